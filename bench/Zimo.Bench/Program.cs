@@ -1,0 +1,6 @@
+namespace Zimo.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
