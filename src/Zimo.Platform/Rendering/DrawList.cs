@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Zimo.Platform.Rendering;
+
+/// <summary>Primitive 3D shapes. Unit sizes: box is 1x1x1, sphere diameter 1, capsule height 2 and diameter 1
+/// along local Y, cylinder height 2 and diameter 1 along local Y, plane 10x10 in local XZ facing +Y.</summary>
+public enum ShapeKind { Box, Sphere, Capsule, Cylinder, Plane }
+
+/// <summary>One camera pass. Cameras draw in ascending <see cref="Depth"/>, each over the last.</summary>
+public sealed class CameraPass
+{
+    public Matrix4x4 View;            // world to camera (right-handed, camera looks along -Z)
+    public Vector3 Position;
+    public Vector3 Forward;
+    public Vector3 Up;
+    public bool Orthographic;
+    public float FieldOfView = 60f;   // vertical, degrees
+    public float OrthographicSize = 5f; // half the view height in world units
+    public float Near = 0.1f, Far = 1000f;
+    public Rect Viewport = new(0, 0, 1, 1); // normalised, origin bottom-left as in game engines
+    public bool ClearColor = true;
+    public bool ClearDepth = true;
+    public Color Background = Color.black;
+    public float Depth;
+    public int CullingMask = -1;
+}
+
+/// <summary>A lit 3D shape in world space.</summary>
+public struct ShapeItem
+{
+    public ShapeKind Kind;
+    public Matrix4x4 World;
+    public Color Color;
+    public Color Emission;   // added after lighting; black for none
+    public int Layer;
+    public bool Unlit;
+}
+
+/// <summary>A camera-facing quad (particles), optionally additive.</summary>
+public struct BillboardItem
+{
+    public Vector3 Position;
+    public float Size;
+    public Color Color;
+    public bool Additive;
+    public int Layer;
+}
+
+/// <summary>A polyline in world space.</summary>
+public struct LineItem
+{
+    public Vector3[] Points;
+    public float Width;
+    public Color Color;
+    public int Layer;
+}
+
+/// <summary>A source of RGBA8 pixels the backend turns into a cached texture; re-uploaded when <see cref="Version"/> changes.</summary>
+public interface ITextureSource
+{
+    /// <summary>Stable unique id for caching.</summary>
+    int TextureId { get; }
+    int Version { get; }
+    int Width { get; }
+    int Height { get; }
+    /// <summary>Row-major RGBA8, top row first; length Width*Height*4.</summary>
+    byte[] GetPixels();
+}
+
+public enum UiItemKind { Quad, Text }
+
+/// <summary>One 2D item in window pixels (origin top-left, y down), drawn in list order after every camera pass.</summary>
+public struct UiItem
+{
+    public UiItemKind Kind;
+    /// <summary>Destination rectangle in window pixels (before rotation).</summary>
+    public Rect Rect;
+    public Color Color;
+    /// <summary>Texture for a quad; null for a flat rectangle.</summary>
+    public ITextureSource? Texture;
+    /// <summary>Source rectangle in normalised texture coordinates (0..1, origin top-left).</summary>
+    public Rect Uv;
+    /// <summary>Optional clip rectangle in window pixels (scroll views); null for none.</summary>
+    public Rect? Clip;
+    /// <summary>Rotation in degrees around the rect's centre (clockwise on screen).</summary>
+    public float Rotation;
+    // Text
+    public string? Text;
+    public float FontSize;   // pixel height
+    public bool Bold;
+    public bool Japanese;    // draw with the CJK font
+    public float ScaleX;     // horizontal scale of glyphs, 1 for none
+}
+
+/// <summary>Everything one frame draws. Built by the engine at the end of the frame, then handed to the render backend.</summary>
+public sealed class DrawList
+{
+    public int ScreenWidth;
+    public int ScreenHeight;
+    public readonly List<CameraPass> Cameras = new();
+    public readonly List<ShapeItem> Shapes = new();
+    public readonly List<BillboardItem> Billboards = new();
+    public readonly List<LineItem> Lines = new();
+    public readonly List<UiItem> Ui = new();
+    /// <summary>Directional light direction in world space (pointing from the light).</summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
+    public Color LightColor = Color.white;
+    public Color AmbientColor = new(0.35f, 0.35f, 0.4f, 1);
+
+    public void Clear(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Cameras.Clear();
+        Shapes.Clear();
+        Billboards.Clear();
+        Lines.Clear();
+        Ui.Clear();
+    }
+}
+
+/// <summary>Draws a finished <see cref="DrawList"/>. Called once per frame, at the end of the frame, on the main thread.</summary>
+public interface IRenderBackend
+{
+    /// <summary>Window size in pixels (the headless backend reports its configured size).</summary>
+    int Width { get; }
+    int Height { get; }
+    void Render(DrawList list);
+}
+
+/// <summary>Measures text for layout. The headless measurer is deterministic.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in pixels of one line of plain text at a pixel font size.</summary>
+    Vector2 Measure(string text, float fontSize, bool bold, bool japanese);
+}
