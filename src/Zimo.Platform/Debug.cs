@@ -1,0 +1,38 @@
+namespace Zimo.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+
+/// <summary>The log. <see cref="Enabled"/> silences console output only; <see cref="Entries"/> keeps every entry for tests.</summary>
+public static class Debug
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogEntry> Kept = new();
+
+    /// <summary>Console output on or off (the game switches it off at start).</summary>
+    public static bool Enabled { get; set; } = true;
+    /// <summary>Most recent entries kept (bounded), oldest first.</summary>
+    public static int Capacity { get; set; } = 5000;
+
+    public static IReadOnlyList<LogEntry> Entries { get { lock (Gate) return Kept.ToArray(); } }
+
+    public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
+    public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
+    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    public static void ClearEntries() { lock (Gate) Kept.Clear(); }
+
+    private static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            Kept.Add(new LogEntry(level, message, Timing.Time.frameCount));
+            if (Kept.Count > Capacity) Kept.RemoveRange(0, Kept.Count - Capacity);
+        }
+        if (!Enabled) return;
+        var w = level == LogLevel.Error ? Console.Error : Console.Out;
+        w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+}
