@@ -520,7 +520,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
                 for (var i = 1; i < _sampleCount; i++)
                     if (_samples[i].Rtt < best.Rtt) best = _samples[i];
                 _offset = best.Offset;
-                _rttAverage = _rttAverage == 0 ? rtt : _rttAverage * 0.75 + rtt * 0.25;
+                _rttAverage = _rttAverage == 0 ? rtt : (_rttAverage + rtt) / 2;
             }
         }
         catch (WireFormatException) { }
