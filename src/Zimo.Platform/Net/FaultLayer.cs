@@ -12,7 +12,8 @@ public sealed class FaultLayer : PacketLayerBase
 {
     private sealed record Fault(int LossPercent, bool BlackHole);
 
-    private readonly ConcurrentDictionary<IPEndPoint, Fault> _byEndpoint = new();
+    // Keyed by address and port: LiteNetLib's peer objects are endpoints with their own hash codes.
+    private readonly ConcurrentDictionary<(IPAddress, int), Fault> _byEndpoint = new();
     private volatile int _lossPercent;
     private volatile bool _blackHole;
     private volatile bool _any;
@@ -28,7 +29,7 @@ public sealed class FaultLayer : PacketLayerBase
     /// <summary>Faults for a single remote endpoint; zero loss and no black-hole clears them.</summary>
     public void SetEndpoint(IPEndPoint endPoint, int lossPercent, bool blackHole)
     {
-        var key = new IPEndPoint(endPoint.Address, endPoint.Port);
+        var key = (endPoint.Address, endPoint.Port);
         if (lossPercent <= 0 && !blackHole) _byEndpoint.TryRemove(key, out _);
         else _byEndpoint[key] = new Fault(Math.Clamp(lossPercent, 0, 100), blackHole);
         Refresh();
@@ -41,7 +42,7 @@ public sealed class FaultLayer : PacketLayerBase
         if (!_any) return false;
         if (_blackHole) return true;
         var loss = _lossPercent;
-        if (!_byEndpoint.IsEmpty && _byEndpoint.TryGetValue(endPoint, out var f))
+        if (!_byEndpoint.IsEmpty && _byEndpoint.TryGetValue((endPoint.Address, endPoint.Port), out var f))
         {
             if (f.BlackHole) return true;
             loss = Math.Max(loss, f.LossPercent);
