@@ -65,6 +65,9 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         }
     }
 
+    /// <summary>Total time the loop thread spent working since start (benchmarks take differences).</summary>
+    public TimeSpan BusyTime => TimeSpan.FromSeconds(Interlocked.Read(ref _busyTicks) / (double)Stopwatch.Frequency);
+
     /// <summary>Clients connected now (read on the loop thread, or approximately elsewhere).</summary>
     public int SessionCount => _sessions.Count;
 
