@@ -180,6 +180,7 @@ public class MatchServiceTests : IDisposable
         a.CancelMatchSearch();
         Pump.Frames(5, a);
         b.FindMatch(2, 2, "");
+        Pump.Frames(5, b);
         c.FindMatch(2, 2, "");
         Pump.Until(() => be.Has("started:0:2") && ce.Has("started:0:2"), 300, a, b, c);
         Assert.DoesNotContain(ae.Log, e => e.StartsWith("started"));
