@@ -47,7 +47,7 @@ public sealed class FaultLayer : PacketLayerBase
             if (f.BlackHole) return true;
             loss = Math.Max(loss, f.LossPercent);
         }
-        return loss > 0 && Random.Shared.Next(100) < loss;
+        return loss > 0 && System.Random.Shared.Next(100) < loss;
     }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)

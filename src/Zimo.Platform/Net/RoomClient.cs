@@ -544,7 +544,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
         private int _round;
         private double _nextRound;
         private double _deadline = double.MaxValue;
-        private int _nonce = Random.Shared.Next();
+        private int _nonce = System.Random.Shared.Next();
 
         public PingJob(RoomClient client, List<RegionInfo> regions, Action<IReadOnlyList<RegionPing>> onDone)
         {
