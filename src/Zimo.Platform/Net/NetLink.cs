@@ -215,6 +215,9 @@ public static class NetServiceRegistry
 
     public static void Unregister(IServicedClient client) => Clients.Remove(client);
 
+    /// <summary>Forgets every client; called by the engine's reset between test runs.</summary>
+    internal static void Clear() => Clients.Clear();
+
     /// <summary>Services every registered client in registration order; main thread, once per frame.</summary>
     public static void ServiceAll()
     {
