@@ -1,4 +1,4 @@
-using Zimo.Core;
+using Zimo.Platform.Services;
 
 namespace Zimo.DataTool;
 
@@ -6,6 +6,7 @@ namespace Zimo.DataTool;
 /// dotnet run --project tools/Zimo.DataTool -- [build|check] [--root DIR] [--password TEXT]
 /// build (the default) writes data/bdata and the CPU level table from data/src/;
 /// check rebuilds into a temporary folder and fails when the checked-in outputs differ.
+/// The password defaults to the base-number password setting (data/settings.json, ZIMO_* variables).
 /// </summary>
 public static class Program
 {
@@ -13,7 +14,7 @@ public static class Program
     {
         var command = "build";
         string? root = null;
-        var password = CharBaseStatusEditor.DefaultPassword;
+        string? password = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,7 +28,9 @@ public static class Program
             }
         }
         Zimo.Platform.Debug.Enabled = false;
-        var paths = DataPaths.InRepository(root ?? DataPaths.FindRoot(Directory.GetCurrentDirectory()));
+        root ??= DataPaths.FindRoot(Directory.GetCurrentDirectory());
+        password ??= Settings.Load(Path.Combine(root, "data"), null).Get(SettingKeys.BaseDataPassword).Reveal();
+        var paths = DataPaths.InRepository(root);
         var problems = command == "check" ? DataBuild.Check(paths, password) : DataBuild.Build(paths, password);
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0) return 1;

@@ -12,15 +12,15 @@ namespace Zimo.Core;
 public partial class CharBaseStatusEditor
 {
     /// <summary>Default of the base-number password setting (six characters).</summary>
-    public const string DefaultPassword = "bn7q2x";
+    public static readonly string DefaultPassword = SettingKeys.BaseDataPassword.Default.Reveal();
 
     public int charType;
     public int charVariation;
     public string dbFileName = "bdata";
     /// <summary>The record last read; for <see cref="SaveData"/>, the record to store.</summary>
     public CharBaseStatusData? baseData;
-    /// <summary>The password of the BData cipher (the base-number password setting).</summary>
-    public string wp = DefaultPassword;
+    /// <summary>The password of the BData cipher: the base-number password setting when the object is made.</summary>
+    public string wp = Settings.Current.Get(SettingKeys.BaseDataPassword).Reveal();
     /// <summary>The folder holding the database: the app's read-only data folder unless set.</summary>
     public string dataFolder = Path.Combine(AppContext.BaseDirectory, "data");
 

@@ -423,11 +423,11 @@ public sealed class CharacterStatus
             && Within(pi.offsetlvLSpdS, pi.lvLSpd) && Within(pi.offsetlvLSpdF, pi.lvLSpd);
     }
 
-    /// <summary>A level below 10 unchanged; otherwise the level minus a uniform draw from 0 to level / 10.</summary>
-    public int RandamAdjustLv(int lv, Random? random = null)
+    /// <summary>A level below 10 unchanged; otherwise the level minus a uniform draw (the engine's random source) from 0 to level / 10.</summary>
+    public int RandamAdjustLv(int lv)
     {
         if (lv < 10) return lv;
-        return lv - (random ?? Random.Shared).Next(0, lv / 10 + 1);
+        return lv - Zimo.Platform.Random.Range(0, lv / 10 + 1);
     }
 
     public void SetLevelZero()

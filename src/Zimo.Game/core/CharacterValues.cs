@@ -1,3 +1,4 @@
+using Zimo.Platform.Animation;
 using Action = Zimo.Core.NetDelayCalcData.NetActionName;
 
 namespace Zimo.Core;
@@ -53,16 +54,16 @@ public static class CharacterValues
     public static readonly int[] charVarisForList = Enumerable.Range(0, TypeCount)
         .SelectMany(t => Enumerable.Range(0, charVariationNames[t].Length)).ToArray();
 
-    public static readonly int HashJumping = StateNameHash.Of("Jumping");
-    public static readonly int HashShooting = StateNameHash.Of("Shooting");
-    public static readonly int HashShootingInAir = StateNameHash.Of("ShootingInAir");
-    public static readonly int HashCrouching = StateNameHash.Of("Crouching");
-    public static readonly int HashPunching = StateNameHash.Of("Punching");
-    public static readonly int HashKicking = StateNameHash.Of("Kicking");
-    public static readonly int HashRolling = StateNameHash.Of("Rolling");
-    public static readonly int HashRollingInAir = StateNameHash.Of("RollingInAir");
-    public static readonly int HashDamage = StateNameHash.Of("Damage");
-    public static readonly int HashKipUp = StateNameHash.Of("KipUp");
+    public static readonly int HashJumping = Animator.StringToHash("Jumping");
+    public static readonly int HashShooting = Animator.StringToHash("Shooting");
+    public static readonly int HashShootingInAir = Animator.StringToHash("ShootingInAir");
+    public static readonly int HashCrouching = Animator.StringToHash("Crouching");
+    public static readonly int HashPunching = Animator.StringToHash("Punching");
+    public static readonly int HashKicking = Animator.StringToHash("Kicking");
+    public static readonly int HashRolling = Animator.StringToHash("Rolling");
+    public static readonly int HashRollingInAir = Animator.StringToHash("RollingInAir");
+    public static readonly int HashDamage = Animator.StringToHash("Damage");
+    public static readonly int HashKipUp = Animator.StringToHash("KipUp");
 
     private static readonly int[] BackToIdleStates =
     {

@@ -131,11 +131,11 @@ public sealed class PlayerData
         DtGiftTime = LoadDateTime(timeGift);
     }
 
-    /// <summary>Extends the x2 booster by <paramref name="hours"/> from its end, or from now when it has run out.</summary>
-    public void AddHourBst2X(double hours) => AddHourBst2X(hours, DateTime.Now);
-    public void AddHourBst3X(double hours) => AddHourBst3X(hours, DateTime.Now);
-    public void AddHourBst5X(double hours) => AddHourBst5X(hours, DateTime.Now);
-    public void AddHourGift(double hours) => AddHourGift(hours, DateTime.Now);
+    /// <summary>Extends the x2 booster by <paramref name="hours"/> from its end, or from now (the device's local clock) when it has run out.</summary>
+    public void AddHourBst2X(double hours) => AddHourBst2X(hours, Device.Clock.Now);
+    public void AddHourBst3X(double hours) => AddHourBst3X(hours, Device.Clock.Now);
+    public void AddHourBst5X(double hours) => AddHourBst5X(hours, Device.Clock.Now);
+    public void AddHourGift(double hours) => AddHourGift(hours, Device.Clock.Now);
 
     internal void AddHourBst2X(double hours, DateTime now) { DtBst2XTime = Extend(DtBst2XTime, hours, now); timeBst2X = TickText(DtBst2XTime); }
     internal void AddHourBst3X(double hours, DateTime now) { DtBst3XTime = Extend(DtBst3XTime, hours, now); timeBst3X = TickText(DtBst3XTime); }

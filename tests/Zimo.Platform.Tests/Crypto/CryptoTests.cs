@@ -1,4 +1,4 @@
-using Zimo.Platform.Services;
+using CryptoService = Zimo.Platform.Services.Crypto;
 
 namespace Zimo.Platform.Tests.Crypto;
 
@@ -16,10 +16,10 @@ public class CryptoTests
         var plain = Convert.FromHexString("3243f6a8885a308d313198a2e03707344a4093822299f31d0082efa98ec4e6c8");
         var expected = Convert.FromHexString("a49406115dfb30a40418aafa4869b7c6a886ff31602a7dd19c889dc64f7e4e7a");
 
-        var cipher = Services.Crypto.Transform(true, key, new byte[32], plain, padded: false);
+        var cipher = CryptoService.Transform(true, key, new byte[32], plain, padded: false);
 
         Assert.Equal(expected, cipher);
-        Assert.Equal(plain, Services.Crypto.Transform(false, key, new byte[32], cipher, padded: false));
+        Assert.Equal(plain, CryptoService.Transform(false, key, new byte[32], cipher, padded: false));
     }
 
     [Fact]
@@ -27,15 +27,15 @@ public class CryptoTests
     {
         var plain = Enumerable.Range(0, 256).Select(i => (byte)(i * 7)).ToArray();
 
-        var first = Services.Crypto.EncryptToBase64(plain, "pw");
-        var second = Services.Crypto.EncryptToBase64(plain, "pw");
+        var first = CryptoService.EncryptToBase64(plain, "pw");
+        var second = CryptoService.EncryptToBase64(plain, "pw");
 
         Assert.Equal(472, first.Length); // a 128-bit-block cipher would give 448
         Assert.Equal(352, Convert.FromBase64String(first).Length);
         Assert.NotEqual(first, second);
         Assert.NotEqual(first[..44], second[..44]); // fresh salt
-        Assert.True(Services.Crypto.TryDecryptBase64(first, "pw", out var a, out _));
-        Assert.True(Services.Crypto.TryDecryptBase64(second, "pw", out var b, out _));
+        Assert.True(CryptoService.TryDecryptBase64(first, "pw", out var a, out _));
+        Assert.True(CryptoService.TryDecryptBase64(second, "pw", out var b, out _));
         Assert.Equal(plain, a);
         Assert.Equal(plain, b);
     }
@@ -45,20 +45,20 @@ public class CryptoTests
     {
         var plain = "record"u8.ToArray();
 
-        var stored = Services.Crypto.Encrypt(plain, "secret", Salt, Iv);
+        var stored = CryptoService.Encrypt(plain, "secret", Salt, Iv);
 
         Assert.Equal(Salt, stored[..32]);
         Assert.Equal(Iv, stored[32..64]);
         var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(
             "secret"u8.ToArray(), Salt, 1000, System.Security.Cryptography.HashAlgorithmName.SHA1, 32);
-        var body = Services.Crypto.Transform(false, key, Iv, stored[64..], padded: false);
+        var body = CryptoService.Transform(false, key, Iv, stored[64..], padded: false);
         Assert.Equal(plain, body[..plain.Length]);
         Assert.All(body[plain.Length..], b => Assert.Equal(32 - plain.Length, b)); // PKCS #7 to a 32-byte block
     }
 
     public static TheoryData<string, string?> BadInputs()
     {
-        var good = Services.Crypto.Encrypt(new byte[40], "pw", Salt, Iv);
+        var good = CryptoService.Encrypt(new byte[40], "pw", Salt, Iv);
         var flipped = (byte[])good.Clone();
         flipped[^1] ^= 0x55;
         return new TheoryData<string, string?>
@@ -77,7 +77,7 @@ public class CryptoTests
     [MemberData(nameof(BadInputs))]
     public void BadInputFailsWithAReasonInsteadOfThrowing(string _, string? text)
     {
-        Assert.False(Services.Crypto.TryDecryptBase64(text, "pw", out var plain, out var error));
+        Assert.False(CryptoService.TryDecryptBase64(text, "pw", out var plain, out var error));
         Assert.Null(plain);
         Assert.NotEmpty(error);
     }
@@ -85,9 +85,9 @@ public class CryptoTests
     [Fact]
     public void AWrongPasswordFailsCleanly()
     {
-        var stored = Services.Crypto.Encrypt(new byte[256], "right", Salt, Iv);
+        var stored = CryptoService.Encrypt(new byte[256], "right", Salt, Iv);
 
-        Assert.False(Services.Crypto.TryDecrypt(stored, "wrong", out var plain, out var error));
+        Assert.False(CryptoService.TryDecrypt(stored, "wrong", out var plain, out var error));
         Assert.Null(plain);
         Assert.Contains("decipher", error);
     }
@@ -96,13 +96,13 @@ public class CryptoTests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     public void Md5IsLowerCaseHex(string text, string expected) =>
-        Assert.Equal(expected, Services.Crypto.Md5Hex(text));
+        Assert.Equal(expected, CryptoService.Md5Hex(text));
 
     [Fact]
     public void GuidTextIs32LowerCaseHexDigits()
     {
-        var a = Services.Crypto.NewGuidText();
+        var a = CryptoService.NewGuidText();
         Assert.Matches("^[0-9a-f]{32}$", a);
-        Assert.NotEqual(a, Services.Crypto.NewGuidText());
+        Assert.NotEqual(a, CryptoService.NewGuidText());
     }
 }

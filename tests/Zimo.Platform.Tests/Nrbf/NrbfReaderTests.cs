@@ -62,7 +62,7 @@ public class NrbfReaderTests
             .Add("flag", true).Add("count", 1).Add("rate", 1f).Add("big", 1L).Add("when", DateTime.MinValue)
             .AddString("text", "x").AddObject("list", NrbfMemberType.SystemClassOf(NrbfObject.Int32ListTypeName), forgedList);
         var random = new byte[300];
-        new Random(5).NextBytes(random);
+        new System.Random(5).NextBytes(random);
         return new TheoryData<string, byte[]>
         {
             { "empty", Array.Empty<byte>() },
