@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Zimo.Platform.Services;
 
 namespace Zimo.Core;
 
@@ -68,29 +68,19 @@ public partial class WebConfig
     /// </summary>
     internal bool ApplyConfigText(string text, bool isJP)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-        if (root.ValueKind != JsonValueKind.Object) return false;
+        if (!JsonReply.TryParse(text, out var root)) return false;
 
         var l = isJP ? "JP" : "EN";
-        shopGuideURL = ReadText(root, "SHOP GUIDE URL");
-        shareFormat = ReadText(root, "SHARE FORMAT " + l);
-        shareURL = ReadText(root, "SHARE URL " + l);
-        versionMinPVP = ReadText(root, "PVP MIN VERSION");
-        yoyakuCode = ReadText(root, "YOYAKUCODE");
-        yoyakuValue = ReadNumber(root, "YOYAKUVALUE");
-        adOrderDictionary["RECT"] = [.. ReadText(root, "AD ORDER " + l + " RECT").Split(',')];
-        adOrderDictionary["INSTE"] = [.. ReadText(root, "AD ORDER " + l + " INSTE").Split(',')];
-        insteIntervalMinuteCupEnd = ReadNumber(root, "INSTE MINUTE " + l + " CUPEND");
-        ReadRewardRates(ReadText(root, "REWARD ADNETWORK RATE " + l));
+        shopGuideURL = root.GetString("SHOP GUIDE URL");
+        shareFormat = root.GetString("SHARE FORMAT " + l);
+        shareURL = root.GetString("SHARE URL " + l);
+        versionMinPVP = root.GetString("PVP MIN VERSION");
+        yoyakuCode = root.GetString("YOYAKUCODE");
+        yoyakuValue = root.GetInt("YOYAKUVALUE");
+        adOrderDictionary["RECT"] = [.. root.GetString("AD ORDER " + l + " RECT").Split(',')];
+        adOrderDictionary["INSTE"] = [.. root.GetString("AD ORDER " + l + " INSTE").Split(',')];
+        insteIntervalMinuteCupEnd = root.GetInt("INSTE MINUTE " + l + " CUPEND");
+        ReadRewardRates(root.GetString("REWARD ADNETWORK RATE " + l));
         return true;
     }
 
@@ -110,23 +100,5 @@ public partial class WebConfig
         }
         if (sFirstFillRewardADNWNumber == "" && dicRewardAdnetworkRate.Count > 0)
             sFirstFillRewardADNWNumber = dicRewardAdnetworkRate.GetAt(0).Key;
-    }
-
-    private static string ReadText(JsonElement root, string key)
-    {
-        if (!root.TryGetProperty(key, out var v)) return "";
-        return v.ValueKind switch
-        {
-            JsonValueKind.String => v.GetString()!,
-            JsonValueKind.Number => v.GetRawText(),
-            _ => "",
-        };
-    }
-
-    private static int ReadNumber(JsonElement root, string key)
-    {
-        if (!root.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number) return 0;
-        var d = Math.Truncate(v.GetDouble());
-        return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
     }
 }

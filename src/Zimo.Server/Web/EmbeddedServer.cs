@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Zimo.Platform.Services;
 
 namespace Zimo.Server.Web;
 
@@ -16,6 +17,18 @@ public static class EmbeddedServer
 
     /// <summary>The server this process hosts through <see cref="EnsureRunning(Uri, WebApiOptions, TimeSpan)"/>, if any.</summary>
     public static WebApiServer? Hosted { get; private set; }
+
+    /// <summary>
+    /// <see cref="EnsureRunning(Uri, WebApiOptions, TimeSpan)"/> for the game-server address and check texts of
+    /// <paramref name="settings"/>: false at once when that address is not on loopback. The records go to
+    /// <paramref name="databasePath"/>, or to <see cref="WebApiOptions.DefaultDatabasePath"/> when it is null.
+    /// </summary>
+    public static bool EnsureRunning(Settings settings, TimeSpan timeout, string? databasePath = null)
+    {
+        var options = WebApiOptions.FromSettings(settings);
+        if (databasePath != null) options = options with { DatabasePath = databasePath };
+        return EnsureRunning(WebApiOptions.ApiAddressOf(settings), options, timeout);
+    }
 
     /// <summary>
     /// Makes sure a web API answers at <paramref name="serverAddress"/> (the "…/zimo/api/" address): when it is on loopback and

@@ -1,3 +1,5 @@
+using Zimo.Platform.Services;
+
 namespace Zimo.Server.Web;
 
 /// <summary>Settings of one <see cref="WebApiServer"/>; read once by <see cref="WebApiServer.StartAsync"/>.</summary>
@@ -28,6 +30,27 @@ public sealed record WebApiOptions
 
     /// <summary>Longest accepted request body, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 8 * 1024;
+
+    /// <summary>The game-server address of the settings with "zimo/api/" after it: where the game sends its requests.</summary>
+    public static Uri ApiAddressOf(Settings settings)
+    {
+        var root = settings.Get(SettingKeys.GameServerUrl);
+        return new Uri(root.TrimEnd('/') + WebApiServer.ApiPath);
+    }
+
+    /// <summary>Options for the server the settings point at: its loopback address and port, and the check texts;
+    /// the database and configuration folder at their defaults.</summary>
+    public static WebApiOptions FromSettings(Settings settings)
+    {
+        var api = ApiAddressOf(settings);
+        return new WebApiOptions
+        {
+            BindAddress = EmbeddedServer.TryLoopbackEndPoint(api, out var endPoint) ? endPoint.Address.ToString() : "127.0.0.1",
+            Port = api.Port,
+            HashHead = settings.Get(SettingKeys.WebApiCheckHead).Reveal(),
+            HashTail = settings.Get(SettingKeys.WebApiCheckTail).Reveal(),
+        };
+    }
 
     /// <summary>The configuration files shipped beside the server's assembly.</summary>
     public static string DefaultConfigFolder() => Path.Combine(AppContext.BaseDirectory, "Config", "adorder");

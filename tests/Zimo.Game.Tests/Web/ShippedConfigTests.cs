@@ -5,9 +5,9 @@ namespace Zimo.Game.Tests.Web;
 public class ShippedConfigTests
 {
     [Theory]
-    [InlineData("1.txt", false)]
-    [InlineData("1.txt", true)]
-    [InlineData("1A.txt", false)]
+    [InlineData("1001.txt", false)]
+    [InlineData("1001.txt", true)]
+    [InlineData("1001A.txt", false)]
     public void Shipped_files_fill_every_value_and_this_build_meets_the_minimum_version(string file, bool isJP)
     {
         var c = new WebConfig();

@@ -41,7 +41,7 @@ public class WebConfigParsingTests
     {
         var c = new WebConfig { shopGuideURL = "default" };
         Assert.Equal(["6"], c.GetAdOrderArray("RECT"));
-        Assert.True(c.ApplyConfigText("{\"YOYAKUVALUE\": \"30\", \"PVP MIN VERSION\": 2}", isJP: false));
+        Assert.True(c.ApplyConfigText("{\"YOYAKUVALUE\": true, \"PVP MIN VERSION\": 2}", isJP: false));
         Assert.Equal(("", "", 0, "2"), (c.shopGuideURL, c.yoyakuCode, c.yoyakuValue, c.versionMinPVP));
         Assert.Equal([""], c.GetAdOrderArray("RECT"));
         Assert.Equal([""], c.GetAdOrderArray("INSTE"));

@@ -26,7 +26,7 @@ public sealed class ConfigFilesTests : IAsyncLifetime
         Directory.Delete(_folder, true);
     }
 
-    public static TheoryData<string> ShippedFiles => ["1.txt", "1A.txt"];
+    public static TheoryData<string> ShippedFiles => ["1001.txt", "1001A.txt"];
 
     [Theory]
     [MemberData(nameof(ShippedFiles))]
@@ -48,9 +48,9 @@ public sealed class ConfigFilesTests : IAsyncLifetime
     [Fact]
     public async Task An_edited_file_is_served_at_once()
     {
-        await _http.GetStringAsync(new Uri(_server.ConfigAddress, "1.txt"));
-        File.WriteAllText(Path.Combine(_folder, "1.txt"), "{\"YOYAKUCODE\":\"NEW\"}");
-        Assert.Equal("{\"YOYAKUCODE\":\"NEW\"}", await _http.GetStringAsync(new Uri(_server.ConfigAddress, "1.txt")));
+        await _http.GetStringAsync(new Uri(_server.ConfigAddress, "1001.txt"));
+        File.WriteAllText(Path.Combine(_folder, "1001.txt"), "{\"YOYAKUCODE\":\"NEW\"}");
+        Assert.Equal("{\"YOYAKUCODE\":\"NEW\"}", await _http.GetStringAsync(new Uri(_server.ConfigAddress, "1001.txt")));
     }
 
     [Theory]

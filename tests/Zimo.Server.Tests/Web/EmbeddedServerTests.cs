@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zimo.Platform.Services;
 using Zimo.Server.Web;
 
 namespace Zimo.Server.Tests.Web;
@@ -49,10 +50,14 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task The_static_entry_keeps_what_it_hosts()
+    public async Task The_entry_from_settings_hosts_at_the_game_server_address_and_keeps_the_server()
     {
         var api = FreeLoopbackAddress();
-        Assert.True(EmbeddedServer.EnsureRunning(api, ApiClient.Options(), Limit));
+        var settings = Settings.Defaults()
+            .With(SettingKeys.GameServerUrl, new Uri(api, "/").ToString())
+            .With(SettingKeys.WebApiCheckHead, new Secret(ApiClient.Head))
+            .With(SettingKeys.WebApiCheckTail, new Secret(ApiClient.Tail));
+        Assert.True(EmbeddedServer.EnsureRunning(settings, Limit, ":memory:"));
         Assert.NotNull(EmbeddedServer.Hosted);
         Assert.True(await AliveAsync(api));
         await EmbeddedServer.StopAsync();

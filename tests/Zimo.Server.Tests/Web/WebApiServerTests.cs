@@ -112,7 +112,7 @@ public sealed class WebApiServerTests : IAsyncLifetime
 
         var reply = await _client.PostRawAsync(parts[0], new FormUrlEncodedContent(fields));
         Assert.Equal(errcd, Errcd(reply));
-        Assert.Equal(1, reply.EnumerateObject().Count());
+        Assert.Single(reply.EnumerateObject());
     }
 
     [Theory]
