@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Zimo.Platform.Services;
+using Zimo.Platform.Timing;
 
 namespace Zimo.Core;
 
@@ -28,11 +31,63 @@ public partial class MyWebRequest
     public const string URLRequestCheckAlive = "checkalive.php";
     public const string URLRequestCupClearedCnt = "getcupcleared.php";
 
+    /// <summary>The game server's address with "zimo/api/" after it (from the settings when the component is made).</summary>
+    internal string URLBaseForRequest = ApiBaseOf(Settings.Current.Get(SettingKeys.GameServerUrl));
+
     /// <summary>Fixed leading text of the check, shared with the server.</summary>
-    internal string KeyForHashHead = "";
+    internal string KeyForHashHead = Settings.Current.Get(SettingKeys.WebApiCheckHead).Reveal();
 
     /// <summary>Fixed trailing text of the check, shared with the server.</summary>
-    internal string KeyForHashTail = "";
+    internal string KeyForHashTail = Settings.Current.Get(SettingKeys.WebApiCheckTail).Reveal();
+
+    internal static string ApiBaseOf(string serverUrl) => serverUrl.TrimEnd('/') + "/zimo/api/";
+
+    public void GetNewUserID(Action<string>? callback) =>
+        Send(URLRequestNewUID, NewUserIDParams(Device.OperatingSystemName, Device.Model, Device.LanguageCode == "ja"), callback);
+
+    public void SendLoginLog(string uid, int battlescup, int battlesnet, int coins, int gemsf, int gemsp) =>
+        Send(URLRequestLoginLog, LoginLogParams(uid, battlescup, battlesnet, coins, gemsf, gemsp), null);
+
+    public void SendGemLog(string uid, int kind, string tick, int amountP, int amountF, Action<string>? callback) =>
+        Send(URLRequestGemLog, GemLogParams(uid, kind, tick, amountP, amountF), callback);
+
+    public void SendCupClear(string uid, int lv) => Send(URLRequestCupClear, CupClearParams(uid, lv), null);
+
+    public void CheckAlive(Action<string>? callback) => Send(URLRequestCheckAlive, [], callback);
+
+    public void GetCupClearedCnt(Action<string>? callback) => Send(URLRequestCupClearedCnt, [], callback);
+
+    private void Send(string file, List<ParamsKeyAndValue> listParams, Action<string>? callback)
+    {
+        listParams.Add(GetRandomParam());
+        StartCoroutine(RequestToWebServer(URLBaseForRequest + file, listParams, callback));
+    }
+
+    /// <summary>
+    /// Posts the fields and "ck", waits (checked once a frame) until the reply or 6 s of game time, and hands the
+    /// reply text to <paramref name="callback"/>, or "" on an error or time-out. Nothing here is logged: the address,
+    /// the fields and the transport's error texts carry the server address and the user id.
+    /// </summary>
+    public IEnumerator RequestToWebServer(string url, List<ParamsKeyAndValue> listParams, Action<string>? callback)
+    {
+        var form = new List<KeyValuePair<string, string>>(listParams.Count + 1);
+        foreach (var p in listParams) form.Add(new(p.key, p.value));
+        form.Add(new("ck", HashStringForRequestParam(listParams)));
+
+        var www = Web.PostForm(url, form, WWWRequestTimeOut);
+        var sentAt = Time.time;
+        while (!www.isDone && Time.time - sentAt < WWWRequestTimeOut) yield return null;
+
+        var text = www.isDone && www.error == null ? www.text : "";
+        try
+        {
+            callback?.Invoke(text);
+        }
+        finally
+        {
+            www.Dispose();
+        }
+    }
 
     /// <summary>The head, every value in order (keys left out), the tail: MD5 as 32 lower-case hex digits.</summary>
     public string HashStringForRequestParam(List<ParamsKeyAndValue> listParams)

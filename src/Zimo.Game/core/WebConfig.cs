@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Globalization;
+using Random = Zimo.Platform.Random;
 using Zimo.Platform.Services;
+using Zimo.Platform.Timing;
 
 namespace Zimo.Core;
 
@@ -13,7 +16,13 @@ public partial class WebConfig
     public bool loaded;
     public bool error;
 
-    public string shopGuideURL = "";
+    /// <summary>The configuration server's address ending in "/adorder/" (a setting).</summary>
+    internal string URLBase = Settings.Current.Get(SettingKeys.RemoteConfigUrl);
+
+    /// <summary>The product's number in the configuration service (a setting).</summary>
+    internal string SKU = Settings.Current.Get(SettingKeys.RemoteConfigSku);
+
+    public string shopGuideURL = Settings.Current.Get(SettingKeys.ShopGuideUrl);
     public string shareFormat = "";
     public string shareURL = "";
     public string versionMinPVP = "";
@@ -26,10 +35,51 @@ public partial class WebConfig
     public string sFirstFillRewardADNWNumber = "";
 
     public Action? callbackConfigLoaded;
-    public string configURL = "";
+    public string configURL;
+
+    public WebConfig() => configURL = BuildConfigURL(URLBase, SKU, Device.Platform == DevicePlatform.Android);
 
     /// <summary>The file's address: the base, the product number, "A" on Android, ".txt".</summary>
     public static string BuildConfigURL(string urlBase, string sku, bool android) => urlBase + sku + (android ? "A" : "") + ".txt";
+
+    /// <summary>
+    /// Downloads the file and runs <paramref name="callback"/> when the download ends, in success or failure. While one
+    /// runs, a further call only replaces the callback. The address is never logged.
+    /// </summary>
+    public void ConnectConfigFile(Action? callback)
+    {
+        callbackConfigLoaded = callback;
+        if (loading) return;
+        StartCoroutine(DownloadConfigFile());
+    }
+
+    private IEnumerator DownloadConfigFile()
+    {
+        loading = true;
+        loaded = false;
+        var www = Web.Get(configURL, timeOutSec);
+        var sentAt = Time.time;
+        while (!www.isDone && Time.time - sentAt < timeOutSec) yield return null;
+
+        if (www.isDone && www.error == null && ApplyConfigText(www.text, Device.IsJapanese))
+        {
+            error = false;
+            loaded = true;
+        }
+        else
+        {
+            error = true;
+        }
+        loading = false;
+        try
+        {
+            callbackConfigLoaded?.Invoke();
+        }
+        finally
+        {
+            www.Dispose();
+        }
+    }
 
     /// <summary>The codes stored under "RECT" or "INSTE"; one default code when none were stored.</summary>
     public List<string> GetAdOrderArray(string key) =>
@@ -41,7 +91,12 @@ public partial class WebConfig
     public string GetRewardAdnetworkNumber()
     {
         var sum = RewardWeightSum();
-        return sum == 0 ? "" : PickRewardAdnetwork(Random.Shared.NextInt64(sum));
+        if (sum == 0) return "";
+        // the engine's seeded draws; a sum beyond the int range takes a 60-bit draw
+        var r = sum <= int.MaxValue
+            ? Random.Range(0, (int)sum)
+            : (((long)Random.Range(0, 1 << 30) << 30) | (long)Random.Range(0, 1 << 30)) % sum;
+        return PickRewardAdnetwork(r);
     }
 
     /// <summary>The code whose share of the running total holds <paramref name="r"/> (0 &lt;= r &lt; the weight sum).</summary>

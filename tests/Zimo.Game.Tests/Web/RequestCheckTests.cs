@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Zimo.Core;
 
-namespace Zimo.Game.Tests.Web;
+namespace Zimo.Game.Tests.WebApi;
 
 public class RequestCheckTests
 {

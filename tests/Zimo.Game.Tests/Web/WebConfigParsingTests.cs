@@ -1,6 +1,6 @@
 using Zimo.Core;
 
-namespace Zimo.Game.Tests.Web;
+namespace Zimo.Game.Tests.WebApi;
 
 public class WebConfigParsingTests
 {
