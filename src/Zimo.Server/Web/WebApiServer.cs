@@ -123,7 +123,8 @@ public sealed partial class WebApiServer : IAsyncDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         var port = bound != null ? new Uri(bound).Port : _options.Port;
-        BaseAddress = new Uri($"http://{ip}:{port}/");
+        var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+        BaseAddress = new Uri($"http://{host}:{port}/");
         _store = store;
         _app = app;
     }

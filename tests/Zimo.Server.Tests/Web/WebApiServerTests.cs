@@ -137,6 +137,24 @@ public sealed class WebApiServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Serves_on_the_ipv6_loopback_too()
+    {
+        if (!Socket.OSSupportsIPv6) return;
+        await using var v6 = new WebApiServer(ApiClient.Options() with { BindAddress = "::1" });
+        try
+        {
+            await v6.StartAsync();
+        }
+        catch (IOException)
+        {
+            return; // no IPv6 loopback on this machine
+        }
+        Assert.Equal("[::1]", v6.BaseAddress.Host);
+        using var client = new ApiClient(v6);
+        Assert.Equal(0, Errcd(await client.PostAsync("checkalive.php")));
+    }
+
+    [Fact]
     public async Task Only_the_six_files_answer()
     {
         using var http = new HttpClient();
