@@ -77,6 +77,7 @@ public sealed class RaylibInputDevice : IInputDevice
         }
 
         s.Minimized = RL.IsWindowMinimized();
+        s.Focused = RL.IsWindowFocused();
         s.CloseRequested = RL.WindowShouldClose();
     }
 

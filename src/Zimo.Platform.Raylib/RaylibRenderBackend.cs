@@ -17,7 +17,7 @@ namespace Zimo.Platform.Raylib;
 /// <see cref="UiItem.Uv"/> means the whole texture.</summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    private const int SphereRings = 8, SphereSlices = 14, CylinderSlices = 14;
+    private const int SphereRings = 8, SphereSlices = 16, CylinderSlices = 24;
     private const int TextureIdleFrames = 600;
     private const int CullFront = 0, CullBack = 1;
 

@@ -64,6 +64,13 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frame-rate cap enforced at the end of each rendered frame; 0 for none.</summary>
     public void SetTargetFps(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
 
+    /// <summary>Waits for the display's refresh when presenting a frame (on top of the frame-rate cap).</summary>
+    public void SetVSync(bool on)
+    {
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     /// <summary>Saves the next rendered frame to <paramref name="path"/> (PNG by extension), read back before the
     /// buffers swap. The folder is created if needed. See <see cref="RaylibRenderBackend.LastScreenshotSaved"/>.</summary>
     public void RequestScreenshot(string path) => Renderer.RequestScreenshot(path);
