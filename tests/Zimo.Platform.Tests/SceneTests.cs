@@ -178,4 +178,18 @@ public class SceneTests : EngineTest
         S.Step(3);
         Assert.Equal(1, resumedAt);
     }
+
+    private sealed class MakesHelper : Behaviour
+    {
+        protected override void Awake() => new GameObject("helper");
+    }
+
+    [Fact]
+    public void ObjectsMadeByAwakeDuringALoad_GoToTheNewScene()
+    {
+        SceneRegistry.Register("Base", () => new GameObject("manager").AddComponent<MakesHelper>());
+        var scene = SceneManager.LoadScene("Base");
+        Assert.Equal(new[] { "manager", "helper" }, scene.GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(1, SceneManager.sceneCount);
+    }
 }

@@ -19,7 +19,7 @@ public class TimingTests : EngineTest
         done();
     }
 
-    /// <summary>Yielded in frame 0 at 1/60 s steps; the frame the coroutine resumes in.</summary>
+    /// <summary>Yielded (or scheduled) in frame 0 at 1/60 s steps; the frame the coroutine resumes (or the call runs) in.</summary>
     [Theory]
     [InlineData("null", 0f, 1)]
     [InlineData("seconds", 0f, 1)]
@@ -29,12 +29,16 @@ public class TimingTests : EngineTest
     [InlineData("seconds", 1f, 60)]
     [InlineData("realtime", 0.05f, 3)]
     [InlineData("until", 0f, 4)]
+    [InlineData("delayedCall", 0.05f, 3)]
+    [InlineData("delayedCall", 0.051f, 4)]
     public void WaitsResumeOnTheFirstFrameThatReachesThem(string kind, float seconds, int frame)
     {
         var host = new GameObject("h").AddComponent<Probe>();
         var resumed = -1;
+        if (kind == "delayedCall") Tweens.DelayedCall(seconds, () => resumed = Time.frameCount);
         IEnumerator Routine()
         {
+            if (kind == "delayedCall") yield break;
             switch (kind)
             {
                 case "null": yield return null; break;
@@ -42,7 +46,7 @@ public class TimingTests : EngineTest
                 case "realtime": yield return new WaitForSecondsRealtime(seconds); break;
                 case "until": yield return new WaitUntil(() => Time.frameCount >= 4); break;
             }
-            resumed = Time.frameCount;
+            if (kind != "delayedCall") resumed = Time.frameCount;
         }
         host.StartCoroutine(Routine());
         S.Step(70);

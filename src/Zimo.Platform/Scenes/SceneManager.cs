@@ -6,8 +6,8 @@ namespace Zimo.Platform.Scenes;
 /// <summary>Loads, activates and unloads scenes.
 /// <para>A load is listed (with isLoaded false) from the moment it is requested. Loads are served in request order in
 /// phase 4, never in the frame of the request: the head of the queue reaches progress 0.9, and once its
-/// <see cref="AsyncOperation.allowSceneActivation"/> is true it activates: its builder runs (objects go to the new
-/// scene), isLoaded turns true, Awake/OnEnable of its objects run, a screen scene restarts the level clock,
+/// <see cref="AsyncOperation.allowSceneActivation"/> is true it activates: its builder runs, isLoaded turns true, Awake/OnEnable of its objects run (objects created by the builder and by those callbacks go to the new
+/// scene), a screen scene restarts the level clock,
 /// <see cref="sceneLoaded"/> fires, then the operation completes; its objects' Start runs in phase 6 of the same frame.
 /// A held load also holds every load requested after it, so completions never swap.</para>
 /// <para>Unloads run in phase 11 of the frame they are requested in (after the destroy queue), in request order.</para></summary>
@@ -155,11 +155,14 @@ public static class SceneManager
         Engine.BatchDepth++;
         var previous = _building;
         _building = scene;
-        try { load.Entry.Build(scene); }
-        catch (Exception e) { Engine.Report(e); }
+        try
+        {
+            try { load.Entry.Build(scene); }
+            catch (Exception e) { Engine.Report(e); }
+            scene.isLoaded = true;
+            Engine.EndBatch();
+        }
         finally { _building = previous; }
-        scene.isLoaded = true;
-        Engine.EndBatch();
         if (load.Mode == LoadSceneMode.Single || _active is null) ChangeActive(scene);
         var handlers = sceneLoaded;
         if (handlers is not null) Engine.Call(() => handlers(scene, load.Mode));
