@@ -19,10 +19,9 @@ public static class GameStartup
         SceneManager.LoadScene(scene);
     }
 
-    /// <summary>The services' end-of-frame work; call right after each <c>EngineLoop.Tick</c>.</summary>
+    /// <summary>Hands the frame's window state to the device facts; call right after each <c>EngineLoop.Tick</c>.</summary>
     public static void EndFrame(int width, int height, bool paused)
     {
-        PlatformServices.Tick();
         Device.SetScreenSize(width, height);
         Device.NotifyPause(paused);
     }
