@@ -8,12 +8,12 @@ namespace Zimo.App;
 public static class GameStartup
 {
     /// <summary>Registers the scenes, starts the services on the profile's folders and loads the first scene
-    /// (activated at once; its Start runs in the first frame). Throws <see cref="ArgumentException"/> for a scene
+    /// (activated at once; its Start runs in the first frame). Throws <see cref="UnknownSceneException"/> for a scene
     /// name without a builder.</summary>
     public static void Boot(DataFolders folders, string scene, bool japaneseFont)
     {
         GameScenes.RegisterAll();
-        if (!SceneRegistry.IsRegistered(scene)) throw new ArgumentException($"No scene named \"{scene}\" is registered.", nameof(scene));
+        if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         Device.ForceEnglish = !japaneseFont;
         SceneManager.LoadScene(scene);
@@ -26,3 +26,6 @@ public static class GameStartup
         Device.NotifyPause(paused);
     }
 }
+
+/// <summary>A start scene that no builder is registered for.</summary>
+public sealed class UnknownSceneException(string scene) : Exception($"No scene named \"{scene}\" is registered.");

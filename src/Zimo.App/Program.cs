@@ -51,10 +51,15 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options, folders, scene) : RunWindowed(options, folders, scene);
         }
-        catch (ArgumentException e) when (e.ParamName == "scene")
+        catch (UnknownSceneException e)
         {
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Run with --headless to play without a window.");
+            return ExitFailure;
         }
         finally
         {

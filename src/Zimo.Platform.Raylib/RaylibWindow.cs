@@ -28,13 +28,17 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_open) throw new InvalidOperationException("Only one window per process.");
         Options = options ?? new WindowOptions();
+        // raylib crashes rather than fails when GLFW finds no display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display (DISPLAY is not set).");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (no display or no OpenGL 3.3).");
         _open = true;
         // Escape is a game key (pause), not a way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -85,3 +89,6 @@ public sealed class RaylibWindow : IDisposable
         _open = false;
     }
 }
+
+/// <summary>The window cannot be opened on this machine.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

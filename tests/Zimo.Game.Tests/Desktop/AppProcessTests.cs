@@ -47,6 +47,7 @@ public sealed class AppProcessTests : IDisposable
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--profile", "../escape")]
+    [InlineData("--fast", "--scene", "Nope")]
     public void Bad_command_line_prints_the_reason_and_fails(params string[] args)
     {
         var (code, _, err) = Run(args);
