@@ -79,7 +79,7 @@ public sealed class Song
             Array.Clear(mono);
             foreach (var e in t.Events)
             {
-                var gateSamples = Math.Max(1, SampleOf(e.Step + e.Length) - SampleOf(e.Step));
+                var gateSamples = Math.Max(1, Dsp.Samples(e.Length * StepSeconds));
                 var vel = (int)Math.Round(Math.Clamp(e.Velocity, 0, 1) * 100);
                 var key = (t.Instrument, e.Midi, gateSamples, vel);
                 if (!cache.TryGetValue(key, out var note))
