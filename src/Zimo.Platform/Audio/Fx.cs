@@ -73,13 +73,18 @@ public static class Fx
         return y;
     }
 
-    /// <summary>Stereo reverb of a loop, in place: the loop runs through twice and the second pass is kept, so the tail
-    /// of the end rings on into the start. <paramref name="send"/> is the (mono) signal fed into the reverb.</summary>
+    /// <summary>Seconds of a loop's end run through a looped effect before the kept pass: long enough for reverb and echo
+    /// tails to die away by 60 dB, so the state entering the start matches the state leaving the end.</summary>
+    public const double LoopPreRoll = 4;
+
+    /// <summary>Stereo reverb of a loop, in place: the end of the loop runs through first (see <see cref="LoopPreRoll"/>),
+    /// then the whole loop, so the tail of the end rings on into the start. <paramref name="send"/> is the (mono) signal fed
+    /// into the reverb.</summary>
     public static void ReverbLooped(float[] left, float[] right, float[] send, double room, double damp, double wet)
     {
         var r = new Reverberator(room, damp);
         var n = send.Length;
-        for (var i = 0; i < n; i++) r.Process(send[i], out _, out _);
+        for (var i = Math.Max(0, n - Dsp.Samples(LoopPreRoll)); i < n; i++) r.Process(send[i], out _, out _);
         for (var i = 0; i < n; i++)
         {
             r.Process(send[i], out var l, out var rr);
@@ -95,20 +100,21 @@ public static class Fx
         var d = Math.Clamp(Dsp.Samples(delay), 1, n);
         var a = new float[n];
         var b = new float[n];
-        for (var pass = 0; pass < 2; pass++)
-            for (var i = 0; i < n; i++)
+        var pre = Math.Min(n, Dsp.Samples(LoopPreRoll));
+        for (var k = -pre; k < n; k++)
+        {
+            var i = (k + n) % n;
+            var j = (i - d + n) % n;
+            var na = (float)(send[i] + b[j] * feedback);
+            var nb = (float)(a[j] * feedback);
+            a[i] = na;
+            b[i] = nb;
+            if (k >= 0)
             {
-                var j = (i - d + n) % n;
-                var na = (float)(send[i] + b[j] * feedback);
-                var nb = (float)(a[j] * feedback);
-                a[i] = na;
-                b[i] = nb;
-                if (pass == 1)
-                {
-                    left[i] += (float)(wet * a[j]);
-                    right[i] += (float)(wet * (b[j] + a[j] * 0.3));
-                }
+                left[i] += (float)(wet * a[j]);
+                right[i] += (float)(wet * (b[j] + a[j] * 0.3));
             }
+        }
     }
 
     /// <summary>Freeverb: eight damped comb filters in parallel and four all-passes in series per channel.</summary>
@@ -118,57 +124,60 @@ public static class Fx
         private static readonly int[] AllpassTuning = [556, 441, 341, 225];
         private const int Spread = 23;
 
-        private readonly Comb[] _combL, _combR;
-        private readonly Allpass[] _apL, _apR;
+        private readonly float[][] _comb = new float[16][];
+        private readonly int[] _combPos = new int[16];
+        private readonly float[] _combStore = new float[16];
+        private readonly float[][] _ap = new float[8][];
+        private readonly int[] _apPos = new int[8];
+        private readonly float _feedback, _damp;
 
         public Reverberator(double room, double damp)
         {
-            var fb = 0.7 + 0.28 * Math.Clamp(room, 0, 1);
-            var d = 0.4 * Math.Clamp(damp, 0, 1);
-            _combL = CombTuning.Select(t => new Comb(t, fb, d)).ToArray();
-            _combR = CombTuning.Select(t => new Comb(t + Spread, fb, d)).ToArray();
-            _apL = AllpassTuning.Select(t => new Allpass(t)).ToArray();
-            _apR = AllpassTuning.Select(t => new Allpass(t + Spread)).ToArray();
+            _feedback = (float)(0.7 + 0.28 * Math.Clamp(room, 0, 1));
+            _damp = (float)(0.4 * Math.Clamp(damp, 0, 1));
+            for (var i = 0; i < 8; i++)
+            {
+                _comb[i] = new float[CombTuning[i]];
+                _comb[i + 8] = new float[CombTuning[i] + Spread];
+            }
+            for (var i = 0; i < 4; i++)
+            {
+                _ap[i] = new float[AllpassTuning[i]];
+                _ap[i + 4] = new float[AllpassTuning[i] + Spread];
+            }
         }
 
         public void Process(float input, out double left, out double right)
         {
-            var x = input * 0.015;
-            double l = 0, r = 0;
-            for (var i = 0; i < _combL.Length; i++) { l += _combL[i].Process(x); r += _combR[i].Process(x); }
-            for (var i = 0; i < _apL.Length; i++) { l = _apL[i].Process(l); r = _apR[i].Process(r); }
-            left = l * 3;
-            right = r * 3;
+            var x = input * 0.015f;
+            left = Channel(x, 0) * 3;
+            right = Channel(x, 1) * 3;
         }
 
-        private sealed class Comb(int size, double feedback, double damp)
+        private float Channel(float x, int ch)
         {
-            private readonly double[] _buf = new double[size];
-            private int _i;
-            private double _store;
-
-            public double Process(double x)
+            float sum = 0;
+            for (var c = ch * 8; c < ch * 8 + 8; c++)
             {
-                var o = _buf[_i];
-                _store = o * (1 - damp) + _store * damp;
-                _buf[_i] = x + _store * feedback;
-                if (++_i == _buf.Length) _i = 0;
-                return o;
+                var buf = _comb[c];
+                var p = _combPos[c];
+                var o = buf[p];
+                var st = o * (1 - _damp) + _combStore[c] * _damp;
+                _combStore[c] = st;
+                buf[p] = x + st * _feedback;
+                _combPos[c] = p + 1 == buf.Length ? 0 : p + 1;
+                sum += o;
             }
-        }
-
-        private sealed class Allpass(int size)
-        {
-            private readonly double[] _buf = new double[size];
-            private int _i;
-
-            public double Process(double x)
+            for (var a = ch * 4; a < ch * 4 + 4; a++)
             {
-                var b = _buf[_i];
-                _buf[_i] = x + b * 0.5;
-                if (++_i == _buf.Length) _i = 0;
-                return b - x;
+                var buf = _ap[a];
+                var p = _apPos[a];
+                var b = buf[p];
+                buf[p] = sum + b * 0.5f;
+                _apPos[a] = p + 1 == buf.Length ? 0 : p + 1;
+                sum = b - sum;
             }
+            return sum;
         }
     }
 }

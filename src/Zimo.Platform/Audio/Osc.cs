@@ -16,9 +16,10 @@ public static class Osc
         var y = new float[n];
         var ph = phase - Math.Floor(phase);
         if (wave == Wave.Square) duty = 0.5;
+        var rate = new ControlRate(freq);
         for (var i = 0; i < n; i++)
         {
-            var dt = Math.Clamp(freq.At(i / (double)Dsp.Rate) / Dsp.Rate, 0, 0.49);
+            var dt = Math.Clamp(rate.Next(i) / Dsp.Rate, 0, 0.49);
             y[i] = (float)Sample(wave, ph, dt, duty);
             ph += dt;
             if (ph >= 1) ph -= 1;
@@ -49,11 +50,12 @@ public static class Osc
         var n = Dsp.Samples(seconds);
         var y = new float[n];
         double pc = 0, pm = 0;
+        var fr = new ControlRate(freq);
+        var ir = new ControlRate(index);
         for (var i = 0; i < n; i++)
         {
-            var t = i / (double)Dsp.Rate;
-            var f = freq.At(t);
-            y[i] = (float)Math.Sin(2 * Math.PI * pc + index.At(t) * Math.Sin(2 * Math.PI * pm));
+            var f = fr.Next(i);
+            y[i] = (float)Math.Sin(2 * Math.PI * pc + ir.Next(i) * Math.Sin(2 * Math.PI * pm));
             pc += f / Dsp.Rate; pc -= Math.Floor(pc);
             pm += f * ratio / Dsp.Rate; pm -= Math.Floor(pm);
         }
@@ -90,6 +92,25 @@ public static class Osc
             }
         }
         return y;
+    }
+
+    /// <summary>Evaluates a sweep every few samples and interpolates in between: sweeps change slowly, delegates are not free.</summary>
+    private struct ControlRate(Sweep sweep)
+    {
+        private const int Step = 8;
+        private double _a = double.NaN, _b;
+
+        public double Next(int i)
+        {
+            if (sweep.IsConstant) return sweep.ConstantValue;
+            var k = i % Step;
+            if (k == 0 || double.IsNaN(_a))
+            {
+                _a = sweep.At((i - k) / (double)Dsp.Rate);
+                _b = sweep.At((i - k + Step) / (double)Dsp.Rate);
+            }
+            return _a + (_b - _a) * k / Step;
+        }
     }
 
     internal static double Sample(Wave wave, double ph, double dt, double duty)

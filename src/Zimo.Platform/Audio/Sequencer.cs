@@ -46,6 +46,8 @@ public sealed class Song
     public double EchoSteps { get; set; } = 3;
     public double EchoFeedback { get; set; } = 0.35;
     public double EchoWet { get; set; } = 0.5;
+    /// <summary>Level of a high-passed copy (above 3 kHz) added to the master: 0 flat, 0.7 about +4.6 dB of presence.</summary>
+    public double Presence { get; set; } = 0.7;
 
     public IReadOnlyList<Track> Tracks => _tracks;
 
@@ -72,23 +74,35 @@ public sealed class Song
         var right = new float[n];
         var rvb = new float[n];
         var echo = new float[n];
-        var cache = new Dictionary<(Instrument, double, int, int), float[]>();
+        // distinct notes render once each, in parallel (every render is a pure function of its key), then mix in order
+        var index = new Dictionary<(Instrument, double, int, int), int>();
+        var keys = new List<(Instrument Inst, double Midi, int Gate, int Vel)>();
+        var placed = new List<(Track Track, int Note, int At)>();
+        foreach (var t in _tracks)
+            foreach (var e in t.Events)
+            {
+                var key = (t.Instrument, e.Midi, Math.Max(1, Dsp.Samples(e.Length * StepSeconds)), (int)Math.Round(Math.Clamp(e.Velocity, 0, 1) * 100));
+                if (!index.TryGetValue(key, out var k))
+                {
+                    k = keys.Count;
+                    index[key] = k;
+                    keys.Add(key);
+                }
+                placed.Add((t, k, SampleOf(e.Step)));
+            }
+        var notes = new float[keys.Count][];
+        Parallel.For(0, keys.Count, k =>
+        {
+            var (inst, midi, gate, vel) = keys[k];
+            notes[k] = inst.Render(Sweep.MidiToHz(midi), gate / (double)Dsp.Rate, vel / 100f);
+        });
         var mono = new float[n];
+        var next = 0;
         foreach (var t in _tracks)
         {
             Array.Clear(mono);
-            foreach (var e in t.Events)
-            {
-                var gateSamples = Math.Max(1, Dsp.Samples(e.Length * StepSeconds));
-                var vel = (int)Math.Round(Math.Clamp(e.Velocity, 0, 1) * 100);
-                var key = (t.Instrument, e.Midi, gateSamples, vel);
-                if (!cache.TryGetValue(key, out var note))
-                {
-                    note = t.Instrument.Render(Sweep.MidiToHz(e.Midi), gateSamples / (double)Dsp.Rate, vel / 100f);
-                    cache[key] = note;
-                }
-                Dsp.AddWrapped(mono, note, SampleOf(e.Step));
-            }
+            for (; next < placed.Count && placed[next].Track == t; next++)
+                Dsp.AddWrapped(mono, notes[placed[next].Note], placed[next].At);
             var angle = (Math.Clamp(t.Pan, -1, 1) + 1) * Math.PI / 4;
             var gl = (float)(Math.Cos(angle) * Math.Sqrt(2) * t.Gain);
             var gr = (float)(Math.Sin(angle) * Math.Sqrt(2) * t.Gain);
@@ -105,6 +119,12 @@ public sealed class Song
             Fx.EchoLooped(left, right, echo, EchoSteps * StepSeconds, EchoFeedback, EchoWet);
         if (_tracks.Any(t => t.Reverb > 0))
             Fx.ReverbLooped(left, right, rvb, ReverbRoom, ReverbDamp, ReverbWet);
+        if (Presence > 0)
+            foreach (var ch in new[] { left, right })
+            {
+                var hp = Filter.RunLooped((float[])ch.Clone(), FilterMode.HighPass, 3000, 0.6);
+                for (var i = 0; i < n; i++) ch[i] += (float)(hp[i] * Presence);
+            }
         Filter.RunLooped(left, FilterMode.HighPass, 25, 0.707);
         Filter.RunLooped(right, FilterMode.HighPass, 25, 0.707);
         var peak = Math.Max(Dsp.Peak(left), Dsp.Peak(right));

@@ -4,14 +4,26 @@ namespace Zimo.Platform.Audio;
 public sealed class Sweep
 {
     private readonly Func<double, double> _f;
+    private readonly double _constant = double.NaN;
 
     private Sweep(Func<double, double> f) => _f = f;
 
+    private Sweep(double constant)
+    {
+        _constant = constant;
+        _f = _ => constant;
+    }
+
     public double At(double t) => _f(t);
+
+    /// <summary>True when the value never changes (oscillators then skip evaluating it).</summary>
+    public bool IsConstant => !double.IsNaN(_constant);
+
+    internal double ConstantValue => _constant;
 
     public static implicit operator Sweep(double constant) => Const(constant);
 
-    public static Sweep Const(double v) => new(_ => v);
+    public static Sweep Const(double v) => new(v);
 
     public static Sweep From(Func<double, double> f) => new(f);
 
@@ -59,6 +71,7 @@ public sealed class Sweep
 
     public Sweep Times(double k)
     {
+        if (IsConstant) return new(_constant * k);
         var f = _f;
         return new(t => f(t) * k);
     }
