@@ -5,12 +5,12 @@ using Zimo.Platform.Audio;
 namespace Zimo.Bench;
 
 /// <summary>Listening check: renders every clip of the game to a WAV file under bench/output/audio and prints its length,
-/// peak, loudness and render time. Run with <c>dotnet run -c Release --project bench/Zimo.Bench -- audio [folder]</c>.</summary>
+/// peak, loudness and render time. Run with <c>dotnet run -c Release --project bench/Zimo.Bench -- audio</c>.</summary>
 public static class AudioRender
 {
-    public static int Run(string[] args)
+    public static void Run()
     {
-        var dir = args.Length > 1 ? args[1] : Path.Combine(RepoRoot(), "bench", "output", "audio");
+        var dir = Path.Combine(RepoRoot(), "bench", "output", "audio");
         Directory.CreateDirectory(dir);
         Console.WriteLine($"{"clip",-24} {"kind",-7} {"sec",6} {"peak",6} {"loud dB",8} {"ms",6}");
         var total = Stopwatch.StartNew();
@@ -23,7 +23,6 @@ public static class AudioRender
             Console.WriteLine($"{c.Clip.name,-24} {c.Kind,-7} {c.Clip.length,6:F2} {Dsp.Peak(c.Clip.Samples),6:F3} {Dsp.LoudnessDb(c.Clip.Samples, c.Clip.channels),8:F1} {ms,6:F0}");
         }
         Console.WriteLine($"rendered in {total.Elapsed.TotalSeconds:F2} s into {dir}");
-        return 0;
     }
 
     private static string RepoRoot()

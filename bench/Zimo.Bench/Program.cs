@@ -2,9 +2,24 @@ namespace Zimo.Bench;
 
 public static class Program
 {
+    private static readonly Dictionary<string, Action> Benchmarks = new()
+    {
+        ["engine"] = EngineFrameBench.Run,
+        ["audio"] = AudioRender.Run,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "audio") return AudioRender.Run(args);
+        var names = args.Length > 0 ? args : Benchmarks.Keys.ToArray();
+        foreach (var name in names)
+        {
+            if (!Benchmarks.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"Unknown benchmark \"{name}\". Known: {string.Join(", ", Benchmarks.Keys)}");
+                return 2;
+            }
+            run();
+        }
         return 0;
     }
 }

@@ -35,6 +35,8 @@ public sealed class DeviceSnapshot
     public readonly HashSet<GamepadButton> GamepadPressed = new();
     /// <summary>True while the window is minimised (the application's pause).</summary>
     public bool Minimized;
+    /// <summary>True while the window has input focus (losing it is not a pause).</summary>
+    public bool Focused = true;
     public bool CloseRequested;
 
     public void CopyFrom(DeviceSnapshot o)
@@ -47,7 +49,7 @@ public sealed class DeviceSnapshot
         MouseWheel = o.MouseWheel; GamepadConnected = o.GamepadConnected; GamepadLeftStick = o.GamepadLeftStick;
         GamepadDown.Clear(); GamepadDown.UnionWith(o.GamepadDown);
         GamepadPressed.Clear(); GamepadPressed.UnionWith(o.GamepadPressed);
-        Minimized = o.Minimized; CloseRequested = o.CloseRequested;
+        Minimized = o.Minimized; Focused = o.Focused; CloseRequested = o.CloseRequested;
     }
 }
 

@@ -92,7 +92,8 @@ public struct UiItem
     public float ScaleX;     // horizontal scale of glyphs, 1 for none
 }
 
-/// <summary>Everything one frame draws. Built by the engine at the end of the frame, then handed to the render backend.</summary>
+/// <summary>Everything one frame draws. Built by the engine at the end of the frame, then handed to the render backend.
+/// Its world space is right-handed: the engine's left-handed space (+Z forward) with Z negated (see DrawListBuilder).</summary>
 public sealed class DrawList
 {
     public int ScreenWidth;

@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Reflection;
+using Zimo.Platform.Physics;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Platform.Objects;
+
+/// <summary>A component with an enabled flag, the lifecycle callbacks and coroutines.
+/// <para>Lifecycle: <see cref="Awake"/> once, when the object is first active (a batch defers it to the batch's end);
+/// <see cref="OnEnable"/> after Awake and whenever it becomes enabled and active again; <see cref="Start"/> once, in the
+/// first frame's phase 6 after it joined the update list, before its first <see cref="Update"/>, and only while enabled
+/// (a behaviour disabled before its first frame starts when it is enabled); <see cref="Update"/> in phase 6 and
+/// <see cref="LateUpdate"/> in phase 10, in execution order; <see cref="OnDisable"/> when it stops being enabled and
+/// active, and before <see cref="OnDestroy"/>, which runs once, at destruction, for awoken behaviours.</para></summary>
+public class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Pending, Awoken, EnabledDelivered, Started, Destroying;
+    internal readonly TypeInfo Info;
+    internal List<Coroutine>? Routines;
+
+    public Behaviour() => Info = TypeInfo.Of(GetType());
+
+    /// <summary>Switching it calls OnEnable/OnDisable (when the object is active and awoken). Coroutines keep running.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>Enabled, active in the hierarchy, awoken and not being destroyed.</summary>
+    public bool isActiveAndEnabled => EnabledDelivered;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>Phase 2, when the application is paused (true) or resumed (false); to enabled, active behaviours in execution order.</summary>
+    protected virtual void OnApplicationPause(bool pause) { }
+    /// <summary>Phase 5, from the physics overlap pass.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    // The engine calls the protected callbacks through these, so overrides read `protected override` in every assembly.
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool pause) => OnApplicationPause(pause);
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void TryWake()
+    {
+        if (Awoken || Pending || Destroying || IsDestroyed || !gameObject.activeInHierarchy) return;
+        Awoken = true;
+        Engine.Call(Awake);
+        Refresh();
+    }
+
+    /// <summary>Delivers OnEnable or OnDisable when the enabled-and-active state differs from what was last delivered.</summary>
+    internal void Refresh()
+    {
+        var want = Awoken && _enabled && !Destroying && !IsDestroyed && gameObject.activeInHierarchy;
+        if (want == EnabledDelivered) return;
+        EnabledDelivered = want;
+        Engine.Call(want ? OnEnable : OnDisable);
+    }
+
+    /// <summary>Starts a coroutine owned by this behaviour. It runs at once up to its first yield, then resumes in phase 7
+    /// (phase 10 after <see cref="WaitForEndOfFrame"/>). It stops when the behaviour is destroyed or its object becomes
+    /// inactive, not when the behaviour is disabled. On an inactive object it logs an error and does not run.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(this, routine);
+        if (Destroying || IsDestroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because \"{name}\" is inactive or destroyed.");
+            co.Finish();
+            return co;
+        }
+        (Routines ??= new List<Coroutine>()).Add(co);
+        Coroutines.Start(co);
+        return co;
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    /// <summary>Stops the coroutine that was started with this enumerator.</summary>
+    public void StopCoroutine(IEnumerator routine)
+    {
+        if (Routines is null) return;
+        foreach (var co in Routines.ToArray())
+            if (co.Root == routine) co.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (Routines is null || Routines.Count == 0) return;
+        foreach (var co in Routines.ToArray()) co.Stop();
+        Routines.Clear();
+    }
+
+    /// <summary>Per-type facts read once: execution order and which per-frame callbacks are overridden.</summary>
+    internal sealed class TypeInfo
+    {
+        private static readonly Dictionary<Type, TypeInfo> Cache = new();
+        public int Order;
+        public bool HasUpdate, HasLateUpdate;
+
+        public static TypeInfo Of(Type type)
+        {
+            if (Cache.TryGetValue(type, out var info)) return info;
+            info = new TypeInfo
+            {
+                Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+                HasUpdate = Overrides(type, nameof(Update)),
+                HasLateUpdate = Overrides(type, nameof(LateUpdate)),
+            };
+            Cache[type] = info;
+            return info;
+        }
+
+        private static bool Overrides(Type type, string method) =>
+            type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>The update list: every behaviour in (execution order, creation id) order. Behaviours added during a frame
+/// join it at the next merge point (the start of phase 6 and of phase 10); destroyed ones leave it there.</summary>
+internal static class Behaviours
+{
+    private static readonly List<Behaviour> Sorted = new();
+    private static readonly List<Behaviour> Added = new();
+
+    public static void Add(Behaviour b) => Added.Add(b);
+
+    public static List<Behaviour> Merge()
+    {
+        if (Added.Count > 0)
+        {
+            foreach (var b in Added)
+            {
+                if (b.IsDestroyed) continue;
+                var i = Sorted.BinarySearch(b, OrderComparer.Instance);
+                Sorted.Insert(i < 0 ? ~i : i, b);
+            }
+            Added.Clear();
+        }
+        Sorted.RemoveAll(b => b.IsDestroyed);
+        return Sorted;
+    }
+
+    public static void Reset()
+    {
+        Sorted.Clear();
+        Added.Clear();
+    }
+
+    /// <summary>Phase 6: Start for each enabled behaviour that has not started, then Update for the started ones.</summary>
+    public static void RunStartAndUpdate()
+    {
+        var list = Merge();
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.Started || !b.EnabledDelivered) continue;
+            b.Started = true;
+            try { b.CallStart(); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Info.HasUpdate || !b.Started || !b.EnabledDelivered) continue;
+            try { b.CallUpdate(); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+    }
+
+    /// <summary>Phase 10.</summary>
+    public static void RunLateUpdate()
+    {
+        var list = Merge();
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Info.HasLateUpdate || !b.Started || !b.EnabledDelivered) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+    }
+
+    public static void DeliverPause(bool paused)
+    {
+        foreach (var b in Merge().ToArray())
+            if (b.EnabledDelivered) Engine.Call(() => b.CallOnApplicationPause(paused));
+    }
+
+    private sealed class OrderComparer : IComparer<Behaviour>
+    {
+        public static readonly OrderComparer Instance = new();
+        public int Compare(Behaviour? x, Behaviour? y)
+        {
+            var c = x!.Info.Order.CompareTo(y!.Info.Order);
+            return c != 0 ? c : x.InstanceId.CompareTo(y.InstanceId);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Zimo.Platform.Physics;
+
+/// <summary>A half-line from <see cref="origin"/> along a unit <see cref="direction"/>.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
+    }
+
+    public Vector3 origin { get; }
+    public Vector3 direction { get; }
+
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+
+    public override string ToString() => $"Ray({origin}, {direction})";
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Platform.Rendering;
+
+/// <summary>Builds the frame's draw list in phase 12: enabled cameras (by depth, then creation), every enabled shape on
+/// an active object, the light, then the registered draw contributors (UI canvases and the like) in their order.
+/// <para>The engine's space is left-handed (+Z forward); the draw list's is right-handed. Every position and direction
+/// goes over with Z negated, matrices as F·M·F (F = scale(1, 1, -1)), which keeps triangle winding for the symmetric
+/// unit shapes.</para></summary>
+public static class DrawListBuilder
+{
+    internal static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>Negates Z: engine space to draw-list space (and back).</summary>
+    public static Vector3 FlipPoint(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>An engine world matrix in draw-list space.</summary>
+    public static Matrix4x4 FlipMatrix(Matrix4x4 world) => Flip * world * Flip;
+
+    internal static void Build(DrawList list, int width, int height)
+    {
+        list.Clear(width, height);
+        foreach (var cam in Camera.allCameras) list.Cameras.Add(cam.ToPass());
+        foreach (var r in ShapeRenderer.Registered)
+        {
+            if (!r.isActiveAndEnabled) continue;
+            list.Shapes.Add(new ShapeItem
+            {
+                Kind = r.kind,
+                World = FlipMatrix(r.transform.localToWorldMatrix),
+                Color = r.color,
+                Emission = r.emission,
+                Layer = r.gameObject.layer,
+                Unlit = r.unlit,
+            });
+        }
+        var light = Light.Current;
+        if (light is not null)
+        {
+            list.LightDirection = FlipPoint(light.transform.forward);
+            var c = light.color;
+            list.LightColor = new Color(c.r * light.intensity, c.g * light.intensity, c.b * light.intensity, 1f);
+        }
+        else
+        {
+            list.LightDirection = FlipPoint(RenderSettings.defaultLightDirection);
+            list.LightColor = Color.white;
+        }
+        list.AmbientColor = RenderSettings.ambientLight;
+        EngineLoop.RunDrawContributors(list);
+    }
+}

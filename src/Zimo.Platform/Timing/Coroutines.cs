@@ -1,0 +1,201 @@
+using System.Collections;
+using Zimo.Platform.Objects;
+
+namespace Zimo.Platform.Timing;
+
+/// <summary>Base of the values a coroutine may yield besides null and nested enumerators.</summary>
+public abstract class YieldInstruction
+{
+}
+
+/// <summary>Waits scaled seconds.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits unscaled seconds (goes on at time scale 0).</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes in phase 10 of the same frame, after LateUpdate (the next frame's when yielded in phase 10 itself).</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}
+
+/// <summary>A wait of its own: the coroutine resumes on the first check, from the next frame on, that finds
+/// <see cref="keepWaiting"/> false. Checked once per frame in phase 7.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => predicate();
+}
+
+/// <summary>A running coroutine, owned by the behaviour that started it. Yield it from another coroutine to wait for
+/// its end: the waiting one resumes at once when it ends (by finishing or being stopped).</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    internal readonly Behaviour Owner;
+    internal readonly IEnumerator Root;
+    internal object? Wait;
+    internal double WaitStartScaled, WaitStartUnscaled;
+    internal int YieldFrame;
+    internal List<Coroutine>? Waiters;
+
+    internal Coroutine(Behaviour owner, IEnumerator root)
+    {
+        Owner = owner;
+        Root = root;
+        _stack.Push(root);
+    }
+
+    /// <summary>False once the coroutine has finished or been stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal void Stop() => Finish();
+
+    internal void Finish()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _stack.Clear();
+        Wait = null;
+        Owner.Routines?.Remove(this);
+        if (Waiters is null) return;
+        var waiters = Waiters.ToArray();
+        Waiters = null;
+        foreach (var w in waiters)
+            if (w.IsRunning && w.Wait == this) Coroutines.Step(w);
+    }
+
+    /// <summary>Runs the coroutine until it yields a wait or ends; nested enumerators run in place.</summary>
+    internal void Run()
+    {
+        while (IsRunning)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Engine.Report(e);
+                Finish();
+                return;
+            }
+            if (!IsRunning) return;
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    Finish();
+                    return;
+                }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            Wait = y;
+            YieldFrame = Time.frameCount;
+            WaitStartScaled = Engine.ScaledClock;
+            WaitStartUnscaled = Engine.UnscaledClock;
+            if (y is WaitForEndOfFrame) Coroutines.EndOfFrame.Add(this);
+            else if (y is Coroutine sub && sub.IsRunning) (sub.Waiters ??= new List<Coroutine>()).Add(this);
+            return;
+        }
+    }
+}
+
+/// <summary>The coroutine scheduler.
+/// <para>Every yield suspends until a later frame, except a nested enumerator, which runs in place like a call.
+/// From the next frame on, each wait is checked once per frame in phase 7 and the coroutine resumes on the first frame
+/// on which the wait is over — for timed waits, the first frame whose clock has advanced by at least the wait since the
+/// frame of the yield (within <see cref="Epsilon"/>), so no extra frame is spent. At 1/60 s steps a 0.05 s wait
+/// yielded in frame F resumes in frame F+3. Scaled waits do not advance at time scale 0; realtime ones do.
+/// Unknown yield values count as null. Coroutines resume in the order they were started.</para></summary>
+public static class Coroutines
+{
+    /// <summary>Tolerance of the timed-wait comparisons, in seconds (float frame steps do not sum exactly).</summary>
+    public const double Epsilon = 1e-5;
+
+    private static readonly List<Coroutine> Running = new();
+    internal static readonly List<Coroutine> EndOfFrame = new();
+
+    /// <summary>Coroutines currently running (for tests and benchmarks).</summary>
+    public static int Count => Running.Count(c => c.IsRunning);
+
+    internal static void Start(Coroutine co)
+    {
+        Running.Add(co);
+        co.Run();
+    }
+
+    internal static void Step(Coroutine co) => co.Run();
+
+    /// <summary>Phase 7.</summary>
+    internal static void ResumeAll()
+    {
+        var frame = Time.frameCount;
+        var n = Running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var co = Running[i];
+            if (!co.IsRunning || co.YieldFrame >= frame || !IsOver(co)) continue;
+            co.Run();
+        }
+        Running.RemoveAll(c => !c.IsRunning);
+    }
+
+    /// <summary>Phase 10, after LateUpdate.</summary>
+    internal static void ResumeEndOfFrame()
+    {
+        if (EndOfFrame.Count == 0) return;
+        var due = EndOfFrame.ToArray();
+        EndOfFrame.Clear();
+        foreach (var co in due)
+            if (co.IsRunning && co.Wait is WaitForEndOfFrame) co.Run();
+    }
+
+    private static bool IsOver(Coroutine co)
+    {
+        switch (co.Wait)
+        {
+            case null: return true;
+            case WaitForSeconds w: return Engine.ScaledClock - co.WaitStartScaled >= w.Seconds - Epsilon;
+            case WaitForSecondsRealtime w: return Engine.UnscaledClock - co.WaitStartUnscaled >= w.Seconds - Epsilon;
+            case WaitForEndOfFrame: return false;
+            case Coroutine sub: return !sub.IsRunning;
+            case CustomYieldInstruction c:
+                try { return !c.keepWaiting; }
+                catch (Exception e)
+                {
+                    Engine.Report(e);
+                    co.Stop();
+                    return false;
+                }
+            default: return true;
+        }
+    }
+
+    internal static void Reset()
+    {
+        Running.Clear();
+        EndOfFrame.Clear();
+    }
+}

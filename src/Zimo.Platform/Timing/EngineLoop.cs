@@ -1,0 +1,129 @@
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Tweening;
+
+namespace Zimo.Platform.Timing;
+
+/// <summary>Frame phases that subsystems hook into (numbers as in <see cref="EngineLoop.Tick"/>).</summary>
+public enum FramePhase
+{
+    /// <summary>Phase 2, after the device snapshot: pointer events to the UI, virtual input.</summary>
+    Input = 2,
+    /// <summary>Phase 5: the trigger overlap pass.</summary>
+    Physics = 5,
+    /// <summary>Phase 8: animators advance.</summary>
+    Animators = 8,
+}
+
+/// <summary>The frame loop. A host calls <see cref="Tick"/> once per frame on the main thread.</summary>
+public static class EngineLoop
+{
+    private sealed record Hook(string Name, int Order, long Seq, Action? Run, Action<DrawList>? Draw, FramePhase Phase);
+
+    private static readonly List<Hook> Hooks = new();
+    private static long _hookSeq;
+
+    /// <summary>Registers (or replaces, by name) a subsystem step run in <paramref name="phase"/>, hooks of one phase in
+    /// ascending <paramref name="order"/>, then registration order. Hooks survive <see cref="Engine.Reset"/>: register
+    /// once per process and clear your own state in <see cref="Engine.Resetting"/>.</summary>
+    public static void AddHook(FramePhase phase, string name, int order, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        Insert(new Hook(name, order, 0, run, null, phase));
+    }
+
+    /// <summary>Registers (or replaces, by name) a step of phase 12 that adds items to the draw list after the cameras,
+    /// shapes and light (UI canvases add theirs here), contributors in ascending <paramref name="order"/>.</summary>
+    public static void AddDrawContributor(string name, int order, Action<DrawList> contribute)
+    {
+        ArgumentNullException.ThrowIfNull(contribute);
+        Insert(new Hook(name, order, 0, null, contribute, 0));
+    }
+
+    public static void RemoveHook(string name) => Hooks.RemoveAll(h => h.Name == name);
+
+    private static void Insert(Hook hook)
+    {
+        RemoveHook(hook.Name);
+        hook = hook with { Seq = ++_hookSeq };
+        var i = Hooks.FindIndex(h => h.Order > hook.Order);
+        Hooks.Insert(i < 0 ? Hooks.Count : i, hook);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, in this order:
+    /// <list type="number">
+    /// <item>Time: <c>unscaledDeltaTime</c> = real delta capped at 0.1 s; <c>deltaTime</c> = unscaled × <c>timeScale</c>;
+    /// the clocks and <c>frameCount</c> advance; the screen size is read from the backend.</item>
+    /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
+    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
+    /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far.</item>
+    /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
+    /// Before 6, so a scene activated here starts and updates in this frame.</item>
+    /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
+    /// <item>Behaviours added since the last merge join the update list; Start for those that need it, then Update, in
+    /// execution order.</item>
+    /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
+    /// coroutine started in Update waits at least until the next frame.</item>
+    /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours. After 6–7, so
+    /// triggers set this frame are seen this frame.</item>
+    /// <item>Tweens and delayed calls advance.</item>
+    /// <item>LateUpdate in execution order (after 8–9, so it sees posed and tweened transforms), then coroutines waiting
+    /// for the end of the frame.</item>
+    /// <item>The destroy queue (due delayed destroys first), then requested scene unloads.</item>
+    /// <item>The draw list is built from cameras, shapes, the light and the draw contributors, and handed to the render
+    /// backend. After 11, so nothing destroyed this frame is drawn.</item>
+    /// </list></summary>
+    public static void Tick(float realDelta)
+    {
+        var backend = Engine.RenderBackend;
+        Screen.width = backend.Width;
+        Screen.height = backend.Height;
+        Time.Advance(realDelta);
+
+        var snapshot = Engine.Input;
+        if (Engine.InputDevice is { } device)
+        {
+            try { device.Poll(snapshot); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+        Application.ApplyWindowState(snapshot);
+        RunHooks(FramePhase.Input);
+
+        MainThreadQueue.RunPending();
+        SceneManager.ProcessLoads();
+        RunHooks(FramePhase.Physics);
+        Behaviours.RunStartAndUpdate();
+        Coroutines.ResumeAll();
+        RunHooks(FramePhase.Animators);
+        Tweens.Advance();
+        Behaviours.RunLateUpdate();
+        Coroutines.ResumeEndOfFrame();
+        Objects.Object.RunDestroyQueue();
+        SceneManager.ProcessUnloads();
+
+        DrawListBuilder.Build(Engine.Frame, backend.Width, backend.Height);
+        try { backend.Render(Engine.Frame); }
+        catch (Exception e) { Engine.Report(e); }
+    }
+
+    private static void RunHooks(FramePhase phase)
+    {
+        foreach (var h in Hooks.ToArray())
+        {
+            if (h.Run is null || h.Phase != phase) continue;
+            try { h.Run(); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+    }
+
+    internal static void RunDrawContributors(DrawList list)
+    {
+        foreach (var h in Hooks.ToArray())
+        {
+            if (h.Draw is null) continue;
+            try { h.Draw(list); }
+            catch (Exception e) { Engine.Report(e); }
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using Zimo.Platform.Objects;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Platform.Tweening;
+
+/// <summary>A running value tween or delayed call. Handles are never pooled or reused: a handle of a finished or killed
+/// tween stays inactive for good, and its <see cref="Id"/> is never given to another tween.
+/// <para>Its value is computed each frame (phase 9) from the time elapsed on its clock (scaled, or unscaled after
+/// <see cref="SetUnscaled"/>) since the frame it was created: nothing happens during the delay; the start value is read
+/// when the delay is over; it completes on the first frame on which elapsed time reaches delay + duration × loops.</para></summary>
+public sealed class Tween
+{
+    private readonly Action? _capture;
+    private readonly Action<float>? _apply;
+    private double _createdClock;
+    private bool _captured;
+    private Action? _onUpdate, _onComplete;
+
+    internal Tween(int id, float duration, Action? capture, Action<float>? apply)
+    {
+        Id = id;
+        Duration = MathF.Max(0f, duration);
+        _capture = capture;
+        _apply = apply;
+        _createdClock = Engine.ScaledClock;
+    }
+
+    public int Id { get; }
+    public float Duration { get; }
+    public float Delay { get; private set; }
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public bool IsUnscaled { get; private set; }
+    public Component? Owner { get; private set; }
+    public object? Target { get; private set; }
+
+    /// <summary>True until the tween completes or is killed.</summary>
+    public bool IsActive { get; private set; } = true;
+    /// <summary>True once it ran to its end (not when killed without completing).</summary>
+    public bool IsComplete { get; private set; }
+
+    public Tween SetDelay(float seconds)
+    {
+        Delay = MathF.Max(0f, seconds);
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    /// <summary><paramref name="loops"/> cycles in all; -1 loops without end (and never completes).</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = loopType;
+        return this;
+    }
+
+    /// <summary>Moves the tween to the unscaled clock (or back), keeping the time it has already run.</summary>
+    public Tween SetUnscaled(bool unscaled = true)
+    {
+        if (unscaled == IsUnscaled) return this;
+        var elapsed = Now() - _createdClock;
+        IsUnscaled = unscaled;
+        _createdClock = Now() - elapsed;
+        return this;
+    }
+
+    /// <summary>Called in phase 9 after each new value is set (also on the final one).</summary>
+    public Tween OnUpdate(Action action)
+    {
+        _onUpdate += action;
+        return this;
+    }
+
+    /// <summary>Called once when the tween completes, whether or not its target is active.</summary>
+    public Tween OnComplete(Action action)
+    {
+        _onComplete += action;
+        return this;
+    }
+
+    /// <summary>The tween dies with this component: it is killed (without completing) once the component is destroyed,
+    /// and by <see cref="Tweens.KillOwnedBy"/>.</summary>
+    public Tween SetOwner(Component owner)
+    {
+        Owner = owner;
+        return this;
+    }
+
+    /// <summary>The object <see cref="Tweens.KillTarget"/> finds it by. A destroyed engine object as target kills it too.</summary>
+    public Tween SetTarget(object target)
+    {
+        Target = target;
+        return this;
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs OnComplete.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete && Loops >= 0)
+        {
+            Finish();
+            return;
+        }
+        IsActive = false;
+    }
+
+    private double Now() => IsUnscaled ? Engine.UnscaledClock : Engine.ScaledClock;
+
+    internal bool IsDead =>
+        (Owner is not null && Owner.IsDestroyed) || (Target is Objects.Object o && o.IsDestroyed);
+
+    internal void Advance()
+    {
+        var elapsed = Now() - _createdClock - Delay;
+        if (elapsed < -Coroutines.Epsilon) return;
+        if (!_captured)
+        {
+            _captured = true;
+            _capture?.Invoke();
+        }
+        if (Loops > 0 && elapsed >= (double)Duration * Loops - Coroutines.Epsilon)
+        {
+            Finish();
+            return;
+        }
+        if (Duration > 0f)
+        {
+            var cycles = Math.Max(0.0, elapsed) / Duration;
+            var cycle = (long)Math.Floor(cycles);
+            var p = (float)(cycles - cycle);
+            var backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
+            _apply?.Invoke(Easing.Evaluate(Ease, backwards ? 1f - p : p));
+        }
+        _onUpdate?.Invoke();
+    }
+
+    private void Finish()
+    {
+        if (!_captured)
+        {
+            _captured = true;
+            _capture?.Invoke();
+        }
+        IsActive = false;
+        IsComplete = true;
+        var endsBackwards = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
+        _apply?.Invoke(endsBackwards ? 0f : 1f);
+        _onUpdate?.Invoke();
+        _onComplete?.Invoke();
+    }
+}

@@ -1,0 +1,264 @@
+using Zimo.Platform.Objects;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Platform.Tests;
+
+public class LifecycleTests : EngineTest
+{
+    private sealed class FindsSibling : Behaviour
+    {
+        public int Speed;
+        public int SpeedSeenInAwake = -1;
+        public Probe? SiblingSeenInAwake;
+        protected override void Awake()
+        {
+            SpeedSeenInAwake = Speed;
+            SiblingSeenInAwake = GetComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void SceneObjects_AwakeAllBeforeAnyStart_OnEnableBeforeStart_StartOnceBeforeFirstUpdate()
+    {
+        SceneRegistry.Register("S", () =>
+        {
+            new GameObject("a").AddComponent<Probe>();
+            new GameObject("b").AddComponent<Probe>();
+        });
+        SceneManager.LoadSceneAsync("S");
+        S.Step(2);
+        Assert.Equal(new[]
+        {
+            "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable",
+            "a.Start", "b.Start", "a.Update", "b.Update",
+            "a.Update", "b.Update",
+        }, Probe.Log);
+    }
+
+    [Fact]
+    public void DisabledBeforeFirstFrame_GetsNoStartUntilEnabled()
+    {
+        Probe p;
+        using (Engine.Batch())
+        {
+            Make("p", out p);
+            p.enabled = false;
+        }
+        S.Step(3);
+        Assert.Equal(new[] { "p.Awake" }, Probe.Log);
+        p.enabled = true;
+        S.Step(1);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update" }, Probe.Log);
+    }
+
+    [Fact]
+    public void InactiveObject_AwakesOnlyWhenFirstActivated_ThenTogglesEnableDisable()
+    {
+        var go = new GameObject("p");
+        go.SetActive(false);
+        go.AddComponent<Probe>();
+        S.Step(2);
+        Assert.Empty(Probe.Log);
+        go.SetActive(true);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.OnDisable", "p.OnEnable" }, Probe.Log);
+    }
+
+    [Fact]
+    public void Instantiate_RunsAwakeAfterTheFactorySetFields_AndSiblingsExist()
+    {
+        var made = Object.Instantiate(() =>
+        {
+            var go = new GameObject("t");
+            var f = go.AddComponent<FindsSibling>();
+            f.Speed = 7;
+            go.AddComponent<Probe>();
+            return go;
+        });
+        var c = made.GetComponent<FindsSibling>()!;
+        Assert.Equal(7, c.SpeedSeenInAwake);
+        Assert.NotNull(c.SiblingSeenInAwake);
+        Assert.Equal(new[] { "t.Awake", "t.OnEnable" }, Probe.Log);
+    }
+
+    [Fact]
+    public void AddComponentOutsideABatch_AwakesAtOnce_StartsAtNextUpdatePhase()
+    {
+        Make("p", out _);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Probe.Log);
+        S.Step();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update" }, Probe.Log);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public GameObject? Spawned;
+        protected override void Update()
+        {
+            if (Spawned is null) Spawned = Make("late", out _);
+        }
+    }
+
+    [Fact]
+    public void BehaviourAddedDuringUpdate_StartsAndUpdatesFromTheNextFrame()
+    {
+        Probe.WithFrames = true;
+        new GameObject("s").AddComponent<Spawner>();
+        S.Step(2);
+        Assert.Equal(new[] { "late.Awake@1", "late.OnEnable@1", "late.Start@2", "late.Update@2" }, Probe.Log);
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class Early : Probe { }
+
+    [ExecutionOrder(10)]
+    private sealed class Late : Probe { }
+
+    [Fact]
+    public void ExecutionOrder_OverridesCreationOrder_EqualOrdersKeepCreationOrder()
+    {
+        new GameObject("late").AddComponent<Late>();
+        new GameObject("plain1").AddComponent<Probe>();
+        new GameObject("early").AddComponent<Early>();
+        new GameObject("plain2").AddComponent<Probe>();
+        Probe.Log.Clear();
+        S.Step(2);
+        var updates = Probe.Log.Where(l => l.EndsWith(".Update")).Take(4);
+        Assert.Equal(new[] { "early.Update", "plain1.Update", "plain2.Update", "late.Update" }, updates);
+    }
+
+    [Fact]
+    public void Destroy_IsDeferredToTheEndOfTheFrame_AndCallsDisableThenDestroy()
+    {
+        var go = Make("p", out var p);
+        var child = Make("c", out _);
+        child.transform.SetParent(go.transform);
+        S.Step();
+        Probe.Log.Clear();
+        Object.Destroy(go);
+        Assert.True(Object.Exists(go));
+        Assert.False(go.IsDestroyed);
+        S.Step();
+        Assert.Equal(new[] { "p.Update", "c.Update", "p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy" }, Probe.Log);
+        Assert.False(Object.Exists(go));
+        Assert.False(Object.Exists(p));
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects());
+    }
+
+    [Fact]
+    public void DestroyWithDelay_TakesEffectOnTheFirstFrameTheScaledDelayHasPassed()
+    {
+        var go = new GameObject("x");
+        Object.Destroy(go, 0.5f);
+        S.Step(29);
+        Assert.True(Object.Exists(go));
+        S.Step();
+        Assert.False(Object.Exists(go));
+    }
+
+    [Fact]
+    public void DestroyComponent_LeavesTheObject()
+    {
+        var go = Make("p", out var p);
+        Object.Destroy(p);
+        S.Step();
+        Assert.True(Object.Exists(go));
+        Assert.Null(go.GetComponent<Probe>());
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnDestroy" }, Probe.Log);
+    }
+
+    [Fact]
+    public void ComponentsAreMadeOnlyThroughAddComponent()
+    {
+        Assert.Throws<InvalidOperationException>(() => new Probe());
+    }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveParent_DisablesAndBack()
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        Make("p", out var p);
+        p.transform.SetParent(parent.transform);
+        Assert.False(p.isActiveAndEnabled);
+        p.transform.SetParent(null);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.OnDisable", "p.OnEnable" }, Probe.Log);
+    }
+
+    private sealed class Throws : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AnExceptionInOneUpdate_IsReportedAndTheOthersStillRun()
+    {
+        S.AllowExceptions = true;
+        new GameObject("t").AddComponent<Throws>();
+        Make("p", out var p);
+        S.Step(2);
+        Assert.Equal(2, p.Updates);
+        Assert.Equal(2, Engine.Exceptions.Count);
+        Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        private void OnAdLoaded(string text) => Got.Add(text);
+        private void OnClosed() => Got.Add("closed");
+    }
+
+    [Fact]
+    public void SendMessage_CallsNamedMethodsWithOrWithoutArgument_AndLogsWhenNoReceiver()
+    {
+        var go = new GameObject("ads");
+        var r = go.AddComponent<Receiver>();
+        go.SendMessage("OnAdLoaded", "banner");
+        go.SendMessage("OnClosed");
+        Assert.Equal(new[] { "banner", "closed" }, r.Got);
+        go.SendMessage("Missing", "x");
+        Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Missing"));
+    }
+
+    private sealed class PauseProbe : Behaviour
+    {
+        public readonly List<(bool, int)> Calls = new();
+        protected override void OnApplicationPause(bool pause) => Calls.Add((pause, Time.frameCount));
+    }
+
+    [Fact]
+    public void MinimisingTheWindow_DeliversPauseAndResumeOnce()
+    {
+        var p = new GameObject("p").AddComponent<PauseProbe>();
+        S.Input.Minimize(atFrame: 3, frames: 4);
+        S.Step(10);
+        Assert.Equal(new[] { (true, 3), (false, 7) }, p.Calls);
+    }
+
+    [Fact]
+    public void FindHelpers_RespectInactiveObjects()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform);
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        var probe = b.AddComponent<Probe>();
+        Assert.Same(probe, root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, b.GetComponentInParent<Probe>());
+        Assert.Same(b, GameObject.Find("b"));
+        Assert.Same(b, GameObject.Find("root/a/b"));
+        a.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<Probe>(true));
+        Assert.Empty(root.GetComponentsInChildren<Probe>());
+        Assert.Null(GameObject.Find("b"));
+        Assert.Null(Object.FindObjectOfType<Probe>());
+        Assert.Same(probe, Object.FindObjectOfType<Probe>(includeInactive: true));
+    }
+}
