@@ -40,6 +40,9 @@ public static class MusicLibrary
     /// <summary>Renders every tune on a thread-pool thread so the first play does not wait; safe to call more than once.</summary>
     public static Task WarmUp() => Task.Run(() => { foreach (var c in All) c.LoadAudioData(); });
 
+    /// <summary>A fresh arrangement of tune <paramref name="index"/> in <see cref="All"/> order (for checks that render again).</summary>
+    internal static Song Compose(int index) => index switch { 0 => Title(), 1 => Cup(), _ => Stages[index - 2]() };
+
     // ---- arrangement helpers ------------------------------------------------------------------------------------------
 
     private static string[] Names(string chords) => chords.Split(' ', StringSplitOptions.RemoveEmptyEntries);
