@@ -41,10 +41,21 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>True when <see cref="samples"/> can answer without rendering.</summary>
+    internal bool LengthKnown => _data != null || _declaredSamples > 0;
+
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
 
     public AudioDataLoadState loadState => _state;
+
+    /// <summary>When true, a play request on the unloaded clip renders it on a worker thread, and sounding output waits
+    /// for it (the voice starts late rather than stalling the frame). Long clips (the tunes) set it; short effects render
+    /// at once on first use.</summary>
+    public bool loadInBackground { get; set; }
+
+    /// <summary>Renders the samples on a worker thread; completes at once when they are loaded.</summary>
+    public Task<bool> LoadAudioDataAsync() => _state == AudioDataLoadState.Loaded ? Task.FromResult(true) : Task.Run(LoadAudioData);
 
     /// <summary>An empty clip of the given length (silence until <see cref="SetData"/>).</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)

@@ -114,6 +114,11 @@ public sealed class AudioMixer
                     left -= skip;
                 }
                 if (left == 0) continue;
+                if (v.Clip.loadState == AudioDataLoadState.Failed || (!v.Clip.LengthKnown && !v.Clip.LoadAudioData()))
+                {
+                    End(v);
+                    continue;
+                }
                 MarkStarted(v);
                 var len = v.Clip.samples;
                 var pos = v.Position + left * v.Rate;
@@ -155,6 +160,16 @@ public sealed class AudioMixer
 
     private void Mix(AudioVoice v, Span<float> output, int frames, bool fadeOut)
     {
+        if (v.Clip.loadInBackground && v.Clip.loadState is AudioDataLoadState.Unloaded or AudioDataLoadState.Loading)
+        {
+            if (v.Clip.loadState == AudioDataLoadState.Unloaded) _ = v.Clip.LoadAudioDataAsync();
+            return;
+        }
+        if (!v.Clip.LoadAudioData())
+        {
+            End(v);
+            return;
+        }
         var i = 0;
         if (v.DelayRemaining > 0)
         {

@@ -136,9 +136,14 @@ public sealed class Song
         return Dsp.Interleave(left, right);
     }
 
-    /// <summary>A lazily rendered looping clip of this song, normalised to <paramref name="loudnessDb"/> (see <see cref="Dsp.LoudnessDb"/>).</summary>
-    public AudioClip ToClip(string name, double loudnessDb, double maxPeak = 0.9) =>
-        AudioClip.CreateLazy(name, 2, Dsp.Rate, () => Dsp.NormalizeLoudness(Render(), 2, loudnessDb, maxPeak), LoopFrames);
+    /// <summary>A lazily rendered looping clip of this song, normalised to <paramref name="loudnessDb"/> (see
+    /// <see cref="Dsp.LoudnessDb"/>), loaded in the background when first played.</summary>
+    public AudioClip ToClip(string name, double loudnessDb, double maxPeak = 0.9)
+    {
+        var clip = AudioClip.CreateLazy(name, 2, Dsp.Rate, () => Dsp.NormalizeLoudness(Render(), 2, loudnessDb, maxPeak), LoopFrames);
+        clip.loadInBackground = true;
+        return clip;
+    }
 }
 
 /// <summary>A line of notes for one instrument. Patterns are texts of one token per step (bars may be split by '|'):

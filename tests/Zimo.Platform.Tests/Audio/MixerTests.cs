@@ -269,4 +269,50 @@ public class MixerTests
         for (var i = 0; i < 600; i++) backend.Update(_mixer, 1 / 60f);
         Assert.Equal(600 * FrameSamples, _mixer.Clock);
     }
+
+    [Fact]
+    public void StateOnlyMixingNeedsNoRenderOfADeclaredLength()
+    {
+        var renders = 0;
+        var tune = AudioClip.CreateLazy("tune", 2, 44100, () => { renders++; return new float[2 * 44100]; }, lengthSamples: 44100);
+        var e = Emitter(tune);
+        e.Play();
+        Frames(61);
+        Assert.False(e.isPlaying);
+        Assert.Equal(0, renders);
+    }
+
+    [Fact]
+    public void BackgroundLoadedClipsStartLateInsteadOfStalling()
+    {
+        var gate = new ManualResetEventSlim();
+        var tune = AudioClip.CreateLazy("tune", 1, 44100, () => { gate.Wait(); return Enumerable.Repeat(0.5f, 44100).ToArray(); }, lengthSamples: 44100);
+        tune.loadInBackground = true;
+        var e = Emitter(tune);
+        e.Play();
+        var buf = new float[FrameSamples * 2];
+        _mixer.Render(buf, FrameSamples);
+        Assert.Equal(0f, Dsp.Peak(buf));
+        Assert.Equal(0, e.timeSamples);
+        gate.Set();
+        Assert.True(tune.LoadAudioDataAsync().Wait(5000));
+        _mixer.Render(buf, FrameSamples);
+        Assert.Equal(0.5f, buf[0], 4);
+        Assert.Equal(FrameSamples, e.timeSamples);
+    }
+
+    [Fact]
+    public void AClipThatFailsToRenderEndsItsVoice()
+    {
+        var bad = AudioClip.CreateLazy("bad", 1, 44100, () => throw new InvalidOperationException("boom"));
+        var e = Emitter(bad);
+        e.Play();
+        var buf = new float[FrameSamples * 2];
+        _mixer.Render(buf, FrameSamples);
+        Assert.False(e.isPlaying);
+        Assert.Contains(_mixer.Events.Entries, x => x.Kind == AudioEventKind.End && x.Clip == "bad");
+        e.Play();
+        Frames(1);
+        Assert.False(e.isPlaying);
+    }
 }

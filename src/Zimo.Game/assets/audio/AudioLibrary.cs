@@ -18,4 +18,14 @@ public static class AudioLibrary
                 yield return new(clip, loops ? ClipKind.Loop : ClipKind.Action, loops);
         foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
     }
+
+    /// <summary>Renders, on worker threads, everything but the stage tunes: the effects, the fighter sounds, the title and
+    /// cup tunes (about a second of work spread over the cores). Call once at start-up; a clip asked for while it renders
+    /// waits for that render rather than starting another.</summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        var clips = All().Where(c => c.Kind != ClipKind.Music).Select(c => c.Clip)
+            .Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
+        Parallel.ForEach(clips, c => c.LoadAudioData());
+    });
 }

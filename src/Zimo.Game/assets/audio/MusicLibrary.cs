@@ -4,8 +4,9 @@ using I = Zimo.Assets.Instruments;
 namespace Zimo.Assets;
 
 /// <summary>The game's tunes: the title tune, the cup tune and one tune per stage, each a seamless stereo loop of 8 to 16 s,
-/// normalised to <see cref="AudioLevels.Music"/>. A tune renders on first use (about a tenth of a second of work each);
-/// <see cref="WarmUp"/> renders them all on a background thread.</summary>
+/// normalised to <see cref="AudioLevels.Music"/>. A tune renders on a worker thread when first played (a few tenths of a
+/// second; the tune starts when it is ready) or ahead of time through <see cref="AudioClip.LoadAudioDataAsync"/>; each
+/// rendered tune holds about 5 MB.</summary>
 public static class MusicLibrary
 {
     private static readonly Lazy<AudioClip> TitleClip = new(() => Title().ToClip("BGM_Title", AudioLevels.Music, AudioLevels.MusicPeak));
@@ -36,9 +37,6 @@ public static class MusicLibrary
 
     /// <summary>The title tune, the cup tune, then the stage tunes in stage order.</summary>
     public static IEnumerable<AudioClip> All => new[] { TitleTune, CupTune }.Concat(StageClips.Select(c => c.Value));
-
-    /// <summary>Renders every tune on a thread-pool thread so the first play does not wait; safe to call more than once.</summary>
-    public static Task WarmUp() => Task.Run(() => { foreach (var c in All) c.LoadAudioData(); });
 
     /// <summary>A fresh arrangement of tune <paramref name="index"/> in <see cref="All"/> order (for checks that render again).</summary>
     internal static Song Compose(int index) => index switch { 0 => Title(), 1 => Cup(), _ => Stages[index - 2]() };
