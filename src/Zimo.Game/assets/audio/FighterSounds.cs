@@ -96,7 +96,8 @@ public static class FighterSounds
 
     private static ulong S(Voice v, int n) => v.Seed * 1000 + (ulong)n;
 
-    private static float[] Robotic(float[] x, Voice v, int bits = 7) => v.Organic ? x : Fx.Crush(x, bits, 3);
+    /// <summary>Robots get a bit-crushed, sample-held edge; the images of the hold are filtered so no whistle remains.</summary>
+    private static float[] Robotic(float[] x, Voice v, int bits = 7) => v.Organic ? x : Filter.LowPass(Fx.Crush(x, bits, 2), 7000, 0.7);
 
     /// <summary>A short effort sound: a vowel for living fighters, a servo chirp for robots.</summary>
     private static float[] Effort(Voice v, double from, double to, double seconds, int n)
@@ -228,7 +229,7 @@ public static class FighterSounds
                     layers.Add(new(Snap(0.004, 2500, S(v, 106 + i)), rng.NextDouble() * len * 0.6, (float)(0.2 + 0.3 * rng.NextDouble())));
                 break;
             case FighterFamily.Robot:
-                layers.Add(new(Fx.Crush(Blip(Wave.Square, 1400, 90, len * 0.7), 4, 6), 0, 0.22f));
+                layers.Add(new(Robotic(Blip(Wave.Square, 1400, 90, len * 0.7), v, 4), 0, 0.22f));
                 break;
             default:
                 layers.Add(new(Thud(60, 25, len, S(v, 107), 0.1f), 0.02, 0.7f));

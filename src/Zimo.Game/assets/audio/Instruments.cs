@@ -143,7 +143,7 @@ internal static class Instruments
     {
         var len = gate + 0.06;
         var y = new float[Dsp.Samples(len)];
-        foreach (var (m, g) in new[] { (0.5, 0.6f), (1.0, 1f), (2.0, 0.5f), (3.0, 0.3f), (4.0, 0.2f) })
+        foreach (var (m, g) in new[] { (0.5, 0.3f), (1.0, 1f), (2.0, 0.5f), (3.0, 0.3f), (4.0, 0.2f) })
             Dsp.AddInto(y, Osc.Tone(Wave.Sine, len, hz * m), 0, g);
         return Shape(y, Envelope.Adsr(0.005, 0.05, 0.9, 0.05, gate), vel * 0.22f);
     });
