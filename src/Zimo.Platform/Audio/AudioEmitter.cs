@@ -53,6 +53,7 @@ public sealed class AudioEmitter
     public bool loop { get; set; }
     public bool mute { get; set; }
 
+    /// <summary>A play request is pending or sounding, or a one-shot sounds; false while paused.</summary>
     public bool isPlaying
     {
         get
@@ -116,6 +117,7 @@ public sealed class AudioEmitter
         _oneShots.Add(_mixer.Start(this, oneShot, Math.Max(0, volumeScale), true, 0));
     }
 
+    /// <summary>Ends the main clip and every one-shot now; time goes back to 0.</summary>
     public void Stop()
     {
         _paused = false;
@@ -126,6 +128,7 @@ public sealed class AudioEmitter
         _oneShots.Clear();
     }
 
+    /// <summary>Holds everything that plays (delays included); nothing when nothing plays.</summary>
     public void Pause()
     {
         if (_paused || !isPlaying) return;
@@ -137,6 +140,7 @@ public sealed class AudioEmitter
         });
     }
 
+    /// <summary>Resumes what <see cref="Pause"/> held; nothing otherwise.</summary>
     public void UnPause()
     {
         if (_paused) Resume();

@@ -26,8 +26,11 @@ public sealed class AudioVoice
     public double Position { get; internal set; }
     /// <summary>Output frames still to wait before the first sample.</summary>
     public long DelayRemaining { get; internal set; }
+    /// <summary>Held by its emitter's pause.</summary>
     public bool Paused { get; internal set; }
+    /// <summary>Ended, stopped or failed; the mixer drops it at the end of its tick.</summary>
     public bool Finished { get; internal set; }
+    /// <summary>Its first sample has been mixed (its delay is over).</summary>
     public bool Started { get; internal set; }
 
     /// <summary>Loops when not a one-shot and its owner loops.</summary>

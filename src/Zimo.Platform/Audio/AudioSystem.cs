@@ -16,8 +16,10 @@ public static class AudioSystem
         Engine.Resetting += Reset;
     }
 
+    /// <summary>The mixer every audio source plays through.</summary>
     public static AudioMixer Mixer { get; } = new();
 
+    /// <summary>The null backend until the app installs a device backend.</summary>
     public static IAudioBackend Backend { get; private set; } = new NullAudioBackend();
 
     /// <summary>The log of the global mixer.</summary>

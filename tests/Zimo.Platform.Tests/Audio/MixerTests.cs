@@ -283,7 +283,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void BackgroundLoadedClipsStartLateInsteadOfStalling()
+    public async Task BackgroundLoadedClipsStartLateInsteadOfStalling()
     {
         var gate = new ManualResetEventSlim();
         var tune = AudioClip.CreateLazy("tune", 1, 44100, () => { gate.Wait(); return Enumerable.Repeat(0.5f, 44100).ToArray(); }, lengthSamples: 44100);
@@ -295,7 +295,7 @@ public class MixerTests
         Assert.Equal(0f, Dsp.Peak(buf));
         Assert.Equal(0, e.timeSamples);
         gate.Set();
-        Assert.True(tune.LoadAudioDataAsync().Wait(5000));
+        Assert.True(await tune.LoadAudioDataAsync());
         _mixer.Render(buf, FrameSamples);
         Assert.Equal(0.5f, buf[0], 4);
         Assert.Equal(FrameSamples, e.timeSamples);
