@@ -1,56 +1,61 @@
+using System.Numerics;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
-using Zimo.Platform.Rendering;
 using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
 
 namespace Zimo.Core;
 
-/// <summary>The full-screen fade overlay with its loading mark, drawn over everything while its object is active.</summary>
+/// <summary>The application object's canvas: the common dialog, and above it the full-screen fade overlay with its loading mark.</summary>
 public partial class AppManager
 {
-    /// <summary>The overlay's object: active only while the overlay is in use.</summary>
-    public GameObject objFade = null!;
+    public const int CanvasSortingOrder = 1000;
+
+    /// <summary>The application object's canvas, over every screen.</summary>
+    public Canvas canvasApp = null!;
+    /// <summary>The full-screen overlay: alpha 1 hides the screen; its object is active only while it is in use.</summary>
+    public CanvasGroup canvGpFade = null!;
     /// <summary>The loading mark inside the overlay; on when resting.</summary>
     public GameObject objLoading = null!;
 
-    private float _fadeAlpha;
-
-    /// <summary>The overlay's opacity: 1 hides the screen.</summary>
+    /// <summary>The overlay's opacity.</summary>
     public float FadeAlpha
     {
-        get => _fadeAlpha;
-        set => _fadeAlpha = Math.Clamp(value, 0f, 1f);
+        get => canvGpFade.alpha;
+        set => canvGpFade.alpha = value;
     }
 
-    public bool IsFadeActive => Exists(objFade) && objFade.activeSelf;
+    public bool IsFadeActive => Exists(canvGpFade) && canvGpFade.gameObject.activeSelf;
 
-    private void SetFadeActive(bool on) => objFade.SetActive(on);
+    private void SetFadeActive(bool on) => canvGpFade.gameObject.SetActive(on);
 
     private void SetLoadingActive(bool on) => objLoading.SetActive(on);
 
-    private void BuildFadeOverlay()
+    private void BuildAppCanvas()
     {
-        objFade = new GameObject("Fade");
-        objFade.transform.SetParent(transform, false);
-        objLoading = new GameObject("Loading");
-        objLoading.transform.SetParent(objFade.transform, false);
-        objFade.SetActive(false);
-        EngineLoop.AddDrawContributor("app-fade-overlay", 1000, DrawFade);
-    }
+        canvasApp = Ui.CreateCanvas("AppCanvas", CanvasSortingOrder);
+        canvasApp.transform.SetParent(transform, false);
 
-    private static void DrawFade(DrawList list)
+        var fade = Ui.CreateImage(canvasApp, "Fade", "white", Color.black);
+        fade.rectTransform.Stretch();
+        canvGpFade = fade.gameObject.AddComponent<CanvasGroup>();
+
+        var mark = Ui.CreateImage(fade, "Loading", "ring", new Color(1f, 1f, 1f, 0.85f));
+        mark.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-60f, 60f), new Vector2(72f, 72f));
+        mark.raycastTarget = false;
+        mark.gameObject.AddComponent<LoadingMark>();
+        objLoading = mark.gameObject;
+
+        fade.gameObject.SetActive(false);
+    }
+}
+
+/// <summary>The loading mark's pulse, on unscaled time so it moves while the game is paused.</summary>
+public sealed class LoadingMark : Behaviour
+{
+    protected override void Update()
     {
-        if (Instance is not { } app || !app.IsFadeActive) return;
-        list.Ui.Add(new UiItem { Kind = UiItemKind.Quad, Rect = new Rect(0, 0, list.ScreenWidth, list.ScreenHeight), Color = new Color(0, 0, 0, app._fadeAlpha) });
-        if (!app.objLoading.activeSelf || app._fadeAlpha < 0.99f) return;
-        // Three dots stepping along while the screen is covered.
-        var size = list.ScreenHeight * 0.018f;
-        var lit = (int)(Time.unscaledTime * 4f) % 3;
-        for (var i = 0; i < 3; i++)
-        {
-            var x = list.ScreenWidth - size * (8 - i * 2);
-            var y = list.ScreenHeight - size * 3;
-            list.Ui.Add(new UiItem { Kind = UiItemKind.Quad, Rect = new Rect(x, y, size, size), Color = new Color(1, 1, 1, i == lit ? 1f : 0.35f) });
-        }
+        var s = 1f + 0.12f * MathF.Sin(Time.unscaledTime * 6f);
+        transform.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zimo.Platform;
+using Zimo.Platform.Audio;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Tweening;
@@ -31,7 +32,7 @@ public partial class AppManager
     /// <summary>A scene change is running or queued.</summary>
     public bool IsMovingScene => _move is not null;
 
-    private void AwakeSceneFlow() => BuildFadeOverlay();
+    private void AwakeSceneFlow() => BuildAppCanvas();
 
     private void DestroySceneFlow()
     {
@@ -200,6 +201,14 @@ public partial class AppManager
 
     /// <summary>The first loaded stage scene, else the active scene.</summary>
     public Scene GetLoadedWorldScene() => FirstLoadedWorldScene() ?? SceneManager.GetActiveScene();
+
+    /// <summary>The stage music: the audio source on the first root object (in order) of <see cref="GetLoadedWorldScene"/> that has one; null when none has.</summary>
+    public AudioSource? GetWorldAudioSource()
+    {
+        foreach (var root in GetLoadedWorldScene().GetRootGameObjects())
+            if (root.GetComponent<AudioSource>() is { } source) return source;
+        return null;
+    }
 
     private static Scene? FirstLoadedWorldScene()
     {

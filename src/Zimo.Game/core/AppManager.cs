@@ -85,6 +85,8 @@ public partial class AppManager : Behaviour
 
     protected override void Start()
     {
+        // A second copy is destroyed at the end of its first frame; its Start may come before that.
+        if (Instance != this) return;
         if (DataManager.Instance is { } data) data.StoredDataUnreadable += text => ShowCommonMessageDialog(text, true, "");
         if (Consent.Provider.HasPlugin) Consent.Provider.CheckConsent(DeliverConsentAnswer);
         else flagEEA = 0;
@@ -146,13 +148,14 @@ public partial class AppManager : Behaviour
     /// </summary>
     public void CallbackWebConfigLoaded()
     {
+        // A consent re-check answered during a download: the download's end runs this step.
+        if (webConfig.loading) return;
         if (webConfig.error)
         {
             ScheduleConfigStep(retryWebConfigDelaySec, LoadWebConfig);
             retryWebConfigDelaySec = MathF.Min(retryWebConfigDelaySec * 2f, MaxRetryWebConfigDelaySec);
             return;
         }
-        // A re-check answered while the first download is still running: that download's end runs this step.
         if (!webConfig.loaded) return;
         if (flagEEA < 3)
         {

@@ -1,4 +1,6 @@
+using Zimo.Assets;
 using Zimo.Core;
+using Zimo.Platform.Audio;
 using Zimo.Platform.Objects;
 
 namespace Zimo.Scenes;
@@ -27,7 +29,35 @@ public static class BaseScene
         Add(app, types.WebRequest, typeof(MyWebRequest));
 
         Add(new GameObject("DataManager"), types.DataManager, typeof(DataManager));
+        BuildSoundManager();
         new GameObject("CPUData").AddComponent<CPUDataHolder>();
+    }
+
+    /// <summary>The sound manager's object: five effect sources, the title and cup music sources, and the clips.</summary>
+    public static SoundManager BuildSoundManager()
+    {
+        var go = new GameObject("SoundManager");
+        AudioSource Source(string name, bool loop)
+        {
+            var child = new GameObject(name);
+            child.transform.SetParent(go.transform, false);
+            var s = child.AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            s.loop = loop;
+            return s;
+        }
+        var sound = go.AddComponent<SoundManager>();
+        sound.audioSourceSE = Source("SE", false);
+        sound.audioSourceSEAction1 = Source("SE Action 1", false);
+        sound.audioSourceSEAction2 = Source("SE Action 2", false);
+        sound.audioSourceSEDamageAction1 = Source("SE Damage 1", false);
+        sound.audioSourceSEDamageAction2 = Source("SE Damage 2", false);
+        sound.audioSourceBGMTitle = Source("BGM Title", true);
+        sound.audioSourceReady = Source("BGM Cup", true);
+        sound.audioClipSEs = SoundEffects.CreateTable();
+        sound.audioClipBGM_Title = MusicLibrary.TitleTune;
+        sound.audioClipBGM_ZimoCup = MusicLibrary.CupTune;
+        return sound;
     }
 
     private static void Add(GameObject go, Type type, Type expected)
