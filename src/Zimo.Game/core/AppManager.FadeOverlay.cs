@@ -36,6 +36,9 @@ public partial class AppManager
         canvasApp = Ui.CreateCanvas("AppCanvas", CanvasSortingOrder);
         canvasApp.transform.SetParent(transform, false);
 
+        commonDialog = CommonDialog.Create(canvasApp);
+        commonDialog.gameObject.SetActive(false);
+
         var fade = Ui.CreateImage(canvasApp, "Fade", "white", Color.black);
         fade.rectTransform.Stretch();
         canvGpFade = fade.gameObject.AddComponent<CanvasGroup>();
