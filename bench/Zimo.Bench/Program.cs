@@ -5,6 +5,8 @@ public static class Program
     private static readonly Dictionary<string, Action> Benchmarks = new()
     {
         ["engine"] = EngineFrameBench.Run,
+        ["startup"] = StartupBench.Run,
+        ["audio"] = AudioRender.Run,
     };
 
     public static int Main(string[] args)
