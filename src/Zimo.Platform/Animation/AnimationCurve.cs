@@ -85,27 +85,39 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Sets every key's two tangents to the slope between its neighbours (Catmull-Rom), so the curve passes
-    /// smoothly through the keys; the first and last keys get flat tangents unless <paramref name="wrap"/>, which treats
-    /// the curve as a loop whose last key equals its first.</summary>
+    /// smoothly through the keys, except that a key where the curve turns (a peak, a dip or a hold) gets flat tangents,
+    /// so the curve never overshoots its keys. The first and last keys are flat unless <paramref name="wrap"/>, which
+    /// treats the curve as a loop whose last key equals its first.</summary>
     public AnimationCurve SmoothTangents(bool wrap = false)
     {
         var n = _keys.Count;
+        var slopes = new float[n];
         for (var i = 0; i < n; i++)
         {
-            float slope;
+            Keyframe before, after;
+            float span = 0;
             if (i > 0 && i < n - 1)
-                slope = (_keys[i + 1].value - _keys[i - 1].value) / (_keys[i + 1].time - _keys[i - 1].time);
+            {
+                before = _keys[i - 1];
+                after = _keys[i + 1];
+            }
             else if (wrap && n > 2)
             {
                 // Neighbours across the seam: the key before the last and the key after the first.
-                var span = _keys[n - 1].time - _keys[0].time;
-                var before = _keys[n - 2];
-                var after = _keys[1];
-                slope = (after.value - before.value) / (after.time + span - before.time);
+                span = _keys[n - 1].time - _keys[0].time;
+                before = _keys[n - 2];
+                after = _keys[1];
             }
-            else slope = 0f;
+            else continue;
+            var v = _keys[i].value;
+            if ((v - before.value) * (after.value - v) <= 0) continue;
+            var dt = i == 0 || i == n - 1 ? after.time + span - before.time : after.time - before.time;
+            slopes[i] = (after.value - before.value) / dt;
+        }
+        for (var i = 0; i < n; i++)
+        {
             var k = _keys[i];
-            k.inTangent = k.outTangent = slope;
+            k.inTangent = k.outTangent = slopes[i];
             _keys[i] = k;
         }
         return this;

@@ -213,6 +213,14 @@ public partial class Animator
         return _next is not null;
     }
 
+    /// <summary>The running transition's progress; the default value when none runs.</summary>
+    public AnimatorTransitionInfo GetAnimatorTransitionInfo(int layerIndex)
+    {
+        CheckLayer(layerIndex);
+        if (_next is null) return default;
+        return new AnimatorTransitionInfo((float)Math.Clamp(_elapsed / _duration, 0, 1), (float)_duration, _running is { sourceState: null });
+    }
+
     /// <summary>The value a clip last wrote to a pose channel; 0 for a channel no clip of the controller animates.</summary>
     public float GetPose(string channel) => _channels?.GetPose(channel) ?? 0f;
 

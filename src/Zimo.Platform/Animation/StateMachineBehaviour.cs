@@ -50,3 +50,7 @@ public readonly struct AnimatorStateInfo
 
     public override string ToString() => $"AnimatorStateInfo(hash {shortNameHash}, t {normalizedTime:0.###})";
 }
+
+/// <summary>Progress of a running transition or cross-fade: <see cref="normalizedTime"/> is the blend weight (elapsed
+/// over duration), <see cref="duration"/> in seconds, <see cref="anyState"/> for a transition from any state.</summary>
+public readonly record struct AnimatorTransitionInfo(float normalizedTime, float duration, bool anyState);
