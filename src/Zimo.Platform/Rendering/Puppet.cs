@@ -41,6 +41,8 @@ public sealed class Puppet : Behaviour, IPoseReceiver
     public Transform thighL { get; private set; } = null!;
     public Transform kneeR { get; private set; } = null!;
     public Transform kneeL { get; private set; } = null!;
+    public Transform ankleR { get; private set; } = null!;
+    public Transform ankleL { get; private set; } = null!;
 
     /// <summary>Builds the tree under <paramref name="root"/>, adds the puppet to it, applies the colours (one per
     /// <see cref="PuppetSlot"/>; missing ones stay grey) and poses it at rest.</summary>
@@ -97,6 +99,11 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         thighL.localRotation = Quaternion.Euler(0, 0, v(PuppetPose.LegL));
         kneeR.localRotation = Quaternion.Euler(0, 0, -v(PuppetPose.KneeR));
         kneeL.localRotation = Quaternion.Euler(0, 0, -v(PuppetPose.KneeL));
+        // Feet stay level with the pelvis, and with the floor while the body is near upright.
+        var pitchDeg = v(PuppetPose.Pitch);
+        var level = Math.Clamp((90f - MathF.Abs(pitchDeg)) / 45f, 0f, 1f) * pitchDeg;
+        ankleR.localRotation = Quaternion.Euler(0, 0, v(PuppetPose.KneeR) - v(PuppetPose.LegR) + level);
+        ankleL.localRotation = Quaternion.Euler(0, 0, v(PuppetPose.KneeL) - v(PuppetPose.LegL) + level);
     }
 
     private void BuildTree()
@@ -141,8 +148,8 @@ public sealed class Puppet : Behaviour, IPoseReceiver
 
         thighR = Joint("ThighR", hips, new Vector3(0, -0.04f, -hipHalf));
         thighL = Joint("ThighL", hips, new Vector3(0, -0.04f, hipHalf));
-        kneeR = BuildLeg("R", thighR, false);
-        kneeL = BuildLeg("L", thighL, true);
+        (kneeR, ankleR) = BuildLeg("R", thighR, false);
+        (kneeL, ankleL) = BuildLeg("L", thighL, true);
     }
 
     private void BuildHead(PuppetProportions p)
@@ -204,7 +211,7 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         return (elbow, hand);
     }
 
-    private Transform BuildLeg(string side, Transform thigh, bool far)
+    private (Transform Knee, Transform Ankle) BuildLeg(string side, Transform thigh, bool far)
     {
         var p = _p;
         var t = p.LegThickness;
@@ -216,7 +223,7 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         var ankle = Joint("Ankle" + side, knee, new Vector3(0, -_shin, 0));
         Part("Foot" + side, ankle, ShapeKind.Box, PuppetSlot.Shoes, new Vector3(p.FootLength * 0.28f, -_ankle * 0.5f, 0),
             new Vector3(p.FootLength, _ankle, t * 0.95f), far);
-        return knee;
+        return (knee, ankle);
     }
 
     private static Transform Joint(string name, Transform parent, Vector3 local)
