@@ -30,7 +30,6 @@ public sealed class DeviceSnapshot
     public bool MouseReleased;
     public float MouseWheel;
     public bool GamepadConnected;
-    /// <summary>Left stick, each component in −1..1, x to the right, y up.</summary>
     public Vector2 GamepadLeftStick;
     public readonly HashSet<GamepadButton> GamepadDown = new();
     public readonly HashSet<GamepadButton> GamepadPressed = new();
