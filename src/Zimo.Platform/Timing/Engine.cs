@@ -51,6 +51,7 @@ public static class Engine
         SceneRegistry.Clear();
         Time.Reset();
         MainThreadQueue.Clear();
+        Net.NetServiceRegistry.Clear();
         Application.Reset();
         Random.InitState(0);
         LocalClock.UseSystem();

@@ -57,7 +57,8 @@ public static class EngineLoop
     /// the clocks and <c>frameCount</c> advance; the screen size is read from the backend.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
     /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
-    /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far.</item>
+    /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
+    /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
     /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
@@ -70,7 +71,9 @@ public static class EngineLoop
     /// <item>Tweens and delayed calls advance.</item>
     /// <item>LateUpdate in execution order (after 8–9, so it sees posed and tweened transforms), then coroutines waiting
     /// for the end of the frame.</item>
-    /// <item>The destroy queue (due delayed destroys first), then requested scene unloads.</item>
+    /// <item>The destroy queue (due delayed destroys first), then requested scene unloads; then the services' tick
+    /// (web time-outs on this frame's scaled time, consent answers, the preferences flush, so every set of the frame
+    /// is on disk when the frame ends).</item>
     /// <item>The draw list is built from cameras, shapes, the light and the draw contributors, and handed to the render
     /// backend. After 11, so nothing destroyed this frame is drawn.</item>
     /// </list></summary>
@@ -91,6 +94,7 @@ public static class EngineLoop
         RunHooks(FramePhase.Input);
 
         MainThreadQueue.RunPending();
+        Net.NetServiceRegistry.ServiceAll();
         SceneManager.ProcessLoads();
         RunHooks(FramePhase.Physics);
         Behaviours.RunStartAndUpdate();
@@ -101,6 +105,7 @@ public static class EngineLoop
         Coroutines.ResumeEndOfFrame();
         Objects.Object.RunDestroyQueue();
         SceneManager.ProcessUnloads();
+        Services.PlatformServices.Tick();
 
         DrawListBuilder.Build(Engine.Frame, backend.Width, backend.Height);
         try { backend.Render(Engine.Frame); }

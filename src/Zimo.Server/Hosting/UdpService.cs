@@ -1,0 +1,352 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Zimo.Platform.Net;
+
+namespace Zimo.Server.Hosting;
+
+/// <summary>Base of the UDP services: one LiteNetLib manager in manual mode driven by one loop thread, so
+/// every handler of a service runs on that thread, one at a time (operations are atomic). Adds per-client
+/// one-way delay (regions and test hooks, order kept), datagram faults, message size and rate bounds,
+/// and a monotonic service clock.</summary>
+public abstract class UdpService : IServerPart, ILiteNetEventListener
+{
+    private readonly IPAddress _bind;
+    private readonly int _requestedPort;
+    private readonly string _connectionKey;
+    private readonly int _maxClients;
+    private readonly ConcurrentQueue<Action> _commands = new();
+    private readonly PriorityQueue<Action, (double Due, long Seq)> _scheduled = new();
+    private readonly Dictionary<LiteNetPeer, Session> _sessions = new();
+    private readonly List<Session> _ordered = new();
+    private readonly Stopwatch _clock = new();
+    private readonly FaultLayer _faults = new();
+    private LiteNetManager? _manager;
+    private Thread? _thread;
+    private volatile bool _running;
+    private long _seq;
+    private int _nextSessionId;
+    private int _eventsThisPass;
+    private long _busyTicks;
+    private long _loopStartTicks;
+
+    protected UdpService(string name, IPAddress bind, int port, string connectionKey, int maxClients)
+    {
+        Name = name;
+        _bind = bind;
+        _requestedPort = port;
+        _connectionKey = connectionKey;
+        _maxClients = maxClients;
+        Hooks = new ServiceHooks(this);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The bound port; valid after <see cref="Start"/> (a requested port of 0 picks a free one).</summary>
+    public int Port { get; private set; }
+
+    public bool IsRunning => _running;
+
+    /// <summary>Test hooks; each call runs on the loop thread and returns when it has taken effect.</summary>
+    public ServiceHooks Hooks { get; }
+
+    /// <summary>Service clock in seconds: starts at 1 when the service starts, never goes back.</summary>
+    public double Now => 1.0 + _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Share of wall time the loop thread spent working (not idle) since start, 0 to 1.</summary>
+    public double BusyFraction
+    {
+        get
+        {
+            var total = Stopwatch.GetTimestamp() - Interlocked.Read(ref _loopStartTicks);
+            return total <= 0 ? 0 : Math.Min(1.0, Interlocked.Read(ref _busyTicks) / (double)total);
+        }
+    }
+
+    /// <summary>Total time the loop thread spent working since start (benchmarks take differences).</summary>
+    public TimeSpan BusyTime => TimeSpan.FromSeconds(Interlocked.Read(ref _busyTicks) / (double)Stopwatch.Frequency);
+
+    /// <summary>Clients connected now (read on the loop thread, or approximately elsewhere).</summary>
+    public int SessionCount => _sessions.Count;
+
+    public void Start()
+    {
+        if (_running) throw new InvalidOperationException($"{Name} already started");
+        _manager = new LiteNetManager(this, _faults)
+        {
+            DisconnectTimeout = NetLimits.DisconnectTimeoutMs,
+            UnconnectedMessagesEnabled = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        if (!_manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        Port = _manager.LocalPort;
+        _clock.Restart();
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = Name };
+        _thread.Start();
+    }
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _thread?.Join();
+        _thread = null;
+        _manager?.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        _manager?.ManualUpdate(0);
+        _manager?.Stop(true);
+        _manager = null;
+        _sessions.Clear();
+        _ordered.Clear();
+        _scheduled.Clear();
+        while (_commands.TryDequeue(out _)) { }
+        OnStopped();
+    }
+
+    /// <summary>Runs an action on the loop thread and waits for it (test hooks, inspection).</summary>
+    public void Invoke(Action action)
+    {
+        if (Thread.CurrentThread == _thread) { action(); return; }
+        if (!_running) { action(); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        _commands.Enqueue(() =>
+        {
+            try { action(); } catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        });
+        if (!done.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException($"{Name} loop did not answer");
+        if (error != null) throw new InvalidOperationException("hook failed", error);
+    }
+
+    public T Invoke<T>(Func<T> func)
+    {
+        T result = default!;
+        Invoke(() => { result = func(); });
+        return result;
+    }
+
+    private void Loop()
+    {
+        var last = _clock.Elapsed.TotalMilliseconds;
+        Interlocked.Exchange(ref _loopStartTicks, Stopwatch.GetTimestamp());
+        var nextTick = Now;
+        while (_running)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var nowMs = _clock.Elapsed.TotalMilliseconds;
+            _eventsThisPass = 0;
+            _manager!.ManualUpdate((float)(nowMs - last));
+            last = nowMs;
+            _manager.PollEvents();
+            while (_commands.TryDequeue(out var c)) { c(); _eventsThisPass++; }
+            RunDue();
+            if (Now >= nextTick)
+            {
+                nextTick = Now + 0.1;
+                Guard(OnTick);
+            }
+            if (_eventsThisPass > 0) _manager.ManualUpdate(0);
+            Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - t0);
+            if (_eventsThisPass == 0) Thread.Sleep(1);
+        }
+    }
+
+    private void RunDue()
+    {
+        var now = Now;
+        while (_scheduled.TryPeek(out _, out var key) && key.Due <= now)
+        {
+            var a = _scheduled.Dequeue();
+            _eventsThisPass++;
+            Guard(a);
+        }
+    }
+
+    private void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Console.Error.WriteLine($"[{Name}] {e}"); }
+    }
+
+    /// <summary>Runs an action on the loop thread after a delay in seconds (0 runs it in this pass's order).</summary>
+    protected void Schedule(double delaySeconds, Action action) =>
+        _scheduled.Enqueue(action, (Now + Math.Max(0, delaySeconds), _seq++));
+
+    private double NextDue(Session s, ref double last)
+    {
+        var d = s.BaseDelay + s.AddedLatency;
+        if (s.Jitter > 0) d += (Random.Shared.NextDouble() * 2 - 1) * s.Jitter;
+        var due = Math.Max(Now + Math.Max(0, d), last);
+        last = due;
+        return due;
+    }
+
+    /// <summary>Sends one message to a client, after the client's one-way delay when it has one.</summary>
+    protected void Send(Session s, WireWriter message, bool reliable = true) => Send(s, message.ToArray(), reliable);
+
+    protected void Send(Session s, byte[] data, bool reliable = true)
+    {
+        if (!s.IsOpen) return;
+        var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        if (!s.Delayed) { s.Peer.Send(data, method); return; }
+        var due = NextDue(s, ref s.LastOutboundDue);
+        _scheduled.Enqueue(() => { if (s.IsOpen) s.Peer.Send(data, method); }, (due, _seq++));
+    }
+
+    /// <summary>Sends an unconnected datagram (pings) after a delay in seconds.</summary>
+    protected void SendUnconnected(IPEndPoint to, byte[] data, double delaySeconds)
+    {
+        if (delaySeconds <= 0) { _manager!.SendUnconnectedMessage(data, to); return; }
+        Schedule(delaySeconds, () => _manager?.SendUnconnectedMessage(data, to));
+    }
+
+    /// <summary>Closes a client's connection, telling it why; its session ends at once.</summary>
+    protected void Kick(Session s, DisconnectCause cause)
+    {
+        if (!s.IsOpen) return;
+        _manager!.DisconnectPeer(s.Peer, [(byte)cause]);
+        EndSession(s, cause);
+    }
+
+    private void EndSession(Session s, DisconnectCause cause)
+    {
+        if (!s.IsOpen) return;
+        s.IsOpen = false;
+        _sessions.Remove(s.Peer);
+        _ordered.Remove(s);
+        Guard(() => OnSessionEnded(s, cause));
+    }
+
+    // Hook implementations, on the loop thread.
+    internal Session? FindSession(int id) => _ordered.Find(s => s.Id == id);
+
+    /// <summary>Connected clients in connection order (loop thread only).</summary>
+    protected IReadOnlyList<Session> Sessions => _ordered;
+
+    internal void SetLatency(Session s, double seconds, double jitterSeconds) { s.AddedLatency = seconds; s.Jitter = jitterSeconds; }
+
+    internal void SetFaults(Session s, int lossPercent, bool blackHole) => _faults.SetEndpoint(s.Peer, lossPercent, blackHole);
+
+    internal void HardDrop(Session s)
+    {
+        _faults.SetEndpoint(s.Peer, 0, false);
+        _manager!.DisconnectPeerForce(s.Peer);
+        EndSession(s, DisconnectCause.ClientTimeout);
+    }
+
+    /// <summary>Creates the service's session object for a newly connected client.</summary>
+    protected virtual Session CreateSession(int id, LiteNetPeer peer) => new(id, peer);
+
+    protected abstract void OnMessage(Session session, ReadOnlySpan<byte> message);
+    protected virtual void OnSessionStarted(Session session) { }
+    protected abstract void OnSessionEnded(Session session, DisconnectCause cause);
+    protected virtual void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> message) { }
+    protected virtual void OnTick() { }
+    protected virtual void OnStopped() { }
+
+    private void Receive(Session s, byte[] data)
+    {
+        if (!s.IsOpen) return;
+        if (data.Length > NetLimits.MaxMessageBytes) { Kick(s, DisconnectCause.ProtocolViolation); return; }
+        var now = Now;
+        s.Tokens = Math.Min(2.0 * NetLimits.MessagesPerSecond, s.Tokens + (now - s.TokensAt) * NetLimits.MessagesPerSecond);
+        s.TokensAt = now;
+        if (s.Tokens < 1) { s.DroppedForRate++; return; }
+        s.Tokens -= 1;
+        try { OnMessage(s, data); }
+        catch (WireFormatException) { Kick(s, DisconnectCause.ProtocolViolation); }
+        catch (ArgumentException) { Kick(s, DisconnectCause.ProtocolViolation); }
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        _eventsThisPass++;
+        if (_sessions.Count >= _maxClients) { request.Reject([(byte)DisconnectCause.MaxCcuReached]); return; }
+        request.AcceptIfKey(_connectionKey);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        _eventsThisPass++;
+        var s = CreateSession(++_nextSessionId, peer);
+        s.TokensAt = Now;
+        _sessions[peer] = s;
+        _ordered.Add(s);
+        Guard(() => OnSessionStarted(s));
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        _eventsThisPass++;
+        if (!_sessions.TryGetValue(peer, out var s)) return;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.DisconnectByClientLogic,
+            DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
+            _ => DisconnectCause.DisconnectByServer,
+        };
+        EndSession(s, cause);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        _eventsThisPass++;
+        if (!_sessions.TryGetValue(peer, out var s)) return;
+        var data = reader.GetRemainingBytes();
+        if (!s.Delayed) { Receive(s, data); return; }
+        var due = NextDue(s, ref s.LastInboundDue);
+        _scheduled.Enqueue(() => Receive(s, data), (due, _seq++));
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        _eventsThisPass++;
+        if (messageType != UnconnectedMessageType.BasicMessage || reader.AvailableBytes > 256) return;
+        var data = reader.GetRemainingBytes();
+        try { OnUnconnected(remoteEndPoint, data); }
+        catch (WireFormatException) { }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}
+
+/// <summary>Per-client failure hooks of a service, addressed by the session id the client was given.
+/// Each call runs on the service's loop thread and has taken effect when it returns; an unknown id is
+/// ignored (returns false).</summary>
+public sealed class ServiceHooks
+{
+    private readonly UdpService _service;
+    internal ServiceHooks(UdpService service) => _service = service;
+
+    /// <summary>Adds one-way latency (each direction) with uniform jitter of ± <paramref name="jitterMs"/>; order is kept.</summary>
+    public bool SetLatency(int sessionId, int latencyMs, int jitterMs = 0) =>
+        With(sessionId, s => _service.SetLatency(s, latencyMs / 1000.0, jitterMs / 1000.0));
+
+    /// <summary>Loses datagrams to and from the client with this chance in percent.</summary>
+    public bool SetLoss(int sessionId, int lossPercent) => With(sessionId, s => _service.SetFaults(s, lossPercent, false));
+
+    /// <summary>Drops every datagram to and from the client: the connection looks up until both sides' heartbeat time-out.</summary>
+    public bool BlackHole(int sessionId) => With(sessionId, s => _service.SetFaults(s, 0, true));
+
+    /// <summary>Forgets the client at once without telling it (its side times out).</summary>
+    public bool HardDrop(int sessionId) => With(sessionId, s => _service.HardDrop(s));
+
+    /// <summary>Stops the whole service; every client is told the server shut down.</summary>
+    public void Shutdown() => _service.Stop();
+
+    private bool With(int id, Action<Session> action) => _service.Invoke(() =>
+    {
+        var s = _service.FindSession(id);
+        if (s == null) return false;
+        action(s);
+        return true;
+    });
+}

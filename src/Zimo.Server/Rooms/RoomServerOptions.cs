@@ -1,0 +1,32 @@
+using System.Net;
+
+namespace Zimo.Server.Rooms;
+
+/// <summary>A region of the room service. <see cref="Host"/> and <see cref="Port"/> default to the
+/// service's own address, so every region of the stand-in is served by the same socket; the artificial
+/// one-way delay applies to every message to and from a client of the region, and to its pings.</summary>
+public sealed record RegionConfig(string Code, int OneWayDelayMs = 0, bool Enabled = true, string? Host = null, int? Port = null);
+
+public sealed class RoomServerOptions
+{
+    public const int DefaultPort = 47111;
+    public const string DefaultAppId = "zimo-realtime";
+
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+    /// <summary>Port to bind; 0 picks a free port (tests).</summary>
+    public int Port { get; set; } = DefaultPort;
+    /// <summary>Host name the name server lists for regions without their own host.</summary>
+    public string PublicHost { get; set; } = "127.0.0.1";
+    /// <summary>App ids that may connect; a client with another id is refused.</summary>
+    public List<string> AppIds { get; set; } = [DefaultAppId];
+    public List<RegionConfig> Regions { get; set; } =
+    [
+        new("jp"),
+        new("asia", 15),
+        new("us", 45),
+        new("eu", 60),
+    ];
+    /// <summary>Region a client gets when it asks for none.</summary>
+    public string DefaultRegion { get; set; } = "jp";
+    public int MaxClients { get; set; } = 4000;
+}

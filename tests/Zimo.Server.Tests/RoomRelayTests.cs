@@ -1,0 +1,101 @@
+using Zimo.Platform.Net;
+
+namespace Zimo.Server.Tests;
+
+public class RoomRelayTests : IDisposable
+{
+    private readonly NetFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
+
+    private (RoomClient A, RoomRecorder ALog, RoomClient B, RoomRecorder BLog) Pair()
+    {
+        var a = _net.ConnectedRoom(out var aLog);
+        var b = _net.ConnectedRoom(out var bLog);
+        a.JoinOrCreateRoom("pair", new RoomOptions { MaxPlayers = 2 });
+        Pump.Until(() => a.InRoom, 300, a);
+        b.JoinOrCreateRoom("pair", new RoomOptions { MaxPlayers = 2 });
+        Pump.Until(() => b.InRoom && aLog.Has("Entered:2"), 300, a, b);
+        return (a, aLog, b, bLog);
+    }
+
+    [Fact]
+    public void Events_arrive_in_order_under_latency_and_loss_and_are_never_echoed()
+    {
+        var (a, aLog, b, bLog) = Pair();
+        Assert.True(_net.Rooms.Hooks.SetLatency(a.SessionId, 150, 20));
+        Assert.True(_net.Rooms.Hooks.SetLatency(b.SessionId, 150, 20));
+        a.Faults.LossPercent = 5;
+        b.Faults.LossPercent = 5;
+
+        const int count = 120;
+        for (var i = 0; i < count; i++)
+        {
+            a.RaiseEvent(0, BitConverter.GetBytes(i));
+            if (i % 2 == 0) b.RaiseEvent(7, [(byte)i, 1, 2]);
+        }
+        Pump.Until(() => bLog.Events.Count == count && aLog.Events.Count == count / 2, 1500, a, b);
+
+        Assert.Equal(Enumerable.Range(0, count), bLog.Events.Select(e => BitConverter.ToInt32(e.Content)));
+        Assert.All(bLog.Events, e => Assert.Equal((0, a.LocalPlayer!.ActorNumber), (e.Code, e.Sender)));
+        Assert.Equal(Enumerable.Range(0, count / 2).Select(i => (byte)(2 * i)), aLog.Events.Select(e => e.Content[0]));
+        Assert.All(aLog.Events, e => Assert.Equal((7, b.LocalPlayer!.ActorNumber), (e.Code, e.Sender)));
+        Pump.Frames(20, a, b);
+        Assert.Equal(count, bLog.Events.Count);
+        Assert.Equal(count / 2, aLog.Events.Count);
+        // The added latency shows in the measured round trip (150 ms each way).
+        Pump.Until(() => a.RoundTripTime >= 250, 800, a, b);
+    }
+
+    [Fact]
+    public void Server_clock_agrees_between_two_clients_and_never_goes_back()
+    {
+        var (a, _, b, _) = Pair();
+        Pump.Frames(60, a, b);
+        var worst = 0.0;
+        double lastA = 0, lastB = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            var ta = a.ServerTime;
+            var tb = b.ServerTime;
+            Assert.InRange(ta, 1.0, 3600);
+            Assert.True(ta >= lastA && tb >= lastB, "server time went back");
+            lastA = ta;
+            lastB = tb;
+            worst = Math.Max(worst, Math.Abs(ta - tb));
+            a.Service();
+            b.Service();
+            if (i % 10 == 0) Thread.Sleep(NetFixture.FrameMs);
+        }
+        Assert.True(worst < 0.002, $"clocks differ by {worst * 1000:F2} ms");
+        var server = _net.Rooms.Invoke(() => _net.Rooms.Now);
+        Assert.InRange(a.ServerTime - server, -0.005, 0.005);
+    }
+
+    [Fact]
+    public void Room_flags_and_properties_reach_both_members()
+    {
+        var (a, _, b, _) = Pair();
+        a.CurrentRoom!.IsVisible = false;
+        b.CurrentRoom!.SetCustomProperties(new Dictionary<string, int> { ["C0"] = 42 });
+        Pump.Until(() => !b.CurrentRoom.IsVisible && a.CurrentRoom.CustomProperties.GetValueOrDefault("C0") == 42, 300, a, b);
+        Assert.True(a.CurrentRoom.IsOpen);
+        Assert.Equal(2, a.CurrentRoom.MaxPlayers);
+    }
+
+    [Fact]
+    public void An_event_raised_outside_a_room_goes_nowhere()
+    {
+        var (a, aLog, b, bLog) = Pair();
+        var outsider = _net.ConnectedRoom(out _);
+        Assert.False(outsider.RaiseEvent(0, [1]));
+        b.LeaveRoom();
+        Pump.Until(() => bLog.Count("ConnectedToMaster") == 2 && aLog.Has("PlayerLeft:1"), 300, a, b);
+        Assert.False(b.RaiseEvent(0, [2]));
+        a.RaiseEvent(0, [3]);
+        Pump.Frames(20, a, b, outsider);
+        Assert.Empty(aLog.Events);
+        Assert.Empty(bLog.Events);
+        Assert.Throws<ArgumentException>(() => a.RaiseEvent(0, new byte[NetLimits.MaxEventBytes + 1]));
+    }
+}
