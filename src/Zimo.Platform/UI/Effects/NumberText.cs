@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Zimo.Platform.Input.Widgets;
+namespace Zimo.Platform.UI;
 
 /// <summary>The first whole number in a text, with what stands before and after it, so the number can be rewritten
 /// (counted up) in the same style: digits grouped by commas stay grouped.</summary>
