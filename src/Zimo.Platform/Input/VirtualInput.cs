@@ -71,7 +71,8 @@ public static class VirtualInput
         Reset();
     }
 
-    /// <summary>Makes sure the phase-2 hook is installed (it installs itself on first use of this class).</summary>
+    /// <summary>Installs the phase-2 hook now. It installs itself on first use of this class; a host calls this at
+    /// start-up so that devices are read from the first frame.</summary>
     public static void Install() { }
 
     /// <summary>Registered axis names, in registration order.</summary>
