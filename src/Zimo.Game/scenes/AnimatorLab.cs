@@ -9,6 +9,7 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Physics;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
 using PuppetRig = Zimo.Platform.Rendering.Puppet;
 
 namespace Zimo.Scenes;
@@ -122,12 +123,16 @@ internal sealed class AnimatorLabController : Behaviour
 {
     private enum Mode { Fighter, States, Types }
 
-    private static AnimatorLabController? _current;
-    private static bool _contributing;
+    private const float Row = 50f;
+    private static readonly Color ButtonOff = new(0.2f, 0.24f, 0.32f, 0.9f), ButtonOn = new(0.85f, 0.55f, 0.15f, 0.95f);
 
-    private readonly List<UiItem> _ui = new();
     private readonly List<GameObject> _built = new();
+    private readonly List<(GameObject Go, Text Label)> _gallery = new();
+    private readonly List<(Image Image, Func<bool> On)> _buttons = new();
     private Camera _camera = null!;
+    private Canvas _canvas = null!;
+    private RectTransform _fighterPanel = null!, _galleryPanel = null!;
+    private Text _title = null!, _stateText = null!, _transitionText = null!, _contactText = null!;
     private Mode _mode;
     private int _type, _variation;
     private string _hold = "";
@@ -135,21 +140,11 @@ internal sealed class AnimatorLabController : Behaviour
     private bool _paused;
     private Animator? _animator;
     private LabFighter? _fighter;
-    private ContactLight? _fistLight, _targetLight;
-    private readonly List<(GameObject Go, string Label)> _gallery = new();
+    private ContactLight? _fistLight;
 
-    /// <summary>Builds the stage and the first view; called by the scene builder.</summary>
+    /// <summary>Builds the stage, the panel and the first view; called by the scene builder.</summary>
     public void Open(string? start)
     {
-        _current = this;
-        if (!_contributing)
-        {
-            _contributing = true;
-            EngineLoop.AddDrawContributor("animator lab", 50, list =>
-            {
-                if (_current is { } lab && Exists(lab)) list.Ui.AddRange(lab._ui);
-            });
-        }
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         _camera = cam.AddComponent<Camera>();
         _camera.fieldOfView = 40f;
@@ -158,10 +153,10 @@ internal sealed class AnimatorLabController : Behaviour
         sun.transform.rotation = Quaternion.Euler(40, -30, 0);
         sun.AddComponent<Light>().color = new Color(1f, 0.97f, 0.92f);
         RenderSettings.ambientLight = new Color(0.38f, 0.4f, 0.48f);
-        var floor = TitleScene.Shape(null, "Floor", ShapeKind.Plane, Vector3.Zero, new Vector3(3, 1, 2), new Color(0.3f, 0.33f, 0.38f));
-        floor.transform.position = new Vector3(0, 0, 2);
+        TitleScene.Shape(null, "Floor", ShapeKind.Plane, new Vector3(0, 0, 2), new Vector3(3, 1, 2), new Color(0.3f, 0.33f, 0.38f));
         for (var i = -7; i <= 7; i++)
             TitleScene.Shape(null, "Line", ShapeKind.Box, new Vector3(i, 0.002f, 2), new Vector3(0.02f, 0.004f, 20), new Color(0.36f, 0.4f, 0.46f));
+        BuildCanvas();
 
         var s = (start ?? "").Trim();
         switch (s.ToLowerInvariant())
@@ -189,25 +184,96 @@ internal sealed class AnimatorLabController : Behaviour
         Show(Mode.Fighter);
     }
 
-    protected override void OnDestroy()
+    private void BuildCanvas()
     {
-        if (_current == this) _current = null;
+        _canvas = Ui.CreateCanvas("Lab UI", 10);
+        _title = Ui.CreateText(_canvas, "Title", "", 32, Color.white, TextAnchor.UpperLeft);
+        _title.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -20), new Vector2(1400, 44));
+
+        _fighterPanel = Ui.CreateRect("Fighter Panel", _canvas).Stretch();
+        _stateText = Info("State", 0, new Color(1f, 0.9f, 0.5f));
+        _transitionText = Info("Transition", 1, new Color(0.6f, 0.9f, 1f));
+        _contactText = Info("Contact", 2, new Color(0.7f, 0.75f, 0.8f));
+        var y = -20f;
+        for (var i = 0; i < FighterAnimator.Triggers.Length; i++)
+        {
+            var t = FighterAnimator.Triggers[i];
+            Button(_fighterPanel, $"{i + 1}  {t}", y, () => _animator?.SetTrigger(t), () => _animator?.GetBool(t) == true);
+            y -= Row;
+        }
+        y -= 12;
+        string[] flagKeys = ["", "", "", "X  ", "C  "];
+        for (var i = 0; i < FighterAnimator.Flags.Length; i++)
+        {
+            var f = FighterAnimator.Flags[i];
+            Button(_fighterPanel, flagKeys[i] + f, y, () => Toggle(f), () => _animator?.GetBool(f) == true);
+            y -= Row;
+        }
+        y -= 12;
+        Button(_fighterPanel, "D  Damage (cross-fade)", y, Damage, () => false);
+        Button(_fighterPanel, "N  Down (cross-fade)", y - Row, Down, () => false);
+        Button(_fighterPanel, "A  Aura", y - 2 * Row, Aura, () => _fighter?.Aura.isPlaying == true);
+        Button(_fighterPanel, "Space  Pause", y - 3 * Row, Pause, () => _paused);
+
+        _galleryPanel = Ui.CreateRect("Gallery Panel", _canvas).Stretch();
+        var bottom = Ui.CreateRect("Bottom", _canvas).Stretch();
+        Button(bottom, "T  Next type", -1080 + 24 + 4 * Row, NextType, () => false);
+        Button(bottom, "V  Next variation", -1080 + 24 + 3 * Row, NextVariation, () => false);
+        Button(bottom, "G  States gallery", -1080 + 24 + 2 * Row, () => Show(_mode == Mode.States ? Mode.Fighter : Mode.States), () => _mode == Mode.States);
+        Button(bottom, "H  Types gallery", -1080 + 24 + Row, () => Show(_mode == Mode.Types ? Mode.Fighter : Mode.Types), () => _mode == Mode.Types);
+        var help = Ui.CreateText(bottom, "Keys", "Keys: 1-5 triggers, C crouch, X dead, D damage, N down, A aura, Space pause, T type, V variation, G states, H types",
+            24, new Color(0.65f, 0.7f, 0.78f), TextAnchor.LowerLeft);
+        help.rectTransform.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(1500, 34));
+    }
+
+    private Text Info(string name, int line, Color color)
+    {
+        var t = Ui.CreateText(_fighterPanel, name, "", 28, color, TextAnchor.UpperLeft);
+        t.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -72 - line * 40), new Vector2(1400, 40));
+        return t;
+    }
+
+    /// <summary>A button in the right-hand column, <paramref name="y"/> canvas units from the top (negative down).</summary>
+    private void Button(RectTransform parent, string label, float y, Action click, Func<bool> on)
+    {
+        var img = Ui.CreateImage(parent, label, null, ButtonOff);
+        img.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, y), new Vector2(350, 44));
+        img.gameObject.AddComponent<LabButton>().Click = click;
+        Ui.CreateText(img, "Label", label, 26, Color.white, TextAnchor.MiddleLeft).rectTransform.Stretch(14);
+        _buttons.Add((img, on));
+    }
+
+    private Text GalleryLabel(string text)
+    {
+        var t = Ui.CreateText(_galleryPanel, text, text, 26, new Color(1f, 0.9f, 0.55f), TextAnchor.UpperCenter);
+        t.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(260, 36));
+        t.rectTransform.pivot = new Vector2(0.5f, 1f);
+        return t;
     }
 
     private void Clear()
     {
         foreach (var go in _built) DestroyImmediate(go);
         _built.Clear();
+        foreach (var (_, label) in _gallery) DestroyImmediate(label.gameObject);
         _gallery.Clear();
         _animator = null;
         _fighter = null;
-        _fistLight = _targetLight = null;
+        _fistLight = null;
     }
 
     private void Show(Mode mode)
     {
         Clear();
         _mode = mode;
+        _fighterPanel.gameObject.SetActive(mode == Mode.Fighter);
+        var name = $"{CharacterValues.GetCharacterTypeName(_type)} {CharacterValues.GetCharVariationName(_type, _variation)}";
+        _title.text = mode switch
+        {
+            Mode.Fighter => $"Zimo animator lab   {name}",
+            Mode.States => $"Every state of {name}, at its key moment",
+            _ => "Every character type",
+        };
         switch (mode)
         {
             case Mode.Fighter:
@@ -218,16 +284,17 @@ internal sealed class AnimatorLabController : Behaviour
                 for (var i = 0; i < PuppetClips.States.Length; i++)
                 {
                     var state = PuppetClips.States[i];
-                    _gallery.Add((Frozen(_type, _variation, state, PuppetClips.KeyMoment(state), i), state));
+                    _gallery.Add((Frozen(_type, _variation, state, PuppetClips.KeyMoment(state), i), GalleryLabel(state)));
                 }
                 Aim(new Vector3(0, 2.3f, -12.5f), new Vector3(0, 2.05f, 0));
                 break;
             case Mode.Types:
                 for (var t = 0; t < CharacterValues.TypeCount; t++)
-                    _gallery.Add((Frozen(t, 0, PuppetClips.Idle, 0.25f, t), CharacterValues.GetCharacterTypeName(t)));
+                    _gallery.Add((Frozen(t, 0, PuppetClips.Idle, 0.25f, t), GalleryLabel(CharacterValues.GetCharacterTypeName(t))));
                 Aim(new Vector3(0, 2.3f, -12.5f), new Vector3(0, 2.05f, 0));
                 break;
         }
+        PlaceGalleryLabels();
     }
 
     private void Aim(Vector3 position, Vector3 target)
@@ -252,6 +319,7 @@ internal sealed class AnimatorLabController : Behaviour
 
     private void BuildFighter()
     {
+        _paused = false;
         var go = FighterModels.Create(_type, _variation, "Fighter", c =>
         {
             foreach (var s in c.states) s.AddStateMachineBehaviour<LabEffects>();
@@ -313,19 +381,17 @@ internal sealed class AnimatorLabController : Behaviour
         var pad = TitleScene.Shape(target.transform, "Pad", ShapeKind.Box, Vector3.Zero, new Vector3(0.12f, 0.45f, 0.45f), new Color(0.8f, 0.2f, 0.25f));
         TitleScene.Shape(target.transform, "Pole", ShapeKind.Cylinder, new Vector3(0.12f, -reach.Y * 0.5f, 0), new Vector3(0.06f, reach.Y * 0.5f, 0.06f), new Color(0.5f, 0.5f, 0.55f));
         target.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.45f, 0.45f);
-        _targetLight = target.AddComponent<ContactLight>();
-        _targetLight.Shapes = [pad.GetComponent<ShapeRenderer>()!];
+        target.AddComponent<ContactLight>().Shapes = [pad.GetComponent<ShapeRenderer>()!];
 
-        if (_hold.Length > 0)
+        if (_hold.Length == 0) return;
+        if (_holdTime >= 0)
         {
-            if (_holdTime >= 0)
-            {
-                _animator.Play(_hold, 0, _holdTime);
-                _animator.speed = 0f;
-                _paused = true;
-            }
-            else _animator.CrossFadeInFixedTime(_hold, 0.1f);
+            _animator.Play(_hold, 0, _holdTime);
+            _animator.speed = 0f;
+            _paused = true;
         }
+        else _animator.CrossFadeInFixedTime(_hold, 0.1f);
+        _hold = "";
     }
 
     private static ParticleSystem Particles(Transform parent, string name, Action<ParticleSystem> setup)
@@ -344,14 +410,34 @@ internal sealed class AnimatorLabController : Behaviour
     protected override void Update()
     {
         var input = Engine.Input;
-        _ui.Clear();
         if (Pressed(input, Key.G)) Show(_mode == Mode.States ? Mode.Fighter : Mode.States);
         if (Pressed(input, Key.H)) Show(_mode == Mode.Types ? Mode.Fighter : Mode.Types);
         if (Pressed(input, Key.T)) NextType();
         if (Pressed(input, Key.V)) NextVariation();
-        if (_mode == Mode.Fighter) FighterPanel(input);
-        else GalleryLabels();
-        Panel(input);
+        if (_mode == Mode.Fighter) FighterInput(input);
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var (img, on) in _buttons) img.color = on() ? ButtonOn : ButtonOff;
+        if (_mode != Mode.Fighter)
+        {
+            PlaceGalleryLabels();
+            return;
+        }
+        var a = _animator!;
+        var cur = a.GetCurrentAnimatorStateInfo(0);
+        _stateText.text = $"State   {Name(cur.shortNameHash)}   t = {cur.normalizedTime:0.000}   length {cur.length:0.00} s   speed {cur.speed:0.##}";
+        if (a.IsInTransition(0))
+        {
+            var next = a.GetNextAnimatorStateInfo(0);
+            var tr = a.GetAnimatorTransitionInfo(0);
+            _transitionText.text = $"Transition -> {Name(next.shortNameHash)}   t = {next.normalizedTime:0.000}   blend {tr.normalizedTime:0.00} of {tr.duration:0.00} s";
+        }
+        else _transitionText.text = "Transition  none";
+        var lit = _fistLight!.Lit;
+        _contactText.text = $"Contact  {(lit ? "fist on target" : "none")}   particles {_fighter!.Dust.particleCount + _fighter.Aura.particleCount}{(_paused ? "   PAUSED" : "")}";
+        _contactText.color = lit ? new Color(1f, 0.5f, 0.3f) : new Color(0.7f, 0.75f, 0.8f);
     }
 
     private void NextType()
@@ -369,82 +455,25 @@ internal sealed class AnimatorLabController : Behaviour
 
     private static bool Pressed(DeviceSnapshot input, Key key) => input.KeysPressed.Contains(key);
 
-    private void FighterPanel(DeviceSnapshot input)
+    private void FighterInput(DeviceSnapshot input)
     {
-        var a = _animator!;
-        string[] keys = ["1", "2", "3", "4", "5"];
         for (var i = 0; i < FighterAnimator.Triggers.Length; i++)
-            if (Pressed(input, Zimo.Platform.Input.Key.Alpha1 + i)) a.SetTrigger(FighterAnimator.Triggers[i]);
+            if (Pressed(input, Key.Alpha1 + i)) _animator!.SetTrigger(FighterAnimator.Triggers[i]);
         if (Pressed(input, Key.C)) Toggle(FighterAnimator.CrouchFlag);
         if (Pressed(input, Key.X)) Toggle(FighterAnimator.DeadFlag);
         if (Pressed(input, Key.D)) Damage();
         if (Pressed(input, Key.N)) Down();
         if (Pressed(input, Key.A)) Aura();
         if (Pressed(input, Key.Space)) Pause();
-
-        var cur = a.GetCurrentAnimatorStateInfo(0);
-        var y = 16f;
-        Label(16, y, $"Zimo animator lab   {CharacterValues.GetCharacterTypeName(_type)} {CharacterValues.GetCharVariationName(_type, _variation)}", 22, Color.white);
-        y += 34;
-        Label(16, y, $"State   {Name(cur.shortNameHash)}   t = {cur.normalizedTime:0.000}   length {cur.length:0.00} s   speed {cur.speed:0.##}", 20, new Color(1f, 0.9f, 0.5f));
-        y += 28;
-        if (a.IsInTransition(0))
-        {
-            var next = a.GetNextAnimatorStateInfo(0);
-            var tr = a.GetAnimatorTransitionInfo(0);
-            Label(16, y, $"Transition -> {Name(next.shortNameHash)}   t = {next.normalizedTime:0.000}   blend {tr.normalizedTime:0.00} of {tr.duration:0.00} s", 20, new Color(0.6f, 0.9f, 1f));
-        }
-        else Label(16, y, "Transition  none", 20, new Color(0.6f, 0.7f, 0.8f));
-        y += 28;
-        var contact = _fistLight!.Lit ? "fist on target" : "none";
-        Label(16, y, $"Contact  {contact}   particles {_fighter!.Dust.particleCount + _fighter.Aura.particleCount}{(_paused ? "   PAUSED" : "")}", 20, _fistLight.Lit ? new Color(1f, 0.5f, 0.3f) : new Color(0.7f, 0.75f, 0.8f));
-
-        var bx = Screen.width - 250f;
-        var by = 16f;
-        for (var i = 0; i < FighterAnimator.Triggers.Length; i++)
-        {
-            var t = FighterAnimator.Triggers[i];
-            if (Button(input, bx, by, $"{keys[i]}  {t}", a.GetBool(t))) a.SetTrigger(t);
-            by += 34;
-        }
-        by += 8;
-        string[] flagKeys = ["", "", "", "X", "C"];
-        for (var i = 0; i < FighterAnimator.Flags.Length; i++)
-        {
-            var f = FighterAnimator.Flags[i];
-            if (Button(input, bx, by, $"{flagKeys[i],1}  {f}", a.GetBool(f))) Toggle(f);
-            by += 34;
-        }
-        by += 8;
-        if (Button(input, bx, by, "D  Damage (cross-fade)", false)) Damage();
-        by += 34;
-        if (Button(input, bx, by, "N  Down (cross-fade)", false)) Down();
-        by += 34;
-        if (Button(input, bx, by, "A  Aura", _fighter.Aura.isPlaying)) Aura();
-        by += 34;
-        if (Button(input, bx, by, "Space  Pause", _paused)) Pause();
     }
 
-    private void Panel(DeviceSnapshot input)
+    private void PlaceGalleryLabels()
     {
-        var bx = Screen.width - 250f;
-        var by = Screen.height - 16f - 3 * 34f;
-        if (Button(input, bx, by, "T  Next type", false)) NextType();
-        if (Button(input, bx, by + 34, "V  Next variation", false)) NextVariation();
-        if (Button(input, bx, by + 68, _mode == Mode.Fighter ? "G  States   H  Types" : "G/H  Back to the fighter", false))
-            Show(_mode == Mode.Fighter ? Mode.States : Mode.Fighter);
-        Label(16, Screen.height - 34f, "Keys: 1-5 triggers, C crouch, X dead, D damage, N down, A aura, Space pause, T type, V variation, G/H galleries", 16, new Color(0.65f, 0.7f, 0.78f));
-    }
-
-    private void GalleryLabels()
-    {
-        Label(16, 16, _mode == Mode.States
-            ? $"Every state of {CharacterValues.GetCharacterTypeName(_type)} {CharacterValues.GetCharVariationName(_type, _variation)}, at its key moment"
-            : "Every character type", 22, Color.white);
+        var scale = _canvas.scaleFactor > 0 ? _canvas.scaleFactor : 1f;
         foreach (var (go, label) in _gallery)
         {
             var p = _camera.WorldToScreenPoint(go.transform.position + new Vector3(0, -0.12f, 0));
-            Label(p.X - 70, Screen.height - p.Y + 4, label, 18, new Color(1f, 0.9f, 0.55f), 140);
+            label.rectTransform.anchoredPosition = new Vector2(p.X, p.Y) / scale;
         }
     }
 
@@ -455,38 +484,34 @@ internal sealed class AnimatorLabController : Behaviour
         return "-";
     }
 
-    private void Toggle(string flag) => _animator!.SetBool(flag, !_animator.GetBool(flag));
+    private void Toggle(string flag)
+    {
+        if (_animator is { } a) a.SetBool(flag, !a.GetBool(flag));
+    }
 
-    private void Damage() => _animator!.CrossFadeInFixedTime(PuppetClips.Damage, 0.1f, 0, 0.1167f);
+    private void Damage() => _animator?.CrossFadeInFixedTime(PuppetClips.Damage, 0.1f, 0, 0.1167f);
 
-    private void Down() => _animator!.CrossFadeInFixedTime(PuppetClips.Down, 0.02f, 0, 0.25f);
+    private void Down() => _animator?.CrossFadeInFixedTime(PuppetClips.Down, 0.02f, 0, 0.25f);
 
     private void Aura()
     {
-        var aura = _fighter!.Aura;
+        if (_fighter?.Aura is not { } aura) return;
         if (aura.isPlaying) aura.Stop();
         else aura.Play();
     }
 
     private void Pause()
     {
+        if (_animator is null) return;
         _paused = !_paused;
-        _animator!.speed = _paused ? 0f : 1f;
+        _animator.speed = _paused ? 0f : 1f;
     }
+}
 
-    private void Label(float x, float y, string text, float size, Color color, float width = 900)
-    {
-        _ui.Add(new UiItem { Kind = UiItemKind.Text, Rect = new Rect(x, y, width, size * 1.3f), Text = text, FontSize = size, Color = color, ScaleX = 1 });
-    }
+/// <summary>Runs an action when its button is clicked.</summary>
+internal sealed class LabButton : Behaviour, IPointerClickHandler
+{
+    public Action? Click;
 
-    private bool Button(DeviceSnapshot input, float x, float y, string text, bool on)
-    {
-        var rect = new Rect(x, y, 234, 30);
-        var m = input.MousePosition;
-        var hover = m.X >= rect.x && m.X < rect.xMax && m.Y >= rect.y && m.Y < rect.yMax;
-        var fill = on ? new Color(0.85f, 0.55f, 0.15f, 0.95f) : hover ? new Color(0.3f, 0.38f, 0.5f, 0.95f) : new Color(0.2f, 0.24f, 0.32f, 0.9f);
-        _ui.Add(new UiItem { Kind = UiItemKind.Quad, Rect = rect, Color = fill });
-        Label(x + 10, y + 5, text, 17, Color.white, 220);
-        return hover && input.MousePressed;
-    }
+    public void OnPointerClick(PointerEventData eventData) => Click?.Invoke();
 }

@@ -121,5 +121,10 @@ public sealed class FighterAnimatorTests : IDisposable
         _s.PressKey(Key.Alpha3);
         _s.RunUntil(() => target.Lit, 40, "the punch reaches the target");
         _s.RunUntil(() => !target.Lit, 60, "the fist leaves the target");
+
+        var fighter = GameObject.Find("Fighter")!.GetComponent<Animator>()!;
+        _s.RunUntil(() => In(fighter, "Idle") && !fighter.IsInTransition(0), 120, "back in Idle");
+        _s.ClickUi("N  Down (cross-fade)");
+        Assert.True(fighter.GetNextAnimatorStateInfo(0).IsName("Down") || In(fighter, "Down"));
     }
 }
