@@ -278,7 +278,7 @@ internal sealed class AnimatorLabController : Behaviour
         {
             case Mode.Fighter:
                 BuildFighter();
-                Aim(new Vector3(0.2f, 1.4f, -5.2f), new Vector3(0.2f, 1.2f, 0));
+                Aim(new Vector3(0.2f, 1.7f, -6.4f), new Vector3(0.2f, 1.45f, 0));
                 break;
             case Mode.States:
                 for (var i = 0; i < PuppetClips.States.Length; i++)
