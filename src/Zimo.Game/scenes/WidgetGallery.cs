@@ -198,8 +198,8 @@ public sealed class WidgetGallery : Behaviour
         var rich = Ui.CreateText(col, "Rich Text", "Ryu  <size=26>Red</size>  <color=#FFB020>Lv 7</color>   <b>bold</b>  <color=#60D0FF>blue</color>  " +
                                                     "Def 40<size=24> %</size>", 38, Ink, TextAnchor.MiddleLeft);
         Row(rich, 56);
-        var para = Ui.CreateText(col, "Paragraph", "Long texts wrap inside their box at word boundaries, and Japanese text " +
-                                                   "wraps between characters: 日本語の長い文章は文字と文字の間で折り返されます。", 28, Ink, TextAnchor.UpperLeft);
+        var para = Ui.CreateText(col, "Paragraph", "Long texts wrap at word boundaries and Japanese wraps between " +
+                                                   "characters: 日本語の文章は文字の間で折り返します。", 28, Ink, TextAnchor.UpperLeft);
         Row(para, 120);
     }
 

@@ -365,7 +365,7 @@ public class ScrollRectTests : UiTest
         S.Step(2);
         S.DragUi("Row Button", new Vector2(0, -80), 4);
         Assert.Equal(0, clicks);
-        Assert.True(_sr.content.anchoredPosition.Y > 20);
+        Assert.True(_sr.content!.anchoredPosition.Y > 20);
     }
 }
 
