@@ -236,10 +236,12 @@ internal sealed class AnimatorLabController : Behaviour
     /// <summary>A button in the right-hand column, <paramref name="y"/> canvas units from the top (negative down).</summary>
     private void Button(RectTransform parent, string label, float y, Action click, Func<bool> on)
     {
-        var img = Ui.CreateImage(parent, label, null, ButtonOff);
+        var button = Ui.CreateButton(parent, label, label, click, ButtonOff, 26);
+        var img = (Image)button.targetGraphic!;
         img.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, y), new Vector2(350, 44));
-        img.gameObject.AddComponent<LabButton>().Click = click;
-        Ui.CreateText(img, "Label", label, 26, Color.white, TextAnchor.MiddleLeft).rectTransform.Stretch(14);
+        var caption = button.GetComponentInChildren<Text>()!;
+        caption.alignment = TextAnchor.MiddleLeft;
+        caption.rectTransform.Stretch(14);
         _buttons.Add((img, on));
     }
 
@@ -506,12 +508,4 @@ internal sealed class AnimatorLabController : Behaviour
         _paused = !_paused;
         _animator.speed = _paused ? 0f : 1f;
     }
-}
-
-/// <summary>Runs an action when its button is clicked.</summary>
-internal sealed class LabButton : Behaviour, IPointerClickHandler
-{
-    public Action? Click;
-
-    public void OnPointerClick(PointerEventData eventData) => Click?.Invoke();
 }
