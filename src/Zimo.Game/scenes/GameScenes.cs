@@ -15,5 +15,6 @@ public static class GameScenes
         SceneRegistry.Register("Title", TitleScene.Build, isScreen: true);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
     }
 }
