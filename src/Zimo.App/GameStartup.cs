@@ -20,6 +20,7 @@ public static class GameStartup
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         Device.ForceEnglish = !japaneseFont;
         _ = Zimo.Assets.AudioLibrary.WarmUp();
+        Platform.Input.VirtualInput.Install();
         if (hostServices) EmbeddedServices.Start(Settings.Current);
         if (GameScenes.IsScreen(scene))
         {

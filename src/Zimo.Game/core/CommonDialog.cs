@@ -159,18 +159,13 @@ public sealed class CommonDialog : Behaviour
         var message = Ui.CreateText(window, "Message", "", 38, new Color(0.15f, 0.15f, 0.18f));
         message.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 40), new Vector2(880, 280));
 
-        var actionArea = Ui.CreateRect("ActionArea", window).Place(new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(520, 96));
-        var action = DialogButton(actionArea, "ActionButton", "", new Color(0.95f, 0.6f, 0.15f), Vector2.Zero);
-        action.rectTransform.Stretch();
-
         var dialog = root.gameObject.AddComponent<CommonDialog>();
-        var cancel = DialogButton(window, "CancelButton", AppManager.IsJP ? "キャンセル" : "Cancel", new Color(0.55f, 0.55f, 0.6f), new Vector2(-220, 40));
-        var ok = DialogButton(window, "OKButton", "OK", new Color(0.25f, 0.6f, 0.3f), new Vector2(220, 40));
-        var close = DialogButton(window, "CloseButton", AppManager.IsJP ? "閉じる" : "Close", new Color(0.55f, 0.55f, 0.6f), new Vector2(0, 40));
-        cancel.GetComponent<ClickAction>()!.onClick = dialog.OnClickCancel;
-        ok.GetComponent<ClickAction>()!.onClick = dialog.OnClickOK;
-        close.GetComponent<ClickAction>()!.onClick = dialog.OnClickClose;
-        action.GetComponent<ClickAction>()!.onClick = dialog.OnClickAction;
+        var actionArea = Ui.CreateRect("ActionArea", window).Place(new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(520, 96));
+        var action = DialogButton(actionArea, "ActionButton", "", new Color(0.95f, 0.6f, 0.15f), Vector2.Zero, dialog.OnClickAction);
+        action.GetRectTransform()!.Stretch();
+        var cancel = DialogButton(window, "CancelButton", AppManager.IsJP ? "キャンセル" : "Cancel", new Color(0.55f, 0.55f, 0.6f), new Vector2(-220, 40), dialog.OnClickCancel);
+        var ok = DialogButton(window, "OKButton", "OK", new Color(0.25f, 0.6f, 0.3f), new Vector2(220, 40), dialog.OnClickOK);
+        var close = DialogButton(window, "CloseButton", AppManager.IsJP ? "閉じる" : "Close", new Color(0.55f, 0.55f, 0.6f), new Vector2(0, 40), dialog.OnClickClose);
 
         dialog.canvGpBG = bgGroup;
         dialog.rectBase = window.rectTransform;
@@ -186,13 +181,10 @@ public sealed class CommonDialog : Behaviour
         return dialog;
     }
 
-    private static Image DialogButton(Component parent, string name, string caption, Color color, Vector2 bottomOffset)
+    private static Button DialogButton(Component parent, string name, string caption, Color color, Vector2 bottomOffset, Action onClick)
     {
-        var image = Ui.CreateImage(parent, name, "button", color);
-        image.rectTransform.Place(new Vector2(0.5f, 0f), bottomOffset, new Vector2(360, 96));
-        var text = Ui.CreateText(image, "Text", caption, 40, Color.white);
-        text.rectTransform.Stretch(6);
-        image.gameObject.AddComponent<ClickAction>();
-        return image;
+        var button = Ui.CreateButton(parent, name, caption, onClick, color, 40);
+        button.GetRectTransform()!.Place(new Vector2(0.5f, 0f), bottomOffset, new Vector2(360, 96));
+        return button;
     }
 }

@@ -1,4 +1,7 @@
+using Zimo.Assets;
+using System.Globalization;
 using Zimo.Platform.Objects;
+using Zimo.Platform.UI;
 using Random = Zimo.Platform.Random;
 
 namespace Zimo.Core;
@@ -50,10 +53,16 @@ public partial class DataManager
         return name[..length];
     }
 
+    /// <summary>The character's thumbnail, the sprite "cth_{type}_{variation}".</summary>
+    public Sprite GetCharThumbSprite(int type, int variation) => SpriteAtlas.GetSprite(CharacterThumbnails.SpriteName(type, variation));
+
+    /// <summary>The stage's thumbnail, the sprite "btlscene_{stage}".</summary>
+    public Sprite GetWorldSceneThumbSprite(int stage) => SpriteAtlas.GetSprite("btlscene_" + stage.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>A new fighter model of the selected character under <paramref name="parent"/>.</summary>
     public GameObject GetCharacterBaseModel(Transform? parent) => GetCharacterBaseModel(SelectedCharacter, parent);
 
-    /// <summary>A new fighter model of a character type under <paramref name="parent"/>.</summary>
+    /// <summary>A new fighter model (the type's puppet and animator) of a character type under <paramref name="parent"/>.</summary>
     public GameObject GetCharacterBaseModel(int type, Transform? parent) =>
-        Instantiate(() => CharacterModels.Build(type, 0), parent);
+        Instantiate(() => FighterModels.Create(type, 0, "Character " + type), parent);
 }

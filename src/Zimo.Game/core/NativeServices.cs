@@ -1,5 +1,4 @@
-using Zimo.Platform;
-using Zimo.Platform.Timing;
+using Zimo.Platform.Services;
 
 namespace Zimo.Core;
 
@@ -17,25 +16,16 @@ public interface INativeServices
     void RequestStoreReview();
 }
 
-/// <summary>
-/// The desktop's services until the platform's popups are drawn: each popup is logged and answered with its first
-/// button on the next frame, so the caller's flow goes on; there is no store review.
-/// </summary>
+/// <summary>The desktop's services: the platform's popups drawn on their own canvases; there is no store review.</summary>
 public sealed class DesktopNativeServices : INativeServices
 {
-    public void ShowMessage(string title, string message, string button, Action onPressed)
-    {
-        Debug.Log($"Popup \"{title}\": {message} [{button}]");
-        MainThreadQueue.Post(onPressed);
-    }
+    public void ShowMessage(string title, string message, string button, Action onPressed) =>
+        NativePopups.ShowMessage(title, message, button, onPressed);
 
-    public void ShowConfirm(string title, string message, string button1, Action onButton1, string button2, Action onButton2)
-    {
-        Debug.Log($"Popup \"{title}\": {message} [{button1}] [{button2}]");
-        MainThreadQueue.Post(onButton1);
-    }
+    public void ShowConfirm(string title, string message, string button1, Action onButton1, string button2, Action onButton2) =>
+        NativePopups.ShowConfirm(title, message, button1, onButton1, button2, onButton2);
 
-    public bool IsStoreReviewAvailable => Platform.Services.StoreReview.IsAvailable;
+    public bool IsStoreReviewAvailable => StoreReview.IsAvailable;
 
-    public void RequestStoreReview() => Platform.Services.StoreReview.RequestReview();
+    public void RequestStoreReview() => StoreReview.RequestReview();
 }

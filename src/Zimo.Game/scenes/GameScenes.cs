@@ -1,3 +1,4 @@
+using Zimo.Core;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
@@ -20,6 +21,9 @@ public static class GameScenes
         SceneRegistry.Register("BaseScene", BaseScene.Build);
         SceneRegistry.Register("Title", () => Placeholders.BuildScreen("Title"), isScreen: true);
         TitleText.Register();
+        SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         Placeholders.RegisterAll();
+        CharacterThumbnails.RegisterAll();
     }
 }

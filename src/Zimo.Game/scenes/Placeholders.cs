@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zimo.Assets;
 using Zimo.Core;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
@@ -105,21 +106,45 @@ public static class Placeholders
             header.text = "";
             screen.overlayGroups.Add(logo.gameObject.AddComponent<CanvasGroup>());
         }
+        if (name == "SelectCharacter" && DataManager.Instance is { } owner) AddCharacterGrid(canvas, owner, screen);
         if (name is "Title" or "SelectCharacter" or "Battle")
         {
             var data = DataManager.Instance;
             var model = data is not null
                 ? data.GetCharacterBaseModel(null)
-                : CharacterModels.Build(0, 0);
+                : FighterModels.Create(0, 0, "Character 0");
             model.transform.position = new Vector3(name == "Battle" ? -4f : 1.5f, 0f, 0f);
             model.transform.rotation = Quaternion.Euler(0, name == "Battle" ? 90 : 180, 0);
             model.AddComponent<Turntable>().DegreesPerSecond = name == "Battle" ? 0 : 25;
             if (name == "Battle")
             {
-                var opponent = CharacterModels.Build(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation);
+                var opponent = FighterModels.Create(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation, "Opponent");
                 opponent.transform.position = new Vector3(4f, 0f, 0f);
                 opponent.transform.rotation = Quaternion.Euler(0, -90, 0);
             }
+        }
+    }
+
+    // The selection list's thumbnails; a click selects the character (owned or not: purchase is the real screen's).
+    private static void AddCharacterGrid(Canvas canvas, DataManager data, PlaceholderScreen screen)
+    {
+        var grid = Ui.CreateImage(canvas, "Characters", "panel", new Color(0f, 0f, 0f, 0.45f));
+        grid.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-40, -20), new Vector2(920, 860));
+        var layout = grid.gameObject.AddComponent<GridLayoutGroup>();
+        layout.padding = new RectOffset(20, 20, 20, 20);
+        layout.cellSize = new Vector2(100, 100);
+        layout.spacing = new Vector2(10, 10);
+        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.constraintCount = 8;
+        screen.overlayGroups.Add(grid.gameObject.AddComponent<CanvasGroup>());
+        for (var i = 0; i < CharacterValues.charTypesForList.Length; i++)
+        {
+            var (type, variation) = (CharacterValues.charTypesForList[i], CharacterValues.charVarisForList[i]);
+            var cell = Ui.CreateImage(grid, CharacterThumbnails.SpriteName(type, variation));
+            cell.sprite = data.GetCharThumbSprite(type, variation);
+            var button = cell.gameObject.AddComponent<Button>();
+            button.targetGraphic = cell;
+            button.onClick.AddListener(() => data.SetAndSaveKeySelectedCharacter(type, variation));
         }
     }
 
@@ -169,14 +194,11 @@ public static class Placeholders
             "Action", true, true, true, true, true, null, null, null, null, null, null, null, null));
     }
 
-    internal static Image AddButton(Component parent, string caption, Action onClick)
+    internal static RectTransform AddButton(Component parent, string caption, Action onClick)
     {
-        var image = Ui.CreateImage(parent, caption, "button", new Color(0.3f, 0.45f, 0.8f));
-        image.rectTransform.sizeDelta = new Vector2(500, 70);
-        var text = Ui.CreateText(image, "Text", caption, 34, Color.white);
-        text.rectTransform.Stretch(4);
-        image.gameObject.AddComponent<ClickAction>().onClick = onClick;
-        return image;
+        var rt = Ui.CreateButton(parent, caption, caption, onClick, new Color(0.3f, 0.45f, 0.8f), 34).GetRectTransform()!;
+        rt.sizeDelta = new Vector2(500, 70);
+        return rt;
     }
 
     internal static void BuildDialog(string name)
@@ -199,11 +221,11 @@ public static class Placeholders
         dialog.canvGpBG = bgGroup;
         dialog.rectWindow = window.rectTransform;
         var close = AddButton(window, "Close", dialog.Close);
-        close.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 90));
+        close.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 90));
         if (name == "ZimoCupSelect")
         {
             var start = AddButton(window, "Start Cup Battle", dialog.StartCupBattle);
-            start.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
+            start.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
         }
     }
 
