@@ -17,6 +17,9 @@ public static class EmbeddedServices
 {
     private static readonly List<ServerHost> Hosts = new();
 
+    /// <summary>The room and match services this process hosts, in start order.</summary>
+    public static IReadOnlyList<ServerHost> Hosted => Hosts;
+
     public static void Start(Settings settings)
     {
         try

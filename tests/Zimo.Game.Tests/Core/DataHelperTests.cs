@@ -83,4 +83,29 @@ public sealed class DataHelperTests
         Assert.Equal((DataManager.GameMode.SPlay, 2f, 2f, 0), (DataManager.currentGameMode, DataManager.countDownSecSinglePlay, DataManager.countDownSecForNet, DataManager.flagPlayerSide));
         Assert.Null(DataManager.cpuCharStatus);
     }
+
+    [Fact]
+    public void Thumbnails_are_the_atlas_sprites_of_every_listed_character_and_models_are_the_types_puppets()
+    {
+        using var app = new AppFixture();
+        app.Step();
+        var d = app.Data;
+        for (var i = 0; i < CharacterValues.charTypesForList.Length; i++)
+        {
+            var (t, v) = (CharacterValues.charTypesForList[i], CharacterValues.charVarisForList[i]);
+            var sprite = d.GetCharThumbSprite(t, v);
+            Assert.False(sprite.IsPlaceholder, $"cth_{t}_{v}");
+            Assert.Equal($"cth_{t}_{v}", sprite.name);
+        }
+        Assert.NotSame(d.GetCharThumbSprite(3, 0).texture, d.GetCharThumbSprite(3, 1).texture);
+        Assert.True(d.GetCharThumbSprite(99, 0).IsPlaceholder);
+
+        var parent = new Platform.Objects.GameObject("Holder").transform;
+        d.SetAndSaveKeySelectedCharacter(5, 1);
+        var model = d.GetCharacterBaseModel(parent);
+        Assert.Same(parent, model.transform.parent);
+        Assert.Equal("Character 5", model.name);
+        Assert.NotNull(model.GetComponent<Platform.Animation.Animator>());
+        Assert.Equal("Character 10", d.GetCharacterBaseModel(10, null).name);
+    }
 }
