@@ -1,0 +1,111 @@
+using System.Numerics;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Assets;
+
+/// <summary>Moves its object steadily in local space on scaled time; along X it wraps from <see cref="MaxX"/> back to
+/// <see cref="MinX"/> (and the other way), so clouds and traffic pass for ever.</summary>
+public sealed class Drift : Behaviour
+{
+    public Vector3 Velocity;
+    public float MinX = -80f, MaxX = 80f;
+
+    protected override void Update()
+    {
+        var p = transform.localPosition + Velocity * Time.deltaTime;
+        var span = MaxX - MinX;
+        if (span > 0)
+        {
+            if (p.X > MaxX) p.X -= span;
+            else if (p.X < MinX) p.X += span;
+        }
+        transform.localPosition = p;
+    }
+}
+
+/// <summary>A sine sway around the pose its object had when it started: position by up to <see cref="Offset"/>,
+/// rotation by up to <see cref="Swing"/> degrees, one cycle per <see cref="Period"/> seconds of scaled time, starting
+/// <see cref="Phase"/> (0..1) into the cycle.</summary>
+public sealed class Bob : Behaviour
+{
+    public Vector3 Offset;
+    public Vector3 Swing;
+    public float Period = 4f;
+    public float Phase;
+    private Vector3 _basePosition;
+    private Quaternion _baseRotation;
+    private float _t;
+
+    protected override void Start()
+    {
+        _basePosition = transform.localPosition;
+        _baseRotation = transform.localRotation;
+        _t = Phase * Period;
+    }
+
+    protected override void Update()
+    {
+        _t += Time.deltaTime;
+        var s = MathF.Sin(_t / Period * MathF.Tau);
+        transform.localPosition = _basePosition + Offset * s;
+        if (Swing != Vector3.Zero) transform.localRotation = _baseRotation * Quaternion.Euler(Swing * s);
+    }
+}
+
+/// <summary>Turns its object about its local axes at a steady rate of scaled time.</summary>
+public sealed class Spin : Behaviour
+{
+    public Vector3 DegreesPerSecond;
+
+    protected override void Update() =>
+        transform.localRotation *= Quaternion.Euler(DegreesPerSecond * Time.deltaTime);
+}
+
+/// <summary>Pulses the emission of its object's shape (and of any in <see cref="Targets"/>) between <see cref="Min"/>
+/// and <see cref="Max"/> times <see cref="Color"/>, one cycle per <see cref="Period"/> seconds of scaled time; with
+/// <see cref="Blink"/> it switches between the two instead of easing.</summary>
+public sealed class Glow : Behaviour
+{
+    public Color Color = Color.white;
+    public float Min = 0.3f, Max = 1f;
+    public float Period = 2f;
+    public float Phase;
+    public bool Blink;
+    public ShapeRenderer[]? Targets;
+    private float _t;
+
+    protected override void Start()
+    {
+        Targets ??= GetComponent<ShapeRenderer>() is { } own ? [own] : [];
+        _t = Phase * Period;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        _t += Time.deltaTime;
+        Apply();
+    }
+
+    /// <summary>The emission strength at the current point of the cycle.</summary>
+    public float Level
+    {
+        get
+        {
+            var s = MathF.Sin(_t / Period * MathF.Tau);
+            var u = Blink ? (s >= 0 ? 1f : 0f) : 0.5f + 0.5f * s;
+            return Min + (Max - Min) * u;
+        }
+    }
+
+    private void Apply()
+    {
+        var k = Level;
+        var c = new Color(Color.r * k, Color.g * k, Color.b * k, 1f);
+        foreach (var r in Targets!)
+            if (Exists(r)) r.emission = c;
+    }
+}
