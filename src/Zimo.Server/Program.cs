@@ -1,15 +1,20 @@
 using System.Net;
+using Zimo.Platform.Services;
 using Zimo.Server.Hosting;
+using Zimo.Server.Web;
 
 namespace Zimo.Server;
 
 public static class Program
 {
-    private const string Usage = "usage: Zimo.Server [--bind ADDRESS] [--rooms-port N] [--match-port N] [--public-host HOST]";
+    private const string Usage = "usage: Zimo.Server [--bind ADDRESS] [--rooms-port N] [--match-port N] [--public-host HOST] [--web-port N] [--no-web]";
 
     public static int Main(string[] args)
     {
         var options = new ServerHostOptions();
+        Settings.Use(Settings.Load(Path.Combine(AppContext.BaseDirectory, "data"), null));
+        var web = WebApiOptions.FromSettings(Settings.Current);
+        var withWeb = true;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -25,6 +30,8 @@ public static class Program
                     case "--rooms-port": options.Rooms!.Port = ParsePort(Next()); break;
                     case "--match-port": options.Match!.Port = ParsePort(Next()); break;
                     case "--public-host": options.Rooms!.PublicHost = Next(); break;
+                    case "--web-port": web = web with { Port = ParsePort(Next()) }; break;
+                    case "--no-web": withWeb = false; break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -38,8 +45,11 @@ public static class Program
         }
 
         using var host = new ServerHost(options);
+        WebApiPart? webPart = null;
+        if (withWeb) host.Add(webPart = new WebApiPart(web));
         host.Start();
         Console.WriteLine($"room service on udp {options.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {options.Match!.BindAddress}:{host.Match!.Port}");
+        if (webPart != null) Console.WriteLine($"web API on {webPart.Server.BaseAddress}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();

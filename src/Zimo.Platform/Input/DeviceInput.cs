@@ -30,6 +30,7 @@ public sealed class DeviceSnapshot
     public bool MouseReleased;
     public float MouseWheel;
     public bool GamepadConnected;
+    /// <summary>Left stick, each axis -1..1: x grows to the right, y grows upwards.</summary>
     public Vector2 GamepadLeftStick;
     public readonly HashSet<GamepadButton> GamepadDown = new();
     public readonly HashSet<GamepadButton> GamepadPressed = new();

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Zimo.App;
+
+/// <summary>The development command line. Parsed once at start-up.</summary>
+public sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: Zimo [options]
+          --headless         run without a window, one 1/60 s frame per 1/60 s of real time
+          --fast             run headless frames back to back (implies --headless)
+          --frames N         stop after N frames and exit 0
+          --screenshot PATH  save the last frame as a PNG (windowed only)
+          --profile NAME     use another data profile (letters, digits, - and _)
+          --scene NAME       open a registered development scene instead of BaseScene
+          --help             show this text
+        Environment: ZIMO_DATA_DIR overrides the writable data folder.
+        """;
+
+    public bool Headless { get; private set; }
+    public bool Fast { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Profile { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
+    /// it with <see cref="Usage"/> and exits non-zero.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
+    {
+        options = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--fast": options.Fast = options.Headless = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{text}'.";
+                        return false;
+                    }
+                    options.Frames = n;
+                    break;
+                case "--screenshot":
+                    if ((options.Screenshot = Value()) == null) { error = "--screenshot needs a file path."; return false; }
+                    break;
+                case "--profile":
+                    if ((options.Profile = Value()) == null) { error = "--profile needs a name."; return false; }
+                    break;
+                case "--scene":
+                    if ((options.Scene = Value()) == null) { error = "--scene needs a scene name."; return false; }
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return false;
+            }
+        }
+        if (options.Headless && options.Screenshot != null)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless or --fast.";
+            return false;
+        }
+        return true;
+    }
+}

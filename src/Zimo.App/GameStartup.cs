@@ -1,0 +1,31 @@
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Services;
+using Zimo.Scenes;
+
+namespace Zimo.App;
+
+/// <summary>What every host does once, after the engine is set up and before the first frame.</summary>
+public static class GameStartup
+{
+    /// <summary>Registers the scenes, starts the services on the profile's folders and loads the first scene
+    /// (activated at once; its Start runs in the first frame). Throws <see cref="UnknownSceneException"/> for a scene
+    /// name without a builder.</summary>
+    public static void Boot(DataFolders folders, string scene, bool japaneseFont)
+    {
+        GameScenes.RegisterAll();
+        if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
+        PlatformServices.Start(folders.ReadOnly, folders.Writable);
+        Device.ForceEnglish = !japaneseFont;
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Hands the frame's window state to the device facts; call right after each <c>EngineLoop.Tick</c>.</summary>
+    public static void EndFrame(int width, int height, bool paused)
+    {
+        Device.SetScreenSize(width, height);
+        Device.NotifyPause(paused);
+    }
+}
+
+/// <summary>A start scene that no builder is registered for.</summary>
+public sealed class UnknownSceneException(string scene) : Exception($"No scene named \"{scene}\" is registered.");

@@ -1,0 +1,210 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Zimo.Platform;
+
+namespace Zimo.Server.Web;
+
+/// <summary>
+/// The game's web API ("/zimo/api/*.php", form POST, JSON replies with "errcd") and the remote
+/// configuration files ("/adorder/NAME.txt") on Kestrel. Start it once, stop it once; usable in-process.
+/// </summary>
+public sealed partial class WebApiServer : IAsyncDisposable
+{
+    public const string ApiPath = "/zimo/api/";
+    public const string ConfigPath = "/adorder/";
+
+    private static readonly ApiEndpoint NewUid = new("newuid.php", ("os", FieldKind.Text), ("dvname", FieldKind.Text), ("lang_jp", FieldKind.Flag));
+    private static readonly ApiEndpoint LoginLog = new("loginlog.php", ("diu", FieldKind.UserId), ("battlescup", FieldKind.Integer),
+        ("battlesnet", FieldKind.Integer), ("coins", FieldKind.Integer), ("gemsf", FieldKind.Integer), ("gemsp", FieldKind.Integer));
+    private static readonly ApiEndpoint GemLog = new("gemlog.php", ("diu", FieldKind.UserId), ("k", FieldKind.Integer),
+        ("ti", FieldKind.Tick), ("ap", FieldKind.Integer), ("af", FieldKind.Integer));
+    private static readonly ApiEndpoint CupClear = new("cupclear.php", ("diu", FieldKind.UserId), ("lv", FieldKind.Index));
+    private static readonly ApiEndpoint CheckAlive = new("checkalive.php");
+    private static readonly ApiEndpoint CupCleared = new("getcupcleared.php");
+
+    private readonly WebApiOptions _options;
+    private WebApplication? _app;
+    private WebApiStore? _store;
+
+    public WebApiServer(WebApiOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options.HashHead);
+        ArgumentNullException.ThrowIfNull(options.HashTail);
+        _options = options;
+    }
+
+    /// <summary>"http://host:port/" of the running server (the bound port when <see cref="WebApiOptions.Port"/> was 0).</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>The game server address: <see cref="BaseAddress"/> + "zimo/api/".</summary>
+    public Uri ApiAddress => new(BaseAddress, ApiPath);
+
+    /// <summary>The configuration address: <see cref="BaseAddress"/> + "adorder/".</summary>
+    public Uri ConfigAddress => new(BaseAddress, ConfigPath);
+
+    public bool IsRunning => _app != null;
+
+    internal WebApiStore Store => _store ?? throw new InvalidOperationException("not started");
+
+    /// <summary>Opens the database and binds. Throws <see cref="IOException"/> when the address is taken; nothing is left open then.</summary>
+    public async Task StartAsync(CancellationToken ct = default)
+    {
+        if (_app != null) throw new InvalidOperationException("already started");
+        var ip = _options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(_options.BindAddress);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(ip, _options.Port);
+        });
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        var store = new WebApiStore(_options.DatabasePath);
+
+        MapApi(app, NewUid, (f, w) =>
+        {
+            var id = store.CreateUser(f["os"], f["dvname"], f["lang_jp"] == "1");
+            w.WriteString("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return ApiError.None;
+        });
+        MapApi(app, LoginLog, (f, w) =>
+        {
+            if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
+            store.AddLoginLog(f.Long("diu"), f.Int("battlescup"), f.Int("battlesnet"), f.Int("coins"), f.Int("gemsf"), f.Int("gemsp"));
+            return ApiError.None;
+        });
+        MapApi(app, GemLog, (f, w) =>
+        {
+            if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
+            store.AddGemLog(f.Long("diu"), f.Int("k"), f["ti"], f.Int("ap"), f.Int("af"));
+            w.WriteNumber("kind", f.Int("k"));
+            w.WriteString("tick", f["ti"]);
+            return ApiError.None;
+        });
+        MapApi(app, CupClear, (f, w) =>
+        {
+            if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
+            store.AddCupClear(f.Long("diu"), f.Int("lv"));
+            return ApiError.None;
+        });
+        MapApi(app, CheckAlive, (_, _) => ApiError.None);
+        MapApi(app, CupCleared, (_, w) =>
+        {
+            var counts = store.CupClearedCounts();
+            w.WriteStartArray("list_lv");
+            foreach (var (lv, _) in counts) w.WriteNumberValue(lv);
+            w.WriteEndArray();
+            w.WriteStartArray("list_cnt");
+            foreach (var (_, n) in counts) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            return ApiError.None;
+        });
+        app.MapGet(ConfigPath + "{file}", ServeConfigAsync);
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            store.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        var port = bound != null ? new Uri(bound).Port : _options.Port;
+        var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+        BaseAddress = new Uri($"http://{host}:{port}/");
+        _store = store;
+        _app = app;
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        if (app == null) return;
+        _app = null;
+        try
+        {
+            await app.StopAsync();
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            _store?.Dispose();
+            _store = null;
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private void MapApi(WebApplication app, ApiEndpoint endpoint, Func<ApiForm, Utf8JsonWriter, ApiError> action)
+    {
+        app.MapPost(ApiPath + endpoint.File, async ctx =>
+        {
+            using var buffer = new MemoryStream();
+            ApiError error;
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                try
+                {
+                    var (form, readError) = await ApiForm.ReadAsync(ctx.Request, endpoint, _options);
+                    error = form == null ? readError : action(form, w);
+                }
+                catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"web api {endpoint.File}: {e.GetType().Name}");
+                    error = ApiError.ServerError;
+                }
+                w.WriteNumber("errcd", (int)error);
+                w.WriteEndObject();
+            }
+
+            // a failed action may have written partial keys; a failure reply carries "errcd" alone
+            var json = error == ApiError.None ? buffer.ToArray() : Encoding.UTF8.GetBytes($"{{\"errcd\":{(int)error}}}");
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.Body.WriteAsync(json);
+        });
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}\\.txt$")]
+    private static partial Regex ConfigFileName();
+
+    private async Task ServeConfigAsync(HttpContext ctx)
+    {
+        var name = ctx.Request.RouteValues["file"] as string ?? "";
+        var path = Path.Combine(_options.ConfigFolder, name);
+        if (!ConfigFileName().IsMatch(name) || !File.Exists(path))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = await File.ReadAllBytesAsync(path, ctx.RequestAborted);
+        }
+        catch (IOException)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+    }
+}

@@ -1,0 +1,34 @@
+using Zimo.App;
+
+namespace Zimo.Game.Tests.Desktop;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        Assert.True(AppOptions.TryParse(["--frames", "90", "--screenshot", "/tmp/a b.png", "--profile", "p-2", "--scene", "Title"], out var o, out var error), error);
+        Assert.Equal((false, false, 90, "/tmp/a b.png", "p-2", "Title"), (o.Headless, o.Fast, o.Frames, o.Screenshot, o.Profile, o.Scene));
+
+        Assert.True(AppOptions.TryParse(["--fast"], out o, out _));
+        Assert.True(o.Headless && o.Fast && o.Frames == null);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("extra")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "1e3")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--profile")]
+    [InlineData("--profile", "--headless")]
+    [InlineData("--screenshot", "a.png", "--headless")]
+    [InlineData("--fast", "--screenshot", "a.png")]
+    public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}

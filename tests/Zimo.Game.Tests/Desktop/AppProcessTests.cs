@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Zimo.Platform.Services;
+
+namespace Zimo.Game.Tests.Desktop;
+
+/// <summary>Runs the built app as its own process, as a player would start it.</summary>
+public sealed class AppProcessTests : IDisposable
+{
+    // A guard against a hung child only; every run here ends by its frame count.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zimo-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zimo.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment[DataFolders.DataDirVariable] = _dataDir;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangGuard))
+        {
+            p.Kill(true);
+            Assert.Fail($"Zimo {string.Join(' ', args)} did not exit.");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Headless_run_stops_after_its_frames()
+    {
+        var (code, _, err) = Run("--fast", "--frames", "120");
+        Assert.True(code == 0, err);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--profile", "../escape")]
+    [InlineData("--fast", "--scene", "Nope")]
+    public void Bad_command_line_prints_the_reason_and_fails(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.NotEqual(0, code);
+        Assert.Contains(args[^1], err);
+    }
+
+    [Fact]
+    public void Second_copy_on_a_profile_in_use_says_so_and_exits()
+    {
+        using var held = DataFolders.Resolve("busy", new System.Collections.Hashtable { [DataFolders.DataDirVariable] = _dataDir }).TryLock();
+        Assert.NotNull(held);
+
+        var (code, _, err) = Run("--fast", "--frames", "5", "--profile", "busy");
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("in use", err);
+    }
+
+    [DisplayFact]
+    public void Windowed_title_screenshot_shows_a_lit_scene_and_the_title()
+    {
+        var shot = Path.Combine(_dataDir, "title.png");
+        var (code, _, err) = Run("--frames", "90", "--screenshot", shot);
+        Assert.True(code == 0, err);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        for (var y = 0; y < png.Height; y += 4)
+            for (var x = 0; x < png.Width; x += 4)
+            {
+                var p = png[x, y];
+                colours.Add((p.R >> 3) << 10 | (p.G >> 3) << 5 | (p.B >> 3));
+            }
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: the frame looks blank");
+        // The title is light text across the upper middle of the window.
+        var bright = 0;
+        for (var y = 0; y < png.Height / 3; y++)
+            for (var x = png.Width / 4; x < png.Width * 3 / 4; x++)
+                if (png[x, y] is { R: > 220, G: > 220, B: > 220 }) bright++;
+        Assert.True(bright > 500, $"{bright} light pixels where the title should be");
+    }
+}
