@@ -14,5 +14,7 @@ public static class GameScenes
         SceneRegistry.Register("BaseScene", BaseScene.Build);
         SceneRegistry.Register("Title", TitleScene.Build, isScreen: true);
         TitleText.Register();
+        WorldScenes.RegisterAll();
+        StageLab.Register();
     }
 }

@@ -13,6 +13,14 @@ public sealed class Drift : Behaviour
     public Vector3 Velocity;
     public float MinX = -80f, MaxX = 80f;
 
+    public Drift Set(Vector3 velocity, float minX = -80f, float maxX = 80f)
+    {
+        Velocity = velocity;
+        MinX = minX;
+        MaxX = maxX;
+        return this;
+    }
+
     protected override void Update()
     {
         var p = transform.localPosition + Velocity * Time.deltaTime;
@@ -38,6 +46,15 @@ public sealed class Bob : Behaviour
     private Vector3 _basePosition;
     private Quaternion _baseRotation;
     private float _t;
+
+    public Bob Set(Vector3 offset = default, Vector3 swing = default, float period = 4f, float phase = 0f)
+    {
+        Offset = offset;
+        Swing = swing;
+        Period = period;
+        Phase = phase;
+        return this;
+    }
 
     protected override void Start()
     {
@@ -76,6 +93,17 @@ public sealed class Glow : Behaviour
     public bool Blink;
     public ShapeRenderer[]? Targets;
     private float _t;
+
+    public Glow Set(Color color, float min, float max, float period, float phase = 0f, bool blink = false)
+    {
+        Color = color;
+        Min = min;
+        Max = max;
+        Period = period;
+        Phase = phase;
+        Blink = blink;
+        return this;
+    }
 
     protected override void Start()
     {

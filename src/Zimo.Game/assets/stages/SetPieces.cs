@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimo.Platform;
+using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 
 namespace Zimo.Assets;
@@ -40,7 +41,7 @@ public static class SetPieces
         {
             var w = height * (0.62f - i * 0.15f);
             var tier = k.Peak(g, "Tier", new Vector3(0, height * (0.18f + i * 0.24f), 0), w, height * (0.42f - i * 0.06f), w, needles, yaw: 45);
-            if (snow is { } s && i == 2) Cap(k, tier, 0.45f, 1.04f, 0, s);
+            if (snow is { } s && i == 2) Cap(k, tier, 0.45f, 1.08f, s);
         }
         return g;
     }
@@ -49,22 +50,20 @@ public static class SetPieces
     /// <paramref name="capFraction"/> of its height.</summary>
     public static Transform Mountain(StageKit k, Transform parent, Vector3 position, float width, float height, Color rock, Color? cap = null, float capFraction = 0.3f)
     {
-        var g = k.Peak(parent, "Mountain", position, width, height, width * 0.5f, rock);
+        var g = k.Peak(parent, "Mountain", position, width, height, MathF.Min(width * 0.12f, 6f), rock);
         if (cap is { } c)
         {
-            Cap(k, g, capFraction, 1.06f, 0, c);
-            Cap(k, g, capFraction * 0.45f, 1.08f, -capFraction * 0.75f, c, 1 - capFraction * 1.2f);
-            Cap(k, g, capFraction * 0.4f, 1.08f, capFraction * 0.8f, c, 1 - capFraction * 1.15f);
+            Cap(k, g, capFraction, 1.1f, c);
         }
         return g;
     }
 
-    /// <summary>A smaller peak inside a peak: <paramref name="fraction"/> of its size, its tip at <paramref name="tip"/>
-    /// of the height and offset sideways by <paramref name="shift"/> of the half-width.</summary>
-    private static void Cap(StageKit k, Transform peak, float fraction, float depth, float shift, Color color, float tip = 1f)
+    /// <summary>A cap over the tip of a peak: <paramref name="fraction"/> of its size, grown a little so its faces
+    /// stand just outside the peak's instead of fighting them for depth.</summary>
+    private static void Cap(StageKit k, Transform peak, float fraction, float depth, Color color)
     {
-        const float u = StageKit.PeakUnit;
-        k.Peak(peak, "Cap", new Vector3(shift * u, u * (tip - fraction), 0), fraction * 2 * u, fraction * u, depth, color);
+        const float u = StageKit.PeakUnit, grow = 0.015f;
+        k.Peak(peak, "Cap", new Vector3(0, u * (1 + grow - fraction), 0), (fraction + grow) * 2 * u, fraction * u, depth, color);
     }
 
     /// <summary>A soft hill: a flattened sphere half sunk into the ground.</summary>
@@ -126,21 +125,22 @@ public static class SetPieces
         return g;
     }
 
-    /// <summary>A tower block with <paramref name="floors"/> rows of lit windows (one glowing strip per row, broken
-    /// into a few panes) on its front.</summary>
-    public static Transform Building(StageKit k, Transform parent, Vector3 position, Vector3 size, Color wall, Color window, int floors, int seed)
+    /// <summary>A tower block with up to <paramref name="floors"/> rows of lit panes on its front, spread over the top
+    /// <paramref name="windowBand"/> of its height (all of it by default); some rows and panes stay dark.</summary>
+    public static Transform Building(StageKit k, Transform parent, Vector3 position, Vector3 size, Color wall, Color window, int floors, int seed, float windowBand = 0)
     {
         var g = k.Group(parent, "Building", position);
         k.Box(g, "Block", new Vector3(0, size.Y / 2, 0), size, wall);
         var rows = Math.Max(1, floors);
-        var pitch = size.Y / (rows + 1);
+        var band = windowBand > 0 ? MathF.Min(windowBand, size.Y) : size.Y;
+        var pitch = band / (rows + 1);
         var rng = seed;
         for (var r = 0; r < rows; r++)
         {
             rng = rng * 1103515245 + 12345;
             // Some rows are dark; lit rows keep a pane or two off.
             if (((rng >> 16) & 3) == 0) continue;
-            var y = pitch * (r + 1);
+            var y = size.Y - band + pitch * (r + 1);
             var panes = Math.Max(2, (int)(size.X / 1.6f));
             var paneW = size.X / panes;
             var lit = 0;
@@ -164,7 +164,7 @@ public static class SetPieces
         k.Ball(g, "Band", Vector3.Zero, new Vector3(radius * 2.01f, radius * 0.5f, radius * 2.01f), band);
         if (ring is { } r)
         {
-            var tilt = k.Group(g, "Ring", Vector3.Zero, new Vector3(-14, 0, 0));
+            var tilt = k.Group(g, "Ring", Vector3.Zero, new Vector3(-32, 0, 0));
             const int segments = 18;
             var ringRadius = radius * 1.75f;
             var length = ringRadius * MathF.Tau / segments * 1.02f;
@@ -172,7 +172,7 @@ public static class SetPieces
             {
                 var a = i * 360f / segments;
                 var rad = a * MathF.PI / 180f;
-                k.Box(tilt, "Segment", new Vector3(MathF.Cos(rad), 0, MathF.Sin(rad)) * ringRadius, new Vector3(radius * 0.55f, 0.04f, length),
+                k.Box(tilt, "Segment", new Vector3(MathF.Cos(rad), 0, MathF.Sin(rad)) * ringRadius, new Vector3(radius * 0.38f, 0.04f, length),
                     i % 2 == 0 ? r : Color.Lerp(r, Color.black, 0.15f), new Vector3(0, -a, 0));
             }
         }

@@ -3,16 +3,13 @@ using Zimo.Platform;
 
 namespace Zimo.Assets;
 
-/// <summary>The colours and light of one stage, shared by its scene and its thumbnail.</summary>
-/// <param name="Sky">Backdrop gradient from the horizon up to the zenith (two or more stops).</param>
-/// <param name="Ground">The land (or sea, or hall floor) beyond the arena floor.</param>
-/// <param name="Floor">The arena floor; <paramref name="FloorAlt"/> its second tone, <paramref name="Trim"/> its edges and marks.</param>
-/// <param name="Far">Distant silhouettes; <paramref name="Mid"/> nearer set pieces.</param>
-/// <param name="Accent">The stage's signature colour; <paramref name="Glow"/> its lights (emissive).</param>
-/// <param name="Sun">Colour of the directional light; <paramref name="SunEuler"/> its rotation in degrees (it shines
-/// along its +Z), <paramref name="SunIntensity"/> its strength.</param>
-/// <param name="Ambient">Scene-wide ambient light.</param>
-/// <param name="Haze">How far distant pieces fade towards the horizon colour, 0..1.</param>
+/// <summary>The colours and light of one stage, shared by its scene and its thumbnail. <c>Sky</c> is the backdrop
+/// gradient from the horizon up to the zenith (two or more stops); <c>Ground</c> the land, sea or hall floor beyond the
+/// arena; <c>Floor</c>, <c>FloorAlt</c> and <c>Trim</c> the arena floor's two tones and its marks; <c>Far</c> distant
+/// silhouettes and <c>Mid</c> nearer set pieces; <c>Accent</c> the signature colour and <c>Glow</c> its lights. The
+/// directional light has colour <c>Sun</c>, rotation <c>SunEuler</c> (degrees; it shines along its +Z) and strength
+/// <c>SunIntensity</c>; <c>Ambient</c> is the scene-wide ambient light and <c>Haze</c> (0..1) how far distant pieces fade
+/// towards the horizon colour.</summary>
 public sealed record StagePalette(
     int Stage,
     string Place,
@@ -65,9 +62,9 @@ public static class StagePalettes
         new(1, "Sunny meadow",
             [Hex("#d8eeff"), Hex("#9fd0f7"), Hex("#5fa6ec"), Hex("#3f86dc")],
             Ground: Hex("#6cb04a"), Floor: Hex("#79c25a"), FloorAlt: Hex("#a9875a"), Trim: Hex("#4f8f36"),
-            Far: Hex("#86aed3"), Mid: Hex("#5b9e45"), Accent: Hex("#ffffff"), Glow: Hex("#ffe36b"),
+            Far: Hex("#6f97c4"), Mid: Hex("#4f9140"), Accent: Hex("#ffffff"), Glow: Hex("#ffe36b"),
             Sun: new Color(1f, 0.97f, 0.9f), SunEuler: new Vector3(50, -20, 0), SunIntensity: 1f,
-            Ambient: new Color(0.44f, 0.5f, 0.58f), Haze: 0.55f),
+            Ambient: new Color(0.44f, 0.5f, 0.58f), Haze: 0.35f),
         new(2, "Desert ruins",
             [Hex("#f4dfb2"), Hex("#dfe0cc"), Hex("#a9cbe0"), Hex("#74aed6")],
             Ground: Hex("#d8b073"), Floor: Hex("#dcb47a"), FloorAlt: Hex("#c69c62"), Trim: Hex("#9d7140"),
@@ -82,10 +79,10 @@ public static class StagePalettes
             Ambient: new Color(0.24f, 0.23f, 0.36f), Haze: 0.35f),
         new(4, "Frozen peaks",
             [Hex("#f0f7fc"), Hex("#c3dff2"), Hex("#86b5e0"), Hex("#5b92cf")],
-            Ground: Hex("#e4eef6"), Floor: Hex("#f3f8fc"), FloorAlt: Hex("#cddfec"), Trim: Hex("#8fb0cc"),
-            Far: Hex("#8ea6c6"), Mid: Hex("#2f5a4e"), Accent: Hex("#ffffff"), Glow: Hex("#ffeed0"),
-            Sun: new Color(0.95f, 0.97f, 1f), SunEuler: new Vector3(32, -40, 0), SunIntensity: 0.95f,
-            Ambient: new Color(0.5f, 0.56f, 0.67f), Haze: 0.5f),
+            Ground: Hex("#d6e4ef"), Floor: Hex("#e4edf5"), FloorAlt: Hex("#bcd2e4"), Trim: Hex("#7fa3c4"),
+            Far: Hex("#5f7aa0"), Mid: Hex("#2f5a4e"), Accent: Hex("#ffffff"), Glow: Hex("#ffeed0"),
+            Sun: new Color(0.95f, 0.97f, 1f), SunEuler: new Vector3(32, -40, 0), SunIntensity: 0.72f,
+            Ambient: new Color(0.42f, 0.48f, 0.6f), Haze: 0.35f),
         new(5, "Volcano fortress",
             [Hex("#7a2412"), Hex("#3a120d"), Hex("#1c0a09"), Hex("#0e0506")],
             Ground: Hex("#1f1514"), Floor: Hex("#3d3230"), FloorAlt: Hex("#2c2422"), Trim: Hex("#ff5a1a"),
