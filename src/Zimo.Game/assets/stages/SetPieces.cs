@@ -125,8 +125,11 @@ public static class SetPieces
         return g;
     }
 
+    public const int MaxLitPanes = 8;
+
     /// <summary>A tower block with up to <paramref name="floors"/> rows of lit panes on its front, spread over the top
-    /// <paramref name="windowBand"/> of its height (all of it by default); some rows and panes stay dark.</summary>
+    /// <paramref name="windowBand"/> of its height (all of it by default); rows count down from the top; some rows and panes stay dark, and at most
+    /// <see cref="MaxLitPanes"/> are lit.</summary>
     public static Transform Building(StageKit k, Transform parent, Vector3 position, Vector3 size, Color wall, Color window, int floors, int seed, float windowBand = 0)
     {
         var g = k.Group(parent, "Building", position);
@@ -135,12 +138,13 @@ public static class SetPieces
         var band = windowBand > 0 ? MathF.Min(windowBand, size.Y) : size.Y;
         var pitch = band / (rows + 1);
         var rng = seed;
-        for (var r = 0; r < rows; r++)
+        var total = 0;
+        for (var r = 0; r < rows && total < MaxLitPanes; r++)
         {
             rng = rng * 1103515245 + 12345;
             // Some rows are dark; lit rows keep a pane or two off.
             if (((rng >> 16) & 3) == 0) continue;
-            var y = size.Y - band + pitch * (r + 1);
+            var y = size.Y - pitch * (r + 1);
             var panes = Math.Max(2, (int)(size.X / 1.6f));
             var paneW = size.X / panes;
             var lit = 0;
@@ -150,7 +154,8 @@ public static class SetPieces
                 if (((rng >> 16) & 7) < 2) continue;
                 k.Flat(g, "Window", ShapeKind.Box, new Vector3(-size.X / 2 + paneW * (p + 0.5f), y, -size.Z / 2 - 0.02f),
                     new Vector3(paneW * 0.7f, pitch * 0.45f, 0.04f), Color.Lerp(window, Color.white, ((rng >> 18) & 3) * 0.08f));
-                if (++lit >= 4) break;
+                total++;
+                if (++lit >= 4 || total >= MaxLitPanes) break;
             }
         }
         return g;

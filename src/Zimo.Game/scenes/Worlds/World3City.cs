@@ -23,10 +23,10 @@ internal static class World3City
         k.Flat(sky, "Moon Halo", ShapeKind.Sphere, new Vector3(-42, 29, 106), new Vector3(11, 11, 1), Color.Lerp(p.SkyAt(0.5f), new Color(0.95f, 0.94f, 0.85f), 0.18f));
         k.Flat(sky, "Moon", ShapeKind.Sphere, new Vector3(-42, 29, 105), new Vector3(6, 6, 1), new Color(0.95f, 0.94f, 0.85f));
         var rng = 11;
-        for (var i = 0; i < 26; i++)
+        for (var i = 0; i < 20; i++)
         {
             rng = rng * 1103515245 + 12345;
-            var x = -85 + i * 6.6f + ((rng >> 16) & 15) * 0.3f;
+            var x = -85 + i * 8.6f + ((rng >> 16) & 15) * 0.3f;
             var y = 14 + ((rng >> 20) & 31) * 0.9f;
             var star = k.Flat(sky, "Star", ShapeKind.Box, new Vector3(x, y, 108), new Vector3(0.28f, 0.28f, 0.1f) * (1 + (i % 3) * 0.4f), new Color(0.85f, 0.88f, 1f));
             if (i % 4 == 0) star.gameObject.AddComponent<Glow>().Set(new Color(0.4f, 0.4f, 0.5f), 0f, 1f, 1.7f + (i % 5) * 0.4f, i * 0.13f);
@@ -60,7 +60,7 @@ internal static class World3City
         for (var i = 0; i < mids.Length; i++)
         {
             var (x, z, w, top, floors) = mids[i];
-            SetPieces.Building(k, towers, new Vector3(x, StreetY, z), new Vector3(w, top - StreetY, 8), k.Hazed(p.Mid, z), k.Hazed(window, z * 0.5f), floors, 17 + i * 7, 22);
+            SetPieces.Building(k, towers, new Vector3(x, StreetY, z), new Vector3(w, top - StreetY, 8), k.Hazed(p.Mid, z), k.Hazed(window, z * 0.5f), floors, 17 + i * 7, 16);
         }
         Neon(k, towers, new Vector3(-22, 5.6f, 38), p.Accent, p.Glow);
         var mast = k.Group(towers, "Mast", new Vector3(36, 15, 54));
@@ -70,8 +70,8 @@ internal static class World3City
 
         var floor = k.Root("Arena Floor");
         k.FloorSlab(floor, p.Floor);
-        for (var i = -4; i <= 4; i++)
-            k.FloorMark(floor, "Slab Joint", i * 4f, -1.5f, 0.06f, 17f, p.FloorAlt, 0.006f);
+        for (var i = -2; i <= 2; i++)
+            k.FloorMark(floor, "Slab Joint", i * 6f, -1.5f, 0.06f, 17f, p.FloorAlt, 0.006f);
         k.Post(floor, "Pad Ring", new Vector3(0, 0.008f, 0.6f), new Vector3(7.4f, 0.016f, 7.4f), p.Trim);
         k.Post(floor, "Pad", new Vector3(0, 0.012f, 0.6f), new Vector3(6.7f, 0.024f, 6.7f), p.FloorAlt);
         k.FloorMark(floor, "H", -1.1f, 0.6f, 0.45f, 3.4f, p.Trim, 0.03f);
@@ -79,8 +79,8 @@ internal static class World3City
         k.FloorMark(floor, "H", 0, 0.6f, 2.2f, 0.4f, p.Trim, 0.03f);
         k.Box(floor, "Parapet", new Vector3(0, 0.25f, 6.75f), new Vector3(StageKit.FloorHalfWidth * 2, 0.5f, 0.5f), p.FloorAlt);
         var rail = new Color(0.55f, 0.58f, 0.65f);
-        for (var i = 0; i <= 8; i++)
-            k.Box(floor, "Rail Post", new Vector3(-16 + i * 4, 1.0f, 6.75f), new Vector3(0.12f, 1.1f, 0.12f), rail);
+        for (var i = 0; i <= 6; i++)
+            k.Box(floor, "Rail Post", new Vector3(-15 + i * 5, 1.0f, 6.75f), new Vector3(0.12f, 1.1f, 0.12f), rail);
         k.Box(floor, "Rail", new Vector3(0, 1.55f, 6.75f), new Vector3(StageKit.FloorHalfWidth * 2, 0.1f, 0.1f), rail);
         k.Box(floor, "Rail", new Vector3(0, 1.05f, 6.75f), new Vector3(StageKit.FloorHalfWidth * 2, 0.06f, 0.06f), rail);
 
