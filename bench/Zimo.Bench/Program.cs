@@ -6,6 +6,7 @@ public static class Program
     {
         ["engine"] = EngineFrameBench.Run,
         ["startup"] = StartupBench.Run,
+        ["audio"] = AudioRender.Run,
     };
 
     public static int Main(string[] args)

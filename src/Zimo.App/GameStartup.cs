@@ -16,6 +16,7 @@ public static class GameStartup
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         Device.ForceEnglish = !japaneseFont;
+        _ = Zimo.Assets.AudioLibrary.WarmUp();
         SceneManager.LoadScene(scene);
     }
 

@@ -64,6 +64,7 @@ public static class Program
         finally
         {
             PlatformServices.Shutdown();
+            Platform.Audio.AudioSystem.Shutdown();
         }
     }
 
@@ -92,6 +93,7 @@ public static class Program
         using var window = new RaylibWindow();
         Engine.RenderBackend = window.Renderer;
         Engine.InputDevice = window.Input;
+        Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
         Platform.Random.InitState(Environment.TickCount);
         GameStartup.Boot(folders, scene, window.Fonts.HasJapanese);
 

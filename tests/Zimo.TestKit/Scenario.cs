@@ -69,6 +69,10 @@ public sealed class Scenario : IDisposable
         return this;
     }
 
+    /// <summary>Whether a clip named <paramref name="clip"/> was asked to play (on any source, one-shots included), from frame
+    /// <paramref name="sinceFrame"/> on.</summary>
+    public bool PlayedSound(string clip, int sinceFrame = 0) => Platform.Audio.AudioSystem.Events.Played(clip, sinceFrame);
+
     /// <summary>The world's state hash (see <see cref="StateHash"/>).</summary>
     public ulong Hash(Action<Action<object?>>? extra = null) => StateHash.Compute(extra);
 

@@ -1,0 +1,31 @@
+using Zimo.Platform.Audio;
+
+namespace Zimo.Assets;
+
+public enum ClipKind { Effect, Action, Loop, Music }
+
+/// <summary>One clip of the library with what it is for.</summary>
+public readonly record struct LibraryClip(AudioClip Clip, ClipKind Kind, bool Loops);
+
+/// <summary>Every clip the game ships, in a stable order: the effects by id, each fighter family's action sounds, the tunes.</summary>
+public static class AudioLibrary
+{
+    public static IEnumerable<LibraryClip> All()
+    {
+        foreach (var name in SoundEffects.Names) yield return new(SoundEffects.Get(name), ClipKind.Effect, false);
+        foreach (var family in Enum.GetValues<FighterFamily>())
+            foreach (var (clip, loops) in FighterSounds.For(family).All)
+                yield return new(clip, loops ? ClipKind.Loop : ClipKind.Action, loops);
+        foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
+    }
+
+    /// <summary>Renders, on worker threads, everything but the stage tunes: the effects, the fighter sounds, the title and
+    /// cup tunes (about a second of work spread over the cores). Call once at start-up; a clip asked for while it renders
+    /// waits for that render rather than starting another.</summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        var clips = All().Where(c => c.Kind != ClipKind.Music).Select(c => c.Clip)
+            .Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
+        Parallel.ForEach(clips, c => c.LoadAudioData());
+    });
+}

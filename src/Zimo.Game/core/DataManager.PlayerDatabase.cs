@@ -1,0 +1,277 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Zimo.Platform;
+using Zimo.Platform.Services;
+
+namespace Zimo.Core;
+
+/// <summary>One row of the character lock table as character select receives it.</summary>
+public sealed class LockTableRowData
+{
+    public int ct;
+    public int cv;
+    /// <summary>Shown flag: 0 never met, 1 met.</summary>
+    public int v;
+    /// <summary>Purchase lock: 1 locked, 0 free to buy.</summary>
+    public int f;
+}
+
+/// <summary>
+/// The player database "pdata": owned characters (T_CHRS), the player record (T_PY), the lock table
+/// (T_LK) and the gem-spend log (T_GL). Every operation runs on the main thread, one statement per
+/// connection, catches its own failures, logs them as errors and returns its failure value.
+/// A row that could not be read because of a database error is never overwritten: the save that would
+/// replace it first reads it again, and when that still fails the stored row is kept and the player is
+/// told once (<see cref="StoredDataUnreadable"/>). Only a row that was read and found undecodable is replaced.
+/// </summary>
+public partial class DataManager
+{
+    /// <summary>The text of the one-time notice that saved data could not be read.</summary>
+    public const string StoredDataUnreadableText = "Your saved data could not be read. Progress made now will not be saved.";
+
+    /// <summary>The live data manager; set by the start-up load.</summary>
+    public static DataManager? Instance { get; set; }
+
+    public string pdataFilename = "pdata";
+
+    /// <summary>
+    /// Password of the enciphered columns (preference "KeyPDataWP"); the start-up load sets it before
+    /// the database steps run.
+    /// </summary>
+    public string PDataWP { get; set; } = "";
+
+    /// <summary>The profile's writable data folder that holds "pdata"; the start-up load sets it.</summary>
+    public string WritableDataFolder { get; set; } = "";
+
+    /// <summary>The base-number reader (a scene reference); without one, statuses have no base record.</summary>
+    public CharBaseStatusEditor? charBaseStatusEditor;
+
+    /// <summary>
+    /// Raised once per run, with <see cref="StoredDataUnreadableText"/>, when a save is refused because the
+    /// stored row still cannot be read. The application core shows it as a message popup.
+    /// </summary>
+    public event Action<string>? StoredDataUnreadable;
+
+    private bool _unreadableNoticeGiven;
+
+    internal enum RowRead { Row, NoRow, Undecodable, DatabaseError }
+
+    internal string PDataPath => Path.Combine(WritableDataFolder, pdataFilename);
+
+    /// <summary>The database steps of the start-up load, in order; the load goes on after any failure.</summary>
+    public void LoadPlayerDatabaseAtStartUp()
+    {
+        CreatePDataTables();
+        InsertCharLockData();
+        // Only a query that ran and found no row means the first character is not owned.
+        if (QueryOwned(0, 0) == false) SaveCharStatus(GetCharacterStatus(0, 0, false));
+        LoadPlayerData();
+        playerData.SetItemDateTime();
+    }
+
+    public void CreatePDataTables()
+    {
+        try
+        {
+            if (WritableDataFolder.Length > 0) Directory.CreateDirectory(WritableDataFolder);
+            Execute("CREATE TABLE IF NOT EXISTS T_CHRS (ct INTEGER, cv INTEGER, ldata TEXT, PRIMARY KEY (ct, cv));");
+            Execute("CREATE TABLE IF NOT EXISTS T_PY (i INTEGER PRIMARY KEY, ldata TEXT);");
+            Execute("CREATE TABLE IF NOT EXISTS T_LK (i INTEGER PRIMARY KEY, ct INTEGER, cv INTEGER, v INTEGER, f INTEGER);");
+            Execute("CREATE TABLE IF NOT EXISTS T_GL (k INTEGER, ti TEXT, ap INTEGER, af INTEGER, sd INTEGER, PRIMARY KEY (k,ti));");
+            Debug.Log("End CreatePDataTables");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    /// <summary>Seeds the lock table from the selection list: every row shown 0 and locked 1; rows that exist keep their flags.</summary>
+    public void InsertCharLockData()
+    {
+        for (var k = 0; k < CharacterValues.charTypesForList.Length; k++)
+        {
+            try
+            {
+                Execute("INSERT OR IGNORE INTO T_LK (i, ct, cv, v, f) VALUES (:p_i, :p_ct, :p_cv, :p_v, :p_f);",
+                    (":p_i", k + 1), (":p_ct", CharacterValues.charTypesForList[k]), (":p_cv", CharacterValues.charVarisForList[k]),
+                    (":p_v", 0), (":p_f", 1));
+            }
+            catch (Exception e)
+            {
+                Debug.LogError(e.Message);
+                return;
+            }
+        }
+    }
+
+    /// <summary>True when the character has a saved row; false when it has none or the query failed.</summary>
+    public bool IsOwnedCharacter(int type, int variation) => QueryOwned(type, variation) ?? false;
+
+    /// <summary>Whether the character has a saved row, or null when the query failed.</summary>
+    internal bool? QueryOwned(int type, int variation)
+    {
+        try
+        {
+            return Query("SELECT ct, cv FROM T_CHRS WHERE ct = :p_ct AND cv = :p_cv;", (":p_ct", type), (":p_cv", variation)).Count > 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Stores the status's save block enciphered under its type and variation (which makes the
+    /// character owned). A status built while its stored row was unreadable is saved only when a
+    /// fresh read shows that row missing or undecodable. True when stored.
+    /// </summary>
+    public bool SaveCharStatus(CharacterStatus status)
+    {
+        if (status.SavedRowUnread)
+        {
+            var again = ReadCharRow(status.CharType, status.CharVariation, out var bytes);
+            if (again == RowRead.Row && !IsReadableBlock(bytes!, status.CharType, status.CharVariation)) again = RowRead.Undecodable;
+            if (again is RowRead.Row or RowRead.DatabaseError)
+            {
+                Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its stored progress; the stored row is kept");
+                NotifyUnreadable();
+                return false;
+            }
+            status.SavedRowUnread = false;
+        }
+        try
+        {
+            var ldata = Crypto.EncryptToBase64(status.OutputBytesForSave(), PDataWP);
+            Execute("REPLACE INTO T_CHRS (ct, cv, ldata) VALUES (:p_ct, :p_cv, :p_ldata);",
+                (":p_ct", status.CharType), (":p_cv", status.CharVariation), (":p_ldata", ldata));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The deciphered saved block of the character, or null (no row, undecodable row or database error).</summary>
+    public byte[]? LoadCharStatus(int type, int variation) =>
+        ReadCharRow(type, variation, out var bytes) == RowRead.Row ? bytes : null;
+
+    internal RowRead ReadCharRow(int type, int variation, out byte[]? bytes)
+    {
+        bytes = null;
+        List<object?[]> rows;
+        try
+        {
+            rows = Query("SELECT ldata FROM T_CHRS WHERE ct = :p_ct AND cv = :p_cv;", (":p_ct", type), (":p_cv", variation));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return RowRead.DatabaseError;
+        }
+        if (rows.Count == 0) return RowRead.NoRow;
+        if (!Crypto.TryDecryptBase64(rows[0][0] as string, PDataWP, out bytes, out var error))
+        {
+            Debug.LogError($"saved status {type}-{variation}: {error}");
+            return RowRead.Undecodable;
+        }
+        return RowRead.Row;
+    }
+
+    private static bool IsReadableBlock(byte[] bytes, int type, int variation) =>
+        bytes.Length >= CharacterStatus.SaveSize
+        && BitConverter.ToInt32(bytes, 0) == type && BitConverter.ToInt32(bytes, 4) == variation;
+
+    /// <summary>A new status of the character from its base record and, with the flag, its saved progress (level 0 when there is none).</summary>
+    public CharacterStatus GetCharacterStatus(int type, int variation, bool withSavedProgress)
+    {
+        CharBaseStatusData? baseData = null;
+        if (charBaseStatusEditor is not null)
+        {
+            charBaseStatusEditor.charType = type;
+            charBaseStatusEditor.charVariation = variation;
+            baseData = charBaseStatusEditor.LoadData();
+        }
+        byte[]? bytes = null;
+        var unread = false;
+        if (withSavedProgress)
+        {
+            var read = ReadCharRow(type, variation, out bytes);
+            unread = read == RowRead.DatabaseError;
+            if (read != RowRead.Row) bytes = null;
+        }
+        return new CharacterStatus(type, variation, baseData, bytes) { SavedRowUnread = unread };
+    }
+
+    /// <summary>Marks the character as met (shown flag 1).</summary>
+    public void UnlockCharView(int type, int variation) =>
+        TryExecute("UPDATE T_LK SET v = 1 WHERE ct = :p_ct AND cv = :p_cv;", (":p_ct", type), (":p_cv", variation));
+
+    /// <summary>Frees the character for purchase (lock 0).</summary>
+    public void UnlockCharLock(int type, int variation) =>
+        TryExecute("UPDATE T_LK SET f = 0 WHERE ct = :p_ct AND cv = :p_cv;", (":p_ct", type), (":p_cv", variation));
+
+    /// <summary>The lock table in selection-list order, or null after a failure.</summary>
+    public List<LockTableRowData>? GetCharacterList()
+    {
+        try
+        {
+            return Query("SELECT ct, cv, v, f FROM T_LK ORDER BY i ASC").Select(r => new LockTableRowData
+            {
+                ct = Convert.ToInt32(r[0], CultureInfo.InvariantCulture),
+                cv = Convert.ToInt32(r[1], CultureInfo.InvariantCulture),
+                v = Convert.ToInt32(r[2], CultureInfo.InvariantCulture),
+                f = Convert.ToInt32(r[3], CultureInfo.InvariantCulture),
+            }).ToList();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The owned characters as texts "type-variation" (for look-ups), or null after a failure.</summary>
+    public HashSet<string>? GetHashSetOwnedCharacters()
+    {
+        try
+        {
+            return Query("SELECT ct, cv FROM T_CHRS;")
+                .Select(r => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", r[0], r[1]))
+                .ToHashSet(StringComparer.Ordinal);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    private void NotifyUnreadable()
+    {
+        if (_unreadableNoticeGiven) return;
+        _unreadableNoticeGiven = true;
+        StoredDataUnreadable?.Invoke(StoredDataUnreadableText);
+    }
+
+    private void TryExecute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        try
+        {
+            Execute(sql, parameters);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    private int Execute(string sql, params (string Name, object? Value)[] parameters) =>
+        Sqlite.Execute(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+
+    private List<object?[]> Query(string sql, params (string Name, object? Value)[] parameters) =>
+        Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+}

@@ -1,0 +1,126 @@
+using Zimo.Platform;
+using Zimo.Platform.Services;
+
+namespace Zimo.Core;
+
+/// <summary>The player record's load and save: one enciphered MS-NRBF row of T_PY, i = 0.</summary>
+public partial class DataManager
+{
+    /// <summary>The player record of the run; loaded at start-up, saved by the callers that change it.</summary>
+    public PlayerData playerData = new();
+
+    // The stored record could not be read because of a database error; playerData is a stand-in.
+    private bool _playerRowUnread;
+
+    /// <summary>Makes a new record (rating 1500, cup level 0 open), marks character (0, 0) met and free, and saves it.</summary>
+    public void NewPlayerData()
+    {
+        Debug.Log("NewPlayerData");
+        playerData = CreateNewRecord();
+        UnlockCharView(0, 0);
+        UnlockCharLock(0, 0);
+        SavePlayerData();
+    }
+
+    private static PlayerData CreateNewRecord()
+    {
+        var record = new PlayerData { rateNet = 1500f };
+        record.AddClearFlag(0, 2);
+        return record;
+    }
+
+    /// <summary>
+    /// Stores <see cref="playerData"/> enciphered with <see cref="PDataWP"/>. While the stored record is
+    /// unread because of a database error, it is read again first: when that still fails the stored row is
+    /// kept (and the player told once); when it now reads, it replaces the stand-in in memory instead of
+    /// being overwritten by it.
+    /// </summary>
+    public void SavePlayerData()
+    {
+        if (_playerRowUnread)
+        {
+            switch (ReadPlayerRow(out var stored))
+            {
+                case RowRead.DatabaseError:
+                    Debug.LogError("the stored player record is still unreadable; it is kept and this record is not saved");
+                    NotifyUnreadable();
+                    return;
+                case RowRead.Row:
+                    Debug.LogError("the stored player record reads again and replaces the record used since start-up");
+                    _playerRowUnread = false;
+                    playerData = stored!;
+                    playerData.SetItemDateTime();
+                    return;
+                default:
+                    _playerRowUnread = false;
+                    UnlockCharView(0, 0);
+                    UnlockCharLock(0, 0);
+                    break;
+            }
+        }
+        try
+        {
+            var ldata = Crypto.EncryptToBase64(playerData.ToStoredBytes(), PDataWP);
+            Execute("REPLACE INTO T_PY (i, ldata) VALUES (:p_i, :p_ldata);", (":p_i", 0), (":p_ldata", ldata));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Loads the stored record into <see cref="playerData"/>. No row, or a row that reads but does not
+    /// decode, gives a new record that replaces it. A database error gives a new record in memory only.
+    /// </summary>
+    public void LoadPlayerData()
+    {
+        switch (ReadPlayerRow(out var stored))
+        {
+            case RowRead.Row:
+                playerData = stored!;
+                _playerRowUnread = false;
+                break;
+            case RowRead.DatabaseError:
+                playerData = CreateNewRecord();
+                _playerRowUnread = true;
+                break;
+            default:
+                NewPlayerData();
+                break;
+        }
+    }
+
+    internal RowRead ReadPlayerRow(out PlayerData? record)
+    {
+        record = null;
+        List<object?[]> rows;
+        try
+        {
+            rows = Query("SELECT ldata FROM T_PY WHERE i = :p_i;", (":p_i", 0));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return RowRead.DatabaseError;
+        }
+        if (rows.Count == 0) return RowRead.NoRow;
+        if (!Crypto.TryDecryptBase64(rows[0][0] as string, PDataWP, out var plain, out var error)
+            || (record = PlayerData.FromStoredBytes(plain, out error)) is null)
+        {
+            Debug.LogError("player record: " + error);
+            return RowRead.Undecodable;
+        }
+        return RowRead.Row;
+    }
+
+    /// <summary>The login log's five numbers: cup battles, online battles, coins, free gems, bought gems.</summary>
+    public void GetPlayerDataForLoginLog(out int cupBattles, out int netBattles, out int coins, out int gemsFree, out int gemsBuy)
+    {
+        cupBattles = playerData.battlesCup;
+        netBattles = playerData.battlesNet;
+        coins = playerData.coins;
+        gemsFree = playerData.gemsfree;
+        gemsBuy = playerData.gemsbuy;
+    }
+}

@@ -1,0 +1,54 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zimo.Core;
+
+/// <summary>
+/// One statement per connection: each call opens the file, binds every value as a named parameter,
+/// runs the statement and closes the file (no pooling, so nothing stays open between statements).
+/// Failures are thrown to the caller, which logs them and returns its failure value.
+/// </summary>
+internal static class Sqlite
+{
+    internal static SqliteConnection Open(string path, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open(path, mode);
+        using var command = Prepare(connection, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    /// <summary>Runs a query and returns its rows in result order, each as its column values.</summary>
+    internal static List<object?[]> Query(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open(path, mode);
+        using var command = Prepare(connection, sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+}

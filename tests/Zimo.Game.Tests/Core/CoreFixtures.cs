@@ -1,0 +1,73 @@
+using Microsoft.Data.Sqlite;
+using Zimo.Core;
+using Zimo.DataTool;
+
+namespace Zimo.Game.Tests.Core;
+
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("zimo-core-").FullName;
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+internal static class Fixtures
+{
+    public const string Password = "00112233445566778899aabbccddeeff";
+
+    public static string RepoRoot => DataPaths.FindRoot(AppContext.BaseDirectory);
+    public static string ShippedDataFolder => System.IO.Path.Combine(RepoRoot, "data");
+
+    /// <summary>A data manager on a fresh "pdata" in <paramref name="folder"/>, reading the shipped base numbers.</summary>
+    public static DataManager NewDataManager(string folder) => new()
+    {
+        WritableDataFolder = folder,
+        PDataWP = Password,
+        charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = ShippedDataFolder },
+    };
+
+    public static CharBaseStatusData Base(int type = 0, int variation = 0, float hp = 1000, float atk = 100, float def = 0.5f, float spInc = 1f, int initMaxXp = 50000) => new()
+    {
+        charType = type,
+        charVariation = variation,
+        price = 100,
+        baseHP = hp,
+        baseSAtk = atk,
+        baseLAtk = atk,
+        baseSSpdS = 2.5f,
+        baseSSpdF = 3.5f,
+        baseLSpdS = 2f,
+        baseLSpdF = 3f,
+        baseDef = def,
+        baseSPInc = spInc,
+        initMaxXp = initMaxXp,
+        earnXP = 100,
+    };
+
+    /// <summary>The rows of a query on the database at <paramref name="path"/>.</summary>
+    public static List<object?[]> Rows(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (r.Read())
+        {
+            var row = new object?[r.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public static void Run(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

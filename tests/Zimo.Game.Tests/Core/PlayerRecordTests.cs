@@ -1,0 +1,162 @@
+using Zimo.Core;
+using Zimo.Platform.Services;
+
+namespace Zimo.Game.Tests.Core;
+
+public class PlayerRecordTests
+{
+    private static DataManager Start(TempFolder folder)
+    {
+        var data = Fixtures.NewDataManager(folder.Path);
+        data.LoadPlayerDatabaseAtStartUp();
+        return data;
+    }
+
+    private static string PData(TempFolder folder) => Path.Combine(folder.Path, "pdata");
+
+    private static string StoredText(TempFolder folder) => (string)Fixtures.Rows(PData(folder), "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!;
+
+    [Fact]
+    public void TheFirstStartStoresANewRecordAtOnce()
+    {
+        using var folder = new TempFolder();
+        var data = Start(folder);
+
+        var p = data.playerData;
+        Assert.Equal((0, 0, 0, 1500f, false), (p.coins, p.gemsfree, p.gemsbuy, p.rateNet, p.isEndTutorial));
+        Assert.Equal(new[] { 2 }, p.listClearFlagsVsCpuLv);
+        Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
+        Assert.Equal(0, plain.Length % 256);
+        Assert.Equal(1500f, PlayerData.FromStoredBytes(plain, out _)!.rateNet);
+    }
+
+    [Fact]
+    public void EveryMemberSurvivesARestartAndTimesAreRebuiltFromTheirTexts()
+    {
+        using var folder = new TempFolder();
+        var data = Start(folder);
+        var p = data.playerData;
+        (p.coins, p.gemsfree, p.gemsbuy) = (123456, 7, 8);
+        (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (9, 10, 11, 12);
+        (p.battlesNet, p.winsNet, p.lossesNet, p.errorsNet) = (13, 14, 15, 16);
+        p.rateNet = 1516.4f;
+        p.AddClearFlag(3, 1);
+        p.AddClearFlag(0, 4);
+        p.isEndTutorial = true;
+        p.isYoyakuEarned = true;
+        p.timeBst2X = "638000000000000000";
+        p.timeBst3X = "";
+        p.timeBst5X = null;
+        p.timeGift = "not a number";
+        p.DtBst2XTime = new DateTime(2001, 1, 1); // disagrees with its text; the text wins
+        data.SavePlayerData();
+
+        var q = Start(folder).playerData;
+
+        Assert.Equal((123456, 7, 8), (q.coins, q.gemsfree, q.gemsbuy));
+        Assert.Equal((9, 10, 11, 12, 13, 14, 15, 16), (q.battlesCup, q.winsCup, q.lossesCup, q.errorsCup, q.battlesNet, q.winsNet, q.lossesNet, q.errorsNet));
+        Assert.Equal(1516.4f, q.rateNet);
+        Assert.Equal(new[] { 4, 0, 0, 1 }, q.listClearFlagsVsCpuLv);
+        Assert.True(q.isEndTutorial && q.isYoyakuEarned);
+        Assert.Equal(("638000000000000000", "", null, "not a number"), (q.timeBst2X, q.timeBst3X, q.timeBst5X, q.timeGift));
+        Assert.Equal(new DateTime(638000000000000000), q.DtBst2XTime);
+        Assert.Equal(new DateTime(0), q.DtBst3XTime);
+        Assert.Equal(new DateTime(0), q.DtGiftTime);
+    }
+
+    public static TheoryData<string, string> CorruptRows() => new()
+    {
+        { "bad Base64", "@@not base64@@" },
+        { "valid Base64 garbage", Convert.ToBase64String(Enumerable.Range(0, 352).Select(i => (byte)i).ToArray()) },
+        { "a record of another class", Crypto.EncryptToBase64(Fixtures.Base().ToStoredBytes(), Fixtures.Password) },
+        { "another install's password", Crypto.EncryptToBase64(new PlayerData { coins = 5 }.ToStoredBytes(), "ffeeddccbbaa99887766554433221100") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptRows))]
+    public void ACorruptRowGivesANewRecordThatReplacesIt(string _, string ldata)
+    {
+        using var folder = new TempFolder();
+        var first = Start(folder);
+        first.playerData.coins = 999;
+        first.SavePlayerData();
+        Fixtures.Run(PData(folder), $"UPDATE T_PY SET ldata = '{ldata}' WHERE i = 0");
+
+        var data = Start(folder);
+
+        Assert.Equal((0, 1500f), (data.playerData.coins, data.playerData.rateNet));
+        Assert.NotEqual(ldata, StoredText(folder));
+        Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
+        Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
+    }
+
+    [Fact]
+    public void ARecordUnreadBecauseOfADatabaseErrorIsKeptAndReadAgainBeforeTheFirstSave()
+    {
+        using var folder = new TempFolder();
+        var first = Start(folder);
+        first.playerData.coins = 4321;
+        first.SavePlayerData();
+        var good = File.ReadAllBytes(PData(folder));
+        File.WriteAllText(PData(folder), "this is not a database file, not even its header");
+
+        var data = Start(folder);
+        Assert.Equal(0, data.playerData.coins); // a stand-in
+        data.playerData.coins = 10;
+        data.SavePlayerData();                  // still unreadable: nothing written
+        File.WriteAllBytes(PData(folder), good);
+        data.playerData.coins = 20;
+        data.SavePlayerData();                  // reads again: the stored record wins
+
+        Assert.Equal(4321, data.playerData.coins);
+        Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
+        Assert.Equal(4321, PlayerData.FromStoredBytes(plain, out _)!.coins);
+        data.playerData.coins = 30;
+        data.SavePlayerData();
+        Assert.Equal(30, Start(folder).playerData.coins);
+    }
+
+    [Theory]
+    [InlineData(null, 0L)]
+    [InlineData("", 0L)]
+    [InlineData("abc", 0L)]
+    [InlineData("12.5", 0L)]
+    [InlineData("-5", 0L)]
+    [InlineData("3155378976000000000", 0L)] // one past the last date
+    [InlineData("99999999999999999999", 0L)]
+    [InlineData("638000000000000000", 638000000000000000L)]
+    [InlineData("3155378975999999999", 3155378975999999999L)]
+    public void TickTexts(string? text, long ticks) => Assert.Equal(ticks, PlayerData.LoadDateTime(text).Ticks);
+
+    [Fact]
+    public void BoostersExtendRunningTimeAndRestartExpiredTimeFromNow()
+    {
+        var now = new DateTime(2025, 3, 10, 10, 0, 0);
+        var p = new PlayerData { DtBst2XTime = now.AddDays(-1), DtBst3XTime = now.AddHours(2) };
+
+        p.AddHourBst2X(3, now);
+        p.AddHourBst3X(3, now);
+        p.AddHourGift(4, now);
+
+        Assert.Equal(now.AddHours(3), p.DtBst2XTime);
+        Assert.Equal(now.AddHours(5), p.DtBst3XTime);
+        Assert.Equal(new DateTime(2025, 3, 10, 14, 0, 0), p.DtGiftTime);
+        Assert.Equal(p.DtBst3XTime.Ticks.ToString(), p.timeBst3X);
+        Assert.Equal(p.DtGiftTime, PlayerData.LoadDateTime(p.timeGift));
+
+        p.DtBst5XTime = DateTime.MaxValue.AddHours(-1);
+        p.AddHourBst5X(3, now);
+        Assert.Equal(DateTime.MaxValue, p.DtBst5XTime);
+    }
+
+    [Fact]
+    public void ClearFlagsOnlyRiseAndTheListGrowsWithZeros()
+    {
+        var p = new PlayerData();
+        p.AddClearFlag(0, 2);
+        p.AddClearFlag(0, 1);
+        Assert.Equal(new[] { 2 }, p.listClearFlagsVsCpuLv);
+        p.AddClearFlag(3, 1);
+        Assert.Equal(new[] { 2, 0, 0, 1 }, p.listClearFlagsVsCpuLv);
+    }
+}
