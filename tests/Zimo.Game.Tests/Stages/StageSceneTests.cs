@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimo.Assets;
 using Zimo.Platform;
+using Zimo.Platform.Audio;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;
@@ -29,10 +30,17 @@ public sealed class StageSceneTests
         scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<T>(true)).ToArray();
 
     [Theory, MemberData(nameof(Stages))]
-    public void A_stage_is_a_lit_backdrop_without_a_camera_and_within_its_shape_budget(int stage)
+    public void A_stage_is_a_lit_backdrop_with_its_music_first_no_camera_and_a_modest_shape_count(int stage)
     {
         var (s, scene) = Load(stage);
         using var _ = s;
+
+        var roots = scene.GetRootGameObjects();
+        var music = roots.Select(r => r.GetComponent<AudioSource>()).First(a => a is not null)!;
+        Assert.Same(roots[0], music.gameObject);
+        Assert.Same(MusicLibrary.StageTune(stage), music.clip);
+        Assert.True(music.loop);
+        Assert.False(music.isPlaying, "the battle starts the stage music, not the scene load");
 
         Assert.Empty(All<Camera>(scene));
         Assert.Contains(All<Light>(scene), l => l.isActiveAndEnabled);
@@ -121,8 +129,14 @@ public sealed class StageSceneTests
         s.RunUntil(() => SceneManager.GetSceneByName("World3").isLoaded, 5, "World3 loads");
         Assert.Equal("World3", SceneManager.GetActiveScene().name);
 
+        var lab = Platform.Objects.Object.FindObjectOfType<StageLab>()!;
+        Assert.True(lab.Music!.isPlaying);
+        Assert.Same(MusicLibrary.StageTune(3), lab.Music.clip);
+
         s.PressKey(Platform.Input.Key.Right);
         s.RunUntil(() => SceneManager.GetSceneByName("World4").isLoaded && !SceneManager.GetSceneByName("World3").IsValid(), 10, "World4 replaces World3");
+        Assert.Same(MusicLibrary.StageTune(4), lab.Music.clip);
+        Assert.True(lab.Music.isPlaying);
 
         var left = GameObject.Find("Left Fighter")!.transform;
         var right = GameObject.Find("Right Fighter")!.transform;

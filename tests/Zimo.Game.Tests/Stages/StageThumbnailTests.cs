@@ -1,4 +1,5 @@
 using Zimo.Assets;
+using Zimo.Platform.UI;
 using Zimo.Scenes;
 
 namespace Zimo.Game.Tests.Stages;
@@ -23,7 +24,18 @@ public sealed class StageThumbnailTests
                 var diff = images[a].Pixels.Zip(images[b].Pixels).Average(p => Math.Abs(p.First - p.Second));
                 Assert.True(diff > 25, $"thumbnails {a} and {b} differ by only {diff:0.0} per channel");
             }
-        Assert.Equal("btlscene_7", StageThumbnails.SpriteName(7));
+    }
+
+    [Fact]
+    public void Registering_the_stages_puts_their_thumbnails_in_the_sprite_atlas_by_name()
+    {
+        WorldScenes.RegisterAll();
+        for (var n = 0; n < WorldScenes.Count; n++)
+        {
+            var sprite = SpriteAtlas.GetSprite($"btlscene_{n}");
+            Assert.False(sprite.IsPlaceholder, $"btlscene_{n}");
+            Assert.Equal(StageThumbnails.Draw(n).Pixels, sprite.texture.GetPixels());
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Zimo.Platform;
+using Zimo.Platform.UI;
 
 namespace Zimo.Assets;
 
@@ -10,6 +11,28 @@ public static class StageThumbnails
     private const float Horizon = 0.56f, FloorLine = 0.74f;
 
     public static string SpriteName(int stage) => $"btlscene_{stage}";
+
+    /// <summary>Registers "btlscene_0".."btlscene_7" in the sprite atlas; each is drawn the first time it is asked for.</summary>
+    public static void RegisterSprites()
+    {
+        for (var i = 0; i < StagePalettes.Count; i++)
+        {
+            var stage = i;
+            SpriteAtlas.Register(SpriteName(stage), () => ToSprite(stage));
+        }
+    }
+
+    /// <summary>The thumbnail of <paramref name="stage"/> as a sprite of its own texture.</summary>
+    public static Sprite ToSprite(int stage)
+    {
+        var image = Draw(stage);
+        var texture = new Texture2D(image.Width, image.Height) { name = SpriteName(stage) };
+        image.Pixels.CopyTo(texture.GetPixels(), 0);
+        texture.Apply();
+        var sprite = Sprite.Create(texture);
+        sprite.name = SpriteName(stage);
+        return sprite;
+    }
 
     /// <summary>Draws the thumbnail of stage <paramref name="stage"/> (0..7); the same stage and size always give the
     /// same pixels.</summary>

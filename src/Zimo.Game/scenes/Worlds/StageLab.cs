@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimo.Assets;
+using Zimo.Platform.Audio;
 using Zimo.Platform;
 using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
@@ -10,8 +11,8 @@ using Zimo.Platform.Timing;
 namespace Zimo.Scenes;
 
 /// <summary>Development scene for the stages: "StageLab" opens stage 0, "StageLab3" stage 3 and so on. Two fighters
-/// stand at the start points, one on the floor and one mid-jump. Keys: Right/N next stage, Left/P previous, J swaps
-/// which side jumps, C cycles the camera (battle, close title-like, wide).</summary>
+/// stand at the start points, one on the floor and one mid-jump, and the stage's music plays. Keys: Right/N next stage,
+/// Left/P previous, J swaps which side jumps, C cycles the camera (battle, close title-like, wide), M music on or off.</summary>
 public sealed class StageLab : Behaviour
 {
     public const string SceneName = "StageLab";
@@ -33,6 +34,7 @@ public sealed class StageLab : Behaviour
     private AsyncOperation? _loading;
 
     public int Stage { get; private set; }
+    public bool MusicOn { get; private set; } = true;
     public int View { get; private set; }
     public bool LeftJumps { get; private set; }
 
@@ -87,6 +89,11 @@ public sealed class StageLab : Behaviour
             View = (View + 1) % Views.Length;
             ApplyView();
         }
+        if (keys.Contains(Key.M))
+        {
+            MusicOn = !MusicOn;
+            PlayMusic();
+        }
     }
 
     private void LoadStage(int stage)
@@ -109,7 +116,19 @@ public sealed class StageLab : Behaviour
                 break;
             }
             if (previous is not null && previous.isLoaded) SceneManager.UnloadSceneAsync(previous);
+            PlayMusic();
         };
+    }
+
+    /// <summary>The music source of the loaded stage: the first root object that has one on itself.</summary>
+    public AudioSource? Music =>
+        _stageScene?.GetRootGameObjects().Select(r => r.GetComponent<AudioSource>()).FirstOrDefault(a => a is not null);
+
+    private void PlayMusic()
+    {
+        if (Music is not { } music) return;
+        if (MusicOn && !music.isPlaying) music.Play();
+        else if (!MusicOn) music.Stop();
     }
 
     private void ApplyView()

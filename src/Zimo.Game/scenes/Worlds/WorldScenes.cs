@@ -16,8 +16,10 @@ public static class WorldScenes
     /// <summary>"World" followed by the stage number.</summary>
     public static string SceneName(int stage) => $"World{stage}";
 
+    /// <summary>Registers the eight stage scenes and their thumbnail sprites.</summary>
     public static void RegisterAll()
     {
+        StageThumbnails.RegisterSprites();
         for (var i = 0; i < Count; i++)
         {
             var stage = i;
