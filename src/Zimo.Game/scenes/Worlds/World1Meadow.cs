@@ -30,9 +30,9 @@ internal static class World1Meadow
         }
 
         var land = k.Root("Land");
-        SetPieces.Mountain(k, land, new Vector3(-40, 0, 102), 70, 24, k.Hazed(p.Far, 100));
-        SetPieces.Mountain(k, land, new Vector3(12, 0, 104), 80, 30, k.Hazed(p.Far, 104), Color.Lerp(Color.white, p.Far, 0.25f), 0.22f);
-        SetPieces.Mountain(k, land, new Vector3(62, 0, 100), 60, 20, k.Hazed(p.Far, 100));
+        SetPieces.Mountain(k, land, new Vector3(-40, 0, 102), 70, 24, k.Hazed(p.Far, 70));
+        SetPieces.Mountain(k, land, new Vector3(12, 0, 104), 80, 30, k.Hazed(p.Far, 60), Color.Lerp(Color.white, p.Far, 0.15f), 0.22f);
+        SetPieces.Mountain(k, land, new Vector3(62, 0, 100), 60, 20, k.Hazed(p.Far, 70));
         SetPieces.Hill(k, land, new Vector3(-34, 0, 66), 70, 11, k.Hazed(p.Mid, 66));
         SetPieces.Hill(k, land, new Vector3(28, 0, 58), 64, 9, k.Hazed(Color.Lerp(p.Mid, p.Glow, 0.15f), 58));
         SetPieces.Hill(k, land, new Vector3(-6, 0, 44), 46, 5, k.Hazed(Color.Lerp(p.Mid, p.Ground, 0.5f), 44));
