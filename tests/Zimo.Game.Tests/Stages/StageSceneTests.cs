@@ -120,6 +120,24 @@ public sealed class StageSceneTests
         Assert.True(shapes.Select(r => r.transform.localToWorldMatrix).SequenceEqual(paused), "set pieces stand still while the game is paused");
     }
 
+    [Theory, MemberData(nameof(Stages))]
+    public void Particles_are_live_from_the_first_frames_and_stay_within_budget(int stage)
+    {
+        var (s, scene) = Load(stage);
+        using var _ = s;
+        var systems = All<ParticleSystem>(scene);
+        Assert.NotEmpty(systems);
+        Assert.True(systems.Sum(ps => ps.particleCount) > 0, "particles show as soon as the stage is up");
+
+        for (var i = 0; i < 12; i++)
+        {
+            s.Advance(1f);
+            var live = systems.Sum(ps => ps.particleCount);
+            Assert.True(live <= 250, $"{live} live particles after {i + 1} s");
+        }
+        Assert.All(systems, ps => Assert.True(ps.isPlaying, ps.name));
+    }
+
     [Fact]
     public void The_stage_lab_opens_the_asked_stage_and_swaps_stages_on_a_key()
     {
@@ -138,12 +156,13 @@ public sealed class StageSceneTests
         Assert.Same(MusicLibrary.StageTune(4), lab.Music.clip);
         Assert.True(lab.Music.isPlaying);
 
-        var left = GameObject.Find("Left Fighter")!.transform;
-        var right = GameObject.Find("Right Fighter")!.transform;
-        Assert.Equal(ArenaLayout.StartPosition(true), left.position);
-        Assert.Equal(ArenaLayout.FloorY + StageLab.JumpHeight, right.position.Y, 3);
+        var left = GameObject.Find("Left Fighter")!.GetComponent<Platform.Rendering.Puppet>()!;
+        var right = GameObject.Find("Right Fighter")!.GetComponent<Platform.Rendering.Puppet>()!;
+        Assert.Equal(ArenaLayout.StartPosition(true), left.transform.position);
+        Assert.Equal(ArenaLayout.StartPosition(false), right.transform.position);
+        Assert.True(right.transform.localScale.X < 0, "the right fighter is mirrored to face left");
+        Assert.True(right.posBase.localPosition.Y > 0.5f && left.posBase.localPosition.Y < 0.05f, "the right fighter is mid-jump, the left stands");
         s.PressKey(Platform.Input.Key.J).Step(2);
-        Assert.Equal(ArenaLayout.FloorY + StageLab.JumpHeight, left.position.Y, 3);
-        Assert.Equal(ArenaLayout.StartPosition(false), right.position);
+        Assert.True(left.posBase.localPosition.Y > 0.5f && right.posBase.localPosition.Y < 0.05f, "J swaps who jumps");
     }
 }

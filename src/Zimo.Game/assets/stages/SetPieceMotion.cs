@@ -137,3 +137,31 @@ public sealed class Glow : Behaviour
             if (Exists(r)) r.emission = c;
     }
 }
+
+/// <summary>Starts a world-space particle system on its object as if it had been running: when it starts it emits
+/// <see cref="Count"/> particles from points spread evenly along <see cref="Travel"/> from the emitter (the way its
+/// stream goes in one life), so falling snow or drifting sand fills the view at once instead of trickling in.</summary>
+public sealed class Prewarm : Behaviour
+{
+    public int Count;
+    public Vector3 Travel;
+
+    public Prewarm Set(int count, Vector3 travel)
+    {
+        Count = count;
+        Travel = travel;
+        return this;
+    }
+
+    protected override void Start()
+    {
+        if (GetComponent<ParticleSystem>() is not { } ps || ps.main.simulationSpace != ParticleSystemSimulationSpace.World) return;
+        var home = transform.position;
+        for (var i = 0; i < Count; i++)
+        {
+            transform.position = home + Travel * ((i + 0.5f) / Count);
+            ps.Emit(1);
+        }
+        transform.position = home;
+    }
+}

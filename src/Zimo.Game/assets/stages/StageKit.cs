@@ -134,6 +134,34 @@ public sealed class StageKit
         Box(root, "Floor", new Vector3(0, -thickness / 2, (FloorNearZ + FloorFarZ) / 2),
             new Vector3(FloorHalfWidth * 2, thickness, FloorFarZ - FloorNearZ), color);
 
+    /// <summary>A looping world-space particle emitter. Its shape (a cone of radius 1 along the object's +Z, or a sphere
+    /// of radius 1) is stretched by <paramref name="spread"/>, so one emitter can cover a strip or a volume; particles
+    /// keep their world place once emitted. With <paramref name="prewarm"/> it starts as if it had been running: that
+    /// many particles are laid along <paramref name="travel"/> (the way the stream goes in one life) at the start.</summary>
+    public ParticleSystem Emitter(Transform parent, string name, Vector3 position, Vector3 euler, Vector3 spread, float rate,
+        (float Min, float Max) life, (float Min, float Max) speed, (float Min, float Max) size, Color from, Color to,
+        bool additive = true, ParticleSystemShapeType shape = ParticleSystemShapeType.Cone, float angle = 0f, float gravity = 0f,
+        int prewarm = 0, Vector3 travel = default, int max = 200)
+    {
+        var t = Group(parent, name, position, euler, spread);
+        var ps = t.gameObject.AddComponent<ParticleSystem>();
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(life.Min, life.Max);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(speed.Min, speed.Max);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(size.Min, size.Max);
+        ps.main.startColor = new ParticleSystem.MinMaxGradient(from, to);
+        ps.main.gravityModifier = gravity;
+        ps.main.maxParticles = max;
+        ps.emission.rateOverTime = rate;
+        ps.shape.shapeType = shape;
+        ps.shape.radius = 1f;
+        ps.shape.angle = angle;
+        ps.additive = additive;
+        ps.randomSeed = (uint)(Palette.Stage * 7919 + name.Length * 31 + (int)(position.X * 13) + 1);
+        if (prewarm > 0) t.gameObject.AddComponent<Prewarm>().Set(prewarm, travel);
+        return ps;
+    }
+
     /// <summary>A thin mark lying on the floor (stripes, tiles, paint), its top <paramref name="lift"/> above y = 0.</summary>
     public ShapeRenderer FloorMark(Transform parent, string name, float x, float z, float width, float depth, Color color, float lift = 0.008f) =>
         Box(parent, name, new Vector3(x, lift / 2, z), new Vector3(width, lift, depth), color);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimo.Assets;
+using Zimo.Platform.Animation;
 using Zimo.Platform.Audio;
 using Zimo.Platform;
 using Zimo.Platform.Input;
@@ -11,7 +12,7 @@ using Zimo.Platform.Timing;
 namespace Zimo.Scenes;
 
 /// <summary>Development scene for the stages: "StageLab" opens stage 0, "StageLab3" stage 3 and so on. Two fighters
-/// stand at the start points, one on the floor and one mid-jump, and the stage's music plays. Keys: Right/N next stage,
+/// stand at the start points facing each other, one idling on the floor and one held mid-jump, and the stage's music plays. Keys: Right/N next stage,
 /// Left/P previous, J swaps which side jumps, C cycles the camera (battle, close title-like, wide), M music on or off.</summary>
 public sealed class StageLab : Behaviour
 {
@@ -25,7 +26,8 @@ public sealed class StageLab : Behaviour
         (new Vector3(0, 4f, -16f), new Vector3(0, 3f, 0), 62f),
     ];
 
-    public const float JumpHeight = 1.6f;
+    /// <summary>The two fighters shown: character type and variation, left then right.</summary>
+    internal static readonly (int Type, int Variation) LeftFighter = (4, 2), RightFighter = (6, 0);
 
     private Camera _camera = null!;
     private Transform _left = null!, _right = null!;
@@ -54,10 +56,8 @@ public sealed class StageLab : Behaviour
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = Color.black;
 
-        var left = Puppet.Build(new Color(0.85f, 0.2f, 0.2f), new Color(0.15f, 0.2f, 0.45f));
-        left.name = "Left Fighter";
-        var right = Puppet.Build(new Color(0.2f, 0.55f, 0.95f), new Color(0.25f, 0.25f, 0.28f));
-        right.name = "Right Fighter";
+        var left = FighterModels.Create(LeftFighter.Type, LeftFighter.Variation, "Left Fighter");
+        var right = FighterModels.Create(RightFighter.Type, RightFighter.Variation, "Right Fighter");
 
         var label = new GameObject("Label").AddComponent<TitleText>();
         label.HeightShare = 0.045f;
@@ -139,12 +139,29 @@ public sealed class StageLab : Behaviour
         _camera.fieldOfView = fov;
     }
 
+    /// <summary>Both on their start points facing each other (the right one mirrored, as the battle places it); one
+    /// stands idling, the other is held at the top of a jump.</summary>
     private void PlaceFighters()
     {
-        _left.position = ArenaLayout.StartPosition(true) + (LeftJumps ? new Vector3(0, JumpHeight, 0) : Vector3.Zero);
-        _right.position = ArenaLayout.StartPosition(false) + (LeftJumps ? Vector3.Zero : new Vector3(0, JumpHeight, 0));
-        // The figures face -Z; turn each three-quarters towards the other.
-        _left.localRotation = Quaternion.Euler(0, -60, 0);
-        _right.localRotation = Quaternion.Euler(0, 60, 0);
+        _left.position = ArenaLayout.StartPosition(true);
+        _right.position = ArenaLayout.StartPosition(false);
+        _right.localScale = new Vector3(-1, 1, 1);
+        Pose(_left, LeftJumps);
+        Pose(_right, !LeftJumps);
+    }
+
+    private static void Pose(Transform fighter, bool jumping)
+    {
+        var animator = fighter.GetComponent<Animator>()!;
+        if (jumping)
+        {
+            animator.Play(PuppetClips.Jumping, 0, PuppetClips.KeyMoment(PuppetClips.Jumping));
+            animator.speed = 0;
+        }
+        else
+        {
+            animator.Play(PuppetClips.Idle, 0, 0);
+            animator.speed = 1;
+        }
     }
 }

@@ -61,6 +61,10 @@ internal static class World0Dojo
         Drum(k, props, new Vector3(-15.5f, 0, 10f), p.Accent, wood, darkWood);
         Rack(k, props, new Vector3(15.5f, 0, 10.6f), wood, darkWood);
 
+        var air = k.Root("Air");
+        k.Emitter(air, "Dust Motes", new Vector3(0, 4.2f, 8f), Vector3.Zero, new Vector3(16, 3.5f, 3), 7, (6, 9), (0.05f, 0.16f), (0.05f, 0.1f),
+            new Color(1f, 0.9f, 0.7f, 0.55f), new Color(1f, 0.8f, 0.55f, 0.35f), shape: ParticleSystemShapeType.Sphere, prewarm: 45);
+
         var lanterns = k.Root("Lanterns");
         var xs = new[] { -9f, -3.2f, 3.2f, 9f };
         for (var i = 0; i < xs.Length; i++)

@@ -64,6 +64,9 @@ internal static class World1Meadow
             k.Ball(floor, "Flower", new Vector3(x, 0.12f, z), new Vector3(0.28f, 0.18f, 0.28f), flowerColors[i % flowerColors.Length]);
         }
 
+        k.Emitter(k.Root("Air"), "Petals", new Vector3(0, 2.6f, 10f), Vector3.Zero, new Vector3(18, 2.2f, 4), 6, (5, 8), (0.2f, 0.5f), (0.09f, 0.14f),
+            new Color(1f, 1f, 0.95f), new Color(1f, 0.7f, 0.85f), additive: false, shape: ParticleSystemShapeType.Sphere, gravity: -0.005f, prewarm: 35);
+
         var fence = k.Root("Fence");
         var wood = new Color(0.62f, 0.46f, 0.3f);
         for (var i = 0; i <= 8; i++)

@@ -119,6 +119,8 @@ internal static class World3City
         var metal = new Color(0.6f, 0.63f, 0.68f);
         k.Box(g, "Housing", new Vector3(0, 0.7f, 0), new Vector3(2.6f, 1.4f, 1.8f), metal);
         k.Post(g, "Grille", new Vector3(0, 1.42f, 0), new Vector3(1.5f, 0.04f, 1.5f), p.FloorAlt);
+        k.Emitter(g, "Steam", new Vector3(0.9f, 1.5f, 0.6f), new Vector3(-90, 0, 0), new Vector3(0.25f, 0.25f, 1), 6, (2.2f, 3f), (0.7f, 1.1f), (0.45f, 0.8f),
+            new Color(0.72f, 0.74f, 0.82f, 0.4f), new Color(0.6f, 0.62f, 0.72f, 0.25f), additive: false, angle: 12, prewarm: 14, travel: new Vector3(0, 2.6f, 0));
         var fan = k.Group(g, "Fan", new Vector3(0, 1.46f, 0));
         k.Box(fan, "Blade", Vector3.Zero, new Vector3(1.3f, 0.03f, 0.2f), Color.Lerp(metal, Color.black, 0.4f));
         k.Box(fan, "Blade", Vector3.Zero, new Vector3(0.2f, 0.03f, 1.3f), Color.Lerp(metal, Color.black, 0.4f));

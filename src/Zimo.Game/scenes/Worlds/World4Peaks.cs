@@ -40,6 +40,9 @@ internal static class World4Peaks
         Cabin(k, k.Root("Cabin"), new Vector3(-13.5f, 0, 24), p);
         Snowman(k, k.Root("Snowman"), new Vector3(-10.5f, 0, 5.2f), p);
 
+        k.Emitter(k.Root("Snowfall"), "Snow", new Vector3(0, 11, 9), new Vector3(90, 0, 0), new Vector3(22, 10, 1), 14, (9, 11), (0.8f, 1.3f), (0.14f, 0.24f),
+            Color.white, new Color(0.9f, 0.94f, 1f), additive: false, angle: 14, prewarm: 110, travel: new Vector3(0, -11, 0));
+
         var floor = k.Root("Arena Floor");
         k.FloorSlab(floor, p.Floor);
         k.FloorMark(floor, "Trodden Snow", 0, 0, StageKit.FloorHalfWidth * 2, 3.2f, Color.Lerp(p.Floor, p.FloorAlt, 0.55f), 0.006f);

@@ -33,6 +33,9 @@ internal static class World5Volcano
             bubble.gameObject.AddComponent<Bob>().Set(offset: new Vector3(0, 0.3f, 0), period: 1.6f + i * 0.35f, phase: i * 0.21f);
         }
 
+        k.Emitter(lava, "Embers", new Vector3(0, 0, (StageKit.FloorFarZ + WallZ) / 2), new Vector3(-90, 0, 0), new Vector3(24, 7, 1), 24, (2.5f, 4f), (1f, 2.4f), (0.08f, 0.16f),
+            p.Glow, p.Accent, angle: 18, gravity: -0.02f, prewarm: 50, travel: new Vector3(0, 6, 0));
+
         var fort = k.Root("Fortress");
         var stone = p.Mid;
         k.Box(fort, "Wall", new Vector3(0, 1.5f, WallZ + 1), new Vector3(140, 3, 2), stone);
@@ -107,6 +110,8 @@ internal static class World5Volcano
         var fire = k.Group(g, "Fire", new Vector3(0, 1.8f, 0));
         var outer = k.Lamp(fire, "Flame", ShapeKind.Sphere, new Vector3(0, 0.3f, 0), new Vector3(0.9f, 1.1f, 0.9f), p.Accent, p.Accent * new Color(0.8f, 0.8f, 0.8f));
         var inner = k.Lamp(fire, "Core", ShapeKind.Sphere, new Vector3(0, 0.2f, -0.15f), new Vector3(0.5f, 0.6f, 0.5f), p.Glow, p.Glow * new Color(0.8f, 0.8f, 0.8f));
+        k.Emitter(g, "Sparks", new Vector3(0, 2.1f, 0), new Vector3(-90, 0, 0), new Vector3(0.3f, 0.3f, 1), 10, (0.8f, 1.3f), (1f, 2f), (0.06f, 0.1f),
+            p.Glow, p.Accent, angle: 20, prewarm: 8, travel: new Vector3(0, 1.5f, 0), max: 30);
         fire.gameObject.AddComponent<Bob>().Set(offset: new Vector3(0, 0.06f, 0), swing: new Vector3(0, 0, 7), period: 0.45f, phase: phase);
         fire.gameObject.AddComponent<Glow>().Set(p.Accent, 0.55f, 1f, 0.3f, phase).Targets = [outer, inner];
     }

@@ -62,6 +62,10 @@ internal static class World6Shore
             var (_, crown) = SetPieces.Palm(k, beach, new Vector3(x, 0, z), h, lean, trunk, p.Mid);
             crown.gameObject.AddComponent<Bob>().Set(swing: new Vector3(4, 0, 5), period: 4.2f, phase: phase);
         }
+        k.Emitter(beach, "Fireflies", new Vector3(-15, 2.2f, 9), Vector3.Zero, new Vector3(6, 1.6f, 3), 3, (3.5f, 5f), (0.1f, 0.3f), (0.1f, 0.16f),
+            new Color(0.9f, 1f, 0.5f), new Color(1f, 0.85f, 0.4f), shape: ParticleSystemShapeType.Sphere, prewarm: 12);
+        k.Emitter(beach, "Fireflies", new Vector3(17, 2.6f, 12), Vector3.Zero, new Vector3(6, 1.6f, 3), 3, (3.5f, 5f), (0.1f, 0.3f), (0.1f, 0.16f),
+            new Color(0.9f, 1f, 0.5f), new Color(1f, 0.85f, 0.4f), shape: ParticleSystemShapeType.Sphere, prewarm: 12);
         Torch(k, beach, new Vector3(-8.8f, 0, 3.6f), p, 0);
         Torch(k, beach, new Vector3(8.8f, 0, 3.6f), p, 0.4f);
     }
@@ -82,6 +86,8 @@ internal static class World6Shore
         k.Post(g, "Pole", new Vector3(0, 1.1f, 0), new Vector3(0.16f, 2.2f, 0.16f), new Color(0.45f, 0.3f, 0.2f));
         k.Post(g, "Cup", new Vector3(0, 2.3f, 0), new Vector3(0.34f, 0.3f, 0.34f), new Color(0.35f, 0.22f, 0.15f));
         var flame = k.Lamp(g, "Flame", ShapeKind.Sphere, new Vector3(0, 2.7f, 0), new Vector3(0.4f, 0.62f, 0.4f), p.Accent, p.Accent * new Color(0.7f, 0.5f, 0.3f));
+        k.Emitter(g, "Sparks", new Vector3(0, 2.9f, 0), new Vector3(-90, 0, 0), new Vector3(0.12f, 0.12f, 1), 7, (0.7f, 1.1f), (0.8f, 1.6f), (0.05f, 0.08f),
+            p.Glow, p.Accent, angle: 22, prewarm: 6, travel: new Vector3(0, 1.2f, 0), max: 20);
         flame.gameObject.AddComponent<Glow>().Set(p.Accent * new Color(0.8f, 0.55f, 0.3f), 0.6f, 1f, 0.35f, phase);
         flame.gameObject.AddComponent<Bob>().Set(swing: new Vector3(0, 0, 8), period: 0.5f, phase: phase);
     }

@@ -37,6 +37,8 @@ internal static class World7Station
         k.Box(shuttle, "Wing", new Vector3(-0.4f, 0, 0), new Vector3(1.6f, 0.1f, 2.6f), new Color(0.6f, 0.62f, 0.7f));
         k.Flat(shuttle, "Engine", ShapeKind.Sphere, new Vector3(-2.1f, 0, 0), new Vector3(0.8f, 0.6f, 0.6f), p.Glow)
             .gameObject.AddComponent<Glow>().Set(p.Glow * new Color(0.5f, 0.5f, 0.5f), 0.3f, 1f, 0.4f);
+        k.Emitter(shuttle, "Exhaust", new Vector3(-2.3f, 0, 0), new Vector3(0, -90, 0), new Vector3(0.3f, 0.3f, 1), 22, (0.9f, 1.4f), (0.4f, 0.9f), (0.25f, 0.45f),
+            p.Glow, p.Trim, angle: 10, max: 40);
         shuttle.gameObject.AddComponent<Drift>().Set(new Vector3(4.5f, 0, 0), -90, 90);
 
         var hull = k.Root("Window Frame");
@@ -61,6 +63,8 @@ internal static class World7Station
         strips[0] = k.Flat(floor, "Strip", ShapeKind.Box, new Vector3(0, 0.01f, -2.4f), new Vector3(StageKit.FloorHalfWidth * 2, 0.02f, 0.14f), p.Trim);
         strips[1] = k.Flat(floor, "Strip", ShapeKind.Box, new Vector3(0, 0.01f, 2.6f), new Vector3(StageKit.FloorHalfWidth * 2, 0.02f, 0.14f), p.Trim);
         floor.gameObject.AddComponent<Glow>().Set(p.Trim * new Color(0.3f, 0.3f, 0.3f), 0f, 1f, 2.2f).Targets = strips;
+        k.Emitter(floor, "Motes", new Vector3(0, 0.05f, 2.6f), new Vector3(-90, 0, 0), new Vector3(16, 0.2f, 1), 9, (2f, 3f), (0.3f, 0.6f), (0.05f, 0.08f),
+            p.Glow, p.Trim, angle: 6, prewarm: 20, travel: new Vector3(0, 1.5f, 0), max: 40);
         Console(k, floor, new Vector3(-10.5f, 0, 6f), p, 0);
         Console(k, floor, new Vector3(10.5f, 0, 6f), p, 0.5f);
     }
