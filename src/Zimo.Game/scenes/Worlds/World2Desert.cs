@@ -67,8 +67,8 @@ internal static class World2Desert
         Cactus(k, ruins, new Vector3(-17.5f, 0, 9.5f), 3.2f);
         Cactus(k, ruins, new Vector3(19, 0, 14), 4f);
 
-        k.Emitter(k.Root("Wind"), "Blown Sand", new Vector3(-34, 0.9f, 10f), new Vector3(0, 90, 0), new Vector3(7, 0.9f, 1), 10, (7, 10), (5f, 8f), (0.07f, 0.13f),
-            new Color(0.95f, 0.86f, 0.62f, 0.9f), new Color(0.85f, 0.7f, 0.45f, 0.7f), additive: false, angle: 4, prewarm: 70, travel: new Vector3(56, 0, 0));
+        k.Emitter(k.Root("Wind"), "Blown Sand", new Vector3(-34, 0.9f, 10f), new Vector3(0, 90, 0), new Vector3(7, 1.2f, 1), 12, (7, 10), (5f, 8f), (0.1f, 0.18f),
+            new Color(1f, 0.97f, 0.88f, 0.85f), new Color(0.95f, 0.88f, 0.7f, 0.7f), additive: false, angle: 4, prewarm: 70, travel: new Vector3(56, 0, 0));
 
         var floor = k.Root("Arena Floor");
         k.FloorSlab(floor, p.Ground);

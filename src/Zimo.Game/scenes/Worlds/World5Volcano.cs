@@ -82,11 +82,8 @@ internal static class World5Volcano
             k.Lamp(g, "Lava Streak", ShapeKind.Box, start + dir * len / 2, new Vector3(len, 0.55f, 0.1f), p.Accent,
                 p.Accent * new Color(0.7f, 0.7f, 0.7f), new Vector3(0, 0, -side * flank * 180f / MathF.PI));
         }
-        for (var i = 0; i < 4; i++)
-        {
-            var smoke = k.Ball(g, "Smoke", new Vector3(i * 2.5f, height + 4 + i * 4.5f, 0), new Vector3(5 + i * 2f, 3.5f + i * 1.2f, 4), Color.Lerp(new Color(0.42f, 0.36f, 0.36f), p.Sky[1], 0.3f));
-            smoke.gameObject.AddComponent<Bob>().Set(offset: new Vector3(1.5f, 0.8f, 0), period: 6f + i, phase: i * 0.2f);
-        }
+        k.Emitter(g, "Smoke", new Vector3(0, height + 0.5f, 0), new Vector3(-90, 0, 0), new Vector3(2.5f, 1.5f, 1), 1.4f, (8, 10), (1.6f, 2.4f), (4f, 7f),
+            new Color(0.38f, 0.32f, 0.32f, 0.5f), new Color(0.26f, 0.2f, 0.2f, 0.4f), additive: false, angle: 12, prewarm: 12, travel: new Vector3(0, 20, 0), max: 20);
     }
 
     private static void Tower(StageKit k, Transform parent, Vector3 position, Color stone, Color light)
