@@ -37,11 +37,6 @@ public static class Placeholders
             var dialog = name;
             SceneRegistry.Register(dialog, () => BuildDialog(dialog));
         }
-        for (var i = 0; i < DataManager.WorldCount; i++)
-        {
-            var stage = i;
-            if (!SceneRegistry.IsRegistered("World" + stage)) SceneRegistry.Register("World" + stage, () => BuildWorld(stage));
-        }
     }
 
     /// <summary>The phase a screen sets when it starts.</summary>
@@ -227,32 +222,6 @@ public static class Placeholders
             var start = AddButton(window, "Start Cup Battle", dialog.StartCupBattle);
             start.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
         }
-    }
-
-    private static Color Hsv(float h, float s, float v)
-    {
-        h = (h % 1f + 1f) % 1f * 6f;
-        var c = v * s;
-        var x = c * (1f - MathF.Abs(h % 2f - 1f));
-        var (r, g, b) = (int)h switch { 0 => (c, x, 0f), 1 => (x, c, 0f), 2 => (0f, c, x), 3 => (0f, x, c), 4 => (x, 0f, c), _ => (c, 0f, x) };
-        var m = v - c;
-        return new Color(r + m, g + m, b + m);
-    }
-
-    internal static void BuildWorld(int stage)
-    {
-        var hue = stage / 8f;
-        var sky = Hsv(hue, 0.35f, 0.55f);
-        var ground = Hsv(hue, 0.4f, 0.35f);
-        var root = new GameObject("Environment");
-        var light = new GameObject("Light");
-        light.transform.SetParent(root.transform, false);
-        light.transform.rotation = Quaternion.Euler(45, -35, 0);
-        light.AddComponent<Light>().color = new Color(1f, 0.96f, 0.9f);
-        RenderSettings.ambientLight = new Color(0.3f, 0.32f, 0.4f);
-        TitleScene.Shape(root.transform, "Sky", ShapeKind.Box, new Vector3(0, 6, 20), new Vector3(80, 30, 1), sky);
-        TitleScene.Shape(root.transform, "Ground", ShapeKind.Plane, new Vector3(0, 0, 5), new Vector3(5, 1, 3), ground);
-        TitleScene.Shape(root.transform, "Marker", ShapeKind.Box, new Vector3(-6 + stage * 1.7f, 0.5f, 8), new Vector3(1, 1 + stage * 0.3f, 1), Hsv(hue + 0.5f, 0.6f, 0.8f));
     }
 }
 

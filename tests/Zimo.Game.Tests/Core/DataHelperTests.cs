@@ -99,6 +99,7 @@ public sealed class DataHelperTests
         }
         Assert.NotSame(d.GetCharThumbSprite(3, 0).texture, d.GetCharThumbSprite(3, 1).texture);
         Assert.True(d.GetCharThumbSprite(99, 0).IsPlaceholder);
+        for (var stage = 0; stage < 8; stage++) Assert.Equal(("btlscene_" + stage, false), (d.GetWorldSceneThumbSprite(stage).name, d.GetWorldSceneThumbSprite(stage).IsPlaceholder));
 
         var parent = new Platform.Objects.GameObject("Holder").transform;
         d.SetAndSaveKeySelectedCharacter(5, 1);

@@ -215,6 +215,9 @@ public sealed class SoundManagerTests
     {
         using var app = new AppFixture();
         app.RunToTitle();
+        app.Step(3);
+        SceneManager.UnloadSceneAsync("World3");
+        app.Step();
         var s = SoundManager.Instance!;
         s.PlayBattleBGM();
         s.PauseBattleBGM();
