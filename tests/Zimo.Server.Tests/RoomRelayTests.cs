@@ -51,7 +51,8 @@ public class RoomRelayTests : IDisposable
     public void Server_clock_agrees_between_two_clients_and_never_goes_back()
     {
         var (a, _, b, _) = Pair();
-        Pump.Frames(60, a, b);
+        // A few seconds of exchanges, so each client keeps a short-round-trip sample even on a loaded machine.
+        Pump.Frames(240, a, b);
         var worst = 0.0;
         double lastA = 0, lastB = 0;
         for (var i = 0; i < 200; i++)
