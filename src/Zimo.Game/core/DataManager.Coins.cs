@@ -128,9 +128,9 @@ public partial class DataManager
     {
         if (string.IsNullOrEmpty(text)) return;
         Debug.Log("CallbackSendGemLog");
-        if (!JsonReply.TryParse(text, out var reply) || !reply.Has("errcd"))
+        if (!JsonReply.TryParse(text, out var reply))
         {
-            Debug.LogError("CallbackSendGemLog: the reply is not a result");
+            Debug.LogError("CallbackSendGemLog: the reply is not a JSON object");
             return;
         }
         var errcd = reply.GetInt("errcd", -1);
