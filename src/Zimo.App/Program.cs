@@ -47,6 +47,7 @@ public static class Program
             _interrupted = true;
         };
         var scene = options.Scene ?? GameScenes.First;
+        AnimatorLab.StartState = options.State;
         try
         {
             return options.Headless ? RunHeadless(options, folders, scene) : RunWindowed(options, folders, scene);
@@ -65,6 +66,7 @@ public static class Program
         {
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
+            EmbeddedServices.Stop();
         }
     }
 
@@ -79,7 +81,7 @@ public static class Program
             Seed = Environment.TickCount,
             LocalClockStart = null,
         });
-        GameStartup.Boot(folders, scene, SystemFonts.Japanese != null);
+        GameStartup.Boot(folders, scene, SystemFonts.Japanese != null, hostServices: true);
         for (var frame = 0; Running(options, frame); frame++)
         {
             host.Tick();
@@ -95,7 +97,7 @@ public static class Program
         Engine.InputDevice = window.Input;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
         Platform.Random.InitState(Environment.TickCount);
-        GameStartup.Boot(folders, scene, window.Fonts.HasJapanese);
+        GameStartup.Boot(folders, scene, window.Fonts.HasJapanese, hostServices: true);
 
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
