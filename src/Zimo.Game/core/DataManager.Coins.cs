@@ -25,7 +25,7 @@ public partial class DataManager
     /// <summary>The game-server client for the gem log and the cup clear; when none is set, the application object's.</summary>
     public MyWebRequest? webRequest;
 
-    private MyWebRequest? GameServer => webRequest ?? ApplicationWebRequest;
+    private MyWebRequest? GameServer => webRequest ?? AppManager.Instance?.webRequest;
 
     /// <summary>Adds coins, up to <see cref="MaxCoins"/>; a negative amount is ignored.</summary>
     public void AddCoin(int amount)
@@ -149,7 +149,7 @@ public partial class DataManager
 
     /// <summary>Resends every unconfirmed row, one timed routine each (scaled time): the first after 0.5 s,
     /// each next one 1 s later. Called at start-up after the login log.</summary>
-    public void CheckAndSendGemLog()
+    public virtual void CheckAndSendGemLog()
     {
         List<(int Reason, string Tick, int AmountBuy, int AmountFree)> rows;
         try

@@ -54,7 +54,8 @@ public partial class DataManager
         else server.SendCupClear(UserID, level);
     }
 
-    public bool CheckLevelCleared(int level)
+    /// <summary>True when the level is in the list and cleared.</summary>
+    public virtual bool CheckLevelCleared(int level)
     {
         var flags = playerData.listClearFlagsVsCpuLv;
         return level >= 0 && level < flags.Count && flags[level] == CupLevelCleared;
@@ -135,10 +136,10 @@ public partial class DataManager
     public int GetPlayerRateNet() => RoundHalfEven(playerData.rateNet);
 
     /// <summary>The player's record text (online counts and rating).</summary>
-    public string GetFormatedPlayerRecord() => FormatRecord(PlayerRecordInfo(), IsJP);
+    public string GetFormatedPlayerRecord() => FormatRecord(PlayerRecordInfo(), AppManager.IsJP);
 
     /// <summary>The record text of a profile: wins, battles and rounded rating (English) or battles, wins and rating (Japanese).</summary>
-    public string GetFormatedRecord(PlayerInfo info) => FormatRecord(info, IsJP);
+    public string GetFormatedRecord(PlayerInfo info) => FormatRecord(info, AppManager.IsJP);
 
     internal PlayerInfo PlayerRecordInfo()
     {
@@ -232,7 +233,7 @@ public partial class DataManager
     public TimeSpan GetTimeSpanGiftCanOpen() => playerData.DtGiftTime - Device.Clock.Now;
 
     /// <summary>The text that tells the player when the gift box opens.</summary>
-    public string GetGiftOpenDateTimeString() => GiftOpenDateTimeString(playerData.DtGiftTime, IsJP);
+    public string GetGiftOpenDateTimeString() => GiftOpenDateTimeString(playerData.DtGiftTime, AppManager.IsJP);
 
     internal static string GiftOpenDateTimeString(DateTime giftTime, bool japanese)
     {

@@ -6,7 +6,7 @@ using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Progression;
 
-/// <summary>A started data manager on a fresh "pdata", a manual local clock, and the real web client over a fake HTTP layer.</summary>
+/// <summary>A data manager started on a fresh "pdata", a manual local clock, and the real web client over a fake HTTP layer.</summary>
 internal sealed class TestBed : IDisposable
 {
     public const string UserId = "77";
@@ -21,8 +21,14 @@ internal sealed class TestBed : IDisposable
         Prefs.Use(PrefsStore.CreateInMemory());
         Device.Clock = Clock;
         Data = Fixtures.NewDataManager(_folder.Path);
-        Data.LoadPlayerDatabaseAtStartUp();
-        Data.webRequest = new MyWebRequest { URLBaseForRequest = "http://game.test/zimo/api/", KeyForHashHead = "hd4Xy1", KeyForHashTail = "tl9Kq2Zw0P" };
+        // Active, so that its timed routines run; activating it runs the start-up load.
+        Data.gameObject.SetActive(true);
+        Data.webRequest = Make.Component<MyWebRequest>(r =>
+        {
+            r.URLBaseForRequest = "http://game.test/zimo/api/";
+            r.KeyForHashHead = "hd4Xy1";
+            r.KeyForHashTail = "tl9Kq2Zw0P";
+        });
         Data.SetUserID(UserId);
     }
 
