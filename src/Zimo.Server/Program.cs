@@ -14,6 +14,9 @@ public static class Program
         var options = new ServerHostOptions();
         Settings.Use(Settings.Load(Path.Combine(AppContext.BaseDirectory, "data"), null));
         var web = WebApiOptions.FromSettings(Settings.Current);
+        // The game's clients present the configured app id.
+        var appId = Settings.Current.Get(SettingKeys.RoomServiceAppId).Reveal();
+        if (!options.Rooms!.AppIds.Contains(appId)) options.Rooms.AppIds.Add(appId);
         var withWeb = true;
         for (var i = 0; i < args.Length; i++)
         {
@@ -51,8 +54,11 @@ public static class Program
         Console.WriteLine($"room service on udp {options.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {options.Match!.BindAddress}:{host.Match!.Port}");
         if (webPart != null) Console.WriteLine($"web API on {webPart.Server.BaseAddress}");
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Our own signal handlers: the web host's lifetime would otherwise take SIGTERM for itself alone.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
         stop.Wait();
         host.Stop();
         return 0;
