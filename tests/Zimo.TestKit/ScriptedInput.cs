@@ -14,6 +14,8 @@ public sealed class ScriptedInput : IInputDevice
     private readonly List<(int Frame, string Text)> _typed = new();
     private readonly List<(int From, int Frames)> _minimized = new();
     private readonly List<(int From, int Frames, Vector2 Stick)> _sticks = new();
+    private readonly List<(int Frame, Vector2 Position)> _moves = new();
+    private readonly List<(int Frame, float Amount)> _wheel = new();
 
     public ScriptedInput Key(Key key, int atFrame, int frames = 1)
     {
@@ -37,6 +39,20 @@ public sealed class ScriptedInput : IInputDevice
     public ScriptedInput Mouse(Vector2 position, int atFrame, int frames = 1)
     {
         _mouse.Add((atFrame, Math.Max(1, frames), position));
+        return this;
+    }
+
+    /// <summary>The pointer moves to a window position (button up) in that frame and stays there.</summary>
+    public ScriptedInput MoveMouse(Vector2 position, int atFrame)
+    {
+        _moves.Add((atFrame, position));
+        return this;
+    }
+
+    /// <summary>The mouse wheel turns by <paramref name="amount"/> notches in that frame.</summary>
+    public ScriptedInput Wheel(float amount, int atFrame)
+    {
+        _wheel.Add((atFrame, amount));
         return this;
     }
 
@@ -78,6 +94,8 @@ public sealed class ScriptedInput : IInputDevice
             if (f >= from && f < from + n) s.GamepadLeftStick = v;
         var wasDown = s.MouseDown;
         s.MouseDown = false;
+        foreach (var (frame, p) in _moves)
+            if (frame == f) s.MousePosition = p;
         foreach (var (from, n, p) in _mouse)
         {
             if (f < from || f > from + n) continue;
@@ -87,6 +105,8 @@ public sealed class ScriptedInput : IInputDevice
         s.MousePressed = s.MouseDown && !wasDown;
         s.MouseReleased = !s.MouseDown && wasDown;
         s.MouseWheel = 0;
+        foreach (var (frame, amount) in _wheel)
+            if (frame == f) s.MouseWheel += amount;
         s.Typed.Clear();
         foreach (var (frame, text) in _typed)
             if (frame == f) s.Typed.AddRange(text);

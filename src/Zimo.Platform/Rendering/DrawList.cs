@@ -67,7 +67,10 @@ public interface ITextureSource
     byte[] GetPixels();
 }
 
-public enum UiItemKind { Quad, Text }
+/// <summary>Quad: a (textured) rectangle. Text: one run of one line of plain text, its glyphs from the rect's top left,
+/// vertically centred in the rect's height. Mesh: triangles in window pixels (every three vertices one triangle, either
+/// winding), textured by per-vertex coordinates.</summary>
+public enum UiItemKind { Quad, Text, Mesh }
 
 /// <summary>One 2D item in window pixels (origin top-left, y down), drawn in list order after every camera pass.</summary>
 public struct UiItem
@@ -78,7 +81,8 @@ public struct UiItem
     public Color Color;
     /// <summary>Texture for a quad; null for a flat rectangle.</summary>
     public ITextureSource? Texture;
-    /// <summary>Source rectangle in normalised texture coordinates (0..1, origin top-left).</summary>
+    /// <summary>Source rectangle in normalised texture coordinates (0..1, origin top-left); a negative width flips it
+    /// horizontally.</summary>
     public Rect Uv;
     /// <summary>Optional clip rectangle in window pixels (scroll views); null for none.</summary>
     public Rect? Clip;
@@ -90,6 +94,13 @@ public struct UiItem
     public bool Bold;
     public bool Japanese;    // draw with the CJK font
     public float ScaleX;     // horizontal scale of glyphs, 1 for none
+    /// <summary>A font asked for by name (a system font); null for the Latin or CJK default.</summary>
+    public string? FontName;
+    // Mesh
+    /// <summary>Triangle vertices in window pixels (Mesh); <see cref="Rect"/> is their bounding box.</summary>
+    public System.Numerics.Vector2[]? Vertices;
+    /// <summary>Normalised texture coordinates per vertex (origin top-left).</summary>
+    public System.Numerics.Vector2[]? VertexUvs;
 }
 
 /// <summary>Everything one frame draws. Built by the engine at the end of the frame, then handed to the render backend.

@@ -1,0 +1,342 @@
+using Zimo.Platform.Objects;
+using System.Text;
+using Zimo.Platform.Rendering;
+
+namespace Zimo.Platform.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>
+/// A label. Lines break at '\n' and, with <see cref="HorizontalWrapMode.Wrap"/>, where the next word would pass the
+/// rectangle's width (after spaces and between Japanese characters, never before closing punctuation; a word longer
+/// than a line breaks between characters). With <see cref="VerticalWrapMode.Truncate"/> lines below the rectangle are
+/// dropped, but the first line always shows. Line height is 1.15 × the largest size on the line, times
+/// <see cref="lineSpacing"/> between lines. Rich text (see <see cref="RichText"/>) applies while
+/// <see cref="supportRichText"/> is on; turn it off for any text that shows a player's name or peer data. The
+/// horizontal scale of the glyphs is the object's x scale relative to its y scale.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    /// <summary>Sizes are clamped to this range when drawn and measured.</summary>
+    public const int MaxFontSize = 500;
+
+    private string _text = "";
+    private int _fontSize = 14;
+    private Font _font = Font.Default;
+    private FontStyle _fontStyle;
+    private bool _rich = true;
+    private float _lineSpacing = 1f;
+    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private TextLayout? _cached;
+    private float _preferredWidth, _preferredHeight;
+
+    public Text()
+    {
+        color = new Color(50f / 255, 50f / 255, 50f / 255, 1f);
+    }
+
+    public string text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? "");
+    }
+
+    public int fontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Clamp(value, 0, MaxFontSize));
+    }
+
+    public Font font
+    {
+        get => _font;
+        set => Set(ref _font, value ?? Font.Default);
+    }
+
+    public FontStyle fontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
+
+    public bool supportRichText
+    {
+        get => _rich;
+        set => Set(ref _rich, value);
+    }
+
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
+
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => _hOverflow;
+        set => Set(ref _hOverflow, value);
+    }
+
+    public VerticalWrapMode verticalOverflow
+    {
+        get => _vOverflow;
+        set => Set(ref _vOverflow, value);
+    }
+
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>The characters shown (markup removed when rich text applies and parses).</summary>
+    public string visibleText => RichText.ToPlain(_text, _rich);
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    /// <summary>The widest line without wrapping.</summary>
+    public float preferredWidth => _preferredWidth;
+    /// <summary>The height of the lines at the rectangle's current width (wrapping as set), untruncated.</summary>
+    public float preferredHeight => _preferredHeight;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() => _preferredWidth = Layout(null).Width;
+
+    public void CalculateLayoutInputVertical() =>
+        _preferredHeight = Layout(_hOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : null).Height;
+
+    /// <summary>The lines for a width limit (null: no wrapping), cached until something changes.</summary>
+    internal TextLayout Layout(float? wrapWidth)
+    {
+        var measurer = Font.Measurer;
+        var c = _cached;
+        if (c is not null && c.WrapWidth == wrapWidth && ReferenceEquals(c.Measurer, measurer)) return c;
+        c = TextLayout.Build(RichText.Parse(_text, _rich), _fontSize, _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+            _font.IsJapanese || Font.ContainsCjk(_text), _lineSpacing, wrapWidth, measurer);
+        _cached = c;
+        return c;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _cached = null;
+        SetLayoutDirty();
+    }
+
+    internal override void Emit(UiEmitter e)
+    {
+        if (_text.Length == 0 || _fontSize <= 0) return;
+        var r = rectTransform.rect;
+        var layout = Layout(_hOverflow == HorizontalWrapMode.Wrap ? r.width : null);
+        var lines = layout.Lines;
+        var shown = lines.Count;
+        if (_vOverflow == VerticalWrapMode.Truncate)
+        {
+            shown = 0;
+            foreach (var line in lines)
+            {
+                if (shown > 0 && line.Bottom > r.height + 0.5f) break;
+                shown++;
+            }
+        }
+        var height = shown == 0 ? 0 : lines[shown - 1].Bottom;
+        var col = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - height) / 2,
+            _ => r.yMin + height,
+        };
+        var baseColor = color;
+        var fontName = _font.SystemName;
+        for (var li = 0; li < shown; li++)
+        {
+            var line = lines[li];
+            var x0 = col switch
+            {
+                0 => r.xMin,
+                1 => r.xMin + (r.width - line.Width) / 2,
+                _ => r.xMax - line.Width,
+            };
+            foreach (var seg in line.Segments)
+            {
+                var boxH = seg.Size * TextLayout.LineFactor;
+                var y = top - line.Top - (line.Size - seg.Size) * TextLayout.AscentFraction - boxH;
+                var segColor = seg.Color is { } sc ? sc : baseColor;
+                e.Text(new Rect(x0 + seg.X, y, seg.Width, boxH), seg.Text, seg.Size, seg.Bold, layout.Japanese, fontName,
+                    DrawColor(segColor, e.GroupAlpha));
+            }
+        }
+    }
+}
+
+/// <summary>Lines of styled segments in text space: x from the line's start, line tops measured down from the first
+/// line's top.</summary>
+internal sealed class TextLayout
+{
+    public const float LineFactor = 1.15f;
+    public const float AscentFraction = 0.9f;
+
+    public readonly record struct Segment(string Text, float X, float Width, float Size, bool Bold, Color? Color);
+
+    public sealed class Line
+    {
+        public readonly List<Segment> Segments = new();
+        public float Width, Size, Top, Bottom;
+    }
+
+    public readonly List<Line> Lines = new();
+    public float? WrapWidth;
+    public ITextMeasurer Measurer = null!;
+    public bool Japanese;
+    public float Width, Height;
+
+    private readonly record struct Cluster(string Text, int Style, float Width, bool Space, bool Cjk);
+
+    private const string NoBreakBefore = "、。，．・：；？！ー」』）〕］｝〉》】ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?)]}%";
+    private const string NoBreakAfter = "「『（〔［｛〈《【([{";
+
+    public static TextLayout Build(List<TextRun> runs, int fontSize, bool boldAll, bool japanese, float lineSpacing, float? wrapWidth, ITextMeasurer measurer)
+    {
+        var layout = new TextLayout { WrapWidth = wrapWidth, Measurer = measurer, Japanese = japanese };
+        var styles = new List<(float Size, bool Bold, Color? Color)>();
+        var clusters = new List<Cluster>();
+        var breaks = new List<int>(); // cluster indices of forced line ends ('\n')
+        foreach (var run in runs)
+        {
+            var size = Math.Clamp(run.Size ?? fontSize, 0f, Text.MaxFontSize);
+            var bold = boldAll || run.Bold;
+            styles.Add((size, bold, run.Color));
+            var style = styles.Count - 1;
+            var s = run.Text;
+            for (var i = 0; i < s.Length; i++)
+            {
+                var ch = s[i];
+                if (ch == '\r') continue;
+                if (ch == '\n')
+                {
+                    clusters.Add(new Cluster("\n", style, 0, false, false));
+                    continue;
+                }
+                var len = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
+                var piece = s.Substring(i, len);
+                i += len - 1;
+                clusters.Add(new Cluster(piece, style, CharWidth(measurer, piece, size, bold, japanese), ch == ' ', Font.IsCjk(ch)));
+            }
+        }
+
+        var lines = new List<(int Start, int End)>();
+        var start = 0;
+        var x = 0f;
+        var lastBreak = -1; // a line may end after this cluster
+        for (var i = 0; i < clusters.Count; i++)
+        {
+            var c = clusters[i];
+            if (c.Text == "\n")
+            {
+                lines.Add((start, i));
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+            if (i > start && CanBreakBefore(clusters, i)) lastBreak = i - 1;
+            if (wrapWidth is { } limit && !c.Space && x + c.Width > limit + 0.01f && i > start)
+            {
+                var cut = lastBreak >= start ? lastBreak + 1 : i;
+                lines.Add((start, cut));
+                start = cut;
+                x = 0;
+                lastBreak = -1;
+                for (var k = start; k < i; k++)
+                {
+                    x += clusters[k].Width;
+                    if (k + 1 > start && CanBreakBefore(clusters, k + 1)) lastBreak = k;
+                }
+            }
+            x += c.Width;
+        }
+        lines.Add((start, clusters.Count));
+
+        var top = 0f;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var (s0, e0) = lines[li];
+            var line = new Line();
+            var end = e0;
+            while (end > s0 && clusters[end - 1].Space) end--; // trailing spaces do not count
+            var lineSize = 0f;
+            for (var k = s0; k < e0; k++) lineSize = MathF.Max(lineSize, styles[clusters[k].Style].Size);
+            if (e0 == s0) lineSize = s0 < clusters.Count ? styles[clusters[s0].Style].Size : (styles.Count > 0 ? styles[^1].Size : fontSize);
+            var sb = new StringBuilder();
+            var segX = 0f;
+            var segW = 0f;
+            var segStyle = -1;
+            var lx = 0f;
+            for (var k = s0; k < end; k++)
+            {
+                var c = clusters[k];
+                if (c.Style != segStyle && sb.Length > 0)
+                {
+                    var st = styles[segStyle];
+                    line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color));
+                    sb.Clear();
+                }
+                if (sb.Length == 0)
+                {
+                    segX = lx;
+                    segW = 0;
+                    segStyle = c.Style;
+                }
+                sb.Append(c.Text);
+                segW += c.Width;
+                lx += c.Width;
+            }
+            if (sb.Length > 0)
+            {
+                var st = styles[segStyle];
+                line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color));
+            }
+            line.Width = lx;
+            line.Size = lineSize;
+            line.Top = top;
+            line.Bottom = top + lineSize * LineFactor;
+            top += lineSize * LineFactor * (li + 1 < lines.Count ? lineSpacing : 1f);
+            layout.Lines.Add(line);
+            layout.Width = MathF.Max(layout.Width, lx);
+        }
+        layout.Height = layout.Lines.Count == 0 ? 0 : layout.Lines[^1].Bottom;
+        if (clusters.Count == 0) layout.Height = 0;
+        return layout;
+    }
+
+    /// <summary>Whether a line may end before cluster <paramref name="i"/>: after a space, or next to a Japanese
+    /// character unless the punctuation rules forbid it. Spaces themselves hang at the line's end.</summary>
+    private static bool CanBreakBefore(List<Cluster> clusters, int i)
+    {
+        if (i <= 0 || i >= clusters.Count) return false;
+        var prev = clusters[i - 1];
+        var cur = clusters[i];
+        if (cur.Space || prev.Text == "\n" || cur.Text == "\n") return false;
+        if (prev.Space) return true;
+        if (!prev.Cjk && !cur.Cjk) return false;
+        return NoBreakBefore.IndexOf(cur.Text[0]) < 0 && NoBreakAfter.IndexOf(prev.Text[0]) < 0;
+    }
+
+    private static readonly Dictionary<(ITextMeasurer, string, float, bool, bool), float> Widths = new();
+
+    private static float CharWidth(ITextMeasurer m, string piece, float size, bool bold, bool japanese)
+    {
+        var key = (m, piece, size, bold, japanese);
+        if (Widths.TryGetValue(key, out var w)) return w;
+        if (Widths.Count > 20000) Widths.Clear();
+        w = m.Measure(piece, size, bold, japanese).X;
+        Widths[key] = w;
+        return w;
+    }
+}
