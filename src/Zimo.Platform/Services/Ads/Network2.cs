@@ -196,6 +196,9 @@ public sealed class Network2NativeAd
     public string Text { get; }
     public string PromotionName { get; }
 
+    /// <summary>The ad's picture.</summary>
+    public UI.Texture2D Image => AdArt.For(Creative);
+
     /// <summary>Clicks reported by the view that shows it.</summary>
     public int ClickCount { get; private set; }
 

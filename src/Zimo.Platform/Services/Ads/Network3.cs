@@ -1,5 +1,6 @@
 using Zimo.Platform.Objects;
 using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
 
 namespace Zimo.Platform.Services.Ads;
 
@@ -24,13 +25,20 @@ public sealed class Network3NativeAd
     public string Description { get; }
     public string Sponsored { get; }
 
+    /// <summary>The ad's picture.</summary>
+    public UI.Texture2D Image => AdArt.For(Creative);
+
     /// <summary>The object whose clicks count as clicks on the ad (<see cref="SetClickTarget"/>).</summary>
     public GameObject? ClickTarget { get; private set; }
 
     public int ClickCount { get; private set; }
 
-    /// <summary>Makes <paramref name="target"/>'s clicks the ad's clicks (the drawn panel reports them with <see cref="Click"/>).</summary>
-    public void SetClickTarget(GameObject target) => ClickTarget = target;
+    /// <summary>Makes pointer clicks on <paramref name="target"/> (a UI object) clicks on the ad.</summary>
+    public void SetClickTarget(GameObject target)
+    {
+        ClickTarget = target;
+        (target.GetComponent<AdClickTarget>() ?? target.AddComponent<AdClickTarget>()).Clicked = Click;
+    }
 
     /// <summary>A click on the click target: counted, and the spot's clicked event sent.</summary>
     public void Click()
@@ -158,4 +166,12 @@ public static class Network3
         if (target is null) Debug.LogWarning($"Ad network 3: no receiver \"{_receiver}\" for {method}.");
         else target.SendMessage(method, text);
     }
+}
+
+/// <summary>Passes pointer clicks on a UI object to an ad.</summary>
+public sealed class AdClickTarget : Behaviour, IPointerClickHandler
+{
+    public Action? Clicked;
+
+    public void OnPointerClick(PointerEventData eventData) => Clicked?.Invoke();
 }
