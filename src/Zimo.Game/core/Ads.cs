@@ -69,6 +69,7 @@ public partial class Ads : Behaviour
         if (bannerRect2 is null)
         {
             var go = new GameObject("bannerRect2");
+            go.SetActive(false);
             go.transform.SetParent(transform, false);
             bannerRect2 = go.AddComponent<Network2Banner>();
             bannerRect2.spotId = _rectSpot2;
