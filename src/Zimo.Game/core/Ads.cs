@@ -66,6 +66,7 @@ public partial class Ads : Behaviour
 
     protected override void Awake()
     {
+        HouseAds.Use(AdsPromotions.All);
         if (bannerRect2 is null)
         {
             var go = new GameObject("bannerRect2");

@@ -33,15 +33,16 @@ public sealed class FakeAdsHost : IAdsHost
 /// configuration; every network fills after 1 s and never fails a show unless a test scripts otherwise.</summary>
 public abstract class AdsTest : IDisposable
 {
-    protected readonly TestKit.Scenario S = new();
+    protected readonly TestKit.Scenario S;
     protected readonly FakeAdsHost Host = new();
     protected readonly WebConfig Config = new();
     private readonly Settings _previous = Settings.Current;
     private readonly IClock _previousClock = Device.Clock;
     private Zimo.Core.Ads? _ads;
 
-    protected AdsTest()
+    protected AdsTest(float frameStep = 1f / 60f)
     {
+        S = new TestKit.Scenario(frameStep: frameStep);
         Settings.Use(Settings.Defaults());
         Host.Config = Config;
         Config.insteIntervalMinuteCupEnd = 3;
@@ -73,6 +74,13 @@ public abstract class AdsTest : IDisposable
     protected static void OnlyFill(string ready)
     {
         foreach (var code in SettingKeys.AdNetworkCodes) Simulate(code, fill: ready.Split(',').Contains(code) ? 1f : 0f);
+    }
+
+    /// <summary>Makes the weighted pick always give <paramref name="code"/> and spends the first-fill play.</summary>
+    protected void PickAlways(string code)
+    {
+        Config.ReadRewardRates(code + ":1");
+        Ads.isVideoRewardFirstFill = false;
     }
 
     protected static AdScreen Screen() => Assert.IsType<AdScreen>(AdScreen.Current);

@@ -3,8 +3,8 @@ using Zimo.Platform.Timing;
 namespace Zimo.Platform.Services.Ads;
 
 /// <summary>
-/// The machinery the simulated ad networks share: their own clock (unscaled time, so ads load and count down while
-/// the game is paused), a queue of timed events, and the fill, failure and delay draws of each network from the
+/// The machinery the simulated ad networks share: a queue of timed events on the engine's unscaled clock (so ads load
+/// and count down while the game is paused), and the fill, failure and delay draws of each network from the
 /// settings (<see cref="SettingKeys.AdSimulationOf"/>, read at each load or show, so a test can change them between
 /// calls). Every SDK event the networks raise runs from <see cref="Tick"/>, on the main thread: events fall due in
 /// the order of their due time, then of scheduling; an event scheduled while the tick runs waits for the next tick.
@@ -16,13 +16,13 @@ public static class AdSimulator
 
     private static readonly List<Pending> Queue = new();
     private static long _seq;
-    private static double _clock;
     private static System.Random _draws = new(0);
 
     static AdSimulator() => Engine.Resetting += Reset;
 
-    /// <summary>Seconds of the networks' clock so far (unscaled time counted by <see cref="Tick"/>).</summary>
-    public static double Clock => _clock;
+    /// <summary>The networks' clock: the engine's unscaled time. An event scheduled <c>d</c> seconds ahead runs at the
+    /// tick of the first frame whose unscaled time has reached the time of scheduling plus <c>d</c>.</summary>
+    public static double Clock => Engine.UnscaledClock;
 
     /// <summary>Events waiting to fall due.</summary>
     public static int PendingCount => Queue.Count;
@@ -30,15 +30,15 @@ public static class AdSimulator
     /// <summary>Reseeds the fill and failure draws (also done, with 0, at every engine reset).</summary>
     public static void Seed(int seed) => _draws = new System.Random(seed);
 
-    /// <summary>Advances the networks' clock by this frame's <see cref="Time.unscaledDeltaTime"/>, then runs every event
-    /// that is due, and counts down the open ad screen. Called once per frame by <see cref="PlatformServices.Tick"/>, at
+    /// <summary>Runs every event that is due on the unscaled clock, then counts the open ad screen down by this frame's
+    /// <see cref="Time.unscaledDeltaTime"/>. Called once per frame by <see cref="PlatformServices.Tick"/>, at
     /// the end of the frame after LateUpdate, on the main thread.</summary>
     public static void Tick()
     {
-        _clock += Time.unscaledDeltaTime;
+        var now = Clock;
         var due = new List<Pending>();
         foreach (var p in Queue)
-            if (p.Due <= _clock + Coroutines.Epsilon) due.Add(p);
+            if (p.Due <= now + Coroutines.Epsilon) due.Add(p);
         foreach (var p in due) Queue.Remove(p);
         foreach (var p in due) Engine.Call(p.Run);
         AdScreen.Advance(Time.unscaledDeltaTime);
@@ -47,7 +47,7 @@ public static class AdSimulator
     /// <summary>Schedules <paramref name="run"/> <paramref name="seconds"/> from now on the networks' clock.</summary>
     internal static void After(float seconds, Action run)
     {
-        var p = new Pending(_clock + Math.Max(0f, seconds), ++_seq, run);
+        var p = new Pending(Clock + Math.Max(0f, seconds), ++_seq, run);
         var i = Queue.FindIndex(q => q.Due > p.Due);
         Queue.Insert(i < 0 ? Queue.Count : i, p);
     }
@@ -83,7 +83,6 @@ public static class AdSimulator
     {
         Queue.Clear();
         _seq = 0;
-        _clock = 0;
         _draws = new System.Random(0);
     }
 }

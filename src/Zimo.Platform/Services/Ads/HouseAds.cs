@@ -8,7 +8,7 @@ public sealed record AdCreative(string Title, string Text, Color Accent, string 
 
 /// <summary>
 /// The promotions every simulated network serves, in rotation. The game installs its own (a short promotion of its
-/// modes) at start-up with <see cref="Use"/>; until then a neutral one serves. Main thread.
+/// modes) with <see cref="Use"/>; until then, and again after every engine reset, a neutral one serves. Main thread.
 /// </summary>
 public static class HouseAds
 {
@@ -16,7 +16,11 @@ public static class HouseAds
     private static IReadOnlyList<AdCreative> _inventory = new[] { Neutral };
     private static int _next;
 
-    static HouseAds() => Engine.Resetting += () => _next = 0;
+    static HouseAds() => Engine.Resetting += () =>
+    {
+        _inventory = new[] { Neutral };
+        _next = 0;
+    };
 
     public static IReadOnlyList<AdCreative> Inventory => _inventory;
 
