@@ -17,6 +17,7 @@ public static class GameStartup
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         Device.ForceEnglish = !japaneseFont;
         _ = Zimo.Assets.AudioLibrary.WarmUp();
+        Platform.Input.VirtualInput.Install();
         SceneManager.LoadScene(scene);
     }
 
