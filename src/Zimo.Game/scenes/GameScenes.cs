@@ -14,5 +14,6 @@ public static class GameScenes
         SceneRegistry.Register("BaseScene", BaseScene.Build);
         SceneRegistry.Register("Title", TitleScene.Build, isScreen: true);
         TitleText.Register();
+        SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
 }

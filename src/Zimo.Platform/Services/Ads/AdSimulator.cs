@@ -30,8 +30,8 @@ public static class AdSimulator
     /// <summary>Reseeds the fill and failure draws (also done, with 0, at every engine reset).</summary>
     public static void Seed(int seed) => _draws = new System.Random(seed);
 
-    /// <summary>Runs every event that is due on the unscaled clock, then counts the open ad screen down by this frame's
-    /// <see cref="Time.unscaledDeltaTime"/>. Called once per frame by <see cref="PlatformServices.Tick"/>, at
+    /// <summary>Runs every event that is due on the unscaled clock, counts the open ad screen down by this frame's
+    /// <see cref="Time.unscaledDeltaTime"/>, then brings the drawn panels up to date (<see cref="AdOverlay"/>). Called once per frame by <see cref="PlatformServices.Tick"/>, at
     /// the end of the frame after LateUpdate, on the main thread.</summary>
     public static void Tick()
     {
@@ -42,6 +42,7 @@ public static class AdSimulator
         foreach (var p in due) Queue.Remove(p);
         foreach (var p in due) Engine.Call(p.Run);
         AdScreen.Advance(Time.unscaledDeltaTime);
+        AdOverlay.Sync();
     }
 
     /// <summary>Schedules <paramref name="run"/> <paramref name="seconds"/> from now on the networks' clock.</summary>
