@@ -13,6 +13,8 @@ public sealed class AppOptions
           --screenshot PATH  save the last frame as a PNG (windowed only)
           --profile NAME     use another data profile (letters, digits, - and _)
           --scene NAME       open a registered development scene instead of BaseScene
+          --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
+                             or "gallery" / "types" for the galleries
           --help             show this text
         Environment: ZIMO_DATA_DIR overrides the writable data folder.
         """;
@@ -23,6 +25,7 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public string? Profile { get; private set; }
     public string? Scene { get; private set; }
+    public string? State { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
@@ -61,6 +64,9 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     if ((options.Scene = Value()) == null) { error = "--scene needs a scene name."; return false; }
+                    break;
+                case "--state":
+                    if ((options.State = Value()) == null) { error = "--state needs a state name."; return false; }
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

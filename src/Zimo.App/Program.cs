@@ -47,6 +47,7 @@ public static class Program
             _interrupted = true;
         };
         var scene = options.Scene ?? GameScenes.First;
+        AnimatorLab.StartState = options.State;
         try
         {
             return options.Headless ? RunHeadless(options, folders, scene) : RunWindowed(options, folders, scene);

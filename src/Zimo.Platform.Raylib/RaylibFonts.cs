@@ -29,6 +29,7 @@ public sealed class RaylibFonts : IDisposable
         _regular = new DynamicFont(latinPath);
         if (boldPath != null && boldPath != latinPath) _bold = new DynamicFont(boldPath);
         if (japanesePath != null) _japanese = new DynamicFont(japanesePath);
+        else Debug.LogWarning("No Japanese font found (fontconfig: sans:lang=ja); the device reports English so the game shows its English texts.");
         // Printable ASCII and Latin-1 up front: nearly every text needs only these.
         var basic = new List<int>();
         for (var c = 32; c < 127; c++) basic.Add(c);

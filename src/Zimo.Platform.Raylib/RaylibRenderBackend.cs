@@ -12,10 +12,11 @@ namespace Zimo.Platform.Raylib;
 /// Order: camera passes by ascending depth (equal depths in list order), each cleared and drawn into its viewport
 /// (shapes, then billboards, then lines, each in list order, filtered by the camera's culling mask), then every UI item
 /// in list order over the whole window.
-/// UI text is drawn from the top-left corner of its rect; <see cref="UiItem.ScaleX"/> stretches glyphs from the rect's
-/// left edge and rotation turns about the rect's centre. A zero <see cref="UiItem.ScaleX"/> means 1, an empty
+/// UI text is drawn from the left edge of its rect, its glyph box (FontSize high) centred in the rect's height (whole
+/// pixels when unrotated); <see cref="UiItem.ScaleX"/> stretches glyphs from the rect's left edge and rotation turns
+/// about the rect's centre. Meshes draw their triangles either winding. A zero <see cref="UiItem.ScaleX"/> means 1, an empty
 /// <see cref="UiItem.Uv"/> means the whole texture.</summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, IDisposable
 {
     private const int SphereRings = 8, SphereSlices = 16, CylinderSlices = 24;
     private const int TextureIdleFrames = 600;
@@ -41,9 +42,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int LastUsed;
     }
 
+    private readonly RaylibTextMeasurer _measurer;
+
     public RaylibRenderBackend(RaylibFonts fonts)
     {
         _fonts = fonts;
+        _measurer = new RaylibTextMeasurer(fonts);
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The shape shader did not compile.");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
@@ -62,6 +66,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _plane = Centred(RL.GenMeshPlane(10, 10, 1, 1), new Vector3(0), out _planeFix);
         _particle = MakeParticleTexture();
     }
+
+    /// <summary>Measures with the fonts this backend draws with (the UI lays texts out with it while it is the
+    /// engine's render backend).</summary>
+    public Vector2 Measure(string text, float fontSize, bool bold, bool japanese) => _measurer.Measure(text, fontSize, bold, japanese);
 
     /// <summary>Window size in pixels, read live.</summary>
     public int Width => RL.GetScreenWidth();
@@ -320,8 +328,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y));
                 }
             }
-            if (item.Kind == UiItemKind.Text) DrawText(item);
-            else DrawQuad(item);
+            switch (item.Kind)
+            {
+                case UiItemKind.Text: DrawText(item); break;
+                case UiItemKind.Mesh: DrawMesh(item); break;
+                default: DrawQuad(item); break;
+            }
         }
         if (clip != null) RL.EndScissorMode();
     }
@@ -343,6 +355,51 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.DrawTexturePro(tex, source, dest, origin, item.Rotation, color);
     }
 
+    private void DrawMesh(in UiItem item)
+    {
+        var v = item.Vertices;
+        var uv = item.VertexUvs;
+        if (v is null || v.Length < 3) return;
+        Texture2D? tex = item.Texture is null ? null : GetTexture(item.Texture);
+        if (item.Texture is not null && tex is null) return;
+        var c = ToRl(item.Color);
+        Rlgl.DisableBackfaceCulling();
+        // rlBegin with a new mode resets the draw call's texture, so the texture goes after it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i + 2 < v.Length; i += 3)
+        {
+            // Counter-clockwise on screen, whatever the winding given.
+            var a = v[i];
+            var b = v[i + 1];
+            var d = v[i + 2];
+            var flip = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X) > 0;
+            Vertex(a, uv, i);
+            if (flip)
+            {
+                Vertex(d, uv, i + 2);
+                Vertex(b, uv, i + 1);
+            }
+            else
+            {
+                Vertex(b, uv, i + 1);
+                Vertex(d, uv, i + 2);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Vertex(Vector2 p, Vector2[]? uvs, int i)
+        {
+            var t = uvs is not null && i < uvs.Length ? uvs[i] : Vector2.Zero;
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
     private void DrawText(in UiItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
@@ -353,13 +410,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var bold = _fonts.NeedsFakeBold(item.Bold, item.Japanese) ? RaylibFonts.FakeBoldOffset(item.FontSize) : 0f;
         var r = item.Rect;
         var transformed = item.Rotation != 0 || scaleX != 1;
-        var origin = new Vector2(r.x, r.y);
+        // Glyph boxes are FontSize high, centred in the item's line box; whole pixels keep unrotated text sharp.
+        var lead = (r.height - item.FontSize) / 2;
+        var origin = new Vector2(MathF.Round(r.x), MathF.Round(r.y + lead));
         if (transformed)
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(r.x + r.width / 2, r.y + r.height / 2, 0);
             Rlgl.Rotatef(item.Rotation, 0, 0, 1);
-            Rlgl.Translatef(-r.width / 2, -r.height / 2, 0);
+            Rlgl.Translatef(-r.width / 2, -r.height / 2 + lead, 0);
             Rlgl.Scalef(scaleX, 1, 1);
             origin = Vector2.Zero;
         }

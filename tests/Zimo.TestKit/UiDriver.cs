@@ -9,9 +9,25 @@ namespace Zimo.TestKit;
 /// (so every click goes through hit testing like a real one), type text.</summary>
 public static class UiDriver
 {
-    /// <summary>The active object with this name (or "a/b/c" path), or a failure naming it.</summary>
-    public static GameObject FindUi(string name) =>
-        GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"No active UI object named \"{name}\".");
+    /// <summary>The active object with this name, or with this path of names ("Field/Text Area/Text": the last names of
+    /// its path, from any depth), first in scene order; a failure naming it when there is none.</summary>
+    public static GameObject FindUi(string name)
+    {
+        if (GameObject.Find(name) is { } exact) return exact;
+        var parts = name.Split('/');
+        if (parts.Length > 1)
+            foreach (var t in Object.FindObjectsOfType<Transform>())
+                if (EndsWith(t, parts)) return t.gameObject;
+        throw new Xunit.Sdk.XunitException($"No active UI object named \"{name}\".");
+    }
+
+    private static bool EndsWith(Transform t, string[] parts)
+    {
+        Transform? at = t;
+        for (var i = parts.Length - 1; i >= 0; i--, at = at.parent)
+            if (at is null || at.gameObject.name != parts[i]) return false;
+        return true;
+    }
 
     /// <summary>The centre of the object's rectangle in window pixels (origin top left), as of now.</summary>
     public static Vector2 ScreenCentre(GameObject go)

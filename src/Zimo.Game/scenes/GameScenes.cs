@@ -14,6 +14,8 @@ public static class GameScenes
         SceneRegistry.Register("BaseScene", BaseScene.Build);
         SceneRegistry.Register("Title", TitleScene.Build, isScreen: true);
         TitleText.Register();
+        SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
 }

@@ -66,8 +66,9 @@ public static class EngineLoop
     /// execution order.</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
-    /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours. After 6–7, so
-    /// triggers set this frame are seen this frame.</item>
+    /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle
+    /// systems simulate (so emitters follow posed transforms). After 6–7, so triggers set this frame are seen this
+    /// frame.</item>
     /// <item>Tweens and delayed calls advance.</item>
     /// <item>LateUpdate in execution order (after 8–9, so it sees posed and tweened transforms), then coroutines waiting
     /// for the end of the frame.</item>

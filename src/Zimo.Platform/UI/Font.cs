@@ -4,9 +4,10 @@ using Zimo.Platform.Timing;
 
 namespace Zimo.Platform.UI;
 
-/// <summary>A font choice. <see cref="Default"/> draws Latin texts with the Latin font; any text that contains Japanese
-/// characters (or uses <see cref="Japanese"/>) draws whole with the CJK font, so its glyphs share one baseline and look.
-/// A font made from a system font's name asks the backend for that font.</summary>
+/// <summary>A font choice. <see cref="Default"/> draws Japanese characters (kana, ideographs, full-width forms) with the
+/// CJK font and everything else with the Latin font, splitting a line into runs where the script changes;
+/// <see cref="Japanese"/> draws every character with the CJK font. A font made from a system font's name asks the
+/// backend for that font.</summary>
 public sealed class Font
 {
     private Font(string name, bool japanese, string? systemName)

@@ -141,6 +141,10 @@ public sealed class RectTransform : Component
         }
     }
 
+    public int childCount => transform.childCount;
+    public Transform GetChild(int index) => transform.GetChild(index);
+    public Transform? Find(string path) => transform.Find(path);
+
     public int GetSiblingIndex() => transform.GetSiblingIndex();
 
     public void SetSiblingIndex(int index)

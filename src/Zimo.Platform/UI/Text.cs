@@ -114,7 +114,7 @@ public sealed class Text : Graphic, ILayoutElement
         var c = _cached;
         if (c is not null && c.WrapWidth == wrapWidth && ReferenceEquals(c.Measurer, measurer)) return c;
         c = TextLayout.Build(RichText.Parse(_text, _rich), _fontSize, _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
-            _font.IsJapanese || Font.ContainsCjk(_text), _lineSpacing, wrapWidth, measurer);
+            _font.IsJapanese, _lineSpacing, wrapWidth, measurer);
         _cached = c;
         return c;
     }
@@ -127,9 +127,10 @@ public sealed class Text : Graphic, ILayoutElement
         SetLayoutDirty();
     }
 
-    internal override void Emit(UiEmitter e)
+    /// <summary>The laid-out lines as drawn in the current rectangle: the layout, how many lines show, and each shown
+    /// line's left x and top y in local space.</summary>
+    internal (TextLayout Layout, int Shown, float[] X, float[] Top) Placement()
     {
-        if (_text.Length == 0 || _fontSize <= 0) return;
         var r = rectTransform.rect;
         var layout = Layout(_hOverflow == HorizontalWrapMode.Wrap ? r.width : null);
         var lines = layout.Lines;
@@ -152,23 +153,86 @@ public sealed class Text : Graphic, ILayoutElement
             1 => r.yMax - (r.height - height) / 2,
             _ => r.yMin + height,
         };
-        var baseColor = color;
-        var fontName = _font.SystemName;
+        var xs = new float[shown];
+        var tops = new float[shown];
         for (var li = 0; li < shown; li++)
         {
             var line = lines[li];
-            var x0 = col switch
+            xs[li] = col switch
             {
                 0 => r.xMin,
                 1 => r.xMin + (r.width - line.Width) / 2,
                 _ => r.xMax - line.Width,
             };
+            tops[li] = top - line.Top;
+        }
+        return (layout, shown, xs, tops);
+    }
+
+    /// <summary>Where a caret before character <paramref name="index"/> of the shown text stands: local x, the line's top
+    /// y and its height.</summary>
+    internal (float X, float Top, float Height) CaretAt(int index)
+    {
+        var (layout, shown, xs, tops) = Placement();
+        if (shown == 0)
+        {
+            var r = rectTransform.rect;
+            return (r.xMin, r.yMax, _fontSize * TextLayout.LineFactor);
+        }
+        var li = 0;
+        for (var i = 0; i < shown; i++)
+            if (layout.Lines[i].Stops[0].Source <= index) li = i;
+        var line = layout.Lines[li];
+        var x = line.Stops[^1].X;
+        foreach (var (source, sx) in line.Stops)
+        {
+            if (source < index) continue;
+            x = sx;
+            break;
+        }
+        return (xs[li] + x, tops[li], line.Size * TextLayout.LineFactor);
+    }
+
+    /// <summary>The character index nearest to a local point (for carets placed by the pointer).</summary>
+    internal int IndexAt(System.Numerics.Vector2 local)
+    {
+        var (layout, shown, xs, tops) = Placement();
+        if (shown == 0) return 0;
+        var li = shown - 1;
+        for (var i = 0; i < shown; i++)
+        {
+            if (local.Y < tops[i] - layout.Lines[i].Size * TextLayout.LineFactor) continue;
+            li = i;
+            break;
+        }
+        var line = layout.Lines[li];
+        var best = line.Stops[0].Source;
+        var bestD = float.MaxValue;
+        foreach (var (source, sx) in line.Stops)
+        {
+            var d = MathF.Abs(xs[li] + sx - local.X);
+            if (d >= bestD) continue;
+            bestD = d;
+            best = source;
+        }
+        return best;
+    }
+
+    internal override void Emit(UiEmitter e)
+    {
+        if (_text.Length == 0 || _fontSize <= 0) return;
+        var (layout, shown, xs, tops) = Placement();
+        var baseColor = color;
+        var fontName = _font.SystemName;
+        for (var li = 0; li < shown; li++)
+        {
+            var line = layout.Lines[li];
             foreach (var seg in line.Segments)
             {
                 var boxH = seg.Size * TextLayout.LineFactor;
-                var y = top - line.Top - (line.Size - seg.Size) * TextLayout.AscentFraction - boxH;
+                var y = tops[li] - (line.Size - seg.Size) * TextLayout.AscentFraction - boxH;
                 var segColor = seg.Color is { } sc ? sc : baseColor;
-                e.Text(new Rect(x0 + seg.X, y, seg.Width, boxH), seg.Text, seg.Size, seg.Bold, layout.Japanese, fontName,
+                e.Text(new Rect(xs[li] + seg.X, y, seg.Width, boxH), seg.Text, seg.Size, seg.Bold, seg.Japanese, fontName,
                     DrawColor(segColor, e.GroupAlpha));
             }
         }
@@ -182,11 +246,13 @@ internal sealed class TextLayout
     public const float LineFactor = 1.15f;
     public const float AscentFraction = 0.9f;
 
-    public readonly record struct Segment(string Text, float X, float Width, float Size, bool Bold, Color? Color);
+    public readonly record struct Segment(string Text, float X, float Width, float Size, bool Bold, Color? Color, bool Japanese);
 
     public sealed class Line
     {
         public readonly List<Segment> Segments = new();
+        /// <summary>Caret stops: a character index of the source text and the x before it; the last is the line's end.</summary>
+        public readonly List<(int Source, float X)> Stops = new();
         public float Width, Size, Top, Bottom;
     }
 
@@ -195,8 +261,9 @@ internal sealed class TextLayout
     public ITextMeasurer Measurer = null!;
     public bool Japanese;
     public float Width, Height;
+    public int SourceLength;
 
-    private readonly record struct Cluster(string Text, int Style, float Width, bool Space, bool Cjk);
+    private readonly record struct Cluster(string Text, int Style, float Width, bool Space, bool Cjk, int Source, bool CjkFont);
 
     private const string NoBreakBefore = "、。，．・：；？！ー」』）〕］｝〉》】ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?)]}%";
     private const string NoBreakAfter = "「『（〔［｛〈《【([{";
@@ -206,7 +273,7 @@ internal sealed class TextLayout
         var layout = new TextLayout { WrapWidth = wrapWidth, Measurer = measurer, Japanese = japanese };
         var styles = new List<(float Size, bool Bold, Color? Color)>();
         var clusters = new List<Cluster>();
-        var breaks = new List<int>(); // cluster indices of forced line ends ('\n')
+        var sourceBase = 0;
         foreach (var run in runs)
         {
             var size = Math.Clamp(run.Size ?? fontSize, 0f, Text.MaxFontSize);
@@ -220,15 +287,19 @@ internal sealed class TextLayout
                 if (ch == '\r') continue;
                 if (ch == '\n')
                 {
-                    clusters.Add(new Cluster("\n", style, 0, false, false));
+                    clusters.Add(new Cluster("\n", style, 0, false, false, sourceBase + i, false));
                     continue;
                 }
                 var len = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
                 var piece = s.Substring(i, len);
+                var cjk = Font.IsCjk(ch);
+                var cjkFont = japanese || cjk;
+                clusters.Add(new Cluster(piece, style, CharWidth(measurer, piece, size, bold, cjkFont), ch == ' ', cjk, sourceBase + i, cjkFont));
                 i += len - 1;
-                clusters.Add(new Cluster(piece, style, CharWidth(measurer, piece, size, bold, japanese), ch == ' ', Font.IsCjk(ch)));
             }
+            sourceBase += s.Length;
         }
+        layout.SourceLength = sourceBase;
 
         var lines = new List<(int Start, int End)>();
         var start = 0;
@@ -277,14 +348,15 @@ internal sealed class TextLayout
             var segX = 0f;
             var segW = 0f;
             var segStyle = -1;
+            var segCjk = false;
             var lx = 0f;
             for (var k = s0; k < end; k++)
             {
                 var c = clusters[k];
-                if (c.Style != segStyle && sb.Length > 0)
+                if ((c.Style != segStyle || c.CjkFont != segCjk) && sb.Length > 0)
                 {
                     var st = styles[segStyle];
-                    line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color));
+                    line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color, segCjk));
                     sb.Clear();
                 }
                 if (sb.Length == 0)
@@ -292,6 +364,7 @@ internal sealed class TextLayout
                     segX = lx;
                     segW = 0;
                     segStyle = c.Style;
+                    segCjk = c.CjkFont;
                 }
                 sb.Append(c.Text);
                 segW += c.Width;
@@ -300,8 +373,17 @@ internal sealed class TextLayout
             if (sb.Length > 0)
             {
                 var st = styles[segStyle];
-                line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color));
+                line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color, segCjk));
             }
+            var sx = 0f;
+            for (var k = s0; k < e0; k++)
+            {
+                line.Stops.Add((clusters[k].Source, sx));
+                sx += clusters[k].Width;
+            }
+            var endSource = e0 > s0 ? clusters[e0 - 1].Source + clusters[e0 - 1].Text.Length
+                : s0 < clusters.Count ? clusters[s0].Source : sourceBase;
+            line.Stops.Add((endSource, sx));
             line.Width = lx;
             line.Size = lineSize;
             line.Top = top;

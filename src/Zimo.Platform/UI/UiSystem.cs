@@ -116,6 +116,29 @@ internal static class UiSystem
         Update();
     }
 
+    /// <summary>The layout is current (a pass runs when something changed).</summary>
+    internal static void EnsureLayout() => EnsureCurrent();
+
+    /// <summary>The map from <paramref name="rt"/>'s local space to <paramref name="ancestor"/>'s, from current values
+    /// (no pass needed); stops at the root when the ancestor is not above.</summary>
+    internal static Affine2D LocalToAncestor(RectTransform rt, RectTransform ancestor)
+    {
+        var m = Affine2D.Identity;
+        for (var t = rt.transform; t is not null && t != ancestor.transform; t = t.parent)
+        {
+            var r = t.gameObject.GetComponent<RectTransform>();
+            Vector2 pos;
+            if (r is not null)
+            {
+                r.SyncFromTransform();
+                pos = r.PivotInParent(r.parentRect?.rect ?? default);
+            }
+            else pos = new Vector2(t.localPosition.X, t.localPosition.Y);
+            m = Affine2D.FromTransform(pos, t.localRotation, t.localScale).Then(m);
+        }
+        return m;
+    }
+
     /// <summary>The local-to-screen map (screen pixels, origin bottom left) of a rectangle from the last pass.</summary>
     internal static Affine2D ScreenMatrixOf(RectTransform rt) => rt.ScreenMatrix;
 

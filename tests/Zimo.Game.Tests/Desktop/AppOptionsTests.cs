@@ -10,6 +10,9 @@ public sealed class AppOptionsTests
         Assert.True(AppOptions.TryParse(["--frames", "90", "--screenshot", "/tmp/a b.png", "--profile", "p-2", "--scene", "Title"], out var o, out var error), error);
         Assert.Equal((false, false, 90, "/tmp/a b.png", "p-2", "Title"), (o.Headless, o.Fast, o.Frames, o.Screenshot, o.Profile, o.Scene));
 
+        Assert.True(AppOptions.TryParse(["--scene", "AnimatorLab", "--state", "Kicking@0.3"], out o, out _));
+        Assert.Equal("Kicking@0.3", o.State);
+
         Assert.True(AppOptions.TryParse(["--fast"], out o, out _));
         Assert.True(o.Headless && o.Fast && o.Frames == null);
     }
@@ -24,6 +27,7 @@ public sealed class AppOptionsTests
     [InlineData("--frames", "99999999999")]
     [InlineData("--profile")]
     [InlineData("--profile", "--headless")]
+    [InlineData("--state")]
     [InlineData("--screenshot", "a.png", "--headless")]
     [InlineData("--fast", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)

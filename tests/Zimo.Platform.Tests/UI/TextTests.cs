@@ -101,14 +101,17 @@ public class TextTests : UiTest
     }
 
     [Fact]
-    public void Japanese_texts_draw_with_the_cjk_font_and_scaled_glyphs_follow_the_transform()
+    public void Japanese_runs_draw_with_the_cjk_font_and_scaled_glyphs_follow_the_transform()
     {
         var t = Label("日本語とEnglish", 500);
         t.rectTransform.localScale = new Vector3(0.5f, 1, 1);
         S.Step(1);
-        var item = Assert.Single(Items);
-        Assert.True(item.Japanese);
-        Assert.Equal(0.5f, item.ScaleX, 3);
-        Assert.Equal(20f, item.FontSize, 3);
+        Assert.Equal([("日本語と", true), ("English", false)], Items.Select(i => (i.Text, i.Japanese)).ToArray());
+        Assert.All(Items, i => Assert.Equal(0.5f, i.ScaleX, 3));
+        Assert.All(Items, i => Assert.Equal(20f, i.FontSize, 3));
+        Assert.Equal(Items[0].Rect.xMax, Items[1].Rect.x, 3);
+        t.font = Font.Japanese;
+        S.Step(1);
+        Assert.True(Assert.Single(Items).Japanese);
     }
 }
