@@ -51,10 +51,8 @@ public static class AdsLab
             ("HideBanners", "Hide the banners", ads.HideAdAll),
         })
         {
-            var button = Ui.CreateImage(canvas, name, "button", new Color(0.95f, 0.95f, 0.98f));
-            button.rectTransform.Place(new Vector2(1, 1), new Vector2(-60, y), new Vector2(620, 110));
-            button.gameObject.AddComponent<LabButton>().Clicked = click;
-            Ui.CreateText(button, "Caption", caption, 38, new Color(0.1f, 0.1f, 0.15f)).rectTransform.Stretch();
+            var button = Ui.CreateButton(canvas, name, caption, click, new Color(0.95f, 0.95f, 0.98f), 38, new Color(0.1f, 0.1f, 0.15f));
+            button.GetRectTransform()!.Place(new Vector2(1, 1), new Vector2(-60, y), new Vector2(620, 110));
             y -= 135f;
         }
 
@@ -90,15 +88,9 @@ public static class AdsLab
         public void FadeOutBGMForAds() => Message?.Invoke("music fades out");
         public void FadeInBGMForAds() => Message?.Invoke("music fades in");
         public void ShowAdsHelp() { }
-        public void ShowMessage(string message) => Message?.Invoke(message);
+        public void ShowMessage(string message) => Zimo.Platform.Services.NativePopups.ShowMessage("", message, "OK", null);
         public bool IsInternetReachable => true;
         public Action<string>? Message;
-    }
-
-    private sealed class LabButton : Behaviour, IPointerClickHandler
-    {
-        public Action? Clicked;
-        public void OnPointerClick(PointerEventData eventData) => Clicked?.Invoke();
     }
 
     private sealed class Lab : Behaviour

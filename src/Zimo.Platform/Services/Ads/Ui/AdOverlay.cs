@@ -188,10 +188,8 @@ public static class AdOverlay
 
         private static GameObject Button(Component parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action click)
         {
-            var button = Ui.CreateImage(parent, name, "button", new Color(0.95f, 0.95f, 0.98f));
-            button.rectTransform.Place(anchor, position, size);
-            button.gameObject.AddComponent<AdClickTarget>().Clicked = click;
-            Ui.CreateText(button, "Caption", caption, 40, new Color(0.1f, 0.1f, 0.15f)).rectTransform.Stretch();
+            var button = Ui.CreateButton(parent, name, caption, click, new Color(0.95f, 0.95f, 0.98f), 40, new Color(0.1f, 0.1f, 0.15f));
+            button.GetRectTransform()!.Place(anchor, position, size);
             return button.gameObject;
         }
 
