@@ -18,7 +18,7 @@ public sealed class Network2Banner : Behaviour
     public const string Code = "2";
 
     private AdBanner? _panel;
-    private bool _loading, _loadedOnce;
+    private bool _loading, _loadedOnce, _wantShown;
 
     public string spotId = "";
     public string apiKey = "";
@@ -48,8 +48,6 @@ public sealed class Network2Banner : Behaviour
     }
 
     protected override void OnDestroy() => _panel?.Destroy();
-
-    private bool _wantShown;
 
     /// <summary>Loads the banner (ignored while a load runs).</summary>
     public void Load()

@@ -30,7 +30,7 @@ public static class Network7
         _inter = _rewarded = AdState.Empty;
         IsInitialized = false;
         UserConsent = null;
-        SentEvents.Clear();
+        Sent.Clear();
     };
 
     public static bool IsInitialized { get; private set; }
@@ -38,8 +38,10 @@ public static class Network7
     /// <summary>The last user-consent text set ("true" or "false"), or null before any.</summary>
     public static string? UserConsent { get; private set; }
 
+    private static readonly List<string> Sent = new();
+
     /// <summary>Every text event sent since the engine reset, in order.</summary>
-    public static List<string> SentEvents { get; } = new();
+    public static IReadOnlyList<string> SentEvents => Sent;
 
     public static void SetSdkKey(string key) => _sdkKey = key;
 
@@ -116,7 +118,7 @@ public static class Network7
 
     private static void Send(string text)
     {
-        SentEvents.Add(text);
+        Sent.Add(text);
         if (_receiver is null) return;
         var target = GameObject.Find(_receiver);
         if (target is null) Debug.LogWarning($"Ad network 7: no receiver \"{_receiver}\" for {text}.");
