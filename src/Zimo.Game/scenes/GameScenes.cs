@@ -16,6 +16,8 @@ public static class GameScenes
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
+        WorldScenes.RegisterAll();
+        StageLab.Register();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
 }
