@@ -12,7 +12,7 @@ public sealed class AppOptions
           --frames N         stop after N frames and exit 0
           --screenshot PATH  save the last frame as a PNG (windowed only)
           --profile NAME     use another data profile (letters, digits, - and _)
-          --scene NAME       open a registered development scene instead of BaseScene
+          --scene NAME       start at a screen or dialog (through BaseScene), or open a development scene alone
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --help             show this text

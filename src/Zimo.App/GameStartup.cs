@@ -1,5 +1,6 @@
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services;
+using Zimo.Core;
 using Zimo.Scenes;
 
 namespace Zimo.App;
@@ -7,10 +8,12 @@ namespace Zimo.App;
 /// <summary>What every host does once, after the engine is set up and before the first frame.</summary>
 public static class GameStartup
 {
-    /// <summary>Registers the scenes, starts the services on the profile's folders and loads the first scene
-    /// (activated at once; its Start runs in the first frame). Throws <see cref="UnknownSceneException"/> for a scene
-    /// name without a builder.</summary>
-    public static void Boot(DataFolders folders, string scene, bool japaneseFont)
+    /// <summary>Registers the scenes, starts the services on the profile's folders (and, with
+    /// <paramref name="hostServices"/>, the embedded stand-in services) and loads the first scene (activated at once; its
+    /// Start runs in the first frame). A game screen or dialog scene starts the game in "BaseScene", which then goes to that
+    /// screen (a dialog opens over the title); other registered scenes (development scenes, stages) open alone. Throws
+    /// <see cref="UnknownSceneException"/> for a scene name without a builder.</summary>
+    public static void Boot(DataFolders folders, string scene, bool japaneseFont, bool hostServices = false)
     {
         GameScenes.RegisterAll();
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
@@ -18,6 +21,17 @@ public static class GameStartup
         Device.ForceEnglish = !japaneseFont;
         _ = Zimo.Assets.AudioLibrary.WarmUp();
         Platform.Input.VirtualInput.Install();
+        if (hostServices) EmbeddedServices.Start(Settings.Current);
+        if (GameScenes.IsScreen(scene))
+        {
+            AppManager.FirstScreenName = scene;
+            scene = GameScenes.First;
+        }
+        else if (GameScenes.IsDialog(scene))
+        {
+            Placeholders.StartDialog = scene;
+            scene = GameScenes.First;
+        }
         SceneManager.LoadScene(scene);
     }
 

@@ -66,6 +66,7 @@ public static class Program
         {
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
+            EmbeddedServices.Stop();
         }
     }
 
@@ -80,7 +81,7 @@ public static class Program
             Seed = Environment.TickCount,
             LocalClockStart = null,
         });
-        GameStartup.Boot(folders, scene, SystemFonts.Japanese != null);
+        GameStartup.Boot(folders, scene, SystemFonts.Japanese != null, hostServices: true);
         for (var frame = 0; Running(options, frame); frame++)
         {
             host.Tick();
@@ -96,7 +97,7 @@ public static class Program
         Engine.InputDevice = window.Input;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
         Platform.Random.InitState(Environment.TickCount);
-        GameStartup.Boot(folders, scene, window.Fonts.HasJapanese);
+        GameStartup.Boot(folders, scene, window.Fonts.HasJapanese, hostServices: true);
 
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;

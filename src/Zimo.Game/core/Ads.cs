@@ -61,8 +61,7 @@ public partial class Ads : Behaviour
         set => _host = value;
     }
 
-    /// <summary>Makes the host of a service that was given none.</summary>
-    public static Func<Ads, IAdsHost> CreateDefaultHost = _ => new DetachedAdsHost();
+    private static IAdsHost CreateDefaultHost(Ads ads) => new AppAdsHost(ads);
 
     protected override void Awake()
     {

@@ -39,3 +39,29 @@ public interface IAdsHost
 
     bool IsInternetReachable { get; }
 }
+
+/// <summary>The application's managers as the advertising service sees them: the application object
+/// (<see cref="AppManager"/>), the data manager and the sound manager, each read through its live instance. The
+/// configuration is the <see cref="WebConfig"/> beside the service on the application object.</summary>
+public sealed class AppAdsHost(Ads ads) : IAdsHost
+{
+    private static AppManager? App => AppManager.Instance;
+    private static DataManager? Data => DataManager.Instance;
+
+    public int ConsentFlag => App?.flagEEA ?? 0;
+    public bool IsPausePhase => AppManager.currentGamePhase == AppManager.GamePhase.Pause;
+    public bool IsTablet => App?.IsIPad ?? false;
+    public bool IsJapanese => AppManager.IsJP;
+    public WebConfig? Config => ads.GetComponent<WebConfig>() ?? App?.webConfig;
+    public int BannerCount => Data?.BannerCount ?? 0;
+    public int InsteCount => Data?.InsteCount ?? 0;
+    public void CountUpBannerCount() => Data?.CountUpBannerCount();
+    public void CountUpInterstitialCount() => Data?.CountUpInterstitialCount();
+    public bool AdsRewardOn => Data?.AdsRewardOn ?? true;
+    public void SaveHasVideoRewardFlag() => Data?.SaveHasVideoRewardFlag();
+    public void FadeOutBGMForAds() => SoundManager.Instance?.FadeOutBGMForAds();
+    public void FadeInBGMForAds() => SoundManager.Instance?.FadeInBGMForAds();
+    public void ShowAdsHelp() => App?.ShowAdsHelp();
+    public void ShowMessage(string message) => App?.ShowCommonMessageDialog(message, false, "");
+    public bool IsInternetReachable => (App?.CheckNetwork() ?? (int)Platform.Services.Device.InternetReachability) != 0;
+}

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
 
@@ -20,8 +21,8 @@ public class ParamsKeyAndValue
     }
 }
 
-/// <summary>The game server's web API: form POSTs ending with "rand" and "ck"; the reply text goes to the callback, "" on failure.</summary>
-public partial class MyWebRequest
+/// <summary>The game server's web API (a component of the application object): form POSTs ending with "rand" and "ck"; the reply text goes to the callback, "" on failure.</summary>
+public partial class MyWebRequest : Behaviour
 {
     public const float WWWRequestTimeOut = 6.0f;
     public const string URLRequestNewUID = "newuid.php";
@@ -42,20 +43,20 @@ public partial class MyWebRequest
 
     internal static string ApiBaseOf(string serverUrl) => serverUrl.TrimEnd('/') + "/zimo/api/";
 
-    public void GetNewUserID(Action<string>? callback) =>
+    public virtual void GetNewUserID(Action<string>? callback) =>
         Send(URLRequestNewUID, NewUserIDParams(Device.OperatingSystemName, Device.Model, Device.LanguageCode == "ja"), callback);
 
-    public void SendLoginLog(string uid, int battlescup, int battlesnet, int coins, int gemsf, int gemsp) =>
+    public virtual void SendLoginLog(string uid, int battlescup, int battlesnet, int coins, int gemsf, int gemsp) =>
         Send(URLRequestLoginLog, LoginLogParams(uid, battlescup, battlesnet, coins, gemsf, gemsp), null);
 
-    public void SendGemLog(string uid, int kind, string tick, int amountP, int amountF, Action<string>? callback) =>
+    public virtual void SendGemLog(string uid, int kind, string tick, int amountP, int amountF, Action<string>? callback) =>
         Send(URLRequestGemLog, GemLogParams(uid, kind, tick, amountP, amountF), callback);
 
-    public void SendCupClear(string uid, int lv) => Send(URLRequestCupClear, CupClearParams(uid, lv), null);
+    public virtual void SendCupClear(string uid, int lv) => Send(URLRequestCupClear, CupClearParams(uid, lv), null);
 
-    public void CheckAlive(Action<string>? callback) => Send(URLRequestCheckAlive, [], callback);
+    public virtual void CheckAlive(Action<string>? callback) => Send(URLRequestCheckAlive, [], callback);
 
-    public void GetCupClearedCnt(Action<string>? callback) => Send(URLRequestCupClearedCnt, [], callback);
+    public virtual void GetCupClearedCnt(Action<string>? callback) => Send(URLRequestCupClearedCnt, [], callback);
 
     private void Send(string file, List<ParamsKeyAndValue> listParams, Action<string>? callback)
     {

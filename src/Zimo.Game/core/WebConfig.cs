@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using Random = Zimo.Platform.Random;
+using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
 
 namespace Zimo.Core;
 
-/// <summary>The remote configuration: one JSON file per platform, downloaded at start-up, and the lookups the game makes in it.</summary>
-public partial class WebConfig
+/// <summary>The remote configuration (a component of the application object): one JSON file per platform, downloaded at start-up, and the lookups the game makes in it.</summary>
+public partial class WebConfig : Behaviour
 {
     public const float timeOutSec = 7.0f;
     public const string DefaultAdnetworkID = "6";
@@ -46,7 +47,7 @@ public partial class WebConfig
     /// Downloads the file and runs <paramref name="callback"/> when the download ends, in success or failure. While one
     /// runs, a further call only replaces the callback. The address is never logged.
     /// </summary>
-    public void ConnectConfigFile(Action? callback)
+    public virtual void ConnectConfigFile(Action? callback)
     {
         callbackConfigLoaded = callback;
         if (loading) return;

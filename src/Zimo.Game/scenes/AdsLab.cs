@@ -20,8 +20,9 @@ public static class AdsLab
     public static void Build()
     {
         var app = new GameObject("AppManager");
+        var config = app.AddComponent<WebConfig>();
         var ads = app.AddComponent<Zimo.Core.Ads>();
-        var host = new LabHost();
+        var host = new LabHost(config);
         ads.Host = host;
         host.Config.adOrderDictionary["RECT"] = ["6", "2", "3"];
         host.Config.adOrderDictionary["INSTE"] = ["6", "2", "7", "9"];
@@ -71,9 +72,9 @@ public static class AdsLab
     }
 
     /// <summary>What the lab's service reads: consent 0, a configuration of its own, counters in memory.</summary>
-    private sealed class LabHost : IAdsHost
+    private sealed class LabHost(WebConfig config) : IAdsHost
     {
-        public readonly WebConfig Config = new();
+        public readonly WebConfig Config = config;
         public int ConsentFlag => 0;
         public bool IsPausePhase { get; set; }
         public bool IsTablet => false;

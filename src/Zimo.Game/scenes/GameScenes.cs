@@ -1,3 +1,4 @@
+using Zimo.Core;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
@@ -9,15 +10,23 @@ public static class GameScenes
     /// <summary>The scene the app opens first.</summary>
     public const string First = "BaseScene";
 
+    /// <summary>The screens (each moved to from "BaseScene" or another screen).</summary>
+    public static bool IsScreen(string name) => name == "Title" || Placeholders.Screens.Contains(name);
+
+    /// <summary>The dialog scenes (each opened over a screen).</summary>
+    public static bool IsDialog(string name) => Placeholders.Dialogs.Contains(name);
+
     public static void RegisterAll()
     {
         SceneRegistry.Register("BaseScene", BaseScene.Build);
-        SceneRegistry.Register("Title", TitleScene.Build, isScreen: true);
+        SceneRegistry.Register("Title", () => Placeholders.BuildScreen("Title"), isScreen: true);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         WorldScenes.RegisterAll();
         StageLab.Register();
+        Placeholders.RegisterAll();
+        CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
 }

@@ -5,34 +5,9 @@ using Zimo.Platform.Rendering;
 
 namespace Zimo.Scenes;
 
-/// <summary>The title screen: a lit stage with one slowly turning puppet and the game's name.</summary>
+/// <summary>Shape helpers for code-built scenes.</summary>
 public static class TitleScene
 {
-    public static void Build()
-    {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 1.8f, -5.2f);
-        cam.transform.LookAt(new Vector3(0, 1.4f, 0));
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 50;
-        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
-
-        var sun = new GameObject("Light");
-        sun.transform.rotation = Quaternion.Euler(45, -35, 0);
-        sun.AddComponent<Light>().color = new Color(1f, 0.96f, 0.9f);
-        RenderSettings.ambientLight = new Color(0.3f, 0.32f, 0.4f);
-
-        Shape(null, "Ground", ShapeKind.Plane, new Vector3(0, -0.3f, 0), new Vector3(3, 1, 3), new Color(0.16f, 0.18f, 0.26f));
-        Shape(null, "Stage", ShapeKind.Cylinder, new Vector3(0, -0.1f, 0), new Vector3(7, 0.1f, 7), new Color(0.55f, 0.5f, 0.45f));
-        Shape(null, "Stage Ring", ShapeKind.Cylinder, new Vector3(0, -0.14f, 0), new Vector3(7.4f, 0.1f, 7.4f), new Color(0.85f, 0.65f, 0.2f));
-
-        var puppet = Puppet.Build(new Color(0.85f, 0.2f, 0.2f), new Color(0.15f, 0.2f, 0.45f));
-        puppet.AddComponent<Turntable>().DegreesPerSecond = 25;
-
-        var title = new GameObject("Title Text").AddComponent<TitleText>();
-        title.Text = "ZIMO";
-    }
-
     internal static GameObject Shape(Transform? parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color)
     {
         var go = new GameObject(name);

@@ -3,10 +3,18 @@ namespace Zimo.Platform.Services;
 /// <summary>Start-up, per-frame and shut-down hooks of the services.</summary>
 public static class PlatformServices
 {
+    /// <summary>The shipped data folder given to <see cref="Start"/>; null before it (or when none was given).</summary>
+    public static string? ReadOnlyDataFolder { get; private set; }
+
+    /// <summary>The profile's writable data folder given to <see cref="Start"/>; null before it.</summary>
+    public static string? WritableDataFolder { get; private set; }
+
     /// <summary>Loads the settings and opens the preferences of the profile. Called once by the app at start-up,
     /// before the first frame, with the resolved data folders.</summary>
     public static void Start(string? readOnlyDataFolder, string writableDataFolder)
     {
+        ReadOnlyDataFolder = readOnlyDataFolder;
+        WritableDataFolder = writableDataFolder;
         Settings.Use(Settings.Load(readOnlyDataFolder, writableDataFolder));
         Prefs.Open(writableDataFolder);
     }
@@ -24,10 +32,11 @@ public static class PlatformServices
         Prefs.Flush();
     }
 
-    /// <summary>Writes the preferences and aborts web calls; called by the app on exit.</summary>
+    /// <summary>Writes the preferences, aborts web calls and forgets the data folders; called by the app on exit.</summary>
     public static void Shutdown()
     {
         Prefs.Save();
         Web.Shutdown();
+        ReadOnlyDataFolder = WritableDataFolder = null;
     }
 }

@@ -1,7 +1,7 @@
 using Zimo.Platform.Services;
 using Zimo.Platform.Services.Ads;
 
-namespace Zimo.Game.Tests.Ads;
+namespace Zimo.Game.Tests.Advertising;
 
 public class AdsSetUpTests : AdsTest
 {

@@ -3,7 +3,7 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
 using Zimo.Platform.Services.Ads;
 
-namespace Zimo.Game.Tests.Ads;
+namespace Zimo.Game.Tests.Advertising;
 
 /// <summary>Counts what the advertising service asks of the rest of the application.</summary>
 public sealed class FakeAdsHost : IAdsHost
@@ -35,7 +35,8 @@ public abstract class AdsTest : IDisposable
 {
     protected readonly TestKit.Scenario S;
     protected readonly FakeAdsHost Host = new();
-    protected readonly WebConfig Config = new();
+    protected readonly WebConfig Config;
+    private readonly GameObject _app;
     private readonly Settings _previous = Settings.Current;
     private readonly IClock _previousClock = Device.Clock;
     private Zimo.Core.Ads? _ads;
@@ -44,6 +45,8 @@ public abstract class AdsTest : IDisposable
     {
         S = new TestKit.Scenario(frameStep: frameStep);
         Settings.Use(Settings.Defaults());
+        _app = new GameObject("AppManager");
+        Config = _app.AddComponent<WebConfig>();
         Host.Config = Config;
         Config.insteIntervalMinuteCupEnd = 3;
     }
@@ -53,7 +56,7 @@ public abstract class AdsTest : IDisposable
 
     private Zimo.Core.Ads MakeAds()
     {
-        var ads = new GameObject("AppManager").AddComponent<Zimo.Core.Ads>();
+        var ads = _app.AddComponent<Zimo.Core.Ads>();
         ads.Host = Host;
         return ads;
     }

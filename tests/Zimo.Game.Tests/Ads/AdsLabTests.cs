@@ -3,7 +3,7 @@ using Zimo.Platform.Services.Ads;
 using Zimo.Scenes;
 using Zimo.TestKit;
 
-namespace Zimo.Game.Tests.Ads;
+namespace Zimo.Game.Tests.Advertising;
 
 public class AdsLabTests : AdsTest
 {

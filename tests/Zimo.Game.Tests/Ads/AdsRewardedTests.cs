@@ -2,7 +2,7 @@ using Zimo.Platform;
 using Zimo.Platform.Services.Ads;
 using Zimo.Platform.Timing;
 
-namespace Zimo.Game.Tests.Ads;
+namespace Zimo.Game.Tests.Advertising;
 
 public class RewardedVideoTests : AdsTest
 {

@@ -3,7 +3,7 @@ using Zimo.Platform;
 using Zimo.Platform.Services.Ads;
 using Zimo.Platform.UI;
 
-namespace Zimo.Game.Tests.Ads;
+namespace Zimo.Game.Tests.Advertising;
 
 public class NativeAdViewTests : AdsTest
 {

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Zimo.Core;
 using Zimo.DataTool;
+using Zimo.Platform.Objects;
 
 namespace Zimo.Game.Tests.Core;
 
@@ -19,12 +20,17 @@ internal static class Fixtures
     public static string ShippedDataFolder => System.IO.Path.Combine(RepoRoot, "data");
 
     /// <summary>A data manager on a fresh "pdata" in <paramref name="folder"/>, reading the shipped base numbers.</summary>
-    public static DataManager NewDataManager(string folder) => new()
+    public static DataManager NewDataManager(string folder)
     {
-        WritableDataFolder = folder,
-        PDataWP = Password,
-        charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = ShippedDataFolder },
-    };
+        // On an inactive object: no start-up load, the test calls the operations itself.
+        var go = new GameObject("DataManager");
+        go.SetActive(false);
+        var data = go.AddComponent<DataManager>();
+        data.WritableDataFolder = folder;
+        data.PDataWP = Password;
+        data.charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = ShippedDataFolder };
+        return data;
+    }
 
     public static CharBaseStatusData Base(int type = 0, int variation = 0, float hp = 1000, float atk = 100, float def = 0.5f, float spInc = 1f, int initMaxXp = 50000) => new()
     {

@@ -165,4 +165,21 @@ public sealed class StageSceneTests
         s.PressKey(Platform.Input.Key.J).Step(2);
         Assert.True(left.posBase.localPosition.Y > 0.5f && right.posBase.localPosition.Y < 0.05f, "J swaps who jumps");
     }
+
+    [Fact]
+    public void The_stage_lab_plays_every_interface_effect_on_its_own_key()
+    {
+        using var s = new Scenario();
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(StageLab.SceneName);
+        s.Step(2);
+        var lab = Platform.Objects.Object.FindObjectOfType<StageLab>()!;
+        Assert.Equal(SoundEffects.Names.Count, StageLab.EffectKeys.Distinct().Count());
+        for (var id = 0; id < SoundEffects.Names.Count; id++)
+        {
+            s.PressKey(StageLab.EffectKeys[id]).Step(1);
+            Assert.Equal(SoundEffects.Names[id], lab.LastEffect);
+            Assert.True(s.PlayedSound(SoundEffects.Names[id]), $"{SoundEffects.Names[id]} sounds");
+        }
+    }
 }

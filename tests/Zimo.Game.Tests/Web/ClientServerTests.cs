@@ -30,7 +30,7 @@ public sealed class ClientServerTests : IAsyncLifetime
     }
 
     private MyWebRequest Client(string tail = Tail) =>
-        new() { URLBaseForRequest = _server.ApiAddress.ToString(), KeyForHashHead = Head, KeyForHashTail = tail };
+        Make.Component<MyWebRequest>(r => { r.URLBaseForRequest = _server.ApiAddress.ToString(); r.KeyForHashHead = Head; r.KeyForHashTail = tail; });
 
     private JsonReply Ask(Action<Action<string>> request)
     {
@@ -49,13 +49,13 @@ public sealed class ClientServerTests : IAsyncLifetime
     {
         var settings = Settings.Current;
         var options = WebApiOptions.FromSettings(settings);
-        var r = new MyWebRequest();
+        var r = Make.Component<MyWebRequest>();
         Assert.Equal(WebApiOptions.ApiAddressOf(settings).ToString(), r.URLBaseForRequest);
         Assert.Equal((options.HashHead, options.HashTail), (r.KeyForHashHead, r.KeyForHashTail));
         Assert.EndsWith("/zimo/api/", r.URLBaseForRequest);
 
         // the default configuration address names a file the server ships
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         Assert.StartsWith(new Uri(r.URLBaseForRequest).GetLeftPart(UriPartial.Authority) + "/adorder/", c.configURL);
         Assert.True(File.Exists(Path.Combine(options.ConfigFolder, c.configURL[(c.configURL.LastIndexOf('/') + 1)..])));
     }
@@ -88,7 +88,7 @@ public sealed class ClientServerTests : IAsyncLifetime
         Assert.Equal((int)ApiError.OversizedField, Ask(cb => r.SendGemLog(uid, 2, new string('9', 300), 0, 1, cb)).GetInt("errcd"));
         Assert.Equal((int)ApiError.UnknownUser, Ask(cb => r.SendGemLog("424242", 2, "1", 0, 1, cb)).GetInt("errcd"));
 
-        var config = new WebConfig { configURL = WebConfig.BuildConfigURL(_server.ConfigAddress.ToString(), "1001", false) };
+        var config = Make.Component<WebConfig>(c => c.configURL = WebConfig.BuildConfigURL(_server.ConfigAddress.ToString(), "1001", false));
         config.ConnectConfigFile(null);
         _s.RunUntil(() => !config.loading, 300, "the configuration downloads");
         Assert.True(config.loaded);

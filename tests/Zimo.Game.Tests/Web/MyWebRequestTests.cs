@@ -27,7 +27,7 @@ public sealed class MyWebRequestTests : IDisposable
 
     private Scenario Start(bool paced = false) => _scenario = new Scenario(paceToRealTime: paced);
 
-    private static MyWebRequest Client() => new() { URLBaseForRequest = Base, KeyForHashHead = Head, KeyForHashTail = Tail };
+    private static MyWebRequest Client() => Make.Component<MyWebRequest>(r => { r.URLBaseForRequest = Base; r.KeyForHashHead = Head; r.KeyForHashTail = Tail; });
 
     public static TheoryData<string, string, string> Operations => new()
     {

@@ -5,7 +5,7 @@ namespace Zimo.Game.Tests.WebApi;
 
 public class RequestCheckTests
 {
-    private static MyWebRequest Request() => new() { KeyForHashHead = "hd4Xy1", KeyForHashTail = "tl9Kq2Zw0P" };
+    private static MyWebRequest Request() => Make.Component<MyWebRequest>(r => { r.KeyForHashHead = "hd4Xy1"; r.KeyForHashTail = "tl9Kq2Zw0P"; });
 
     [Fact]
     public void Check_of_a_known_request_covers_values_in_order_and_not_keys()

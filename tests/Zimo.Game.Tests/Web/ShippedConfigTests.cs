@@ -10,7 +10,7 @@ public class ShippedConfigTests
     [InlineData("1001A.txt", false)]
     public void Shipped_files_fill_every_value_and_this_build_meets_the_minimum_version(string file, bool isJP)
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         Assert.True(c.ApplyConfigText(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Config", "adorder", file)), isJP));
 
         Assert.All(new[] { c.shopGuideURL, c.shareFormat, c.shareURL, c.yoyakuCode }, v => Assert.NotEqual("", v));

@@ -20,7 +20,7 @@ public sealed class WebConfigDownloadTests : IDisposable
         Web.UseHandler(null);
     }
 
-    private static WebConfig Config() => new() { configURL = WebConfig.BuildConfigURL("http://config.test/adorder/", "1001", false) };
+    private static WebConfig Config() => Make.Component<WebConfig>(c => c.configURL = WebConfig.BuildConfigURL("http://config.test/adorder/", "1001", false));
 
     private static void Load(Scenario s, WebConfig c, Action? callback = null)
     {

@@ -21,7 +21,7 @@ public class WebConfigParsingTests
     [Fact]
     public void Every_key_is_read_in_the_device_language()
     {
-        var en = new WebConfig();
+        var en = Make.Component<WebConfig>();
         Assert.True(en.ApplyConfigText(Full, isJP: false));
         Assert.Equal(("https://guide/", "en {0}", "https://en/", "1.2.0", "CODE", 30, 3),
             (en.shopGuideURL, en.shareFormat, en.shareURL, en.versionMinPVP, en.yoyakuCode, en.yoyakuValue, en.insteIntervalMinuteCupEnd));
@@ -29,7 +29,7 @@ public class WebConfigParsingTests
         Assert.Equal(["2", " 6"], en.GetAdOrderArray("INSTE"));
         Assert.Equal("6", en.GetFirstFillRewardAdnetworkNumber());
 
-        var jp = new WebConfig();
+        var jp = Make.Component<WebConfig>();
         Assert.True(jp.ApplyConfigText(Full, isJP: true));
         Assert.Equal(("jp {0}", "https://jp/", 5), (jp.shareFormat, jp.shareURL, jp.insteIntervalMinuteCupEnd));
         Assert.Equal(["2", "6"], jp.GetAdOrderArray("RECT"));
@@ -39,7 +39,7 @@ public class WebConfigParsingTests
     [Fact]
     public void Missing_keys_read_as_empty_or_zero_and_orders_as_one_empty_code()
     {
-        var c = new WebConfig { shopGuideURL = "default" };
+        var c = Make.Component<WebConfig>(c => c.shopGuideURL = "default");
         Assert.Equal(["6"], c.GetAdOrderArray("RECT"));
         Assert.True(c.ApplyConfigText("{\"YOYAKUVALUE\": true, \"PVP MIN VERSION\": 2}", isJP: false));
         Assert.Equal(("", "", 0, "2"), (c.shopGuideURL, c.yoyakuCode, c.yoyakuValue, c.versionMinPVP));
@@ -57,7 +57,7 @@ public class WebConfigParsingTests
     [InlineData("{\"YOYAKUCODE\": \"X\"")]
     public void Unreadable_text_changes_nothing(string text)
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         Assert.True(c.ApplyConfigText(Full, isJP: false));
         Assert.False(c.ApplyConfigText(text, isJP: false));
         Assert.Equal(("CODE", 3), (c.yoyakuCode, c.insteIntervalMinuteCupEnd));
@@ -73,7 +73,7 @@ public class WebConfigParsingTests
     [InlineData(99, "2")]
     public void Weighted_pick_walks_the_running_total(long r, string code)
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         c.ReadRewardRates("6:50,9:30,2:20");
         Assert.Equal(100, c.RewardWeightSum());
         Assert.Equal(code, c.PickRewardAdnetwork(r));
@@ -89,7 +89,7 @@ public class WebConfigParsingTests
     [InlineData("", "", "")]
     public void Weights_text_keeps_only_code_and_non_negative_integer_pieces(string text, string kept, string firstFill)
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         c.ReadRewardRates(text);
         Assert.Equal(kept, string.Join(" ", c.dicRewardAdnetworkRate.Select(p => $"{p.Key}:{p.Value}")));
         Assert.Equal(firstFill, c.sFirstFillRewardADNWNumber);
@@ -98,7 +98,7 @@ public class WebConfigParsingTests
     [Fact]
     public void Weights_sum_in_64_bits_and_zero_sum_picks_nothing()
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         c.ReadRewardRates($"6:{int.MaxValue},9:{int.MaxValue}");
         Assert.Equal(2L * int.MaxValue, c.RewardWeightSum());
         Assert.Equal("9", c.PickRewardAdnetwork(2L * int.MaxValue - 1));
@@ -111,7 +111,7 @@ public class WebConfigParsingTests
     [Fact]
     public void First_fill_code_is_the_first_of_the_first_download_that_had_one()
     {
-        var c = new WebConfig();
+        var c = Make.Component<WebConfig>();
         c.ReadRewardRates("x");
         Assert.Equal("", c.sFirstFillRewardADNWNumber);
         c.ReadRewardRates("9:1,6:1");

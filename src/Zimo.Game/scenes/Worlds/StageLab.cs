@@ -13,7 +13,8 @@ namespace Zimo.Scenes;
 
 /// <summary>Development scene for the stages: "StageLab" opens stage 0, "StageLab3" stage 3 and so on. Two fighters
 /// stand at the start points facing each other, one idling on the floor and one held mid-jump, and the stage's music plays. Keys: Right/N next stage,
-/// Left/P previous, J swaps which side jumps, C cycles the camera (battle, close title-like, wide), M music on or off.</summary>
+/// Left/P previous, J swaps which side jumps, C cycles the camera (battle, close title-like, wide), M music on or off;
+/// F1 to F12 and 1 to 0 play the 22 interface effects in id order.</summary>
 public sealed class StageLab : Behaviour
 {
     public const string SceneName = "StageLab";
@@ -39,6 +40,18 @@ public sealed class StageLab : Behaviour
     public bool MusicOn { get; private set; } = true;
     public int View { get; private set; }
     public bool LeftJumps { get; private set; }
+
+    /// <summary>The key of each interface effect, in effect id order.</summary>
+    internal static readonly Key[] EffectKeys =
+    [
+        Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12,
+        Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0,
+    ];
+
+    private AudioSource _effects = null!;
+
+    /// <summary>Name of the effect played last, or null.</summary>
+    public string? LastEffect { get; private set; }
 
     public static void Register()
     {
@@ -67,6 +80,8 @@ public sealed class StageLab : Behaviour
         lab._left = left.transform;
         lab._right = right.transform;
         lab._label = label;
+        lab._effects = lab.gameObject.AddComponent<AudioSource>();
+        lab._effects.playOnAwake = false;
         lab.Stage = stage;
         lab.ApplyView();
         lab.PlaceFighters();
@@ -93,6 +108,13 @@ public sealed class StageLab : Behaviour
         {
             MusicOn = !MusicOn;
             PlayMusic();
+        }
+        for (var id = 0; id < EffectKeys.Length && id < SoundEffects.Names.Count; id++)
+        {
+            if (!keys.Contains(EffectKeys[id])) continue;
+            LastEffect = SoundEffects.Names[id];
+            _effects.PlayOneShot(SoundEffects.Get(id), 1f);
+            _label.Text = $"{Stage}: {StagePalettes.Get(Stage).Place}  ({LastEffect})";
         }
     }
 

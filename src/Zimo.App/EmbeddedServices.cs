@@ -1,0 +1,80 @@
+using System.Net;
+using System.Net.Sockets;
+using Zimo.Platform.Services;
+using Zimo.Server.Hosting;
+using Zimo.Server.Match;
+using Zimo.Server.Rooms;
+using Zimo.Server.Web;
+
+namespace Zimo.App;
+
+/// <summary>
+/// The stand-in services hosted in the game's own process: the web API when the game-server address is on loopback and
+/// nothing answers there, and the room and match services when their hosts are on loopback and their ports are free
+/// (a taken port means another copy serves them). Started once before "BaseScene" loads; stopped at exit.
+/// </summary>
+public static class EmbeddedServices
+{
+    private static readonly List<ServerHost> Hosts = new();
+
+    /// <summary>The room and match services this process hosts, in start order.</summary>
+    public static IReadOnlyList<ServerHost> Hosted => Hosts;
+
+    public static void Start(Settings settings)
+    {
+        try
+        {
+            EmbeddedServer.EnsureRunning(settings, TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The embedded web API could not start: {e.Message}");
+        }
+        if (LoopbackAddress(settings.Get(SettingKeys.RoomServiceHost)) is { } roomIp)
+            TryHost(new ServerHostOptions
+            {
+                Match = null,
+                Rooms = new RoomServerOptions
+                {
+                    BindAddress = roomIp,
+                    Port = settings.Get(SettingKeys.RoomServicePort),
+                    PublicHost = roomIp.ToString(),
+                    AppIds = [settings.Get(SettingKeys.RoomServiceAppId).Reveal()],
+                },
+            });
+        if (LoopbackAddress(settings.Get(SettingKeys.MatchServiceHost)) is { } matchIp)
+            TryHost(new ServerHostOptions
+            {
+                Rooms = null,
+                Match = new MatchServerOptions { BindAddress = matchIp, Port = settings.Get(SettingKeys.MatchServicePort) },
+            });
+    }
+
+    public static void Stop()
+    {
+        foreach (var host in Hosts) host.Dispose();
+        Hosts.Clear();
+        EmbeddedServer.StopAsync().GetAwaiter().GetResult();
+    }
+
+    private static void TryHost(ServerHostOptions options)
+    {
+        var host = new ServerHost(options);
+        try
+        {
+            host.Start();
+            Hosts.Add(host);
+        }
+        catch (SocketException)
+        {
+            host.Dispose();
+        }
+    }
+
+    /// <summary>The IPv4 loopback address a host name or address stands for, or null when it is not a loopback host.</summary>
+    internal static IPAddress? LoopbackAddress(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        return IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip) && ip.AddressFamily == AddressFamily.InterNetwork ? ip : null;
+    }
+}

@@ -1,0 +1,19 @@
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.UI;
+
+namespace Zimo.Core;
+
+/// <summary>When it is created, makes its canvas scaler match the width on screens narrower than 16:9 and the height otherwise.</summary>
+public sealed class CanvasScreenAutoFix : Behaviour
+{
+    public const float WideAspect = 1.7777778f;
+
+    protected override void Awake()
+    {
+        if (GetComponent<CanvasScaler>() is { } scaler) scaler.matchWidthOrHeight = MatchFor(Screen.width, Screen.height);
+    }
+
+    /// <summary>0 (match the width) below 16:9, else 1 (match the height).</summary>
+    public static float MatchFor(float width, float height) => width / height < WideAspect ? 0f : 1f;
+}

@@ -1,0 +1,101 @@
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.UI;
+
+namespace Zimo.Core;
+
+/// <summary>
+/// The opener's side of the dialog-scene protocol, the same for every screen: its input goes off, the dialog scene
+/// loads over the screen, its controller (the first found among the scene's root objects and their children) is shown
+/// with the three callbacks, and the screen's overlay groups fade out over 0.4 s. When the dialog starts hiding the
+/// groups fade back in; when it has hidden, input comes back, the scene is unloaded by its handle and the game phase
+/// is set back (when the opener gives one).
+/// </summary>
+public sealed class DialogSceneOpener
+{
+    public const float OverlayFadeSeconds = 0.4f;
+
+    private readonly GraphicRaycaster? _raycaster;
+    private readonly IReadOnlyList<CanvasGroup> _overlayGroups;
+
+    public DialogSceneOpener(GraphicRaycaster? raycaster, IReadOnlyList<CanvasGroup>? overlayGroups = null)
+    {
+        _raycaster = raycaster;
+        _overlayGroups = overlayGroups ?? Array.Empty<CanvasGroup>();
+    }
+
+    /// <summary>The dialog scene held open, or null.</summary>
+    public Scene? DialogScene { get; private set; }
+
+    /// <summary>
+    /// Opens <paramref name="sceneName"/> and shows its <typeparamref name="TController"/> through <paramref name="show"/>
+    /// (controller, shown, start-hidden, hidden). <paramref name="onStartHidden"/> and <paramref name="onHidden"/> run
+    /// after the protocol's own steps; <paramref name="phaseBack"/>, when given, is set on hidden. Returns false (input
+    /// left on) when no such scene exists.
+    /// </summary>
+    public bool Open<TController>(string sceneName, Action<TController, Action, Action, Action> show,
+        Action? onStartHidden = null, Action? onHidden = null, AppManager.GamePhase? phaseBack = null) where TController : class
+    {
+        if (!SceneRegistry.IsRegistered(sceneName))
+        {
+            Debug.LogError($"Dialog scene \"{sceneName}\" does not exist.");
+            return false;
+        }
+        SetInput(false);
+        AppManager.LoadSceneAdditive(sceneName, scene =>
+        {
+            DialogScene = scene;
+            TController? controller = null;
+            foreach (var root in scene.GetRootGameObjects())
+                if ((controller = root.GetComponentInChildren<TController>(true)) is not null) break;
+            if (controller is null) Debug.LogError($"Dialog scene \"{sceneName}\" has no {typeof(TController).Name}.");
+            else
+            {
+                var hidden = false;
+                show(controller, () => { }, () =>
+                {
+                    ShowOverlayGroups(true);
+                    onStartHidden?.Invoke();
+                }, () =>
+                {
+                    if (hidden) return;
+                    hidden = true;
+                    SetInput(true);
+                    if (DialogScene is { } s && s.isLoaded) SceneManager.UnloadSceneAsync(s);
+                    DialogScene = null;
+                    if (phaseBack is { } phase) AppManager.currentGamePhase = phase;
+                    onHidden?.Invoke();
+                });
+            }
+            ShowOverlayGroups(false);
+        });
+        return true;
+    }
+
+    private void SetInput(bool on)
+    {
+        if (Object.Exists(_raycaster)) _raycaster.enabled = on;
+    }
+
+    private void ShowOverlayGroups(bool show)
+    {
+        foreach (var g in _overlayGroups)
+        {
+            if (!Object.Exists(g)) continue;
+            if (show)
+            {
+                g.gameObject.SetActive(true);
+                g.DOFade(1f, OverlayFadeSeconds);
+            }
+            else
+            {
+                var group = g;
+                g.DOFade(0f, OverlayFadeSeconds).OnComplete(() =>
+                {
+                    if (Object.Exists(group)) group.gameObject.SetActive(false);
+                });
+            }
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using Zimo.Core;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Services;
+using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
+using Zimo.Scenes;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Core;
+
+public sealed class DialogProtocolTests
+{
+    private static bool Loaded(string name) => SceneManager.GetSceneByName(name).isLoaded;
+
+    private static PlaceholderScreen Screen(string name) =>
+        Platform.Objects.Object.FindObjectsOfType<PlaceholderScreen>().Single(s => s.screenName == name);
+
+    [Fact]
+    public void A_dialog_over_the_title_takes_its_input_and_gives_back_input_and_phase_when_it_has_hidden()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        var title = Screen("Title");
+        var raycaster = title.GetComponent<GraphicRaycaster>()!;
+        var menu = title.overlayGroups[0];
+
+        app.Scenario.ClickUi("Level Up");
+        Assert.False(raycaster.enabled);
+        Assert.True(app.Scenario.PlayedSound("ButtonOn"));
+        app.Scenario.RunUntil(() => Loaded("LevelUp"), 10, "the dialog scene loads");
+        Assert.Equal(AppManager.GamePhase.LevelUp, AppManager.currentGamePhase);
+        app.Step(25);
+        Assert.False(menu.gameObject.activeSelf, "the overlay groups fade out over 0.4 s and go off");
+
+        app.Step(20);
+        app.Scenario.ClickUi("Close");
+        Assert.True(menu.gameObject.activeSelf, "start-hidden brings the overlay groups back");
+        Assert.False(raycaster.enabled);
+        app.Scenario.RunUntil(() => !Loaded("LevelUp"), 60, "the dialog scene is unloaded once hidden");
+        Assert.True(raycaster.enabled);
+        Assert.Equal(AppManager.GamePhase.Title, AppManager.currentGamePhase);
+        app.Step(30);
+        Assert.Equal(1f, menu.alpha);
+    }
+
+    [Fact]
+    public void A_dialog_opened_from_a_lobby_leaves_the_phase_it_had_while_open()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        app.App.MoveScene("LobiPhoton", "Title", false, null);
+        app.Scenario.RunUntil(() => !app.App.IsMovingScene, 60, "in the lobby");
+        Assert.Equal(AppManager.GamePhase.Lobi, AppManager.currentGamePhase);
+        app.Scenario.ClickUi("Level Up");
+        app.Step(50);
+        app.Scenario.ClickUi("Close");
+        app.Scenario.RunUntil(() => !Loaded("LevelUp"), 60, "closed");
+        Assert.Equal(AppManager.GamePhase.LevelUp, AppManager.currentGamePhase);
+        Assert.True(Screen("LobiPhoton").GetComponent<GraphicRaycaster>()!.enabled);
+    }
+
+    [Fact]
+    public void A_cup_battle_set_up_in_the_cup_dialog_moves_the_title_to_the_battle()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        app.Scenario.ClickUi("Cup");
+        app.Step(50);
+        Assert.Equal(AppManager.GamePhase.CupLevel, AppManager.currentGamePhase);
+        app.Scenario.ClickUi("Start Cup Battle");
+        app.Scenario.RunUntil(() => Loaded("Battle") && !app.App.IsMovingScene, 200, "the battle is up");
+        Assert.False(Loaded("Title"));
+        Assert.False(Loaded("ZimoCupSelect"));
+        Assert.Equal(AppManager.GamePhase.Battle, AppManager.currentGamePhase);
+        Assert.True(DataManager.isReadyVsCPUBattleStart);
+        Assert.Equal((DataManager.GameMode.SPlay, 99), (DataManager.currentGameMode, DataManager.initialBattleTimeSec));
+    }
+
+    [Fact]
+    public void A_dialog_scene_without_its_controller_shows_nothing_and_leaves_the_opener_without_input()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        SceneRegistry.Register("EmptyDialog", () => _ = new GameObject("Nothing"));
+        var raycaster = Screen("Title").GetComponent<GraphicRaycaster>()!;
+        var opener = new DialogSceneOpener(raycaster);
+        var shown = false;
+        Assert.True(opener.Open<PlaceholderDialog>("EmptyDialog", (_, _, _, _) => shown = true));
+        app.Step(3);
+        Assert.False(shown);
+        Assert.False(raycaster.enabled);
+        Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("has no PlaceholderDialog"));
+
+        Assert.False(new DialogSceneOpener(raycaster).Open<PlaceholderDialog>("NoSuchDialog", (_, _, _, _) => { }));
+    }
+
+    [Fact]
+    public void Until_the_consent_answer_the_title_ignores_its_online_character_and_cup_buttons()
+    {
+        using var app = new AppFixture(consent: new ScriptedConsent(ScriptedConsent.Step.Never));
+        app.RunToTitle();
+        Assert.Equal(9, app.App.flagEEA);
+        app.Scenario.ClickUi("Cup");
+        app.Scenario.ClickUi("Online");
+        app.Scenario.ClickUi("Select Character");
+        app.Step(40);
+        Assert.False(Loaded("ZimoCupSelect") || Loaded("LobiPhoton") || Loaded("SelectCharacter"));
+        app.Scenario.ClickUi("Gift");
+        app.Step(3);
+        Assert.True(Loaded("Gift"));
+    }
+
+    [Fact]
+    public void Every_screen_and_dialog_is_reachable_from_the_title()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        foreach (var (button, screen) in new[] { ("Select Character", "SelectCharacter"), ("Back", "Title"), ("Online", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title"), ("Battle", "Battle"), ("Title", "Title") })
+        {
+            app.Scenario.ClickUi(button);
+            app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
+        }
+        foreach (var dialog in new[] { ("Level Up", "LevelUp"), ("Shop", "Shop"), ("Settings", "Settings"), ("Gift", "Gift"), ("Cup", "ZimoCupSelect") })
+        {
+            app.Scenario.ClickUi(dialog.Item1);
+            app.Scenario.RunUntil(() => Loaded(dialog.Item2), 10, dialog.Item2 + " opens");
+            app.Step(40);
+            app.Scenario.ClickUi("Close");
+            app.Scenario.RunUntil(() => !Loaded(dialog.Item2), 60, dialog.Item2 + " closes");
+        }
+        Assert.Empty(Engine.Exceptions);
+    }
+}

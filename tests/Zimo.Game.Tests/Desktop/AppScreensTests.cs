@@ -1,0 +1,51 @@
+using Zimo.Game.Tests.Core;
+using Zimo.Platform.Raylib;
+using Zimo.Platform.Timing;
+
+namespace Zimo.Game.Tests.Desktop;
+
+/// <summary>The real start-up drawn in a window: the title with the common dialog and a platform popup over it.</summary>
+public sealed class AppScreensTests
+{
+    private const int W = 960, H = 540;
+
+    private static PngImage Shot(RaylibWindow window, AppFixture app)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"zimo-screen-{Guid.NewGuid():N}.png");
+        window.RequestScreenshot(path);
+        app.Step();
+        Assert.True(window.Renderer.LastScreenshotSaved);
+        var png = PngImage.Load(path);
+        File.Delete(path);
+        return png;
+    }
+
+    private static bool Light(PngImage png, int x, int y) => png[x, y] is { R: > 215, G: > 215, B: > 200 };
+
+    [DisplayFact]
+    public void The_common_dialog_and_a_message_popup_draw_over_the_title()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = W, Height = H, Msaa = false, TargetFps = 0 });
+        using var app = new AppFixture();
+        Engine.RenderBackend = window.Renderer;
+        app.App.nativeServices = new Zimo.Core.DesktopNativeServices();
+        app.RunToTitle();
+
+        var title = Shot(window, app);
+        Assert.False(Light(title, W / 2, H / 2), "the stage shows in the middle of the title");
+
+        app.App.ShowCommonDialog("Not Enough Coins", "Do you want to buy more coins?", "Enter Shop", true, true, false, false, true,
+            null, null, null, null, null, null, null, null);
+        app.Step(45);
+        var dialog = Shot(window, app);
+        Assert.True(Light(dialog, W / 2 - 220, H / 2 - 20) && Light(dialog, W / 2 + 220, H / 2 + 130), "the dialog's window covers the middle");
+
+        app.App.commonDialog.OnClickClose();
+        app.Step(40);
+        app.App.ShowCommonMessageDialog("Server Error", false, "");
+        app.Step(45);
+        var popup = Shot(window, app);
+        Assert.True(Light(popup, W / 2 - 180, H / 2 - 40) && Light(popup, W / 2 + 180, H / 2 + 50), "the popup's window covers the middle");
+        Assert.True(app.App.isCmnMsgDialogShown);
+    }
+}
