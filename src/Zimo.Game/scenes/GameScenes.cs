@@ -27,5 +27,6 @@ public static class GameScenes
         StageLab.Register();
         Placeholders.RegisterAll();
         CharacterThumbnails.RegisterAll();
+        SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
 }

@@ -20,13 +20,15 @@ public static class PlatformServices
     }
 
     /// <summary>The services' share of a frame, in this order: web time-outs advance by this frame's scaled
-    /// <see cref="Timing.Time.deltaTime"/>; scripted consent answers fall due; the preferences are written if
+    /// <see cref="Timing.Time.deltaTime"/>; scripted consent answers fall due; the simulated ad networks' events fall
+    /// due on their unscaled clock (<see cref="Ads.AdSimulator.Tick"/>); the preferences are written if
     /// anything was set. Called once per frame by the engine loop at the end of the frame, after LateUpdate and
     /// the destroy queue and before drawing, so that every set of the frame is on disk when the frame ends.</summary>
     public static void Tick()
     {
         Web.Tick();
         Consent.Provider.Tick();
+        Ads.AdSimulator.Tick();
         Prefs.Flush();
     }
 

@@ -46,6 +46,7 @@ public static class SettingKeys
     public static readonly Setting<string> Ads2RectSpotId = new("ads.n2.rectSpotId", "n2-rect");
     public static readonly Setting<string> Ads2InterstitialSpotId = new("ads.n2.interstitialSpotId", "n2-interstitial");
     public static readonly Setting<string> Ads2RewardedSpotId = new("ads.n2.rewardedSpotId", "n2-rewarded");
+    public static readonly Setting<string> Ads2NativeSpotId = new("ads.n2.nativeSpotId", "n2-native");
     public static readonly Setting<string> Ads3PublisherId = new("ads.n3.publisherId", "n3-publisher");
     public static readonly Setting<string> Ads3MediaId = new("ads.n3.mediaId", "n3-media");
     public static readonly Setting<string> Ads3RectSpotId = new("ads.n3.rectSpotId", "n3-rect");
