@@ -153,9 +153,9 @@ internal sealed class AnimatorLabController : Behaviour
         sun.transform.rotation = Quaternion.Euler(40, -30, 0);
         sun.AddComponent<Light>().color = new Color(1f, 0.97f, 0.92f);
         RenderSettings.ambientLight = new Color(0.38f, 0.4f, 0.48f);
-        TitleScene.Shape(null, "Floor", ShapeKind.Plane, new Vector3(0, 0, 2), new Vector3(3, 1, 2), new Color(0.3f, 0.33f, 0.38f));
+        SceneShapes.Shape(null, "Floor", ShapeKind.Plane, new Vector3(0, 0, 2), new Vector3(3, 1, 2), new Color(0.3f, 0.33f, 0.38f));
         for (var i = -7; i <= 7; i++)
-            TitleScene.Shape(null, "Line", ShapeKind.Box, new Vector3(i, 0.002f, 2), new Vector3(0.02f, 0.004f, 20), new Color(0.36f, 0.4f, 0.46f));
+            SceneShapes.Shape(null, "Line", ShapeKind.Box, new Vector3(i, 0.002f, 2), new Vector3(0.02f, 0.004f, 20), new Color(0.36f, 0.4f, 0.46f));
         BuildCanvas();
 
         var s = (start ?? "").Trim();
@@ -315,7 +315,7 @@ internal sealed class AnimatorLabController : Behaviour
         animator.speed = 0f;
         _built.Add(go);
         if (slot < 6)
-            _built.Add(TitleScene.Shape(null, "Shelf", ShapeKind.Box, go.transform.position + new Vector3(0, -0.05f, 0.2f), new Vector3(1.5f, 0.1f, 1.2f), new Color(0.3f, 0.33f, 0.38f)));
+            _built.Add(SceneShapes.Shape(null, "Shelf", ShapeKind.Box, go.transform.position + new Vector3(0, -0.05f, 0.2f), new Vector3(1.5f, 0.1f, 1.2f), new Color(0.3f, 0.33f, 0.38f)));
         return go;
     }
 
@@ -380,8 +380,8 @@ internal sealed class AnimatorLabController : Behaviour
         var target = new GameObject("Target");
         target.transform.position = new Vector3(reach.X + 0.05f, reach.Y, reach.Z);
         _built.Add(target);
-        var pad = TitleScene.Shape(target.transform, "Pad", ShapeKind.Box, Vector3.Zero, new Vector3(0.12f, 0.45f, 0.45f), new Color(0.8f, 0.2f, 0.25f));
-        TitleScene.Shape(target.transform, "Pole", ShapeKind.Cylinder, new Vector3(0.12f, -reach.Y * 0.5f, 0), new Vector3(0.06f, reach.Y * 0.5f, 0.06f), new Color(0.5f, 0.5f, 0.55f));
+        var pad = SceneShapes.Shape(target.transform, "Pad", ShapeKind.Box, Vector3.Zero, new Vector3(0.12f, 0.45f, 0.45f), new Color(0.8f, 0.2f, 0.25f));
+        SceneShapes.Shape(target.transform, "Pole", ShapeKind.Cylinder, new Vector3(0.12f, -reach.Y * 0.5f, 0), new Vector3(0.06f, reach.Y * 0.5f, 0.06f), new Color(0.5f, 0.5f, 0.55f));
         target.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.45f, 0.45f);
         target.AddComponent<ContactLight>().Shapes = [pad.GetComponent<ShapeRenderer>()!];
 
