@@ -21,6 +21,7 @@ public static class GameStartup
         Device.ForceEnglish = !japaneseFont;
         _ = Zimo.Assets.AudioLibrary.WarmUp();
         Platform.Input.VirtualInput.Install();
+        Platform.Net.MatchViews.Install();
         if (hostServices) EmbeddedServices.Start(Settings.Current);
         if (GameScenes.IsScreen(scene))
         {

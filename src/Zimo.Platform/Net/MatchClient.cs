@@ -90,9 +90,10 @@ public sealed class MatchClient : IServicedClient, IDisposable
     public MatchmakingScreen? ShowMatchmakingScreen(int minPlayers, int maxPlayers, string invitationText)
     {
         if (!IsAuthenticated || Screen != null) return null;
-        Screen = new MatchmakingScreen(this, minPlayers, maxPlayers, invitationText ?? "");
-        Screen.Refresh();
-        return Screen;
+        var screen = Screen = new MatchmakingScreen(this, minPlayers, maxPlayers, invitationText ?? "");
+        screen.Refresh();
+        MatchPresenter.Present(screen);
+        return screen;
     }
 
     /// <summary>Joins the match of an accepted invitation: <see cref="MatchStarted"/> follows, or
@@ -146,6 +147,7 @@ public sealed class MatchClient : IServicedClient, IDisposable
         CurrentMatch = null;
         SessionId = 0;
         _signingIn = false;
+        Screen?.Abandon();
         Screen = null;
         _prompts.Clear();
     }
@@ -285,6 +287,7 @@ public sealed class MatchClient : IServicedClient, IDisposable
                 var text = r.Str(NetLimits.MaxTextBytes);
                 var prompt = new InvitationPrompt(this, new Invitation(id, sender, text));
                 _prompts.Add(prompt);
+                MatchPresenter.Present(prompt);
                 Raise(() => InvitationPrompted?.Invoke(prompt));
                 break;
             }
@@ -315,7 +318,7 @@ public sealed class MatchClient : IServicedClient, IDisposable
 /// the local player) with Invite, Auto-match and Cancel. The platform UI draws it while
 /// <see cref="MatchClient.Screen"/> is set and calls these operations; each one closes the screen and the
 /// client reports <see cref="MatchClient.ActivityResult"/>.</summary>
-public sealed class MatchmakingScreen
+public sealed class MatchmakingScreen : IMatchmakingScreen
 {
     private readonly MatchClient _client;
 
@@ -364,6 +367,8 @@ public sealed class MatchmakingScreen
         if (IsOpen) Close(ActivityResultCode.Canceled, null);
     }
 
+    internal void Abandon() => IsOpen = false;
+
     private void Close(ActivityResultCode result, MatchPlayer? invitee)
     {
         IsOpen = false;
@@ -381,7 +386,7 @@ public sealed class MatchmakingScreen
 }
 
 /// <summary>The platform's prompt for an incoming invitation (drawn by the platform UI).</summary>
-public sealed class InvitationPrompt
+public sealed class InvitationPrompt : IInvitationPrompt
 {
     private readonly MatchClient _client;
 
@@ -392,6 +397,8 @@ public sealed class InvitationPrompt
     }
 
     public Invitation Invitation { get; }
+    /// <summary>True until answered or the client's sign-in ends.</summary>
+    public bool IsOpen => _client.Prompts.Contains(this);
 
     /// <summary>Accepts: <see cref="MatchClient.InvitationAccepted"/> follows at the next service; nothing is joined yet.</summary>
     public void Accept() => _client.AnswerPrompt(this, true);

@@ -23,7 +23,7 @@ public sealed class NativePopup
 
     private readonly List<(string Caption, Action? Callback)> _actions = new();
     private GameObject? _root;
-    private CanvasGroup? _background, _window;
+    private ModalShell? _shell;
 
     public NativePopup(string? title, string? message)
     {
@@ -38,7 +38,7 @@ public sealed class NativePopup
     /// <summary>True from <see cref="Show"/> until an action is pressed.</summary>
     public bool IsOpen { get; private set; }
     /// <summary>True once the show animation has ended and until an action is pressed.</summary>
-    public bool TakesInput => IsOpen && _window is { interactable: true };
+    public bool TakesInput => IsOpen && _shell is { TakesInput: true };
     /// <summary>The popup's root object while it exists (named "NativePopup").</summary>
     public GameObject? Root => _root;
 
@@ -65,7 +65,7 @@ public sealed class NativePopup
     {
         if (!TakesInput || index < 0 || index >= _actions.Count) return;
         IsOpen = false;
-        _window!.interactable = false;
+        _shell!.Close();
         NativePopups.Closed(this);
         var callback = _actions[index].Callback;
         if (callback is not null)
@@ -73,41 +73,15 @@ public sealed class NativePopup
             try { callback(); }
             catch (Exception e) { Engine.Report(e); }
         }
-        Hide();
-    }
-
-    private void Hide()
-    {
-        var window = _window!.transform;
-        window.DOScale(0f, WindowScaleOut).SetEase(Ease.InBack).SetUnscaled();
-        var root = _root;
-        _background!.DOFade(0f, BackgroundFadeOut).SetDelay(BackgroundFadeOutDelay).SetUnscaled()
-            .OnComplete(() => Objects.Object.Destroy(root));
     }
 
     private void Build()
     {
-        var canvas = Ui.CreateCanvas("NativePopup", NativePopups.NextSortingOrder());
-        _root = canvas.gameObject;
-        Objects.Object.DontDestroyOnLoad(_root);
+        _shell = ModalShell.Create("NativePopup", 820, () => IsOpen);
+        _root = _shell.Root;
+        var window = _shell.Window;
 
-        var bg = Ui.CreateImage(canvas, "Background", null, new Color(0, 0, 0, 0.55f));
-        bg.rectTransform.Stretch();
-        _background = bg.gameObject.AddComponent<CanvasGroup>();
-        _background.alpha = 0f;
-
-        var window = Ui.CreateImage(canvas, "Window", "panel", Color.FromBytes(250, 250, 252));
-        window.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(820, 0));
-        window.transform.localScale = Vector3.Zero;
-        _window = window.gameObject.AddComponent<CanvasGroup>();
-        _window.interactable = false;
-        var column = window.gameObject.AddComponent<VerticalLayoutGroup>();
-        column.padding = new RectOffset(48, 48, 40, 40);
-        column.spacing = 28;
-        column.childForceExpandHeight = false;
-        window.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-
-        var dark = Color.FromBytes(40, 44, 52);
+        var dark = ModalShell.Ink;
         if (Title.Length > 0)
         {
             var t = Ui.CreateText(window, "Title", Title, 44, dark);
@@ -117,32 +91,103 @@ public sealed class NativePopup
         var m = Ui.CreateText(window, "Message", Message, 36, dark);
         m.supportRichText = false;
 
-        var row = Ui.CreateRect("Buttons", window);
+        var row = _shell.AddButtonRow();
+        for (var i = 0; i < _actions.Count; i++)
+        {
+            var index = i;
+            ModalShell.AddButton(row, $"Button{i}", _actions[i].Caption, i == _actions.Count - 1, () => Press(index));
+        }
+    }
+}
+
+/// <summary>The modal frame of a platform popup: a canvas of its own above the older popups, a dimming background that
+/// takes every click under it, and a white window (a padded vertical layout that fits its content's height) that
+/// scales in with the <see cref="NativePopup"/> timings on the unscaled clock. Content goes under <see cref="Window"/>.</summary>
+internal sealed class ModalShell
+{
+    /// <summary>The colour of texts on the window.</summary>
+    public static readonly Color Ink = Color.FromBytes(40, 44, 52);
+
+    private readonly CanvasGroup _background, _window;
+
+    private ModalShell(GameObject root, Image window, CanvasGroup background, CanvasGroup windowGroup)
+    {
+        Root = root;
+        Window = window;
+        _background = background;
+        _window = windowGroup;
+    }
+
+    public GameObject Root { get; }
+    public Image Window { get; }
+    /// <summary>True once the show animation has ended (if <c>stillOpen</c> held then) and until <see cref="Close"/>.</summary>
+    public bool TakesInput => _window.interactable;
+
+    /// <summary>Builds the frame named <paramref name="name"/> and starts its show animation.</summary>
+    public static ModalShell Create(string name, float width, Func<bool> stillOpen)
+    {
+        var canvas = Ui.CreateCanvas(name, NativePopups.NextSortingOrder());
+        var root = canvas.gameObject;
+        Objects.Object.DontDestroyOnLoad(root);
+
+        var bg = Ui.CreateImage(canvas, "Background", null, new Color(0, 0, 0, 0.55f));
+        bg.rectTransform.Stretch();
+        var background = bg.gameObject.AddComponent<CanvasGroup>();
+        background.alpha = 0f;
+
+        var window = Ui.CreateImage(canvas, "Window", "panel", Color.FromBytes(250, 250, 252));
+        window.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(width, 0));
+        window.transform.localScale = Vector3.Zero;
+        var group = window.gameObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        var column = window.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset(48, 48, 40, 40);
+        column.spacing = 28;
+        column.childForceExpandHeight = false;
+        window.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        background.DOFade(1f, NativePopup.BackgroundFadeIn).SetUnscaled();
+        window.transform.DOScale(1f, NativePopup.WindowScaleIn).SetDelay(NativePopup.WindowDelay).SetEase(Ease.OutBack).SetUnscaled()
+            .OnComplete(() =>
+            {
+                if (stillOpen()) group.interactable = true;
+            });
+        return new ModalShell(root, window, background, group);
+    }
+
+    /// <summary>A row for <see cref="AddButton"/>, named "Buttons", at the window's bottom so far.</summary>
+    public RectTransform AddButtonRow()
+    {
+        var row = Ui.CreateRect("Buttons", Window);
         var h = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 24;
         h.childForceExpandHeight = false;
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 96;
-        for (var i = 0; i < _actions.Count; i++)
-        {
-            var index = i;
-            var primary = i == _actions.Count - 1;
-            var img = Ui.CreateImage(row, $"Button{i}", "button", primary ? Color.FromBytes(60, 130, 230) : Color.FromBytes(225, 228, 234));
-            img.gameObject.AddComponent<LayoutElement>().preferredHeight = 96;
-            var b = img.gameObject.AddComponent<Button>();
-            b.targetGraphic = img;
-            b.onClick.AddListener(() => Press(index));
-            var caption = Ui.CreateText(img, "Caption", _actions[i].Caption, 36, primary ? Color.white : dark);
-            caption.rectTransform.Stretch();
-            caption.supportRichText = false;
-        }
+        return row;
+    }
 
-        _background.DOFade(1f, BackgroundFadeIn).SetUnscaled();
-        var win = _window;
-        window.transform.DOScale(1f, WindowScaleIn).SetDelay(WindowDelay).SetEase(Ease.OutBack).SetUnscaled()
-            .OnComplete(() =>
-            {
-                if (IsOpen) win.interactable = true;
-            });
+    /// <summary>A button in a layout row with a plain-text "Caption"; the primary one is blue.</summary>
+    public static Button AddButton(Component row, string name, string caption, bool primary, Action onClick)
+    {
+        var img = Ui.CreateImage(row, name, "button", primary ? Color.FromBytes(60, 130, 230) : Color.FromBytes(225, 228, 234));
+        img.gameObject.AddComponent<LayoutElement>().preferredHeight = 96;
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        var text = Ui.CreateText(img, "Caption", caption, 36, primary ? Color.white : Ink);
+        text.rectTransform.Stretch();
+        text.supportRichText = false;
+        return b;
+    }
+
+    /// <summary>Refuses input at once, then scales the window out and fades the background, and destroys the objects.</summary>
+    public void Close()
+    {
+        _window.interactable = false;
+        _window.transform.DOScale(0f, NativePopup.WindowScaleOut).SetEase(Ease.InBack).SetUnscaled();
+        var root = Root;
+        _background.DOFade(0f, NativePopup.BackgroundFadeOut).SetDelay(NativePopup.BackgroundFadeOutDelay).SetUnscaled()
+            .OnComplete(() => Objects.Object.Destroy(root));
     }
 }
 
