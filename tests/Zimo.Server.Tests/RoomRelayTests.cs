@@ -69,8 +69,12 @@ public class RoomRelayTests : IDisposable
             if (i % 10 == 0) Thread.Sleep(NetFixture.FrameMs);
         }
         Assert.True(worst < 0.002, $"clocks differ by {worst * 1000:F2} ms");
+        // The server's reading lands somewhere between the two client readings around it; the hop to the
+        // server's loop thread and back is not clock error, so the bound applies outside that bracket.
+        var before = a.ServerTime;
         var server = _net.Rooms.Invoke(() => _net.Rooms.Now);
-        Assert.InRange(a.ServerTime - server, -0.005, 0.005);
+        var after = a.ServerTime;
+        Assert.InRange(server, before - 0.005, after + 0.005);
     }
 
     [Fact]
