@@ -40,7 +40,6 @@ public static class StartupBench
         do
         {
             host.Tick();
-            GameStartup.EndFrame(host.Options.Width, host.Options.Height, false);
             frames++;
         } while (SceneManager.GetActiveScene().name != "Title" && frames < 600);
         var ms = clock.Elapsed.TotalMilliseconds;

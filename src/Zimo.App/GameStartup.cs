@@ -35,13 +35,6 @@ public static class GameStartup
         }
         SceneManager.LoadScene(scene);
     }
-
-    /// <summary>Hands the frame's window state to the device facts; call right after each <c>EngineLoop.Tick</c>.</summary>
-    public static void EndFrame(int width, int height, bool paused)
-    {
-        Device.SetScreenSize(width, height);
-        Device.NotifyPause(paused);
-    }
 }
 
 /// <summary>A start scene that no builder is registered for.</summary>

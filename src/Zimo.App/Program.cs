@@ -82,11 +82,7 @@ public static class Program
             LocalClockStart = null,
         });
         GameStartup.Boot(folders, scene, SystemFonts.Japanese != null, hostServices: true);
-        for (var frame = 0; Running(options, frame); frame++)
-        {
-            host.Tick();
-            GameStartup.EndFrame(host.Options.Width, host.Options.Height, Application.isPaused);
-        }
+        for (var frame = 0; Running(options, frame); frame++) host.Tick();
         return 0;
     }
 
@@ -112,7 +108,6 @@ public static class Program
             var delta = frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds;
             last = now;
             EngineLoop.Tick(delta);
-            GameStartup.EndFrame(window.Width, window.Height, Application.isPaused);
         }
         if (options.Screenshot != null && options.Frames == null)
         {

@@ -78,18 +78,12 @@ public static class Device
     /// <summary>The local clock; replace it in tests.</summary>
     public static IClock Clock { get; set; } = SystemClock.Instance;
 
-    /// <summary>Window size in pixels, set by the window layer when the window opens or changes size.</summary>
-    public static int ScreenWidth { get; private set; } = 1280;
-    public static int ScreenHeight { get; private set; } = 720;
+    /// <summary>Window size in pixels: the engine's screen size, read from the render backend at the start of each frame.</summary>
+    public static int ScreenWidth => Rendering.Screen.width;
+    public static int ScreenHeight => Rendering.Screen.height;
 
     /// <summary>The area free of notches and rounded corners: the whole window on a desktop.</summary>
     public static Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
-
-    public static void SetScreenSize(int width, int height)
-    {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
-    }
 
     /// <summary>Reachability of the internet: not reachable when forced by the network.forceOffline setting or
     /// when every non-loopback interface is down; a machine with only a loopback interface reads reachable.
@@ -109,20 +103,9 @@ public static class Device
     /// <summary>Replaces the interface list reachability reads (tests); null returns to the machine's.</summary>
     public static void UseInterfaces(Func<IReadOnlyList<InterfaceState>>? source) => _interfaces = source ?? ReadInterfaces;
 
-    /// <summary>Raised with true when the application is paused (the window minimised) and false when it
-    /// resumes. Raised on the main thread by <see cref="NotifyPause"/>; losing focus is not a pause.</summary>
-    public static event Action<bool>? ApplicationPause;
-
-    /// <summary>Whether the application is paused now.</summary>
-    public static bool IsPaused { get; private set; }
-
-    /// <summary>Reports a pause change; the window layer calls it (and tests). Repeats of the same state are ignored.</summary>
-    public static void NotifyPause(bool paused)
-    {
-        if (paused == IsPaused) return;
-        IsPaused = paused;
-        ApplicationPause?.Invoke(paused);
-    }
+    /// <summary>Whether the application is paused now (the window minimised; losing focus is not a pause). The engine
+    /// keeps the state and delivers <c>OnApplicationPause</c>.</summary>
+    public static bool IsPaused => Application.isPaused;
 
     internal static string DetectLanguage(CultureInfo culture, Func<string, string?> environment)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
-using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
 
 namespace Zimo.Platform.UI;
@@ -360,7 +359,6 @@ internal static class UiSystem
 
     private static void OnInputPhase()
     {
-        Device.SetScreenSize(ScreenWidth, ScreenHeight);
         Update();
         EventSystem.current.Process(Engine.Input);
     }
