@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
@@ -96,7 +95,7 @@ public partial class MyWebRequest : Behaviour
         var sb = new StringBuilder(KeyForHashHead);
         foreach (var p in listParams) sb.Append(p.value);
         sb.Append(KeyForHashTail);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return Crypto.Md5Hex(sb.ToString());
     }
 
     /// <summary>A fresh "rand" field: a new GUID, hyphenated, lower case.</summary>
