@@ -29,7 +29,10 @@ public static class FighterAnimator
         "RollingInAirNormalizedTime", "DamageNormalizedTime", "DownNormalizedTime", "KipUpNormalizedTime",
     ];
 
-    private const float IdleLength = 1.2f, CrouchLength = 0.9f, KipUpLength = 1.1f;
+    private const float IdleLength = 1.2f, CrouchLength = 0.9f;
+
+    /// <summary>Seconds of the kip-up (it has no replay record).</summary>
+    public const float KipUpLength = 1.1f;
 
     /// <summary>A new controller for a character type (types outside 0..11 get type 0's timings).</summary>
     public static AnimatorController Create(int type, PuppetProportions? proportions = null)
