@@ -154,7 +154,7 @@ public static class Placeholders
                 yield return ("Online", () => { if (s.ConsentKnown) s.Move("LobiPhoton"); });
                 yield return ("Battle", () => s.Move("Battle"));
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
-                yield return ("Shop", () => s.OpenDialog("Shop"));
+                yield return ("Shop", () => s.OpenShop(1));
                 yield return ("Settings", () => s.OpenDialog("Settings"));
                 yield return ("Gift", () => s.OpenDialog("Gift"));
                 break;
@@ -281,6 +281,16 @@ public sealed class PlaceholderScreen : Behaviour
                 if (dialog == "ZimoCupSelect" && DataManager.isReadyVsCPUBattleStart && screenName != "Battle") Move("Battle");
             },
             phaseBack: phase);
+    }
+
+    /// <summary>Opens the shop over this screen on <paramref name="tab"/>.</summary>
+    public void OpenShop(int tab)
+    {
+        if (_opener is null || _opener.DialogScene is not null || AppManager.Instance is not { } app) return;
+        app.ads.HideAdAll();
+        SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
+        var phase = AppManager.currentGamePhase;
+        app.ShowShopDialog(tab, _opener.SetInput, _opener.ShowOverlayGroups, () => AppManager.currentGamePhase = phase);
     }
 
     private IEnumerator StageBackdrop()

@@ -53,8 +53,11 @@ public static class EngineLoop
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, in this order:
     /// <list type="number">
-    /// <item>Time: <c>unscaledDeltaTime</c> = real delta capped at 0.1 s; <c>deltaTime</c> = unscaled × <c>timeScale</c>;
-    /// the clocks and <c>frameCount</c> advance; the screen size is read from the backend.</item>
+    /// <item>Time: <c>unscaledDeltaTime</c> = the frame's step, capped at 0.1 s; <c>deltaTime</c> = unscaled ×
+    /// <c>timeScale</c>; the clocks and <c>frameCount</c> advance; the screen size is read from the backend. The window
+    /// and the headless host both step by exactly 1/60 s (<see cref="FixedFrameStepper"/>): a window that falls behind
+    /// runs the missing frames (at most 6) without drawing, and only the first of them reads the device's presses and
+    /// releases, so every event reaches one frame.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
     /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
@@ -76,9 +79,10 @@ public static class EngineLoop
     /// (web time-outs on this frame's scaled time, consent answers, the preferences flush, so every set of the frame
     /// is on disk when the frame ends).</item>
     /// <item>The draw list is built from cameras, shapes, the light and the draw contributors, and handed to the render
-    /// backend. After 11, so nothing destroyed this frame is drawn.</item>
+    /// backend. After 11, so nothing destroyed this frame is drawn. Skipped when <paramref name="draw"/> is false (a
+    /// catch-up frame).</item>
     /// </list></summary>
-    public static void Tick(float realDelta)
+    public static void Tick(float realDelta, bool draw = true)
     {
         var backend = Engine.RenderBackend;
         Screen.width = backend.Width;
@@ -108,6 +112,7 @@ public static class EngineLoop
         SceneManager.ProcessUnloads();
         Services.PlatformServices.Tick();
 
+        if (!draw) return;
         DrawListBuilder.Build(Engine.Frame, backend.Width, backend.Height);
         try { backend.Render(Engine.Frame); }
         catch (Exception e) { Engine.Report(e); }
