@@ -11,12 +11,24 @@ public static class DataBuild
         errors.AddRange(BaseNumbers.Validate(roster));
         var rows = CpuLevels.ReadSource(paths.CpuLevelsSource);
         errors.AddRange(CpuLevels.Validate(rows));
+        List<CommandChainSource.ChainSet>? chains = null;
+        if (paths.CommandChainsSource is not null)
+        {
+            chains = CommandChainSource.Parse(File.ReadAllLines(paths.CommandChainsSource), errors);
+            errors.AddRange(CommandChainSource.Validate(chains));
+        }
         if (errors.Count > 0) return errors;
 
         BaseNumbers.WriteDatabase(roster, paths.BaseNumbersOutput, password);
         var source = CpuLevels.GenerateSource(rows);
         if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != source)
             File.WriteAllText(paths.CpuLevelsOutput, source);
+        if (chains is not null && paths.CommandChainsOutput is not null)
+        {
+            var chainSource = CommandChainSource.GenerateSource(chains);
+            if (!File.Exists(paths.CommandChainsOutput) || File.ReadAllText(paths.CommandChainsOutput) != chainSource)
+                File.WriteAllText(paths.CommandChainsOutput, chainSource);
+        }
         return errors;
     }
 
@@ -44,6 +56,9 @@ public static class DataBuild
 
             if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != File.ReadAllText(fresh.CpuLevelsOutput))
                 errors.Add($"{paths.CpuLevelsOutput} is not built from {paths.CpuLevelsSource}");
+            if (paths.CommandChainsOutput is not null && fresh.CommandChainsOutput is not null
+                && (!File.Exists(paths.CommandChainsOutput) || File.ReadAllText(paths.CommandChainsOutput) != File.ReadAllText(fresh.CommandChainsOutput)))
+                errors.Add($"{paths.CommandChainsOutput} is not built from {paths.CommandChainsSource}");
             return errors;
         }
         finally
