@@ -99,18 +99,18 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
 
     /// <summary>A friend match in the room named by the room password, created when missing. The room is
     /// neither visible to random joins nor listed; it has no give-up.</summary>
-    public void StartFriendMatch()
+    public void StartFriendMatch(string roomPassword)
     {
         protocol.BeginSearch(invitation: true);
         KillTween(ref idTweenDelayJoinRoom);
-        idTweenDelayJoinRoom = Tweens.DelayedCall(JoinDelay, JoinFriendRoom).SetOwner(protocol.Owner).Id;
+        var password = roomPassword ?? "";
+        idTweenDelayJoinRoom = Tweens.DelayedCall(JoinDelay, () => JoinFriendRoom(password)).SetOwner(protocol.Owner).Id;
     }
 
-    private void JoinFriendRoom()
+    private void JoinFriendRoom(string password)
     {
         idTweenDelayJoinRoom = 0;
         if (isExitRoom) return;
-        var password = DataManager.Instance?.roomPassword ?? "";
         if (password.Length == 0)
         {
             Debug.LogWarning("room service: no room password");
