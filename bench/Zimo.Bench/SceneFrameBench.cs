@@ -11,11 +11,11 @@ namespace Zimo.Bench;
 /// the measured frames. The engine bench scene is the one of <see cref="EngineFrameBench"/>.</summary>
 public static class SceneFrameBench
 {
-    private const int Warmup = 600, Frames = 3000, Rounds = 3;
+    private const int Warmup = 1200, Frames = 3000, Rounds = 5;
 
     public static void Run()
     {
-        Console.WriteLine($"{"scene",-12}{"us/frame",10}{"B/frame",10}{"gen0",6}   ({Frames} frames after {Warmup}, median of {Rounds})");
+        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}   ({Frames} frames after {Warmup}, {Rounds} rounds)");
         Report("engine", () => EngineFrameBench.BuildScene());
         Report("StageLab3", () => Boot("StageLab3"));
         Report("Title", () => Boot("Title", until: "Title"));
@@ -36,7 +36,7 @@ public static class SceneFrameBench
         us.Sort();
         bytes.Sort();
         gen0.Sort();
-        Console.WriteLine($"{name,-12}{us[Rounds / 2],10:F1}{bytes[Rounds / 2],10:F0}{gen0[Rounds / 2],6}");
+        Console.WriteLine($"{name,-12}{$"{us[0]:F1} / {us[Rounds / 2]:F1}",22}{bytes[Rounds / 2],10:F0}{gen0[Rounds / 2],6}");
     }
 
     private readonly record struct Figures(double Us, double Bytes, int Gen0);
@@ -63,6 +63,8 @@ public static class SceneFrameBench
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    internal static IDisposable BootFor(string scene) => scene == "Title" ? Boot("Title", until: "Title") : Boot(scene);
 
     private static IDisposable Boot(string scene, string? until = null)
     {
