@@ -58,6 +58,9 @@ public partial class CPUAI : Behaviour
     }
 
     private BallInfo _info;
+
+    /// <summary>The ball information the current turn works with.</summary>
+    internal BallInfo Info { get => _info; set => _info = value; }
     private Action? _standUp, _setFast, _kipUpGuard;
 
     private Action StandUpAction => _standUp ??= StandUp;
@@ -219,9 +222,12 @@ public partial class CPUAI : Behaviour
         return info;
     }
 
-    private float CpuHp() => battleCtrl?.GetCPUHPFillAmount() ?? 1f;
-    private float CpuSp() => battleCtrl?.GetCPUSPFillAmount() ?? 0f;
-    private float PlayerHp() => battleCtrl?.GetPlayerHPFillAmount() ?? 1f;
+    /// <summary>The CPU's HP bar fill (0 to 1).</summary>
+    protected internal virtual float CpuHp() => battleCtrl?.GetCPUHPFillAmount() ?? 1f;
+    /// <summary>The CPU's SP bar fill (0 to 1).</summary>
+    protected internal virtual float CpuSp() => battleCtrl?.GetCPUSPFillAmount() ?? 0f;
+    /// <summary>The player's HP bar fill (0 to 1).</summary>
+    protected internal virtual float PlayerHp() => battleCtrl?.GetPlayerHPFillAmount() ?? 1f;
 
     // ---- targets ----
 
