@@ -18,6 +18,7 @@ public static class DataBuild
         {
             chains = CommandChainSource.Parse(File.ReadAllLines(paths.CommandChainsSource), errors);
             errors.AddRange(CommandChainSource.Validate(chains));
+            errors.AddRange(CommandChainSource.ValidateFighterNotation(chains, fighters));
         }
         CpuTuning.Built? tuning = null;
         if (paths.TuningSource is not null)

@@ -176,22 +176,22 @@ public partial class InputManager
             drawDetector?.ClearLines();
             return;
         }
-        var id = result.Id;
+        var pattern = result.Pattern;
         var shotPattern = true;
-        if (id == f.ptnSAtk)
+        if (GesturePatternLibrary.Is(pattern, f.ptnSAtk))
         {
             if (f.CanShotBall() && IsFree(f)) GestureShot(f, big: false, u: false);
         }
-        else if (id == f.ptnLAtk)
+        else if (GesturePatternLibrary.Is(pattern, f.ptnLAtk))
         {
             if (!f.CanShotBigBall()) f.ShowEmptySPMark();
             else if (IsFree(f)) GestureShot(f, big: true, u: false);
         }
-        else if (id == f.ptnUAtk)
+        else if (GesturePatternLibrary.Is(pattern, f.ptnUAtk))
         {
             if (f.CanShotBall() && IsFree(f)) GestureShot(f, big: false, u: true);
         }
-        else if (id == f.ptnDodge)
+        else if (GesturePatternLibrary.Is(pattern, f.ptnDodge))
         {
             shotPattern = false;
             if (!f.IsRolling() && !f.IsShooting() && !f.IsStatePunching() && !f.IsStateKicking() && !f.IsCrouching())
@@ -208,7 +208,7 @@ public partial class InputManager
                 }
             }
         }
-        else if (id == ptnS && pressedGuard)
+        else if (GesturePatternLibrary.Is(pattern, ptnS) && pressedGuard)
         {
             shotPattern = false;
             DoSPMode();
