@@ -15,6 +15,8 @@ public sealed class NetCommunicationManager : BattleLink
     /// <summary>The live link; set when the component is created, cleared when it is destroyed.</summary>
     public static NetCommunicationManager? Instance { get; private set; }
 
+    static NetCommunicationManager() => Zimo.Platform.Timing.Engine.Resetting += () => Instance = null;
+
     private RoomBattleLink? _room;
 
     /// <summary>The room-service side: rating window, rooms, give-up.</summary>
