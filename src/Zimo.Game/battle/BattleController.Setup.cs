@@ -28,6 +28,9 @@ public partial class BattleController
     protected override void Start()
     {
         AppManager.currentGamePhase = AppManager.GamePhase.Battle;
+        // A battle opened without a set-up (a development start) fights a cup battle of the usual length.
+        if (DataManager.initialBattleTimeSec <= 0) DataManager.initialBattleTimeSec = 99;
+        if (DataManager.battleMatchPoint <= 0) DataManager.battleMatchPoint = 2;
         var mode = DataManager.currentGameMode;
         if (mode == DataManager.GameMode.MPlayPhoton) BattleLinks.RoomService?.SetBattleController(this);
 

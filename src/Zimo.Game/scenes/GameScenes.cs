@@ -11,7 +11,7 @@ public static class GameScenes
     public const string First = "BaseScene";
 
     /// <summary>The screens (each moved to from "BaseScene" or another screen).</summary>
-    public static bool IsScreen(string name) => name == "Title" || Placeholders.Screens.Contains(name);
+    public static bool IsScreen(string name) => name is "Title" or BattleScene.SceneName || Placeholders.Screens.Contains(name);
 
     /// <summary>The dialog scenes (each opened over a screen).</summary>
     public static bool IsDialog(string name) => Placeholders.Dialogs.Contains(name);
@@ -26,6 +26,7 @@ public static class GameScenes
         WorldScenes.RegisterAll();
         StageLab.Register();
         Placeholders.RegisterAll();
+        BattleScene.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

@@ -33,6 +33,7 @@ public static class FighterTemplates
         AddBodyColliders(puppet);
 
         var f = root.AddComponent<CharacterBaseCtrl>();
+        root.AddComponent<CommandSequences>();
         f.charType = (CharacterValues.CharacterType)type;
         f.isAttackIsPunch = data.IsAttackIsPunch;
         f.animeCtrl = animator;
