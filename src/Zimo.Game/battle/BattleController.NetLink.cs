@@ -2,6 +2,7 @@ using System.Collections;
 using Zimo.Core;
 using Zimo.Online;
 using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
 
 namespace Zimo.Battle;
 
@@ -10,6 +11,9 @@ public partial class BattleController : INetBattle
 {
     /// <summary>Lag in whole milliseconds from which the first round asks for confirmation, and from which it is refused.</summary>
     public const int LatencyConfirmMs = 150, LatencyRefuseMs = 300;
+
+    /// <summary>The latency dialog's lag and message texts.</summary>
+    public Text? textLatency, textLatencyMessage;
 
     private Coroutine? _readyRoutine;
 
@@ -26,8 +30,17 @@ public partial class BattleController : INetBattle
         var ms = (int)(lag * 1000f);
         if (playerWin + opponentWin == 0 && ms >= LatencyConfirmMs)
         {
+            var refused = ms >= LatencyRefuseMs;
+            if (textLatency is not null)
+                textLatency.text = AppManager.IsJP
+                    ? lag.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " 秒"
+                    : ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+            if (textLatencyMessage is not null)
+                textLatencyMessage.text = refused
+                    ? AppManager.IsJP ? "通信環境が悪いため対戦できません" : "You can't play because the Internet connection is unreliable."
+                    : AppManager.IsJP ? "プレイに支障が出る可能性あり" : "There is a possibility of hindrance to play.";
             objLatencyDialog.SetActive(true);
-            btnReady.SetActive(ms < LatencyRefuseMs);
+            btnReady.SetActive(!refused);
             btnExit.SetActive(true);
             return;
         }
