@@ -11,12 +11,17 @@ public static class DataBuild
         errors.AddRange(BaseNumbers.Validate(roster));
         var rows = CpuLevels.ReadSource(paths.CpuLevelsSource);
         errors.AddRange(CpuLevels.Validate(rows));
+        var fighters = FighterTables.ReadSource(paths.FightersSource, errors);
+        errors.AddRange(FighterTables.Validate(fighters, paths.GestureFolder));
         if (errors.Count > 0) return errors;
 
         BaseNumbers.WriteDatabase(roster, paths.BaseNumbersOutput, password);
         var source = CpuLevels.GenerateSource(rows);
         if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != source)
             File.WriteAllText(paths.CpuLevelsOutput, source);
+        var fighterSource = FighterTables.GenerateSource(fighters);
+        if (!File.Exists(paths.FightersOutput) || File.ReadAllText(paths.FightersOutput) != fighterSource)
+            File.WriteAllText(paths.FightersOutput, fighterSource);
         return errors;
     }
 
@@ -44,6 +49,8 @@ public static class DataBuild
 
             if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != File.ReadAllText(fresh.CpuLevelsOutput))
                 errors.Add($"{paths.CpuLevelsOutput} is not built from {paths.CpuLevelsSource}");
+            if (!File.Exists(paths.FightersOutput) || File.ReadAllText(paths.FightersOutput) != File.ReadAllText(fresh.FightersOutput))
+                errors.Add($"{paths.FightersOutput} is not built from {paths.FightersSource}");
             return errors;
         }
         finally

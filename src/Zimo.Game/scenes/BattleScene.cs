@@ -16,7 +16,7 @@ namespace Zimo.Scenes;
 /// the controller at start).</summary>
 public static class BattleScene
 {
-    public const string SceneName = "Battle";
+    public const string SceneName = SceneNames.Battle;
 
     public static readonly Color HpColor = new(1f, 0.82f, 0.18f), HpLowColor = new(0.95f, 0.35f, 0.2f);
     public static readonly Color DrainColor = new(0.86f, 0.12f, 0.1f);

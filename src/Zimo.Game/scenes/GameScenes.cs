@@ -8,18 +8,18 @@ namespace Zimo.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the app opens first.</summary>
-    public const string First = "BaseScene";
+    public const string First = SceneNames.BaseScene;
 
     /// <summary>The screens (each moved to from "BaseScene" or another screen).</summary>
-    public static bool IsScreen(string name) => name is "Title" or BattleScene.SceneName || Placeholders.Screens.Contains(name);
+    public static bool IsScreen(string name) => Array.IndexOf(SceneNames.Screens, name) >= 0;
 
     /// <summary>The dialog scenes (each opened over a screen).</summary>
-    public static bool IsDialog(string name) => Placeholders.Dialogs.Contains(name);
+    public static bool IsDialog(string name) => Array.IndexOf(SceneNames.Dialogs, name) >= 0;
 
     public static void RegisterAll()
     {
-        SceneRegistry.Register("BaseScene", BaseScene.Build);
-        SceneRegistry.Register("Title", () => Placeholders.BuildScreen("Title"), isScreen: true);
+        SceneRegistry.Register(SceneNames.BaseScene, BaseScene.Build);
+        SceneRegistry.Register(SceneNames.Title, () => Placeholders.BuildScreen(SceneNames.Title), isScreen: true);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);

@@ -17,8 +17,8 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { "SelectCharacter", "LobiPhoton", "LobiGameCenter" };
-    public static readonly string[] Dialogs = { "ZimoCupSelect", "LevelUp", "Shop", "Settings", "Gift" };
+    public static readonly string[] Screens = { SceneNames.SelectCharacter, SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Dialogs = SceneNames.Dialogs;
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;
