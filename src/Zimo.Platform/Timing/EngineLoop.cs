@@ -56,7 +56,7 @@ public static class EngineLoop
     /// <item>Time: <c>unscaledDeltaTime</c> = real delta capped at 0.1 s; <c>deltaTime</c> = unscaled × <c>timeScale</c>;
     /// the clocks and <c>frameCount</c> advance; the screen size is read from the backend.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
-    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
+    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI, then keyboard and gamepad focus). Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
     /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
