@@ -17,8 +17,8 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { "SelectCharacter", "Battle", "LobiPhoton", "LobiGameCenter" };
-    public static readonly string[] Dialogs = { "ZimoCupSelect", "LevelUp", "Shop", "Settings", "Gift" };
+    public static readonly string[] Screens = { "Battle", "LobiPhoton", "LobiGameCenter" };
+    public static readonly string[] Dialogs = { "ZimoCupSelect", "Shop", "Settings", "Gift" };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;
@@ -221,6 +221,7 @@ public static class Placeholders
         {
             var start = AddButton(window, "Start Cup Battle", dialog.StartCupBattle);
             start.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
+            canvas.gameObject.AddComponent<ZimoCupSelectController>().dialog = dialog;
         }
     }
 }
@@ -354,4 +355,14 @@ public sealed class PlaceholderDialog : Behaviour
         DataManager.isReadyVsCPUBattleStart = true;
         Close();
     }
+}
+
+/// <summary>The cup dialog's stand-in controller: Start sets up a cup battle and closes; Close closes.</summary>
+public sealed class ZimoCupSelectController : Behaviour
+{
+    public PlaceholderDialog dialog = null!;
+
+    /// <summary>Shows the dialog; page 0 is the level page, 1 the stage map (after a battle, with its lost flag).</summary>
+    public void ShowZimoCupSelectWindow(CharacterStatus status, Action? shown, Action? startHidden, Action? hidden, int page, bool isLost) =>
+        dialog.ShowWindow(shown, startHidden, hidden);
 }
