@@ -5,7 +5,8 @@ using Zimo.Platform.UI;
 namespace Zimo.Menus;
 
 /// <summary>The menus' icons, white to be tinted: "menu_gift", "menu_cup", "menu_online", "menu_person", "menu_cart",
-/// "menu_levelup", "menu_back", "menu_edit", "menu_play"; and the coloured "menu_giftbox".</summary>
+/// "menu_levelup", "menu_back", "menu_edit", "menu_play"; and the coloured "menu_giftbox", "menu_slot" and
+/// "menu_slot_selected" (nine-sliced).</summary>
 public static class MenuSprites
 {
     private const int S = 128;
@@ -13,6 +14,8 @@ public static class MenuSprites
     public static void RegisterAll()
     {
         Reg("menu_gift", () => Gift(Color.white, Color.white));
+        Reg("menu_slot", () => Slot("menu_slot", Color.FromBytes(52, 60, 84), Color.FromBytes(30, 34, 50), Color.FromBytes(90, 100, 130)));
+        Reg("menu_slot_selected", () => Slot("menu_slot_selected", Color.FromBytes(120, 96, 40), Color.FromBytes(70, 52, 20), Color.FromBytes(255, 206, 64)));
         Reg("menu_giftbox", () => Gift(Color.FromBytes(230, 60, 80), Color.FromBytes(255, 214, 64)));
         Reg("menu_cup", () => new SpritePainter(S, S)
             .Fill(p => MathF.Min(MathF.Max(SpritePainter.Circle(p, new(64, 38), 40), p.Y - 60f), SpritePainter.RoundedBox(p, new(64, 30), new(40, 10), 4)), Color.white)
@@ -65,6 +68,15 @@ public static class MenuSprites
     {
         var d = (p - c) / r;
         return (d.Length() - 1f) * MathF.Min(r.X, r.Y);
+    }
+
+    private static Sprite Slot(string name, Color top, Color bottom, Color edge)
+    {
+        var c = new Vector2(48);
+        return new SpritePainter(96, 96)
+            .Fill(p => SpritePainter.RoundedBox(p, c, new Vector2(46), 20), edge)
+            .Fill(p => SpritePainter.RoundedBox(p, c, new Vector2(42), 17), p => Color.Lerp(top, bottom, p.Y / 96f))
+            .ToSprite(name, new Vector4(28));
     }
 
     private static Sprite Gift(Color box, Color ribbon) => new SpritePainter(S, S)

@@ -88,7 +88,7 @@ public sealed partial class TitleController
             || !CharacterValues.IsListedCharacter(type, variation)) return false;
         data.SetAndSaveKeySelectedCharacter(type, variation);
         DrawStatusArea();
-        foreach (var child in tfCharBase.Children.ToArray()) Destroy(child.gameObject);
+        MenuModels.DestroyChildren(tfCharBase);
         CreateModel();
         return true;
     }

@@ -6,6 +6,7 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
+using Zimo.Scenes;
 
 namespace Zimo.Menus;
 
@@ -57,6 +58,11 @@ public sealed partial class TitleController : Behaviour
         if (Data is { } data) objTutoArrow.SetActive(data.IsShowTutorial());
         Sound?.PlayBGMTitle();
         if (App is { } app && !app.ads.isShownInste) Tweens.DelayedCall(1f, () => AppManager.Instance?.CheckAndShowStoreReview()).SetOwner(this);
+        if (Placeholders.StartDialog is { } dialog)
+        {
+            Placeholders.StartDialog = null;
+            StartCoroutine(OpenWhenShown(dialog));
+        }
         if (Data is { isShowInfoV1_2: true } d)
         {
             d.isShowInfoV1_2 = false;
@@ -70,6 +76,20 @@ public sealed partial class TitleController : Behaviour
 #if DEBUG
         DebugPanelUpdate();
 #endif
+    }
+
+    // A development start of a dialog: opened once the title is up.
+    private IEnumerator OpenWhenShown(string dialog)
+    {
+        while (AppManager.Instance is { IsMovingScene: true }) yield return null;
+        switch (dialog)
+        {
+            case "LevelUp": OnClickLevelUp(); break;
+            case "ZimoCupSelect": OnClickZimoCup(); break;
+            case "Shop": OnClickShop(); break;
+            case "Settings": OnClickSettings(); break;
+            case "Gift": OpenGift(); break;
+        }
     }
 
     private IEnumerator LoadStageScene()

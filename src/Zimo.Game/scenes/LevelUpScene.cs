@@ -13,8 +13,8 @@ namespace Zimo.Scenes;
 public static class LevelUpScene
 {
     public const string Name = LevelUpController.SceneName;
-    private const float RowHeight = 64f;
-    private const float WindowWidth = 1720f, WindowHeight = 1010f;
+    private const float RowHeight = 56f;
+    private const float WindowWidth = 1760f, WindowHeight = 1020f;
 
     public static void Build()
     {
@@ -33,9 +33,9 @@ public static class LevelUpScene
         c.canvGpsHideAtUIOverlay.Add(content.gameObject.AddComponent<CanvasGroup>());
 
         var header = Label(content, "Header", L("LEVEL UP", "レベルアップ"), 60, Gold, TextAnchor.MiddleLeft, true);
-        header.rectTransform.Place(new Vector2(0, 1), new Vector2(190, -22), new Vector2(700, 90));
+        header.rectTransform.Place(new Vector2(0, 1), new Vector2(180, -26), new Vector2(700, 90));
         var thumbFrame = Ui.CreateImage(content, "ThumbFrame", "circle", new Color(1, 1, 1, 0.12f));
-        thumbFrame.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -14), new Vector2(128, 128));
+        thumbFrame.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -14), new Vector2(116, 116));
         thumbFrame.raycastTarget = false;
         c.imgThumb = Ui.CreateImage(thumbFrame, "Thumb", null, Color.white);
         c.imgThumb.rectTransform.Stretch(4);
@@ -45,32 +45,33 @@ public static class LevelUpScene
         c.areaCoinAndGem.GetRectTransform()!.pivot = new Vector2(1, 1);
 
         // Left: the copy's status, its XP.
-        c.charInfoArea = StatusPanel(content, "CharacterInfoArea", new Vector2(0, 1), new Vector2(40, -160), 820, RowHeight);
-        c.xpArea = XPPanel(content, "XPArea", new Vector2(0, 1), new Vector2(40, -160 - (96 + RowHeight * 7 + 20) - 18), 820);
+        c.charInfoArea = StatusPanel(content, "CharacterInfoArea", new Vector2(0, 1), new Vector2(40, -140), 800, RowHeight);
+        var xpY = -140 - (96 + RowHeight * 7 + 20) - 16;
+        c.xpArea = XPPanel(content, "XPArea", new Vector2(0, 1), new Vector2(40, xpY), 800);
 
         // Right of each stat: Minus, price, Plus.
         var rows = new LvUpPlusMinusXP[7];
         for (var i = 0; i < rows.Length; i++)
-            rows[i] = StatRow(content, "LvUp" + i, new Vector2(880, -160 - 96 - i * RowHeight));
+            rows[i] = StatRow(content, "LvUp" + i, new Vector2(880, -140 - 96 - i * RowHeight));
         (c.lvUpPlusMinusXP_HP, c.lvUpPlusMinusXP_SAtk, c.lvUpPlusMinusXP_LAtk, c.lvUpPlusMinusXP_Def, c.lvUpPlusMinusXP_SPInc,
             c.lvUpPlusMinusXP_SSpd, c.lvUpPlusMinusXP_LSpd) = (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6]);
         var rowsCaption = Label(content, "RowsCaption", L("Spend XP to raise a stat", "XPを使ってステータスを上げる"), 28, Muted, TextAnchor.MiddleLeft);
-        rowsCaption.rectTransform.Place(new Vector2(0, 1), new Vector2(900, -180), new Vector2(780, 60));
+        rowsCaption.rectTransform.Place(new Vector2(0, 1), new Vector2(900, -160), new Vector2(780, 60));
 
         // Speed steppers under the rows.
-        var speeds = Panel(content, "SpeedArea", new Vector2(0, 1), new Vector2(880, -160 - 96 - 7 * RowHeight - 34), new Vector2(800, 220),
+        var speeds = Panel(content, "SpeedArea", new Vector2(0, 1), new Vector2(880, -140 - 96 - 7 * RowHeight - 16), new Vector2(840, 200),
             new Color(1, 1, 1, 0.05f));
         var speedsCaption = Label(speeds, "SpeedCaption", L("Ball speeds (slow / fast)", "弾の速さ（遅い／速い）"), 28, Muted, TextAnchor.MiddleLeft);
         speedsCaption.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -8), new Vector2(760, 48));
-        c.speedAdjustS = Stepper(speeds, "SpeedAdjustS", L("S.SPD", "小弾速"), new Vector2(0, -56));
-        c.speedAdjustL = Stepper(speeds, "SpeedAdjustL", L("L.SPD", "大弾速"), new Vector2(0, -136));
+        c.speedAdjustS = Stepper(speeds, "SpeedAdjustS", L("S.SPD", "小弾速"), new Vector2(0, -50));
+        c.speedAdjustL = Stepper(speeds, "SpeedAdjustL", L("L.SPD", "大弾速"), new Vector2(0, -122));
 
         // The XP-cap raise, under the steppers.
-        LimitBreak(content, c, new Vector2(880, -160 - 96 - 7 * RowHeight - 34 - 236));
+        LimitBreak(content, c, new Vector2(40, xpY - 132 - 16));
 
-        var cancel = Button(content, "CancelButton", L("Cancel", "キャンセル"), Grey, c.OnClickCancel, new Vector2(1, 0), new Vector2(-420, 36), new Vector2(360, 110), 42);
+        var cancel = Button(content, "CancelButton", L("Cancel", "キャンセル"), Grey, c.OnClickCancel, new Vector2(1, 0), new Vector2(-420, 30), new Vector2(360, 104), 42);
         cancel.GetRectTransform()!.pivot = new Vector2(1, 0);
-        var ok = Button(content, "OKButton", "OK", Green, c.OnClickOK, new Vector2(1, 0), new Vector2(-40, 36), new Vector2(360, 110), 46);
+        var ok = Button(content, "OKButton", "OK", Green, c.OnClickOK, new Vector2(1, 0), new Vector2(-40, 30), new Vector2(360, 104), 46);
         ok.GetRectTransform()!.pivot = new Vector2(1, 0);
 
         bg.gameObject.SetActive(false);
@@ -90,11 +91,11 @@ public static class LevelUpScene
         r.textVal.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(42, 0), new Vector2(110, RowHeight));
         r.canvGpMinus = StepButton(row, "MinusButton", "minus", Red, r.OnClickMinus, new Vector2(170, 0));
         r.textXPRequiredCapt = Label(row, "PriceCaption", L("NEXT", "次"), 22, Muted, TextAnchor.MiddleLeft, true);
-        r.textXPRequiredCapt.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(80, RowHeight));
+        r.textXPRequiredCapt.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(80, RowHeight));
         r.textXPRequired = Label(row, "Price", "", 32, Ink, TextAnchor.MiddleRight, true);
-        r.textXPRequired.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(290, RowHeight));
+        r.textXPRequired.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(370, 0), new Vector2(250, RowHeight));
         r.textMAX = Label(row, "Max", "", 24, Gold, TextAnchor.MiddleCenter, true);
-        r.textMAX.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(360, RowHeight));
+        r.textMAX.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(320, RowHeight));
         r.textMAX.lineSpacing = 0.85f;
         r.canvGpPlus = StepButton(row, "PlusButton", "plus", Green, r.OnClickPlus, new Vector2(640, 0));
         return r;
@@ -147,7 +148,7 @@ public static class LevelUpScene
 
     private static void LimitBreak(RectTransform parent, LevelUpController c, Vector2 at)
     {
-        var area = Panel(parent, "LimitBreakArea", new Vector2(0, 1), at, new Vector2(800, 120), new Color(0.5f, 0.3f, 0.9f, 0.16f));
+        var area = Panel(parent, "LimitBreakArea", new Vector2(0, 1), at, new Vector2(800, 116), new Color(0.5f, 0.3f, 0.9f, 0.16f));
         c.canvasGpLimitBreakArea = area.gameObject.AddComponent<CanvasGroup>();
         c.textLimitBkIncXP = Label(area, "LimitBreakIncXP", "", 32, Ink, TextAnchor.MiddleLeft, true);
         c.textLimitBkIncXP.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 14), new Vector2(420, 50));

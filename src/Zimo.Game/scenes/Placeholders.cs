@@ -276,6 +276,13 @@ public sealed class PlaceholderScreen : Behaviour
             "SelectCharacter" => AppManager.GamePhase.SelectChar,
             _ => (AppManager.GamePhase?)null,
         };
+        if (dialog == LevelUpController.SceneName)
+        {
+            if (DataManager.Instance is not { } data) return;
+            var status = data.GetSelectedCharStatus();
+            _opener.Open<LevelUpController>(dialog, (d, shown, startHidden, hidden) => d.ShowLevelUpWindow(status, shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
             onHidden: () =>
             {

@@ -17,7 +17,7 @@ public static class TitleScene
     public const string Name = TitleController.SceneName;
 
     /// <summary>Where the character stands (world), and the camera that frames it.</summary>
-    public static readonly Vector3 CharacterPosition = new(0.55f, 0f, 0f);
+    public static readonly Vector3 CharacterPosition = new(0.05f, 0f, 0f);
     public static readonly Vector3 CameraPosition = new(0f, 1.55f, -7.2f);
     public static readonly Vector3 CameraTarget = new(0f, 1.25f, 0f);
 
@@ -35,7 +35,7 @@ public static class TitleScene
 
         var charBase = new GameObject("CharBase");
         charBase.transform.position = CharacterPosition;
-        charBase.transform.rotation = Quaternion.Euler(0, 200, 0);
+        charBase.transform.rotation = Quaternion.Euler(0, 125, 0);
 
         var canvas = Ui.CreateCanvas("Canvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
@@ -44,14 +44,14 @@ public static class TitleScene
         title.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
 
         // Logo.
-        var logoGroup = Ui.CreateRect("Logo", canvas).Place(new Vector2(0.5f, 1f), new Vector2(120, -24), new Vector2(820, 230));
-        var logoShadow = Label(logoGroup, "LogoShadow", "ZIMO", 190, new Color(0, 0, 0, 0.55f), TextAnchor.MiddleCenter, true);
+        var logoGroup = Ui.CreateRect("Logo", canvas).Place(new Vector2(0.5f, 1f), new Vector2(-20, -90), new Vector2(640, 200));
+        var logoShadow = Label(logoGroup, "LogoShadow", "ZIMO", 170, new Color(0, 0, 0, 0.55f), TextAnchor.MiddleCenter, true);
         logoShadow.rectTransform.Stretch();
         logoShadow.rectTransform.anchoredPosition = new Vector2(8, -8);
-        var logo = Label(logoGroup, "LogoText", "ZIMO", 190, Gold, TextAnchor.MiddleCenter, true);
+        var logo = Label(logoGroup, "LogoText", "ZIMO", 170, Gold, TextAnchor.MiddleCenter, true);
         logo.rectTransform.Stretch();
         var tag = Label(logoGroup, "Tagline", L("ARENA  BALL  FIGHTERS", "アリーナ・ボール・ファイターズ"), 34, Ink, TextAnchor.MiddleCenter, true);
-        tag.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -26), new Vector2(820, 50));
+        tag.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(820, 50));
         title.canvGpsHideAtUIOverlay.Add(logoGroup.gameObject.AddComponent<CanvasGroup>());
 
         // Left column: name, status, XP.
@@ -70,31 +70,30 @@ public static class TitleScene
         title.areaCoinAndGem.GetRectTransform()!.pivot = new Vector2(1, 1);
         title.giftButton = Gift(right, title);
 
-        // Bottom: the main buttons.
-        var bottom = Ui.CreateRect("MainButtons", canvas).Place(new Vector2(0.5f, 0f), new Vector2(330, 40), new Vector2(1180, 300));
+        // Right column: the main buttons, the cup on top.
+        var bottom = Ui.CreateRect("MainButtons", canvas).Place(new Vector2(1f, 0f), new Vector2(-36, 36), new Vector2(500, 740));
+        bottom.pivot = new Vector2(1, 0);
         title.canvGpsHideAtUIOverlay.Add(bottom.gameObject.AddComponent<CanvasGroup>());
-        var cup = MainButton(bottom, "CupButton", L("ZIMO CUP", "ジモカップ"), L("Fight the CPU", "CPUと対戦"), "menu_cup", Orange, title.OnClickZimoCup,
-            new Vector2(0, 150), new Vector2(560, 150), 58);
-        MainButton(bottom, "OnlineButton", L("ONLINE", "オンライン"), L("Fight players", "対人戦"), "menu_online", Blue, title.OnClickMultiPlayGameCenter,
-            new Vector2(0, 0), new Vector2(560, 128), 46);
-        var charButton = MainButton(bottom, "CharacterButton", L("CHARACTER", "キャラクター"), "", "menu_person", Violet, title.OnClickChangeCharacter,
-            new Vector2(-440, 40), new Vector2(300, 110), 36);
-        var shop = MainButton(bottom, "ShopButton", L("SHOP", "ショップ"), "", "menu_cart", Color.FromBytes(24, 150, 160), title.OnClickShop,
-            new Vector2(440, 40), new Vector2(300, 110), 36);
+        MainButton(bottom, "ShopButton", L("SHOP", "ショップ"), "", "menu_cart", Color.FromBytes(24, 150, 160), title.OnClickShop,
+            new Vector2(0, 0), new Vector2(500, 100), 38);
+        MainButton(bottom, "CharacterButton", L("CHARACTER", "キャラクター"), "", "menu_person", Violet, title.OnClickChangeCharacter,
+            new Vector2(0, 116), new Vector2(500, 100), 38);
         var levelUp = MainButton(bottom, "LevelUpButton", L("LEVEL UP", "レベルアップ"), "", "menu_levelup", Green, title.OnClickLevelUp,
-            new Vector2(440, 170), new Vector2(300, 110), 36);
+            new Vector2(0, 232), new Vector2(500, 100), 38);
         title.rectLevelUp = levelUp.GetRectTransform()!;
-        _ = (charButton, shop);
+        MainButton(bottom, "OnlineButton", L("ONLINE", "オンライン"), L("Fight players", "対人戦"), "menu_online", Blue, title.OnClickMultiPlayGameCenter,
+            new Vector2(0, 364), new Vector2(500, 136), 48);
+        MainButton(bottom, "CupButton", L("ZIMO CUP", "ジモカップ"), L("Fight the CPU", "CPUと対戦"), "menu_cup", Orange, title.OnClickZimoCup,
+            new Vector2(0, 532), new Vector2(500, 172), 58);
 
         // The tutorial arrow bobs over the cup button.
         var arrow = Ui.CreateImage(bottom, "TutoArrow", "arrow_down", Gold);
-        arrow.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 312), new Vector2(96, 96));
+        arrow.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 712), new Vector2(88, 88));
         arrow.raycastTarget = false;
         var bob = arrow.gameObject.AddComponent<TweenPingPongUpDown>();
         bob.distY = 24;
         bob.during = 0.45f;
         title.objTutoArrow = arrow.gameObject;
-        _ = cup;
 
     }
 
