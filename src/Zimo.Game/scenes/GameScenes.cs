@@ -27,6 +27,7 @@ public static class GameScenes
         StageLab.Register();
         Placeholders.RegisterAll();
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
+        SceneRegistry.Register("Gift", () => Menus.GiftDialogController.Build());
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

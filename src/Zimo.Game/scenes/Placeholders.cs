@@ -254,7 +254,8 @@ public sealed class PlaceholderScreen : Behaviour
     private IEnumerator OpenWhenShown(string dialog)
     {
         while (AppManager.Instance is { IsMovingScene: true }) yield return null;
-        OpenDialog(dialog);
+        if (dialog == AppManager.ShopSceneName) OpenShop(1);
+        else OpenDialog(dialog);
     }
 
     public void Move(string next)
@@ -275,6 +276,11 @@ public sealed class PlaceholderScreen : Behaviour
             "SelectCharacter" => AppManager.GamePhase.SelectChar,
             _ => (AppManager.GamePhase?)null,
         };
+        if (dialog == "Gift")
+        {
+            _opener.Open<Menus.GiftDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowGiftWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
             onHidden: () =>
             {
