@@ -82,12 +82,14 @@ public sealed class DialogSceneOpener
         return true;
     }
 
-    private void SetInput(bool on)
+    /// <summary>Switches the opener's input (its raycaster) on or off; a hook for the shop opener.</summary>
+    public void SetInput(bool on)
     {
         if (Object.Exists(_raycaster)) _raycaster.enabled = on;
     }
 
-    private void ShowOverlayGroups(bool show) => FadeOverlayGroups(_overlayGroups, show, null);
+    /// <summary>Fades the overlay groups in (switched on first) or out (switched off at the end) over 0.4 s; a hook for the shop opener.</summary>
+    public void ShowOverlayGroups(bool show) => FadeOverlayGroups(_overlayGroups, show, null);
 
     /// <summary>Fades overlay groups in (each switched on first) or out (each switched off at the end) over 0.4 s; a
     /// fade still running on a group is replaced.</summary>

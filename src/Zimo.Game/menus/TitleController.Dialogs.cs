@@ -12,7 +12,7 @@ public sealed partial class TitleController
             phaseBack: AppManager.GamePhase.Title);
 
     private void OpenGift() =>
-        _opener.Open<PlaceholderDialog>("Gift", (c, shown, startHidden, hidden) => c.ShowWindow(shown, startHidden, hidden),
+        _opener.Open<GiftDialogController>("Gift", (c, shown, startHidden, hidden) => c.ShowGiftWindow(shown, startHidden, hidden),
             onStartHidden: () =>
             {
                 DrawStatusArea();

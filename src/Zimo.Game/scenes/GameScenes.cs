@@ -30,6 +30,8 @@ public static class GameScenes
         WorldScenes.RegisterAll();
         StageLab.Register();
         Placeholders.RegisterAll();
+        SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
+        SceneRegistry.Register("Gift", () => Menus.GiftDialogController.Build());
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

@@ -154,7 +154,7 @@ public static class Placeholders
                 yield return ("Online", () => { if (s.ConsentKnown) s.Move("LobiPhoton"); });
                 yield return ("Battle", () => s.Move("Battle"));
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
-                yield return ("Shop", () => s.OpenDialog("Shop"));
+                yield return ("Shop", () => s.OpenShop(1));
                 yield return ("Settings", () => s.OpenDialog("Settings"));
                 yield return ("Gift", () => s.OpenDialog("Gift"));
                 break;
@@ -255,7 +255,8 @@ public sealed class PlaceholderScreen : Behaviour
     private IEnumerator OpenWhenShown(string dialog)
     {
         while (AppManager.Instance is { IsMovingScene: true }) yield return null;
-        OpenDialog(dialog);
+        if (dialog == AppManager.ShopSceneName) OpenShop(1);
+        else OpenDialog(dialog);
     }
 
     public void Move(string next)
@@ -283,12 +284,27 @@ public sealed class PlaceholderScreen : Behaviour
             _opener.Open<LevelUpController>(dialog, (d, shown, startHidden, hidden) => d.ShowLevelUpWindow(status, shown, startHidden, hidden), phaseBack: phase);
             return;
         }
+        if (dialog == "Gift")
+        {
+            _opener.Open<Menus.GiftDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowGiftWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
             onHidden: () =>
             {
                 if (dialog == "ZimoCupSelect" && DataManager.isReadyVsCPUBattleStart && screenName != "Battle") Move("Battle");
             },
             phaseBack: phase);
+    }
+
+    /// <summary>Opens the shop over this screen on <paramref name="tab"/>.</summary>
+    public void OpenShop(int tab)
+    {
+        if (_opener is null || _opener.DialogScene is not null || AppManager.Instance is not { } app) return;
+        app.ads.HideAdAll();
+        SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
+        var phase = AppManager.currentGamePhase;
+        app.ShowShopDialog(tab, _opener.SetInput, _opener.ShowOverlayGroups, () => AppManager.currentGamePhase = phase);
     }
 
     private IEnumerator StageBackdrop()

@@ -17,7 +17,7 @@ public sealed class DialogProtocolTests
     private static PlaceholderScreen Screen(string name) =>
         Platform.Objects.Object.FindObjectsOfType<PlaceholderScreen>().Single(s => s.screenName == name);
 
-    private static Menus.TitleController Title => Platform.Objects.Object.FindObjectsOfType<Menus.TitleController>().Single();
+    private static Zimo.Menus.TitleController Title => Platform.Objects.Object.FindObjectsOfType<Zimo.Menus.TitleController>().Single();
 
     [Fact]
     public void A_dialog_over_the_title_takes_its_input_and_gives_back_input_and_phase_when_it_has_hidden()
