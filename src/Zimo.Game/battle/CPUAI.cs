@@ -6,6 +6,9 @@ namespace Zimo.Battle;
 /// while no round runs.</summary>
 public partial class CPUAI : Behaviour
 {
+    public AIParamEditor? aIParamEditor;
+    /// <summary>The tuning record in use: the scene's default record until the loader replaces it.</summary>
+    public AIParams aiParams = AIParams.CreateDefault();
     public CharacterBaseCtrl? charCtrl;
     public CharacterBaseCtrl? charCtrlPlayer;
     public BattleController? battleCtrl;

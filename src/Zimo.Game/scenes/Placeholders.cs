@@ -102,6 +102,12 @@ public static class Placeholders
             screen.overlayGroups.Add(logo.gameObject.AddComponent<CanvasGroup>());
         }
         if (name == "SelectCharacter" && DataManager.Instance is { } owner) AddCharacterGrid(canvas, owner, screen);
+        if (name == "LobiPhoton")
+        {
+            var status = Ui.CreateText(canvas, "RegionText", "Region : ---", 40, Color.white);
+            status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 60));
+            canvas.gameObject.AddComponent<Online.LobiPhotonPlaceholder>().textStatus = status;
+        }
         if (name is "Title" or "SelectCharacter" or "Battle")
         {
             var data = DataManager.Instance;
@@ -168,7 +174,7 @@ public static class Placeholders
                 yield return ("Title", () => s.Move("Title"));
                 break;
             case "LobiPhoton":
-                yield return ("Battle", () => s.Move("Battle"));
+                yield return ("Battle", () => s.GetComponent<Online.LobiPhotonPlaceholder>()?.OnClickRandomMatch());
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
                 yield return ("Select Character", () =>
                 {
