@@ -65,7 +65,6 @@ public sealed partial class SelectCharacterController
         if (data.SaveCharStatus(status))
         {
             data.SavePlayerData();
-            ReadOwned();
             ChangeView(true, false);
             Sound?.PlaySE(SoundManager.SEID.Decision);
         }

@@ -67,7 +67,6 @@ public sealed partial class SelectCharacterController : Behaviour
             selectedCharType = data.SelectedCharacter;
             selectedCharVari = data.SelectedCharVariation;
         }
-        ReadOwned();
         ChangeView(true, false);
         StartCoroutine(FirstScroll());
         Sound?.PlayBGMTitle();
@@ -99,6 +98,7 @@ public sealed partial class SelectCharacterController : Behaviour
     public void ChangeView(bool shown, bool locked)
     {
         _selectedLocked = locked;
+        ReadOwned();
         RebuildList();
         MenuModels.DestroyChildren(tfCharBase);
         if (!shown)

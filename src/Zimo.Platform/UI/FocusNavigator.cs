@@ -40,6 +40,7 @@ public static class FocusNavigator
     private static readonly List<RaycastResult> Hits = new();
     private static readonly List<GameObject> Previous = new();
     private static readonly PointerEventData ClickData = new() { button = PointerEventData.InputButton.Left };
+    private static GameObject? _lastFocused;
     private static Move _held;
     private static float _nextRepeat;
     private static Vector2 _lastStick;
@@ -70,6 +71,7 @@ public static class FocusNavigator
     {
         Candidates.Clear();
         Previous.Clear();
+        _lastFocused = null;
         _held = Move.None;
         _lastStick = Vector2.Zero;
         FrameVisible = false;
@@ -177,7 +179,13 @@ public static class FocusNavigator
     // A dialog that opens over the focus takes it; when it goes, the earlier focus comes back.
     private static void KeepFocusReachable(EventSystem es, GameObject? focused)
     {
-        if (focused is not null && focused.GetComponent<Selectable>() is { } s && IsReachable(s)) return;
+        if (focused is not null && focused.GetComponent<Selectable>() is { } s && IsReachable(s))
+        {
+            _lastFocused = focused;
+            return;
+        }
+        // A focused object switched off is already deselected: the one seen last is the one lost.
+        focused ??= _lastFocused;
         Collect();
         for (var i = Previous.Count - 1; i >= 0; i--)
         {
@@ -347,6 +355,7 @@ public static class FocusNavigator
     private static void SetFocus(EventSystem es, Selectable s)
     {
         es.SetSelectedGameObject(s.gameObject);
+        _lastFocused = s.gameObject;
         FrameVisible = true;
         ScrollIntoView(s);
     }

@@ -168,7 +168,8 @@ public sealed class SelectCharacterTests : IDisposable
         Sqlite.Execute(Data.PDataPath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, "DROP TABLE T_CHRS;");
         _app.App.commonDialog.OnClickOK();
         Assert.Equal(600, Data.playerData.coins);
-        Assert.Empty(screen.hashsetOwnedChars);
+        Assert.DoesNotContain("0-1", screen.hashsetOwnedChars);
+        Assert.False(screen.selectOrBuyButton.objButtonSelect.activeSelf);
     }
 
     [Fact]

@@ -150,6 +150,16 @@ public class FocusNavigatorTests : UiTest
         Object.Destroy(dialog.gameObject);
         S.Step(3);
         Assert.Equal("BottomLeft", FocusedName);
+
+        // A screen that switches its buttons off under a dialog gets its focus back when they come back.
+        var bottomLeft = FindButton("BottomLeft").gameObject;
+        bottomLeft.SetActive(false);
+        S.Step(2);
+        Assert.Equal("TopLeft", FocusedName);
+        bottomLeft.SetActive(true);
+        FindButton("TopLeft").gameObject.SetActive(false);
+        S.Step(2);
+        Assert.Equal("BottomLeft", FocusedName);
     }
 
     [Fact]
