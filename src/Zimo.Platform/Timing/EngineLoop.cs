@@ -65,7 +65,7 @@ public static class EngineLoop
     /// runs the missing frames (at most 6) without drawing, and only the first of them reads the device's presses and
     /// releases, so every event reaches one frame.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
-    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
+    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI, then keyboard and gamepad focus). Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
     /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
