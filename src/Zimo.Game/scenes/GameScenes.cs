@@ -28,6 +28,7 @@ public static class GameScenes
         Placeholders.RegisterAll();
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register("Gift", () => Menus.GiftDialogController.Build());
+        SceneRegistry.Register("Settings", () => Menus.SettingDialogController.Build());
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
