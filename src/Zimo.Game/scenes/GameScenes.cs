@@ -32,6 +32,7 @@ public static class GameScenes
         Placeholders.RegisterAll();
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
+        SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);

@@ -295,6 +295,11 @@ public sealed class PlaceholderScreen : Behaviour
             _opener.Open<Menus.GiftDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowGiftWindow(shown, startHidden, hidden), phaseBack: phase);
             return;
         }
+        if (dialog == "Settings")
+        {
+            _opener.Open<Menus.SettingDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowSettingWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
             onHidden: () =>
             {
