@@ -226,6 +226,19 @@ public class HostileClientTests : IDisposable
     }
 
     [Fact]
+    public void A_port_in_use_is_an_exception_to_the_caller_and_no_library_stack_trace()
+    {
+        var before = Zimo.Platform.Debug.Entries.Count(e => e.Message.StartsWith("network:"));
+        var second = new Rooms.RoomServer(new Rooms.RoomServerOptions { Port = _net.Rooms.Port });
+        Assert.Throws<SocketException>(second.Start);
+        Assert.False(second.IsRunning);
+        Assert.Equal(before, Zimo.Platform.Debug.Entries.Count(e => e.Message.StartsWith("network:")));
+
+        new NetLog().WriteNet(NetLogLevel.Error, "first line\n   at Some.Stack.Frame()");
+        Assert.Contains(Zimo.Platform.Debug.Entries, e => e.Message == "network: first line");
+    }
+
+    [Fact]
     public void Network_library_messages_are_rate_limited()
     {
         var logger = new NetLog();
