@@ -5,7 +5,7 @@ namespace Zimo.Fuzz;
 /// <summary>
 /// Random and mutated inputs for every decoder that takes outside bytes. Usage:
 /// Zimo.Fuzz [target ...] [--inputs N] [--minutes M] [--seed S]; targets: room-client, match-client, nrbf,
-/// cipher, json, prefs, room-server, match-server (default: all). In-process targets run N inputs (default
+/// cipher, json, prefs, battle-packets, room-server, match-server (default: all). In-process targets run N inputs (default
 /// 10^6) or M minutes (default 10), whichever ends first; the two service targets run M minutes over loopback.
 /// A failing input is written to the temp folder and the run exits 1.
 /// </summary>
@@ -27,7 +27,7 @@ public static class Program
                 default: names.Add(args[i]); break;
             }
         }
-        string[] all = ["room-client", "match-client", "nrbf", "cipher", "json", "prefs", "room-server", "match-server"];
+        string[] all = ["room-client", "match-client", "nrbf", "cipher", "json", "prefs", "battle-packets", "room-server", "match-server"];
         if (names.Count == 0) names.AddRange(all);
         Zimo.Platform.Debug.Enabled = false;
         Zimo.Platform.Debug.Capacity = 100;
@@ -52,6 +52,7 @@ public static class Program
                 "cipher" => new CipherTarget(),
                 "json" => new JsonTarget(),
                 "prefs" => new PrefsTarget(),
+                "battle-packets" => new BattlePacketTarget(),
                 _ => throw new ArgumentException($"unknown target {name}"),
             };
             failed |= !RunTarget(target, inputs, TimeSpan.FromMinutes(minutes), seed);

@@ -298,3 +298,49 @@ public sealed class PrefsTarget : Target
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The battle packets of both transports (f64 times on the room service, f32 on the game centre): a packet
+/// is taken whole or refused with its reason, never with an exception.</summary>
+public sealed class BattlePacketTarget : Target
+{
+    private int _count;
+
+    public override string Name => "battle-packets";
+
+    public override IReadOnlyList<byte[]> Seeds()
+    {
+        var pi = new PlayerInfo { playerName = "Player名", charType = 3, charVariation = 1, lvHp = 4 };
+        return
+        [
+            new Zimo.Online.PlayerDecisionPack(1.5f, 77, false, pi).getBytes(),
+            new Zimo.Online.TimeSyncPack(1.25, 2.5).getBytes(),
+            new Zimo.Online.TimeSyncPack(1.25f, 2.5f).getBytes(),
+            new Zimo.Online.LagNoticePack(0.05, 0.01f).getBytes(),
+            new Zimo.Online.BattleStartTimePack(12.0).getBytes(),
+            new Zimo.Online.BattleActionPack(Zimo.Online.BattleActionPack.ActionName.ActionShot, 3.0, 0.5f, 2).getBytes(),
+            new Zimo.Online.BattleBallPack(3.0, 5, 1f, 2f, 3f, 9f).getBytes(),
+            new Zimo.Online.BattleBallStateChangePack(1, 2, 3, 2, 4, 1).getBytes(),
+            new Zimo.Online.BattleHPPack(10f, 90f, 4.0).getBytes(),
+            new Zimo.Online.BattleSPPack(4f, 50f).getBytes(),
+            new Zimo.Online.BattleTimeUpPack(0.5f, 3, 0.2f, 9).getBytes(),
+            new Zimo.Online.BattleErrorPack(2).getBytes(),
+            new Zimo.Online.BattleNetCheckPack(1).getBytes(),
+            new Zimo.Online.RematchRequestPack().getBytes(),
+            new Zimo.Online.TimeSyncPingTestPack(1f, 2f).getBytes(),
+            new Zimo.Online.NoticePcak(15).getBytes(),
+        ];
+    }
+
+    public override bool Run(byte[] input)
+    {
+        var width = (++_count & 1) == 0 ? Zimo.Online.TimeWidth.Double : Zimo.Online.TimeWidth.Single;
+        var pack = Zimo.Online.PackCodec.TryDecode(input, width, out var failure, out _);
+        if (pack == null)
+        {
+            if (failure == Zimo.Online.PackCodec.Failure.None) throw new FuzzFailure("refused without a reason");
+            return false;
+        }
+        if (failure != Zimo.Online.PackCodec.Failure.None) throw new FuzzFailure("accepted with a failure reason");
+        return true;
+    }
+}
