@@ -29,7 +29,7 @@ public static class Program
     {
         var folder = Path.Combine(Path.GetTempPath(), "zimo-kill9-" + Guid.NewGuid().ToString("N"));
         var random = new Random(Environment.TickCount);
-        int lost = 0, damaged = 0, unacked = 0, totalAcks = 0;
+        int lost = 0, damaged = 0, unacked = 0, totalAcks = 0, previous = 0;
         var self = typeof(Program).Assembly.Location;
         try
         {
@@ -57,7 +57,7 @@ public static class Program
                     reader.Wait(TimeSpan.FromSeconds(5));
                 }
                 var ack = Volatile.Read(ref lastAck);
-                totalAcks += Math.Max(0, ack);
+                totalAcks += Math.Max(0, ack - previous);
                 using var verify = Start(self, "verify", folder);
                 var report = verify.StandardOutput.ReadToEnd();
                 verify.WaitForExit();
@@ -74,6 +74,7 @@ public static class Program
                 if (counter < ack || coins < ack) lost++;
                 if (notices != 0) damaged++;
                 if (counter > ack) unacked++;
+                previous = counter;
                 Console.WriteLine($"trial {trial,3}: killed after ack {ack,5}; restarted with counter {counter,5}, coins {coins,5}, notices {notices} {(ok ? "ok" : "LOST OR DAMAGED")}");
             }
         }
