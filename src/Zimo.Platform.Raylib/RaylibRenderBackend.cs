@@ -87,6 +87,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     public void Render(DrawList list)
     {
         _frame++;
+        _fonts.BeginFrame();
         RL.BeginDrawing();
         var rw = RL.GetRenderWidth();
         var rh = RL.GetRenderHeight();
@@ -405,7 +406,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
         _fonts.AddText(item.Text, item.Bold, item.Japanese);
-        var font = _fonts.Get(item.Bold, item.Japanese);
+        var font = _fonts.GetForDrawing(item.Bold, item.Japanese, item.FontSize);
         var color = ToRl(item.Color);
         var scaleX = item.ScaleX == 0 ? 1f : item.ScaleX;
         var bold = _fonts.NeedsFakeBold(item.Bold, item.Japanese) ? RaylibFonts.FakeBoldOffset(item.FontSize) : 0f;
