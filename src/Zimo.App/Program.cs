@@ -9,7 +9,7 @@ namespace Zimo.App;
 
 public static class Program
 {
-    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3;
+    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3, ExitDataUnusable = 4;
 
     private static volatile bool _interrupted;
 
@@ -34,7 +34,23 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
-        using var profileLock = folders.TryLock();
+        ProfileLock? profileLock;
+        try
+        {
+            profileLock = folders.TryLock();
+            // the preferences decide whether the saved progress can be read at all: an unusable place ends the start
+            foreach (var name in new[] { PrefsStore.StoreFileName, PrefsStore.KeyFileName })
+            {
+                var path = Path.Combine(folders.Writable, name);
+                if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the preferences file belongs");
+            }
+        }
+        catch (StorageUnusableException e)
+        {
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            return ExitDataUnusable;
+        }
+        using var heldLock = profileLock;
         if (profileLock == null)
         {
             Console.Error.WriteLine($"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).");
@@ -46,6 +62,17 @@ public static class Program
             e.Cancel = true;
             _interrupted = true;
         };
+        if (options.LogFile)
+        {
+            var logPath = Path.Combine(folders.Writable, DevelopmentLog.FileName);
+            try { DevelopmentLog.Start(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The log file {logPath} cannot be written: {e.Message}");
+                return ExitDataUnusable;
+            }
+        }
+        PlayerNotices.ToStandardError = options.Headless;
         var scene = options.Scene ?? GameScenes.First;
         AnimatorLab.StartState = options.State;
         try
@@ -62,8 +89,14 @@ public static class Program
             Console.Error.WriteLine($"{e.Message} Run with --headless to play without a window.");
             return ExitFailure;
         }
+        catch (StorageUnusableException e)
+        {
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            return ExitDataUnusable;
+        }
         finally
         {
+            DevelopmentLog.Stop();
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
             EmbeddedServices.Stop();

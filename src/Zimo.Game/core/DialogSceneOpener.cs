@@ -73,12 +73,14 @@ public sealed class DialogSceneOpener
         return true;
     }
 
-    private void SetInput(bool on)
+    /// <summary>Switches the opener's input (its raycaster) on or off; a hook for the shop opener.</summary>
+    public void SetInput(bool on)
     {
         if (Object.Exists(_raycaster)) _raycaster.enabled = on;
     }
 
-    private void ShowOverlayGroups(bool show)
+    /// <summary>Fades the overlay groups in (switched on first) or out (switched off at the end) over 0.4 s; a hook for the shop opener.</summary>
+    public void ShowOverlayGroups(bool show)
     {
         foreach (var g in _overlayGroups)
         {

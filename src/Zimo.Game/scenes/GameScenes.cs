@@ -26,6 +26,7 @@ public static class GameScenes
         WorldScenes.RegisterAll();
         StageLab.Register();
         Placeholders.RegisterAll();
+        SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

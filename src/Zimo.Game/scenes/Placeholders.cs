@@ -102,6 +102,12 @@ public static class Placeholders
             screen.overlayGroups.Add(logo.gameObject.AddComponent<CanvasGroup>());
         }
         if (name == "SelectCharacter" && DataManager.Instance is { } owner) AddCharacterGrid(canvas, owner, screen);
+        if (name == "LobiPhoton")
+        {
+            var status = Ui.CreateText(canvas, "RegionText", "Region : ---", 40, Color.white);
+            status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 60));
+            canvas.gameObject.AddComponent<Online.LobiPhotonPlaceholder>().textStatus = status;
+        }
         if (name is "Title" or "SelectCharacter" or "Battle")
         {
             var data = DataManager.Instance;
@@ -154,7 +160,7 @@ public static class Placeholders
                 yield return ("Online", () => { if (s.ConsentKnown) s.Move("LobiPhoton"); });
                 yield return ("Battle", () => s.Move("Battle"));
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
-                yield return ("Shop", () => s.OpenDialog("Shop"));
+                yield return ("Shop", () => s.OpenShop(1));
                 yield return ("Settings", () => s.OpenDialog("Settings"));
                 yield return ("Gift", () => s.OpenDialog("Gift"));
                 break;
@@ -168,7 +174,7 @@ public static class Placeholders
                 yield return ("Title", () => s.Move("Title"));
                 break;
             case "LobiPhoton":
-                yield return ("Battle", () => s.Move("Battle"));
+                yield return ("Battle", () => s.GetComponent<Online.LobiPhotonPlaceholder>()?.OnClickRandomMatch());
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
                 yield return ("Select Character", () =>
                 {
@@ -281,6 +287,16 @@ public sealed class PlaceholderScreen : Behaviour
                 if (dialog == "ZimoCupSelect" && DataManager.isReadyVsCPUBattleStart && screenName != "Battle") Move("Battle");
             },
             phaseBack: phase);
+    }
+
+    /// <summary>Opens the shop over this screen on <paramref name="tab"/>.</summary>
+    public void OpenShop(int tab)
+    {
+        if (_opener is null || _opener.DialogScene is not null || AppManager.Instance is not { } app) return;
+        app.ads.HideAdAll();
+        SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
+        var phase = AppManager.currentGamePhase;
+        app.ShowShopDialog(tab, _opener.SetInput, _opener.ShowOverlayGroups, () => AppManager.currentGamePhase = phase);
     }
 
     private IEnumerator StageBackdrop()

@@ -22,6 +22,8 @@ public static class EngineLoop
     private sealed record Hook(string Name, int Order, long Seq, Action? Run, Action<DrawList>? Draw, FramePhase Phase);
 
     private static readonly List<Hook> Hooks = new();
+    // What the phases walk: a copy made when the hooks change, so a hook may add or remove hooks while they run.
+    private static Hook[] _snapshot = [];
     private static long _hookSeq;
 
     /// <summary>Registers (or replaces, by name) a subsystem step run in <paramref name="phase"/>, hooks of one phase in
@@ -41,7 +43,10 @@ public static class EngineLoop
         Insert(new Hook(name, order, 0, null, contribute, 0));
     }
 
-    public static void RemoveHook(string name) => Hooks.RemoveAll(h => h.Name == name);
+    public static void RemoveHook(string name)
+    {
+        if (Hooks.RemoveAll(h => h.Name == name) > 0) _snapshot = Hooks.ToArray();
+    }
 
     private static void Insert(Hook hook)
     {
@@ -49,6 +54,7 @@ public static class EngineLoop
         hook = hook with { Seq = ++_hookSeq };
         var i = Hooks.FindIndex(h => h.Order > hook.Order);
         Hooks.Insert(i < 0 ? Hooks.Count : i, hook);
+        _snapshot = Hooks.ToArray();
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, in this order:
@@ -65,8 +71,8 @@ public static class EngineLoop
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
     /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
-    /// <item>Behaviours added since the last merge join the update list; Start for those that need it, then Update, in
-    /// execution order.</item>
+    /// <item>Behaviours added since the last merge join the update lists (rebuilt only after an add or a destroy);
+    /// Start for those that need it, then Update, in execution order.</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
     /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle
@@ -120,7 +126,7 @@ public static class EngineLoop
 
     private static void RunHooks(FramePhase phase)
     {
-        foreach (var h in Hooks.ToArray())
+        foreach (var h in _snapshot)
         {
             if (h.Run is null || h.Phase != phase) continue;
             try { h.Run(); }
@@ -130,7 +136,7 @@ public static class EngineLoop
 
     internal static void RunDrawContributors(DrawList list)
     {
-        foreach (var h in Hooks.ToArray())
+        foreach (var h in _snapshot)
         {
             if (h.Draw is null) continue;
             try { h.Draw(list); }
