@@ -92,4 +92,22 @@ public sealed class BattleScreensTests
         Shot(window, f, "battle-victory-mark");
         Assert.NotNull(ko);
     }
+
+    [DisplayFact]
+    public void TheHud_ReadsOverEveryStage()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = 1280, Height = 720, Msaa = false, TargetFps = 0 });
+        for (var stage = 0; stage < 8; stage++)
+        {
+            var s = stage;
+            using var f = new BattleFixture(side: 2, cpuType: stage + 2, onBoot: () => Engine.RenderBackend = window.Renderer,
+                setup: () => DataManager.Instance!.SetAndSaveKeySelectedWorld(s));
+            f.RunToFight();
+            f.Player.currentSP = 100;
+            f.Player.Shot();
+            f.S.Advance(0.9f);
+            var png = Shot(window, f, $"battle-stage-{stage}");
+            Assert.True(IsHpYellow(png[(int)(1280 * 0.2f), (int)(720 * 0.06f)]), $"stage {stage}: the left HP bar shows");
+        }
+    }
 }
