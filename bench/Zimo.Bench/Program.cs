@@ -7,6 +7,7 @@ public static class Program
         ["engine"] = EngineFrameBench.Run,
         ["startup"] = StartupBench.Run,
         ["audio"] = AudioRender.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)
