@@ -47,6 +47,8 @@ public static class BattleScene
         tuning.cpuai = cpu;
         cpu.aIParamEditor = tuning;
 
+        new GameObject("NetCommunicationManager").AddComponent<Online.NetCommunicationManager>();
+
         var canvas = Ui.CreateCanvas("BattleCanvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
         var input = BattleControls.Create(canvas);
@@ -324,7 +326,12 @@ public static class BattleScene
         bc.textErrorMessage = Ui.CreateText(bc.objErrorPanel.GetComponent<RectTransform>()!, "ErrorMessage", "", 40);
         bc.textErrorMessage.rectTransform.Stretch(40);
         bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190));
-        bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60));
+        var latency = bc.objLatencyDialog.GetComponent<RectTransform>()!;
+        bc.textLatency = Ui.CreateText(latency, "LatencyText", "", 56);
+        bc.textLatency.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 90));
+        bc.textLatencyMessage = Ui.CreateText(latency, "LatencyMessage", "", 40);
+        bc.textLatencyMessage.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1000, 200));
+        bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
         bc.btnReady.SetActive(false);
         bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170));
         bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
