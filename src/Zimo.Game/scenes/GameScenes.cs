@@ -27,6 +27,7 @@ public static class GameScenes
         StageLab.Register();
         Placeholders.RegisterAll();
         BattleScene.Register();
+        BattleLab.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

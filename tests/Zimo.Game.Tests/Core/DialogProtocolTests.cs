@@ -117,7 +117,7 @@ public sealed class DialogProtocolTests
     {
         using var app = new AppFixture();
         app.RunToTitle();
-        foreach (var (button, screen) in new[] { ("Select Character", "SelectCharacter"), ("Back", "Title"), ("Online", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title"), ("Battle", "Battle"), ("Title", "Title") })
+        foreach (var (button, screen) in new[] { ("Select Character", "SelectCharacter"), ("Back", "Title"), ("Online", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title") })
         {
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
@@ -130,6 +130,8 @@ public sealed class DialogProtocolTests
             app.Scenario.ClickUi("Close");
             app.Scenario.RunUntil(() => !Loaded(dialog.Item2), 60, dialog.Item2 + " closes");
         }
+        app.Scenario.ClickUi("Battle");
+        app.Scenario.RunUntil(() => Loaded("Battle") && !Loaded("Title") && !app.App.IsMovingScene, 200, "Battle is up");
         Assert.Empty(Engine.Exceptions);
     }
 }
