@@ -172,3 +172,43 @@ public class OnlineSendTests
         Assert.Equal(3, ((BattleErrorPack)sent[6]).errorType);
     }
 }
+
+/// <summary>A forged or hostile profile from the peer, read by the real battle.</summary>
+public class PeerProfileTests
+{
+    /// <summary>The peer's profile replaced by <paramref name="pi"/> before its own arrives (with the peer's
+    /// real election keys, so the sides stay consistent).</summary>
+    private static OnlineBattleFixture WithProfile(Zimo.Core.PlayerInfo pi)
+    {
+        var f = new OnlineBattleFixture(gameHosts: true, delay: 0.1f);
+        f.S.RunUntil(() => f.Link.Protocol.isMatched && f.Peer.isWaitingReMatch, 200, "matched");
+        f.Link.Protocol.Receive(new PlayerDecisionPack(f.Peer.timeFindMatchStart, f.Peer.randomvalMatchStart, false, pi).getBytes());
+        Assert.True(f.Link.Protocol.isOpponentDecided);
+        return f;
+    }
+
+    [Fact]
+    public void An_impossible_character_takes_the_illegal_data_path_and_our_stage_is_kept()
+    {
+        using var f = WithProfile(new Zimo.Core.PlayerInfo { playerName = "Mallory", charType = 99, worldIndex = 42, lvHp = 5000 });
+        f.S.RunUntil(() => f.Battle.errorType == 3, 60 * 20, "illegal data at the round start");
+        Assert.Contains(f.Link.Pipe.SentOf<BattleErrorPack>(), p => p.errorType == 3);
+        Assert.Equal(Zimo.Core.DataManager.DefaultSelectedWorld, Zimo.Core.DataManager.Instance!.SelectedWorld);
+        Assert.Equal(Zimo.Core.DataManager.DefaultSelectedWorld, Zimo.Platform.Services.Prefs.GetInt(Zimo.Core.DataManager.KeySelectedWorld, -1));
+        Assert.Equal(0, f.Battle.csOpponent!.CharType);
+        Assert.True(f.Battle.csOpponent.IsCheat);
+    }
+
+    [Fact]
+    public void A_peer_name_is_cut_and_drawn_as_plain_text()
+    {
+        var name = "<color=#FF0000>Eve</color>" + new string('x', 30);
+        using var f = WithProfile(new Zimo.Core.PlayerInfo { playerName = name, worldIndex = 5 });
+        f.RunToFight();
+        var shown = f.Battle.textRPlayerName;
+        Assert.False(shown.supportRichText);
+        Assert.StartsWith(name[..20], shown.text.Split("  ")[^1]);
+        Assert.Equal(20, f.Battle.opponentPlayerName.Length);
+        Assert.Equal(5, Zimo.Core.DataManager.Instance!.SelectedWorld);
+    }
+}
