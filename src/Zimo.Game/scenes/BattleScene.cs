@@ -41,15 +41,17 @@ public static class BattleScene
         var spawnOpponent = new GameObject("SpawnOpponent");
         spawnOpponent.transform.position = ArenaLayout.StartPosition(false);
 
-        var controls = new GameObject("InputManager");
-        var input = controls.AddComponent<InputManager>();
         var cpuGo = new GameObject("CPUAI");
         var cpu = cpuGo.AddComponent<CPUAI>();
+        var tuning = cpuGo.AddComponent<AIParamEditor>();
+        tuning.cpuai = cpu;
+        cpu.aIParamEditor = tuning;
 
         new GameObject("NetCommunicationManager").AddComponent<Online.NetCommunicationManager>();
 
         var canvas = Ui.CreateCanvas("BattleCanvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
+        var input = BattleControls.Create(canvas);
         var bc = canvas.gameObject.AddComponent<BattleController>();
         bc.tfSpawnPlayer = spawnPlayer.transform;
         bc.tfSpawnOpponent = spawnOpponent.transform;

@@ -1,4 +1,5 @@
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
@@ -19,13 +20,19 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneRegistry.Register(SceneNames.BaseScene, BaseScene.Build);
-        SceneRegistry.Register(SceneNames.Title, () => Placeholders.BuildScreen(SceneNames.Title), isScreen: true);
+        MenuSprites.RegisterAll();
+        SceneRegistry.Register(TitleScene.Name, TitleScene.Build, isScreen: true);
+        SceneRegistry.Register(SelectCharacterScene.Name, SelectCharacterScene.Build, isScreen: true);
+        SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         WorldScenes.RegisterAll();
         StageLab.Register();
         Placeholders.RegisterAll();
+        SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
+        SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
+        SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
         BattleLab.Register();
         CharacterThumbnails.RegisterAll();

@@ -15,7 +15,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
             JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.6f, PunchEnd = 0.55f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -24,7 +24,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
             JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.6f, PunchEnd = 0.55f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -33,7 +33,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
             JumpTouchdown = 0.65f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.26f, ShotInAirFire = 0.25f, KickEnd = 0.62f, PunchEnd = 0.56f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -42,7 +42,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.18f, 0.6f), OffsetYJumpingShooting = 0.06f, OffsetYJumpingRolling = 0.02f,
             JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.3f, ShotInAirFire = 0.28f, KickEnd = 0.58f, PunchEnd = 0.54f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -51,7 +51,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.2f, 0.64f), OffsetYJumpingShooting = 0.14f, OffsetYJumpingRolling = 0.08f,
             JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.34f, ShotInAirFire = 0.3f, KickEnd = 0.62f, PunchEnd = 0.58f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -60,7 +60,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.24f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
             JumpTouchdown = 0.67f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.3f, ShotInAirFire = 0.27f, KickEnd = 0.62f, PunchEnd = 0.58f,
-            CommandSAtk = "Hold P, release", CommandLAtk = "Hold P, Forward + P", CommandUAtk = "Hold P, Down + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -69,7 +69,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.18f, 0.6f), OffsetYJumpingShooting = 0.08f, OffsetYJumpingRolling = 0.04f,
             JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.27f, ShotInAirFire = 0.25f, KickEnd = 0.58f, PunchEnd = 0.54f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -78,7 +78,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
             JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.64f, PunchEnd = 0.6f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -87,7 +87,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
             JumpTouchdown = 0.65f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.26f, ShotInAirFire = 0.25f, KickEnd = 0.6f, PunchEnd = 0.56f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -96,7 +96,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.18f, 0.62f), OffsetYJumpingShooting = 0.08f, OffsetYJumpingRolling = 0.04f,
             JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.27f, ShotInAirFire = 0.25f, KickEnd = 0.58f, PunchEnd = 0.54f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Down, Down + K",
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -105,7 +105,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.26f, 0.58f), OffsetYJumpingShooting = 0.16f, OffsetYJumpingRolling = 0.1f,
             JumpTouchdown = 0.68f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.32f, ShotInAirFire = 0.3f, KickEnd = 0.66f, PunchEnd = 0.62f,
-            CommandSAtk = "Down, Forward + P", CommandLAtk = "Forward, Down, Forward + P", CommandUAtk = "Down, Back + P", CommandDodge = "Hold K, release",
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
         new()
@@ -114,7 +114,7 @@ public static partial class FighterTable
             JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
             JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
             ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.62f, PunchEnd = 0.58f,
-            CommandSAtk = "Hold P, release", CommandLAtk = "Hold P, Forward + P", CommandUAtk = "Hold P, Down + P", CommandDodge = "Hold K, release",
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
             PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
         },
     };
