@@ -17,8 +17,8 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { "Battle", "LobiPhoton", "LobiGameCenter" };
-    public static readonly string[] Dialogs = { "ZimoCupSelect", "Shop", "Settings", "Gift" };
+    public static readonly string[] Screens = { SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Dialogs = { SceneNames.ZimoCupSelect, SceneNames.Shop, SceneNames.Settings, SceneNames.Gift };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;
@@ -293,6 +293,11 @@ public sealed class PlaceholderScreen : Behaviour
         if (dialog == "Gift")
         {
             _opener.Open<Menus.GiftDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowGiftWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
+        if (dialog == "Settings")
+        {
+            _opener.Open<Menus.SettingDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowSettingWindow(shown, startHidden, hidden), phaseBack: phase);
             return;
         }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
