@@ -61,9 +61,10 @@ public static class EngineFrameBench
         }
     }
 
-    private static double MeasureEngine()
+    /// <summary>The engine side of the benchmark, ready to tick; disposing it resets the engine.</summary>
+    public static IDisposable BuildScene()
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         for (var i = 0; i < Components; i++)
         {
             var s = new GameObject("s" + i).AddComponent<Spinner>();
@@ -78,6 +79,12 @@ public static class EngineFrameBench
         var counters = new int[CoroutineCount];
         var owner = new GameObject("owner").AddComponent<Spinner>();
         for (var i = 0; i < CoroutineCount; i++) owner.StartCoroutine(Counter(counters, i));
+        return host;
+    }
+
+    private static double MeasureEngine()
+    {
+        using var host = (HeadlessHost)BuildScene();
         host.RunFrames(Warmup);
         var sw = Stopwatch.StartNew();
         host.RunFrames(Frames);

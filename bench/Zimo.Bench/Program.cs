@@ -6,6 +6,7 @@ public static class Program
     {
         ["engine"] = EngineFrameBench.Run,
         ["startup"] = StartupBench.Run,
+        ["scenes"] = SceneFrameBench.Run,
         ["audio"] = AudioRender.Run,
     };
 

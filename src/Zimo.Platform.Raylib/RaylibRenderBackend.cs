@@ -90,7 +90,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         RL.BeginDrawing();
         var rw = RL.GetRenderWidth();
         var rh = RL.GetRenderHeight();
-        if (list.Cameras.Count == 0) RL.ClearBackground(RColor.Black);
+        // The whole window, so what no camera covers (letterbox bars) never keeps an older frame's pixels.
+        RL.ClearBackground(RColor.Black);
 
         _passOrder.Clear();
         for (var i = 0; i < list.Cameras.Count; i++) _passOrder.Add((list.Cameras[i], i));

@@ -162,6 +162,12 @@ public partial class DataManager : Behaviour
         }
         if (charBaseStatusEditor is null && PlatformServices.ReadOnlyDataFolder is { } readOnly)
             charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = readOnly };
+        SetAsideDatabaseOfAnotherPassword();
+        if (_databaseBlocked)
+        {
+            playerData = CreateNewRecord();
+            return;
+        }
         LoadPlayerDatabaseAtStartUp();
     }
 

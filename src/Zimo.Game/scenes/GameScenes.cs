@@ -1,4 +1,5 @@
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
@@ -11,15 +12,18 @@ public static class GameScenes
     public const string First = "BaseScene";
 
     /// <summary>The screens (each moved to from "BaseScene" or another screen).</summary>
-    public static bool IsScreen(string name) => name == "Title" || Placeholders.Screens.Contains(name);
+    public static bool IsScreen(string name) => name is "Title" or "SelectCharacter" || Placeholders.Screens.Contains(name);
 
     /// <summary>The dialog scenes (each opened over a screen).</summary>
-    public static bool IsDialog(string name) => Placeholders.Dialogs.Contains(name);
+    public static bool IsDialog(string name) => name == "LevelUp" || Placeholders.Dialogs.Contains(name);
 
     public static void RegisterAll()
     {
         SceneRegistry.Register("BaseScene", BaseScene.Build);
-        SceneRegistry.Register("Title", () => Placeholders.BuildScreen("Title"), isScreen: true);
+        MenuSprites.RegisterAll();
+        SceneRegistry.Register(TitleScene.Name, TitleScene.Build, isScreen: true);
+        SceneRegistry.Register(SelectCharacterScene.Name, SelectCharacterScene.Build, isScreen: true);
+        SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);

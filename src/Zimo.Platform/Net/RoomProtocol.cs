@@ -126,6 +126,12 @@ public static class RoomWire
         return new TypedLobby(name, kind);
     }
 
+    /// <summary>True when the key fits its byte bound.</summary>
+    public static bool IsKey(string k) => System.Text.Encoding.UTF8.GetByteCount(k) <= NetLimits.MaxKeyBytes;
+
+    /// <summary>True when the text fits its byte bound.</summary>
+    public static bool IsText(string s) => System.Text.Encoding.UTF8.GetByteCount(s) <= NetLimits.MaxTextBytes;
+
     public static string CheckKey(string k) =>
         System.Text.Encoding.UTF8.GetByteCount(k) <= NetLimits.MaxKeyBytes ? k : throw new ArgumentException("property key too long");
 

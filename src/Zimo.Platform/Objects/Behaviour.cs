@@ -138,14 +138,23 @@ public class Behaviour : Component
     }
 }
 
-/// <summary>The update list: every behaviour in (execution order, creation id) order. Behaviours added during a frame
-/// join it at the next merge point (the start of phase 6 and of phase 10); destroyed ones leave it there.</summary>
+/// <summary>The update lists: every behaviour in (execution order, creation id) order, and the subsets that have not
+/// started, that override Update and that override LateUpdate. Behaviours added during a frame join them at the next
+/// merge point (the start of phase 6 and of phase 10); destroyed ones leave them there. The lists are rebuilt only when
+/// something was added or destroyed since the last merge.</summary>
 internal static class Behaviours
 {
     private static readonly List<Behaviour> Sorted = new();
+    private static readonly List<Behaviour> ToStart = new();
+    private static readonly List<Behaviour> Updating = new();
+    private static readonly List<Behaviour> LateUpdating = new();
     private static readonly List<Behaviour> Added = new();
+    private static bool _destroyed;
 
     public static void Add(Behaviour b) => Added.Add(b);
+
+    /// <summary>Called when a behaviour is destroyed, so the next merge drops it.</summary>
+    public static void NoteDestroyed() => _destroyed = true;
 
     public static List<Behaviour> Merge()
     {
@@ -154,38 +163,61 @@ internal static class Behaviours
             foreach (var b in Added)
             {
                 if (b.IsDestroyed) continue;
-                var i = Sorted.BinarySearch(b, OrderComparer.Instance);
-                Sorted.Insert(i < 0 ? ~i : i, b);
+                Insert(Sorted, b);
+                if (!b.Started) Insert(ToStart, b);
+                if (b.Info.HasUpdate) Insert(Updating, b);
+                if (b.Info.HasLateUpdate) Insert(LateUpdating, b);
             }
             Added.Clear();
         }
-        Sorted.RemoveAll(b => b.IsDestroyed);
+        if (_destroyed)
+        {
+            _destroyed = false;
+            Sorted.RemoveAll(b => b.IsDestroyed);
+            ToStart.RemoveAll(b => b.IsDestroyed);
+            Updating.RemoveAll(b => b.IsDestroyed);
+            LateUpdating.RemoveAll(b => b.IsDestroyed);
+        }
         return Sorted;
+    }
+
+    private static void Insert(List<Behaviour> list, Behaviour b)
+    {
+        var i = list.BinarySearch(b, OrderComparer.Instance);
+        list.Insert(i < 0 ? ~i : i, b);
     }
 
     public static void Reset()
     {
         Sorted.Clear();
+        ToStart.Clear();
+        Updating.Clear();
+        LateUpdating.Clear();
         Added.Clear();
+        _destroyed = false;
     }
 
     /// <summary>Phase 6: Start for each enabled behaviour that has not started, then Update for the started ones.</summary>
     public static void RunStartAndUpdate()
     {
-        var list = Merge();
-        var n = list.Count;
+        Merge();
+        var n = ToStart.Count;
+        var started = false;
         for (var i = 0; i < n; i++)
         {
-            var b = list[i];
+            var b = ToStart[i];
             if (b.Started || !b.EnabledDelivered) continue;
-            b.Started = true;
+            b.Started = started = true;
             try { b.CallStart(); }
             catch (Exception e) { Engine.Report(e); }
         }
+        if (started) ToStart.RemoveAll(b => b.Started);
+        var list = Updating;
+        n = list.Count;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.Info.HasUpdate || !b.Started || !b.EnabledDelivered) continue;
+            if (!b.Started || !b.EnabledDelivered) continue;
             try { b.CallUpdate(); }
             catch (Exception e) { Engine.Report(e); }
         }
@@ -194,12 +226,13 @@ internal static class Behaviours
     /// <summary>Phase 10.</summary>
     public static void RunLateUpdate()
     {
-        var list = Merge();
+        Merge();
+        var list = LateUpdating;
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.Info.HasLateUpdate || !b.Started || !b.EnabledDelivered) continue;
+            if (!b.Started || !b.EnabledDelivered) continue;
             try { b.CallLateUpdate(); }
             catch (Exception e) { Engine.Report(e); }
         }

@@ -301,6 +301,7 @@ public sealed class GameObject : Object
             foreach (var c in go.Components)
                 if (c is Behaviour b) behaviours.Add(b);
         foreach (var b in behaviours) b.Destroying = true;
+        if (behaviours.Count > 0) Behaviours.NoteDestroyed();
         foreach (var b in behaviours)
         {
             b.StopAllCoroutines();
@@ -332,6 +333,7 @@ public sealed class GameObject : Object
         if (c is Behaviour b)
         {
             b.Destroying = true;
+            Behaviours.NoteDestroyed();
             b.StopAllCoroutines();
             b.Refresh();
             if (b.Awoken) Engine.Call(b.CallOnDestroy);

@@ -5,13 +5,18 @@ namespace Zimo.Platform.Objects;
 
 /// <summary>Position, rotation and scale of a game object relative to its parent, and the hierarchy (children in
 /// sibling order). The space is the game engines' one: +X right, +Y up, +Z forward (left-handed); angles in degrees.
-/// World values are computed from the parent chain on each read.</summary>
+/// World values are computed from the parent chain when read after a change of this transform or an ancestor, and kept
+/// until the next such change.</summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
     internal readonly List<Transform> Children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Cached world matrix and rotation; invariant: a dirty transform has only dirty descendants.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private bool _worldDirty = true;
 
     internal Transform(GameObject owner) : base(owner) { }
 
@@ -40,36 +45,56 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Invalidate();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => _localRotation.eulerAngles;
-        set => _localRotation = Quaternion.Euler(value);
+        set
+        {
+            _localRotation = Quaternion.Euler(value);
+            Invalidate();
+        }
     }
 
     public Vector3 position
     {
         get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
-        set => _localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : parent.rotation * _localRotation;
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _worldRotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -87,9 +112,34 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent is null ? m : m * parent.localToWorldMatrix;
+            if (_worldDirty) UpdateWorld();
+            return _world;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _world = m;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = m * _parent.localToWorldMatrix;
+            _worldRotation = _parent.rotation * _localRotation;
+        }
+        _worldDirty = false;
+    }
+
+    /// <summary>Marks this transform's world values, and its descendants', for recomputation.</summary>
+    private void Invalidate()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        var children = Children;
+        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -196,12 +246,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
             _parent = newParent;
             newParent.Children.Add(this);
         }
+        Invalidate();
         if (worldPositionStays)
         {
             position = wp;
             rotation = wr;
             var ps = parent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         if (wasActive != gameObject.activeInHierarchy) gameObject.RefreshHierarchy();
     }

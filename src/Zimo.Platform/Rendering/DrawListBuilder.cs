@@ -16,7 +16,17 @@ public static class DrawListBuilder
     public static Vector3 FlipPoint(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>An engine world matrix in draw-list space.</summary>
-    public static Matrix4x4 FlipMatrix(Matrix4x4 world) => Flip * world * Flip;
+    public static Matrix4x4 FlipMatrix(Matrix4x4 world)
+    {
+        // F·M·F negates the elements of the Z row and the Z column that are not on the diagonal.
+        world.M13 = -world.M13;
+        world.M23 = -world.M23;
+        world.M43 = -world.M43;
+        world.M31 = -world.M31;
+        world.M32 = -world.M32;
+        world.M34 = -world.M34;
+        return world;
+    }
 
     internal static void Build(DrawList list, int width, int height)
     {

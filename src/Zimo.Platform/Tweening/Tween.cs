@@ -10,18 +10,16 @@ namespace Zimo.Platform.Tweening;
 /// when the delay is over; it completes on the first frame on which elapsed time reaches delay + duration × loops.</para></summary>
 public sealed class Tween
 {
-    private readonly Action? _capture;
-    private readonly Action<float>? _apply;
+    private readonly Tweener? _value;
     private double _createdClock;
     private bool _captured;
     private Action? _onUpdate, _onComplete;
 
-    internal Tween(int id, float duration, Action? capture, Action<float>? apply)
+    internal Tween(int id, float duration, Tweener? value)
     {
         Id = id;
         Duration = MathF.Max(0f, duration);
-        _capture = capture;
-        _apply = apply;
+        _value = value;
         _createdClock = Engine.ScaledClock;
     }
 
@@ -123,7 +121,7 @@ public sealed class Tween
         if (!_captured)
         {
             _captured = true;
-            _capture?.Invoke();
+            _value?.Capture();
         }
         if (Loops > 0 && elapsed >= (double)Duration * Loops - Coroutines.Epsilon)
         {
@@ -136,7 +134,7 @@ public sealed class Tween
             var cycle = (long)Math.Floor(cycles);
             var p = (float)(cycles - cycle);
             var backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
-            _apply?.Invoke(Easing.Evaluate(Ease, backwards ? 1f - p : p));
+            _value?.Apply(Easing.Evaluate(Ease, backwards ? 1f - p : p));
         }
         _onUpdate?.Invoke();
     }
@@ -146,13 +144,58 @@ public sealed class Tween
         if (!_captured)
         {
             _captured = true;
-            _capture?.Invoke();
+            _value?.Capture();
         }
         IsActive = false;
         IsComplete = true;
         var endsBackwards = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
-        _apply?.Invoke(endsBackwards ? 0f : 1f);
+        _value?.Apply(endsBackwards ? 0f : 1f);
         _onUpdate?.Invoke();
         _onComplete?.Invoke();
     }
+}
+
+/// <summary>The value side of a tween: reads the start value once, then sets start + (end − start) × eased progress.</summary>
+internal abstract class Tweener
+{
+    public abstract void Capture();
+    public abstract void Apply(float eased);
+}
+
+internal sealed class FloatTweener(Func<float> getter, Action<float> setter, float end) : Tweener
+{
+    private float _start;
+    public override void Capture() => _start = getter();
+    public override void Apply(float e) => setter(_start + (end - _start) * e);
+}
+
+internal sealed class Vector2Tweener(Func<System.Numerics.Vector2> getter, Action<System.Numerics.Vector2> setter, System.Numerics.Vector2 end) : Tweener
+{
+    private System.Numerics.Vector2 _start;
+    public override void Capture() => _start = getter();
+    public override void Apply(float e) => setter(_start + (end - _start) * e);
+}
+
+internal sealed class Vector3Tweener(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end) : Tweener
+{
+    private System.Numerics.Vector3 _start;
+    public override void Capture() => _start = getter();
+    public override void Apply(float e) => setter(_start + (end - _start) * e);
+}
+
+internal sealed class ColorTweener(Func<Color> getter, Action<Color> setter, Color end) : Tweener
+{
+    private Color _start;
+    public override void Capture() => _start = getter();
+    public override void Apply(float e) => setter(new Color(
+        _start.r + (end.r - _start.r) * e, _start.g + (end.g - _start.g) * e,
+        _start.b + (end.b - _start.b) * e, _start.a + (end.a - _start.a) * e));
+}
+
+/// <summary>Spherical interpolation from the start rotation.</summary>
+internal sealed class QuaternionTweener(Func<System.Numerics.Quaternion> getter, Action<System.Numerics.Quaternion> setter, System.Numerics.Quaternion end) : Tweener
+{
+    private System.Numerics.Quaternion _start = System.Numerics.Quaternion.Identity;
+    public override void Capture() => _start = getter();
+    public override void Apply(float e) => setter(System.Numerics.Quaternion.Slerp(_start, end, e));
 }

@@ -19,40 +19,33 @@ public static class Tweens
     public static Tween DelayedCall(float seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Add(new Tween(++_lastId, seconds, null, null)).OnComplete(action);
+        return Add(new Tween(++_lastId, seconds, null)).OnComplete(action);
     }
 
     public static Tween To(Func<float> getter, Action<float> setter, float end, float seconds)
     {
-        float start = 0;
-        return Add(new Tween(++_lastId, seconds, () => start = getter(), e => setter(start + (end - start) * e)));
+        return Add(new Tween(++_lastId, seconds, new FloatTweener(getter, setter, end)));
     }
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float seconds)
     {
-        Vector2 start = default;
-        return Add(new Tween(++_lastId, seconds, () => start = getter(), e => setter(start + (end - start) * e)));
+        return Add(new Tween(++_lastId, seconds, new Vector2Tweener(getter, setter, end)));
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float seconds)
     {
-        Vector3 start = default;
-        return Add(new Tween(++_lastId, seconds, () => start = getter(), e => setter(start + (end - start) * e)));
+        return Add(new Tween(++_lastId, seconds, new Vector3Tweener(getter, setter, end)));
     }
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float seconds)
     {
-        Color start = default;
-        return Add(new Tween(++_lastId, seconds, () => start = getter(), e => setter(new Color(
-            start.r + (end.r - start.r) * e, start.g + (end.g - start.g) * e,
-            start.b + (end.b - start.b) * e, start.a + (end.a - start.a) * e))));
+        return Add(new Tween(++_lastId, seconds, new ColorTweener(getter, setter, end)));
     }
 
     /// <summary>Rotation tween (spherical interpolation from the start rotation).</summary>
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float seconds)
     {
-        Quaternion start = Quaternion.Identity;
-        return Add(new Tween(++_lastId, seconds, () => start = getter(), e => setter(Quaternion.Slerp(start, end, e))));
+        return Add(new Tween(++_lastId, seconds, new QuaternionTweener(getter, setter, end)));
     }
 
     /// <summary>Kills one tween by id; true when it was active.</summary>

@@ -11,7 +11,7 @@ namespace Zimo.Server.Hosting;
 /// every handler of a service runs on that thread, one at a time (operations are atomic). Adds per-client
 /// one-way delay (regions and test hooks, order kept), datagram faults, message size and rate bounds,
 /// and a monotonic service clock.</summary>
-public abstract class UdpService : IServerPart, ILiteNetEventListener
+public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 {
     private readonly IPAddress _bind;
     private readonly int _requestedPort;
@@ -81,6 +81,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
             AutoRecycle = true,
             IPv6Enabled = false,
         };
+        NetLog.Install();
         if (!_manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Port = _manager.LocalPort;
@@ -102,6 +103,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         _manager = null;
         _sessions.Clear();
         _ordered.Clear();
+        _perAddress.Clear();
         _scheduled.Clear();
         while (_commands.TryDequeue(out _)) { }
         OnStopped();
@@ -148,6 +150,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
             if (Now >= nextTick)
             {
                 nextTick = Now + 0.1;
+                Guard(EnforceSignInDeadline);
                 Guard(OnTick);
             }
             if (_eventsThisPass > 0) _manager.ManualUpdate(0);
@@ -217,6 +220,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
     {
         if (!s.IsOpen) return;
         s.IsOpen = false;
+        Released(s);
         _sessions.Remove(s.Peer);
         _ordered.Remove(s);
         Guard(() => OnSessionEnded(s, cause));
@@ -256,7 +260,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         var now = Now;
         s.Tokens = Math.Min(2.0 * NetLimits.MessagesPerSecond, s.Tokens + (now - s.TokensAt) * NetLimits.MessagesPerSecond);
         s.TokensAt = now;
-        if (s.Tokens < 1) { s.DroppedForRate++; return; }
+        if (s.Tokens < 1) { OnOverRate(s); return; }
         s.Tokens -= 1;
         try { OnMessage(s, data); }
         catch (WireFormatException) { Kick(s, DisconnectCause.ProtocolViolation); }
@@ -266,7 +270,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         _eventsThisPass++;
-        if (_sessions.Count >= _maxClients) { request.Reject([(byte)DisconnectCause.MaxCcuReached]); return; }
+        if (_sessions.Count >= _maxClients || !AdmitsAddress(request.RemoteEndPoint)) { request.Reject([(byte)DisconnectCause.MaxCcuReached]); return; }
         request.AcceptIfKey(_connectionKey);
     }
 
@@ -277,6 +281,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         s.TokensAt = Now;
         _sessions[peer] = s;
         _ordered.Add(s);
+        Admitted(s);
         Guard(() => OnSessionStarted(s));
     }
 

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Zimo.App;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Services;
+using Zimo.Platform.Timing;
+using Zimo.Scenes;
+
+namespace Zimo.Bench;
+
+/// <summary>Steady frames of real scenes, headless: time per frame, bytes allocated per frame and gen-0 collections over
+/// the measured frames. The engine bench scene is the one of <see cref="EngineFrameBench"/>.</summary>
+public static class SceneFrameBench
+{
+    private const int Warmup = 1200, Frames = 3000, Rounds = 5;
+
+    public static void Run()
+    {
+        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}   ({Frames} frames after {Warmup}, {Rounds} rounds)");
+        Report("engine", () => EngineFrameBench.BuildScene());
+        Report("StageLab3", () => Boot("StageLab3"));
+        Report("Title", () => Boot("Title", until: "Title"));
+    }
+
+    private static void Report(string name, Func<IDisposable> setUp)
+    {
+        var us = new List<double>();
+        var bytes = new List<double>();
+        var gen0 = new List<int>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            var m = Measure(setUp);
+            us.Add(m.Us);
+            bytes.Add(m.Bytes);
+            gen0.Add(m.Gen0);
+        }
+        us.Sort();
+        bytes.Sort();
+        gen0.Sort();
+        Console.WriteLine($"{name,-12}{$"{us[0]:F1} / {us[Rounds / 2]:F1}",22}{bytes[Rounds / 2],10:F0}{gen0[Rounds / 2],6}");
+    }
+
+    private readonly record struct Figures(double Us, double Bytes, int Gen0);
+
+    private static Figures Measure(Func<IDisposable> setUp)
+    {
+        using var scene = setUp();
+        for (var i = 0; i < Warmup; i++) EngineLoop.Tick(1f / 60f);
+        var gen0 = GC.CollectionCount(0);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < Frames; i++) EngineLoop.Tick(1f / 60f);
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return new Figures(sw.Elapsed.TotalMicroseconds / Frames, allocated / (double)Frames, GC.CollectionCount(0) - gen0);
+    }
+
+    private sealed class Booted(string dir, HeadlessHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            PlatformServices.Shutdown();
+            host.Dispose();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    internal static IDisposable BootFor(string scene) => scene == "Title" ? Boot("Title", until: "Title") : Boot(scene);
+
+    private static IDisposable Boot(string scene, string? until = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zimo-bench-scene-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost();
+        Zimo.Platform.Debug.Enabled = false;
+        GameStartup.Boot(new DataFolders(Path.Combine(AppContext.BaseDirectory, "data"), dir, DataFolders.DefaultProfile), scene, japaneseFont: false);
+        if (until != null && !host.RunUntil(() => SceneManager.GetActiveScene().name == until, 600))
+            throw new InvalidOperationException($"\"{until}\" did not become active");
+        return new Booted(dir, host);
+    }
+}
