@@ -7,7 +7,7 @@ namespace Zimo.Menus;
 public sealed partial class TitleController
 {
     private void OpenSettings() =>
-        _opener.Open<PlaceholderDialog>("Settings", (c, shown, startHidden, hidden) => c.ShowWindow(shown, startHidden, hidden),
+        _opener.Open<SettingDialogController>("Settings", (c, shown, startHidden, hidden) => c.ShowSettingWindow(shown, startHidden, hidden),
             onStartHidden: () => areaCoinAndGem.ReDraw(),
             phaseBack: AppManager.GamePhase.Title);
 
