@@ -15,7 +15,7 @@ public static class GameScenes
     public static bool IsScreen(string name) => name is "Title" or "SelectCharacter" || Placeholders.Screens.Contains(name);
 
     /// <summary>The dialog scenes (each opened over a screen).</summary>
-    public static bool IsDialog(string name) => name == "LevelUp" || Placeholders.Dialogs.Contains(name);
+    public static bool IsDialog(string name) => name is "LevelUp" or "Shop" or "Settings" or "Gift" || Placeholders.Dialogs.Contains(name);
 
     public static void RegisterAll()
     {
