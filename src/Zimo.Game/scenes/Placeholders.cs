@@ -17,8 +17,8 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { "Battle", "LobiPhoton", "LobiGameCenter" };
-    public static readonly string[] Dialogs = { "ZimoCupSelect" };
+    public static readonly string[] Screens = { SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Dialogs = { SceneNames.ZimoCupSelect };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;

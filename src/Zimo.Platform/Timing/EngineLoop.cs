@@ -72,7 +72,10 @@ public static class EngineLoop
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
     /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
     /// <item>Behaviours added since the last merge join the update lists (rebuilt only after an add or a destroy);
-    /// Start for those that need it, then Update, in execution order.</item>
+    /// Start for those that need it, then Update, in execution order (creation order unless a behaviour declares an
+    /// order; the battle's input chain does: the joystick bridge writes the virtual input, the input-sequence
+    /// recogniser publishes this frame's completed sequences, then the controls act on them, so a press reaches the
+    /// fighter in the frame it arrives; the recogniser empties its list in LateUpdate).</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
     /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle

@@ -135,11 +135,12 @@ public sealed class AppFixture : IDisposable
     private readonly IClock _clock = Device.Clock;
     private readonly bool _ownsFolder;
 
-    public AppFixture(string? folder = null, float frameStep = 1f / 60f, ScriptedConsent? consent = null, Action<PrefsStore>? storedPrefs = null)
+    public AppFixture(string? folder = null, float frameStep = 1f / 60f, ScriptedConsent? consent = null, Action<PrefsStore>? storedPrefs = null,
+        bool paceToRealTime = false)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zimo-app-").FullName;
-        Scenario = new Scenario(frameStep: frameStep);
+        Scenario = new Scenario(frameStep: frameStep, paceToRealTime: paceToRealTime);
         Device.Clock = Clock;
         Consent.Provider = consent ?? (IConsentProvider)new DesktopConsent();
         FakeWebConfig.Outcomes.Clear();
