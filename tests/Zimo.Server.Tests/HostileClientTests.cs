@@ -128,6 +128,20 @@ public class HostileClientTests : IDisposable
     }
 
     [Fact]
+    public void A_join_reply_with_a_repeated_property_key_fails_the_join_instead_of_throwing()
+    {
+        using var c = new RoomClient();
+        var log = new RoomRecorder(c);
+        c.AddCallbackTarget(log);
+        var joined = new WireWriter().U8((byte)RoomOp.Joined).Bool(false).Str("r").Str("").U8(0).U8(2).Bool(true).Bool(true)
+            .U8(2).Str("C1").I32(1).Str("C1").I32(2).U8(0).I32(1).U8(1).I32(1).ToArray();
+        Assert.False(c.FeedForFuzz(ClientState.Joining, joined));
+        Assert.Equal(["JoinRoomFailed:-2"], log.Log);
+        Assert.Equal(ClientState.ConnectedToMaster, c.State);
+        Assert.Null(c.CurrentRoom);
+    }
+
+    [Fact]
     public void An_alias_that_is_not_utf8_is_refused_and_a_bad_list_entry_is_skipped()
     {
         using var raw = new RawPeer(_net.Match.Port, NetLimits.MatchConnectionKey);
@@ -223,6 +237,19 @@ public class HostileClientTests : IDisposable
         {
             foreach (var p in peers) p.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_port_in_use_is_an_exception_to_the_caller_and_no_library_stack_trace()
+    {
+        var before = Zimo.Platform.Debug.Entries.Count(e => e.Message.StartsWith("network:"));
+        var second = new Rooms.RoomServer(new Rooms.RoomServerOptions { Port = _net.Rooms.Port });
+        Assert.Throws<SocketException>(second.Start);
+        Assert.False(second.IsRunning);
+        Assert.Equal(before, Zimo.Platform.Debug.Entries.Count(e => e.Message.StartsWith("network:")));
+
+        new NetLog().WriteNet(NetLogLevel.Error, "first line\n   at Some.Stack.Frame()");
+        Assert.Contains(Zimo.Platform.Debug.Entries, e => e.Message == "network: first line");
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public sealed class FakeBattleLink : IBattleLink
     public void StartCheckNetAtFixedIntervals() => Add(nameof(StartCheckNetAtFixedIntervals));
     public void SendBattleTimeUp(float hpRate, int cntShot, float spRate) => Add(nameof(SendBattleTimeUp), hpRate, cntShot, spRate);
     public void ReDoTimeSyncForNextRound() => Add(nameof(ReDoTimeSyncForNextRound));
+    public void SendReadyOK() => Add(nameof(SendReadyOK));
     public void SendBattleError(int errorType) => Add(nameof(SendBattleError), errorType);
     public void SendBattleActionData(ActionName action, double time, float value, int number) => Add(nameof(SendBattleActionData), action, time, value, number);
     public void SendBattleSPPack(float change, float sp) => Add(nameof(SendBattleSPPack), change, sp);

@@ -180,6 +180,24 @@ public static class CommandChainSource
         return errors;
     }
 
+    /// <summary>Every fighter's command texts are its set's notation (the move list shows what the chains do).</summary>
+    public static List<string> ValidateFighterNotation(IReadOnlyList<ChainSet> sets, IEnumerable<Zimo.Assets.FighterTemplateData> fighters)
+    {
+        var errors = new List<string>();
+        foreach (var f in fighters)
+        {
+            var charge = f.TimeForChargingShot > 0.0001f || f.TimeForChargingRoll > 0.0001f;
+            var set = sets.FirstOrDefault(s => s.Name == (charge ? "charge" : "command"));
+            if (set is null) continue;
+            foreach (var (move, text) in new[] { ("SAtk", f.CommandSAtk), ("LAtk", f.CommandLAtk), ("UAtk", f.CommandUAtk), ("Dodge", f.CommandDodge) })
+            {
+                if (set.Notation.TryGetValue(move, out var want) && want != text)
+                    errors.Add($"fighters.json: type {f.Type} writes \"{text}\" for {move}; its [{set.Name}] sequences read \"{want}\"");
+            }
+        }
+        return errors;
+    }
+
     /// <summary>The C# source of the fitted chains.</summary>
     public static string GenerateSource(IReadOnlyList<ChainSet> sets)
     {

@@ -11,11 +11,14 @@ public static class DataBuild
         errors.AddRange(BaseNumbers.Validate(roster));
         var rows = CpuLevels.ReadSource(paths.CpuLevelsSource);
         errors.AddRange(CpuLevels.Validate(rows));
+        var fighters = FighterTables.ReadSource(paths.FightersSource, errors);
+        errors.AddRange(FighterTables.Validate(fighters, paths.GestureFolder));
         List<CommandChainSource.ChainSet>? chains = null;
         if (paths.CommandChainsSource is not null)
         {
             chains = CommandChainSource.Parse(File.ReadAllLines(paths.CommandChainsSource), errors);
             errors.AddRange(CommandChainSource.Validate(chains));
+            errors.AddRange(CommandChainSource.ValidateFighterNotation(chains, fighters));
         }
         CpuTuning.Built? tuning = null;
         if (paths.TuningSource is not null)
@@ -30,6 +33,9 @@ public static class DataBuild
         var source = CpuLevels.GenerateSource(rows);
         if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != source)
             File.WriteAllText(paths.CpuLevelsOutput, source);
+        var fighterSource = FighterTables.GenerateSource(fighters);
+        if (!File.Exists(paths.FightersOutput) || File.ReadAllText(paths.FightersOutput) != fighterSource)
+            File.WriteAllText(paths.FightersOutput, fighterSource);
         if (chains is not null && paths.CommandChainsOutput is not null)
         {
             var chainSource = CommandChainSource.GenerateSource(chains);
@@ -82,6 +88,8 @@ public static class DataBuild
 
             if (!File.Exists(paths.CpuLevelsOutput) || File.ReadAllText(paths.CpuLevelsOutput) != File.ReadAllText(fresh.CpuLevelsOutput))
                 errors.Add($"{paths.CpuLevelsOutput} is not built from {paths.CpuLevelsSource}");
+            if (!File.Exists(paths.FightersOutput) || File.ReadAllText(paths.FightersOutput) != File.ReadAllText(fresh.FightersOutput))
+                errors.Add($"{paths.FightersOutput} is not built from {paths.FightersSource}");
             if (paths.CommandChainsOutput is not null && fresh.CommandChainsOutput is not null
                 && (!File.Exists(paths.CommandChainsOutput) || File.ReadAllText(paths.CommandChainsOutput) != File.ReadAllText(fresh.CommandChainsOutput)))
                 errors.Add($"{paths.CommandChainsOutput} is not built from {paths.CommandChainsSource}");

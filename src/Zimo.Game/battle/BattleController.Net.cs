@@ -24,10 +24,6 @@ public partial class BattleController
 
     public virtual void CheckDelaySyncEnd() { }
 
-    public virtual void HideSyncMessageAndSendReadyOrShowConfirm()
-    {
-        objMatchingPanel.SetActive(false);
-    }
 
     public virtual void ShowRematchMessage() => objRematchMessage.SetActive(true);
 

@@ -28,6 +28,9 @@ public partial class BattleController
     protected override void Start()
     {
         AppManager.currentGamePhase = AppManager.GamePhase.Battle;
+        // A battle opened without a set-up (a development start) fights a cup battle of the usual length.
+        if (DataManager.initialBattleTimeSec <= 0) DataManager.initialBattleTimeSec = 99;
+        if (DataManager.battleMatchPoint <= 0) DataManager.battleMatchPoint = 2;
         var mode = DataManager.currentGameMode;
         if (mode == DataManager.GameMode.MPlayPhoton) BattleLinks.RoomService?.SetBattleController(this);
 
@@ -226,14 +229,15 @@ public partial class BattleController
     /// fighters and maps the HUD.</summary>
     public void SetLeftOrRightSinglePlay(int forcedSide)
     {
-        bool left;
-        if (forcedSide <= 0) left = Random.Range(0, 100) < 50;
-        else left = forcedSide == 1;
+        var left = forcedSide <= 0 ? IsDrawnLeft(Random.Range(0, 100)) : forcedSide == 1;
         DataManager.flagPlayerSide = left ? 1 : 2;
         charCtrlPlayer?.SetPlayerPosition(left);
         charCtrlOpponent?.SetPlayerPosition(!left);
         SetPlayerIsLeftOrRight();
     }
+
+    /// <summary>A side draw from 0 to 99: below 50 puts the player on the left.</summary>
+    public static bool IsDrawnLeft(int draw) => draw < 50;
 
     /// <summary>Maps the HUD sides to the player and the opponent once both fighters are placed (also called by the
     /// online links), then prepares the first round.</summary>

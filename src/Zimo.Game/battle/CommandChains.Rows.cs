@@ -7,10 +7,10 @@ namespace Zimo.Battle;
 
 public static partial class CommandChains
 {
-    public const string CommandNotationSAtk = "→ J  or  L";
-    public const string CommandNotationLAtk = "↓ ↘ → J  or  → + L";
-    public const string CommandNotationUAtk = "↓ ↙ ← J  or  ← + L";
-    public const string CommandNotationDodge = "→ K";
+    public const string CommandNotationSAtk = "→ + J  (or L)";
+    public const string CommandNotationLAtk = "↓ ↘ → + J  (or → + L)";
+    public const string CommandNotationUAtk = "↓ ↙ ← + J  (or ← + L)";
+    public const string CommandNotationDodge = "→ + K";
 
     private static InputSequence[] BuildCommand() =>
     [
@@ -96,10 +96,10 @@ public static partial class CommandChains
             Step(-1, -1, -1, -1, 0, false, false, "Fire2", "Fire2", Operator.Next, InputEvent.ButtonDown, AxisInversion.NoInvert, 0.2f, 0.2f)),
     ];
 
-    public const string ChargeNotationSAtk = "hold L (or J), release";
-    public const string ChargeNotationLAtk = "hold L, → , release";
-    public const string ChargeNotationUAtk = "hold L, ← , release";
-    public const string ChargeNotationDodge = "hold K, release";
+    public const string ChargeNotationSAtk = "Hold L, release";
+    public const string ChargeNotationLAtk = "Hold L, →, release";
+    public const string ChargeNotationUAtk = "Hold L, ←, release";
+    public const string ChargeNotationDodge = "Hold K, release";
 
     private static InputSequence[] BuildCharge() =>
     [

@@ -80,6 +80,8 @@ public interface IBattleLink
     void StartCheckNetAtFixedIntervals();
     void SendBattleTimeUp(float hpRate, int cntShot, float spRate);
     void ReDoTimeSyncForNextRound();
+    /// <summary>The battle's round is ready after the latency check; the link agrees the start with the peer.</summary>
+    void SendReadyOK();
     /// <summary>Sends the battle error packet with <paramref name="errorType"/> (3: illegal data of the opponent).</summary>
     void SendBattleError(int errorType);
 

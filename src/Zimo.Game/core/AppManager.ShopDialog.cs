@@ -22,7 +22,7 @@ public partial class AppManager
     private bool _isLoadingShopDialog;
 
     /// <summary>The shop is loading or open.</summary>
-    public bool IsShopDialogOpen => _isLoadingShopDialog || _shopScene is not null;
+    public bool IsShopDialogOpen => _isLoadingShopDialog || _shopScene is { isLoaded: true };
 
     /// <summary>
     /// Opens the shop on <paramref name="tabIndex"/> over the calling screen: the input hook is called with false, the
@@ -46,6 +46,9 @@ public partial class AppManager
         callUIRaycasterOnOffForShopDialog?.Invoke(false);
         LoadSceneAdditive(ShopSceneName, OnShopSceneLoaded);
     }
+
+    /// <summary>Asks the game server whether it is alive; <paramref name="callback"/> gets the reply text ("" on failure).</summary>
+    public void CheckAliveServer(Action<string>? callback) => webRequest.CheckAlive(callback);
 
     private void OnShopSceneLoaded(Scene scene)
     {

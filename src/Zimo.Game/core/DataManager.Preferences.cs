@@ -344,5 +344,5 @@ public partial class DataManager : Behaviour
     }
 
     /// <summary>"World" followed by the selected stage number.</summary>
-    public string GetSelectedWorldSceneName() => "World" + SelectedWorld.ToString(CultureInfo.InvariantCulture);
+    public string GetSelectedWorldSceneName() => SceneNames.World(SelectedWorld);
 }

@@ -1,5 +1,5 @@
+using Zimo.Battle;
 using Zimo.Core;
-using Zimo.Platform;
 using Zimo.Platform.Objects;
 
 namespace Zimo.Online;
@@ -10,18 +10,21 @@ namespace Zimo.Online;
 /// (<see cref="RoomService.Client"/>) through <see cref="RoomBattleLink"/> and speaks the battle protocol
 /// (<see cref="BattleProtocol"/>) with the peer.
 /// </summary>
-public sealed partial class NetCommunicationManager : Behaviour
+public sealed class NetCommunicationManager : BattleLink
 {
     /// <summary>The live link; set when the component is created, cleared when it is destroyed.</summary>
     public static NetCommunicationManager? Instance { get; private set; }
+
+    static NetCommunicationManager() => Zimo.Platform.Timing.Engine.Resetting += () => Instance = null;
 
     private RoomBattleLink? _room;
 
     /// <summary>The room-service side: rating window, rooms, give-up.</summary>
     public RoomBattleLink Room => _room ?? throw new InvalidOperationException("the link was not created");
 
-    /// <summary>The protocol state shared with the game-centre link.</summary>
-    public BattleProtocol Protocol => Room.protocol;
+    public override BattleProtocol Protocol => Room.protocol;
+
+    public override BattleLinkKind Kind => BattleLinkKind.RoomService;
 
     protected override void Awake()
     {
@@ -32,7 +35,7 @@ public sealed partial class NetCommunicationManager : Behaviour
         }
         Instance = this;
         _room = new RoomBattleLink(RoomService.Client, this);
-        OnCreated();
+        BattleLinks.RoomService = this;
     }
 
     protected override void Start()
@@ -44,28 +47,15 @@ public sealed partial class NetCommunicationManager : Behaviour
     {
         if (Instance != this) return;
         _room?.Dispose();
-        OnRemoved();
+        if (ReferenceEquals(BattleLinks.RoomService, this)) BattleLinks.RoomService = null;
         Instance = null;
     }
 
-    partial void OnCreated();
-    partial void OnRemoved();
-
-    public void StartFindMatch() => Room.StartFindMatch();
+    public override void StartFindMatch() => Room.StartFindMatch();
 
     /// <summary>A friend match in the room named by <c>DataManager.roomPassword</c>.</summary>
-    public void StartFriendMatch() => Room.StartFriendMatch(DataManager.Instance?.roomPassword ?? "");
+    public override void StartFriendMatch() => Room.StartFriendMatch(DataManager.Instance?.roomPassword ?? "");
 
     /// <summary>Leaves the room and calls back once it has been left (the battle's exit button).</summary>
     public void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
-
-    public void ReDoTimeSyncForNextRound() => Protocol.ReDoTimeSyncForNextRound();
-    public void SendReadyOK() => Protocol.SendReadyOK();
-    public bool IsTimeSyncEnd => _room?.protocol.IsTimeSyncEnd ?? false;
-    public double GetTimeStampOpponent() => Protocol.GetTimeStampOpponent();
-    public void CheckErrorType(int code) => Protocol.CheckErrorType(code);
-    public void ExitMatch() => Protocol.ExitMatch();
-
-    /// <summary>Raises one room event with the packet's bytes (event code 0, reliable, to the other player).</summary>
-    public void SendDataNet(byte[] data) => Protocol.SendDataNet(data);
 }

@@ -64,6 +64,12 @@ public static class PackCodec
             failure = Failure.Truncated;
             return null;
         }
+        catch (IOException)
+        {
+            // a text length that is negative once read
+            failure = Failure.Truncated;
+            return null;
+        }
         catch (NotFiniteException)
         {
             failure = Failure.NotFinite;

@@ -218,6 +218,20 @@ public sealed class MatchClient : IServicedClient, IDisposable
         }
     }
 
+    /// <summary>Fuzz hook: handles one message as if it had arrived; false when it was unreadable.</summary>
+    internal bool FeedForFuzz(byte[] data)
+    {
+        try
+        {
+            Handle(data);
+            return true;
+        }
+        catch (WireFormatException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Test hook: rewrites each message as it arrives (on the transport thread); null leaves them alone.</summary>
     internal Func<byte[], byte[]>? TamperForTest { get => _link.Tamper; set => _link.Tamper = value; }
 

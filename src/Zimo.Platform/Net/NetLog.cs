@@ -20,11 +20,18 @@ public sealed class NetLog : INetLogger
     public static long Suppressed => Interlocked.Read(ref _suppressedTotal);
     private static long _suppressedTotal;
 
+    [ThreadStatic] private static bool _quiet;
+
+    /// <summary>Drops the library's messages from the calling thread while set: a service binding its port
+    /// reports a port in use itself, in one line.</summary>
+    public static bool QuietOnThisThread { get => _quiet; set => _quiet = value; }
+
     /// <summary>Routes the library's log here; any thread, idempotent.</summary>
     public static void Install() => NetDebug.Logger = Instance;
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
+        if (_quiet) return;
         string? held = null;
         lock (_gate)
         {
@@ -42,10 +49,16 @@ public sealed class NetLog : INetLogger
         }
         if (held != null) Debug.LogWarning(held);
         // exceptions by their message: a bind failure that a second copy expects is one line, not a stack trace
-        var text = "network: " + (args is { Length: > 0 } ? SafeFormat(str, args) : str);
+        var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
         if (level == NetLogLevel.Error) Debug.LogError(text);
         else if (level == NetLogLevel.Warning) Debug.LogWarning(text);
         else Debug.Log(text);
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     private static string SafeFormat(string format, object[] args)

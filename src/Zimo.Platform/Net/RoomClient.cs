@@ -325,6 +325,22 @@ public sealed class RoomClient : IServicedClient, IDisposable
         }
     }
 
+    /// <summary>Fuzz hook: handles one message as if it had arrived in the given state; false when it was unreadable.</summary>
+    internal bool FeedForFuzz(ClientState state, byte[] data)
+    {
+        State = state;
+        try
+        {
+            Handle(data);
+            return true;
+        }
+        catch (WireFormatException e)
+        {
+            OnUnreadable(e);
+            return false;
+        }
+    }
+
     /// <summary>Test hook: rewrites each message as it arrives (on the transport thread); null leaves them alone.</summary>
     internal Func<byte[], byte[]>? TamperForTest { get => _link.Tamper; set => _link.Tamper = value; }
 

@@ -89,7 +89,14 @@ public static class RoomWire
     {
         var n = r.Count(NetLimits.MaxProperties);
         var list = new List<KeyValuePair<string, int>>(n);
-        for (var i = 0; i < n; i++) list.Add(new(r.Str(NetLimits.MaxKeyBytes), r.I32()));
+        for (var i = 0; i < n; i++)
+        {
+            var key = r.Str(NetLimits.MaxKeyBytes);
+            // a key given twice has no one value: the whole message is malformed
+            foreach (var (k, _) in list)
+                if (k == key) throw new WireFormatException("property key repeated");
+            list.Add(new(key, r.I32()));
+        }
         return list;
     }
 

@@ -278,6 +278,9 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>Fuzz hook: a store file holding these plain bytes, sealed under this store's key.</summary>
+    internal byte[] SealForFuzz(byte[] plain) => Seal(plain);
+
     private byte[] KeyId() => SHA256.HashData(_key).AsSpan(0, KeyIdSize).ToArray();
 
     private byte[] Seal(byte[] plain)

@@ -65,14 +65,17 @@ public static class EngineLoop
     /// runs the missing frames (at most 6) without drawing, and only the first of them reads the device's presses and
     /// releases, so every event reaches one frame.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
-    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
+    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI, then keyboard and gamepad focus). Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
     /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
     /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
     /// <item>Behaviours added since the last merge join the update lists (rebuilt only after an add or a destroy);
-    /// Start for those that need it, then Update, in execution order.</item>
+    /// Start for those that need it, then Update, in execution order (creation order unless a behaviour declares an
+    /// order; the battle's input chain does: the joystick bridge writes the virtual input, the input-sequence
+    /// recogniser publishes this frame's completed sequences, then the controls act on them, so a press reaches the
+    /// fighter in the frame it arrives; the recogniser empties its list in LateUpdate).</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
     /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle

@@ -82,8 +82,15 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             IPv6Enabled = false,
         };
         NetLog.Install();
-        if (!_manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort))
+        bool started;
+        NetLog.QuietOnThisThread = true;
+        try { started = _manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort); }
+        finally { NetLog.QuietOnThisThread = false; }
+        if (!started)
+        {
+            _manager = null;
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         Port = _manager.LocalPort;
         _clock.Restart();
         _running = true;

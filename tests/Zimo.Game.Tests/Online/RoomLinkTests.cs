@@ -239,4 +239,33 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(a.Battle.StartTime, b.Battle.StartTime);
         Assert.True(a.Battle.StartTime > a.Client.ServerTime);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_room_that_lands_while_leaving_is_left_at_once(bool ownRoom)
+    {
+        var a = Connected("A");
+        a.P.BeginSearch(false);
+        if (ownRoom)
+        {
+            a.Link.CreateRoomC0Filter();
+        }
+        else
+        {
+            var b = Connected("B");
+            b.Link.CreateRoomC0Filter();
+            _run.RunUntil(() => b.Client.InRoom, 120, "B's room");
+            a.Link.JoinRandomRoom();
+        }
+        Assert.Equal(ClientState.Joining, a.Client.State);
+        var calls = 0;
+        a.Link.CancelMatching(() => calls++);
+        _run.RunUntil(() => calls == 1, 120, "left after the room landed");
+        _run.Advance(0.5f);
+        Assert.Equal(1, calls);
+        Assert.Equal(ClientState.ConnectedToMaster, a.Client.State);
+        Assert.False(a.P.isMatched);
+        Assert.Equal(ownRoom ? 0 : 1, _server.Rooms!.ListRooms().Count);
+    }
 }

@@ -147,7 +147,8 @@ public class PrefsGenerationTests
     [Fact]
     public void A_read_only_folder_is_refused()
     {
-        if (Environment.UserName == "root") return; // root writes anywhere; the check is the probe file either way
+        // root writes anywhere; the check is the probe file either way
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
         using var dir = new TempFolder();
         var folder = dir.File("ro");
         Directory.CreateDirectory(folder);

@@ -9,17 +9,113 @@ public static partial class FighterTable
 {
     internal static readonly FighterTemplateData[] Rows =
     {
-        new() { Type = 0 },
-        new() { Type = 1 },
-        new() { Type = 2 },
-        new() { Type = 3 },
-        new() { Type = 4 },
-        new() { Type = 5 },
-        new() { Type = 6 },
-        new() { Type = 7 },
-        new() { Type = 8 },
-        new() { Type = 9 },
-        new() { Type = 10 },
-        new() { Type = 11 },
+        new()
+        {
+            Type = 0, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
+            JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.6f, PunchEnd = 0.55f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 1, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
+            JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.6f, PunchEnd = 0.55f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 2, IsAttackIsPunch = false, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
+            JumpTouchdown = 0.65f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.26f, ShotInAirFire = 0.25f, KickEnd = 0.62f, PunchEnd = 0.56f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 3, IsAttackIsPunch = false, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.18f, 0.6f), OffsetYJumpingShooting = 0.06f, OffsetYJumpingRolling = 0.02f,
+            JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.3f, ShotInAirFire = 0.28f, KickEnd = 0.58f, PunchEnd = 0.54f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 4, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.2f, 0.64f), OffsetYJumpingShooting = 0.14f, OffsetYJumpingRolling = 0.08f,
+            JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.34f, ShotInAirFire = 0.3f, KickEnd = 0.62f, PunchEnd = 0.58f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 5, IsAttackIsPunch = true, TimeForChargingShot = 0.5f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.24f, 0.6f), OffsetYJumpingShooting = 0.1f, OffsetYJumpingRolling = 0.05f,
+            JumpTouchdown = 0.67f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.3f, ShotInAirFire = 0.27f, KickEnd = 0.62f, PunchEnd = 0.58f,
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 6, IsAttackIsPunch = false, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.18f, 0.6f), OffsetYJumpingShooting = 0.08f, OffsetYJumpingRolling = 0.04f,
+            JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.27f, ShotInAirFire = 0.25f, KickEnd = 0.58f, PunchEnd = 0.54f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 7, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
+            JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.64f, PunchEnd = 0.6f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 8, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.2f, 0.6f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
+            JumpTouchdown = 0.65f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.26f, ShotInAirFire = 0.25f, KickEnd = 0.6f, PunchEnd = 0.56f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 9, IsAttackIsPunch = false, TimeForChargingShot = 0f, TimeForChargingRoll = 0f,
+            JumpToDownRange = new Vector2(0.18f, 0.62f), OffsetYJumpingShooting = 0.08f, OffsetYJumpingRolling = 0.04f,
+            JumpTouchdown = 0.64f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.27f, ShotInAirFire = 0.25f, KickEnd = 0.58f, PunchEnd = 0.54f,
+            CommandSAtk = "→ + J  (or L)", CommandLAtk = "↓ ↘ → + J  (or → + L)", CommandUAtk = "↓ ↙ ← + J  (or ← + L)", CommandDodge = "→ + K",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 10, IsAttackIsPunch = true, TimeForChargingShot = 0f, TimeForChargingRoll = 0.6f,
+            JumpToDownRange = new Vector2(0.26f, 0.58f), OffsetYJumpingShooting = 0.16f, OffsetYJumpingRolling = 0.1f,
+            JumpTouchdown = 0.68f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.32f, ShotInAirFire = 0.3f, KickEnd = 0.66f, PunchEnd = 0.62f,
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
+        new()
+        {
+            Type = 11, IsAttackIsPunch = true, TimeForChargingShot = 0.45f, TimeForChargingRoll = 0.5f,
+            JumpToDownRange = new Vector2(0.22f, 0.62f), OffsetYJumpingShooting = 0.12f, OffsetYJumpingRolling = 0.06f,
+            JumpTouchdown = 0.66f, DownTouchdown = 0.25f, KipUpTouchdown = 0.55f,
+            ShotFire = 0.28f, ShotInAirFire = 0.26f, KickEnd = 0.62f, PunchEnd = 0.58f,
+            CommandSAtk = "Hold L, release", CommandLAtk = "Hold L, →, release", CommandUAtk = "Hold L, ←, release", CommandDodge = "Hold K, release",
+            PatternSAtk = "line", PatternLAtk = "zigzag", PatternUAtk = "u", PatternDodge = "loop",
+        },
     };
 }

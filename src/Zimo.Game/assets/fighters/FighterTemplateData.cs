@@ -17,9 +17,10 @@ public sealed record FighterTemplateData
     public float OffsetYJumpingRolling { get; init; }
     /// <summary>Jump normalized time at which the feet touch the floor again (before the jump's end at 0.7).</summary>
     public float JumpTouchdown { get; init; } = 0.66f;
-    /// <summary>Seconds from the down's start to its landing sound, then to the kip-up's landing sound.</summary>
-    public float DownLandDelay { get; init; }
-    public float UpLandDelay { get; init; }
+    /// <summary>"Down" normalized time at which the back meets the floor, and "KipUp" normalized time at which the
+    /// feet land again (the two landing sounds of a down).</summary>
+    public float DownTouchdown { get; init; } = 0.25f;
+    public float KipUpTouchdown { get; init; } = 0.55f;
     /// <summary>Normalized times of the ground and the air shot at which the ball is created.</summary>
     public float ShotFire { get; init; }
     public float ShotInAirFire { get; init; }

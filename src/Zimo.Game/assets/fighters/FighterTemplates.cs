@@ -33,6 +33,7 @@ public static class FighterTemplates
         AddBodyColliders(puppet);
 
         var f = root.AddComponent<CharacterBaseCtrl>();
+        root.AddComponent<CommandSequences>();
         f.charType = (CharacterValues.CharacterType)type;
         f.isAttackIsPunch = data.IsAttackIsPunch;
         f.animeCtrl = animator;
@@ -44,8 +45,7 @@ public static class FighterTemplates
         f.jumpToDownNormalizedTimeRange = data.JumpToDownRange;
         f.offsetYJumpingShooting = data.OffsetYJumpingShooting;
         f.offsetYJumpingRolling = data.OffsetYJumpingRolling;
-        f.downLandDelay = data.DownLandDelay;
-        f.upLandDelay = data.UpLandDelay;
+        (f.downLandDelay, f.upLandDelay) = DownLandDelays(type, f.downAnimeFiexdTimeOffset);
         f.jumpLandDelay = JumpLandDelay(type);
         f.strCommandSAtk = data.CommandSAtk;
         f.strCommandLAtk = data.CommandLAtk;
@@ -107,6 +107,21 @@ public static class FighterTemplates
         CharacterValues.SetNetDelayCalcDataByChar(type, records);
         var jump = records[NetAction.NetActionJump];
         return FighterTable.For(type).JumpTouchdown * jump.distStateLength / jump.distStateSpeed;
+    }
+
+    /// <summary>The two landing sounds of a down: the back meeting the floor (the down starts
+    /// <paramref name="downStartOffset"/> seconds into its state), then the feet landing from the kip-up, which follows
+    /// the down's end.</summary>
+    public static (float Down, float Up) DownLandDelays(int type, float downStartOffset)
+    {
+        var records = new Dictionary<NetAction, NetDelayCalcData>();
+        CharacterValues.SetNetDelayCalcDataByChar(type, records);
+        var down = records[NetAction.NetActionDown];
+        var length = down.distStateLength / down.distStateSpeed;
+        var data = FighterTable.For(type);
+        var first = MathF.Max(0f, data.DownTouchdown * length - downStartOffset);
+        var second = length * (1f - data.DownTouchdown) + data.KipUpTouchdown * FighterAnimator.KipUpLength;
+        return (first, second);
     }
 
     private static void AddBehaviours(AnimatorController controller, FighterTemplateData data)

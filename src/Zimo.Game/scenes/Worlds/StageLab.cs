@@ -128,15 +128,12 @@ public sealed class StageLab : Behaviour
         var name = WorldScenes.SceneName(stage);
         var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
         _loading = op;
-        op.completed += _ =>
+        op.completed += done =>
         {
-            for (var i = SceneManager.sceneCount - 1; i >= 0; i--)
+            if (done.scene.isLoaded)
             {
-                var s = SceneManager.GetSceneAt(i);
-                if (s.name != name || !s.isLoaded) continue;
-                _stageScene = s;
-                SceneManager.SetActiveScene(s);
-                break;
+                _stageScene = done.scene;
+                SceneManager.SetActiveScene(done.scene);
             }
             if (previous is not null && previous.isLoaded) SceneManager.UnloadSceneAsync(previous);
             PlayMusic();
@@ -178,12 +175,12 @@ public sealed class StageLab : Behaviour
         var animator = fighter.GetComponent<Animator>()!;
         if (jumping)
         {
-            animator.Play(PuppetClips.Jumping, 0, PuppetClips.KeyMoment(PuppetClips.Jumping));
+            animator.Play(FighterClips.Jumping, 0, FighterClips.KeyMoment(FighterClips.Jumping));
             animator.speed = 0;
         }
         else
         {
-            animator.Play(PuppetClips.Idle, 0, 0);
+            animator.Play(FighterClips.Idle, 0, 0);
             animator.speed = 1;
         }
     }
