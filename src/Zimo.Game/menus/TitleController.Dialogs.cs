@@ -7,12 +7,12 @@ namespace Zimo.Menus;
 public sealed partial class TitleController
 {
     private void OpenSettings() =>
-        _opener.Open<PlaceholderDialog>("Settings", (c, shown, startHidden, hidden) => c.ShowWindow(shown, startHidden, hidden),
+        _opener.Open<SettingDialogController>(SceneNames.Settings, (c, shown, startHidden, hidden) => c.ShowSettingWindow(shown, startHidden, hidden),
             onStartHidden: () => areaCoinAndGem.ReDraw(),
             phaseBack: AppManager.GamePhase.Title);
 
     private void OpenGift() =>
-        _opener.Open<GiftDialogController>("Gift", (c, shown, startHidden, hidden) => c.ShowGiftWindow(shown, startHidden, hidden),
+        _opener.Open<GiftDialogController>(SceneNames.Gift, (c, shown, startHidden, hidden) => c.ShowGiftWindow(shown, startHidden, hidden),
             onStartHidden: () =>
             {
                 DrawStatusArea();

@@ -47,7 +47,8 @@ public static class BattleScene
         tuning.cpuai = cpu;
         cpu.aIParamEditor = tuning;
 
-        new GameObject("NetCommunicationManager").AddComponent<Online.NetCommunicationManager>();
+        // A room-service link already installed (a test's stand-in) stands; otherwise the scene brings its own.
+        if (BattleLinks.RoomService is null) new GameObject("NetCommunicationManager").AddComponent<Online.NetCommunicationManager>();
 
         var canvas = Ui.CreateCanvas("BattleCanvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
