@@ -70,7 +70,19 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         }
     }
 
-    void IPoseReceiver.ApplyPose(Animator animator) => Apply(animator.GetPose);
+    // The reader of the last animator that posed us, made once rather than per pose.
+    private Animator? _poseSource;
+    private Func<string, float>? _poseReader;
+
+    void IPoseReceiver.ApplyPose(Animator animator)
+    {
+        if (_poseSource != animator || _poseReader is null)
+        {
+            _poseSource = animator;
+            _poseReader = animator.GetPose;
+        }
+        Apply(_poseReader);
+    }
 
     public void ApplyPose(Pose pose)
     {
