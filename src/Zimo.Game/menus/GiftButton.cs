@@ -93,9 +93,9 @@ public sealed class GiftButton : Behaviour
         return false;
     }
 
-    /// <summary>"{hours}:{minutes:D2}:{seconds:D2}" of the time span's components.</summary>
+    /// <summary>"{hours}:{minutes:D2}:{seconds:D2}" with the whole hours of the total, so a wait of a day or more does not wrap.</summary>
     public static string Countdown(TimeSpan left) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", (long)left.TotalHours, left.Minutes, left.Seconds);
 
     private void StartPulse()
     {

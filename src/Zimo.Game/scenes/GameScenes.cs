@@ -35,6 +35,7 @@ public static class GameScenes
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
+        BattleLab.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }
