@@ -87,7 +87,7 @@ public sealed class BattleScreensTests
         f.S.Advance(0.7f);
         var ko = Shot(window, f, "battle-ko");
         Assert.True(f.Battle.objKO.activeSelf);
-        f.S.RunUntil(() => RoundScript.Marks(f.Battle.HudPlayer.VMarks) == "V-", 600, "the victory mark lands");
+        f.S.RunUntil(() => Zimo.TestKit.ScriptedRounds.Marks(f.Battle.HudPlayer.VMarks) == "V-", 600, "the victory mark lands");
         f.S.Advance(0.8f);
         Shot(window, f, "battle-victory-mark");
         Assert.NotNull(ko);
