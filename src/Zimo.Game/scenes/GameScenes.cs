@@ -26,6 +26,7 @@ public static class GameScenes
         SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        SceneRegistry.Register(DemoWidgetsScene.Name, DemoWidgetsScene.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         WorldScenes.RegisterAll();
         StageLab.Register();
