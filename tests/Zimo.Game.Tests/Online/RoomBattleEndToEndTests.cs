@@ -39,7 +39,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     {
         _app.RunToTitle();
         RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = _server.Rooms!.Port }));
-        Run.ClickUi("Online");
+        Run.ClickUi("OnlineButton");
         Run.RunUntil(() => RoomService.Client.State == ClientState.ConnectedToMaster && !_app.App.IsMovingScene, 600, "lobby connected");
         Assert.Equal(DataManager.GameMode.MPlayPhoton, DataManager.currentGameMode);
 
