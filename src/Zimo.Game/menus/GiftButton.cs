@@ -30,6 +30,7 @@ public sealed class GiftButton : Behaviour
     public float intervalForUpdate = 0.1f;
     public Action<bool>? callbackOnClick;
 
+    private long _shownSeconds = -1;
     private Coroutine? _pulse;
     private Tween? _pulseTween;
 
@@ -82,7 +83,13 @@ public sealed class GiftButton : Behaviour
             return true;
         }
         objTime.SetActive(true);
-        textTime.text = Countdown(left);
+        // The text changes once a second; it is only written then.
+        var whole = (long)left.TotalSeconds;
+        if (whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            textTime.text = Countdown(left);
+        }
         return false;
     }
 

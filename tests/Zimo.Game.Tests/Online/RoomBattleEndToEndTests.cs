@@ -99,6 +99,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         Run.RunUntil(() => Battle.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 10, "FIGHT");
         Assert.Equal(_peer.Battle.StartTime!.Value, Battle.battleStartTime);
         Assert.False(Battle.objLatencyDialog.activeSelf);
+        Assert.False(Battle.btnReady.activeSelf);
     }
 
     [Fact]
