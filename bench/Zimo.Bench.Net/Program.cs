@@ -7,24 +7,28 @@ namespace Zimo.Bench.Net;
 
 /// <summary>Room-service load: rooms of two clients, each client raising 60 events per second to its
 /// partner, in growing steps. Reports per step the delivery ratio, the relay latency and the share of one
-/// core the server loop used, and the largest step the single loop thread sustained.</summary>
+/// core the server's loop thread used (its processor time), and the largest step the single loop thread sustained. The server runs in a
+/// child process of its own (this program with <c>--serve</c>), so the load generator's threads and
+/// collections are not charged to it.</summary>
 public static class Program
 {
     private const int EventsPerSecond = 60;
 
     public static int Main(string[] args)
     {
-        var maxRooms = 800;
+        var maxRooms = 1600;
         var stepSeconds = 4.0;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var serve = false;
+        for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--max-rooms") maxRooms = int.Parse(args[i + 1]);
-            else if (args[i] == "--step-seconds") stepSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            if (args[i] == "--serve") serve = true;
+            else if (i + 1 < args.Length && args[i] == "--max-rooms") maxRooms = int.Parse(args[++i]);
+            else if (i + 1 < args.Length && args[i] == "--step-seconds") stepSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         Zimo.Platform.Debug.Enabled = false;
+        if (serve) return Serve(maxRooms);
 
-        var server = new RoomServer(new RoomServerOptions { Port = 0, MaxClients = 2 * maxRooms + 16 });
-        server.Start();
+        using var server = new ServerProcess(maxRooms);
         Console.WriteLine($"room service load test: 2 clients per room, {EventsPerSecond} events/s per client, {stepSeconds:F0} s per step");
         Console.WriteLine("rooms  clients  sent/s   delivered  p50 ms  p99 ms  server core");
         var clients = new List<Member>();
@@ -36,7 +40,7 @@ public static class Program
                 Grow(server, clients, rooms);
                 var r = RunStep(server, clients, stepSeconds);
                 Console.WriteLine($"{rooms,5}  {clients.Count,7}  {r.SentPerSecond,7:F0}  {r.Delivered,8:P1}  {r.P50,6:F1}  {r.P99,6:F1}  {r.Busy,10:P0}");
-                var ok = r.Delivered >= 0.99 && r.P99 < 100 && r.Busy < 0.9;
+                var ok = r.Delivered >= 0.99 && r.P99 < 50 && r.Busy < 0.9;
                 if (!ok) break;
                 sustained = rooms;
             }
@@ -44,10 +48,80 @@ public static class Program
         finally
         {
             foreach (var m in clients) m.Client.Dispose();
-            server.Stop();
         }
         Console.WriteLine($"sustained on one server core: {sustained} rooms ({2 * sustained} clients, {2 * sustained * EventsPerSecond} events/s relayed)");
         return 0;
+    }
+
+    /// <summary>The server side: starts the room service, prints its port, then answers each "busy" line on
+    /// standard input with the processor seconds its loop thread used so far; ends at end of input.</summary>
+    private static int Serve(int maxRooms)
+    {
+        var server = new RoomServer(new RoomServerOptions { Port = 0, MaxClients = 2 * maxRooms + 16 });
+        server.Start();
+        Console.WriteLine($"port {server.Port}");
+        while (Console.ReadLine() is { } line)
+            if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+        server.Stop();
+        return 0;
+    }
+
+    /// <summary>Processor time of the service's loop thread (the thread named after the service), read from the
+    /// kernel's per-thread accounting; its busy wall time where that is not available.</summary>
+    private static double LoopThreadCpuSeconds(RoomServer server)
+    {
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != server.Name) continue;
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime are fields 14 and 15 of the line, in clock ticks (100 per second on Linux).
+                return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+            }
+        }
+        catch (IOException) { }
+        return server.BusyTime.TotalSeconds;
+    }
+
+    /// <summary>The room service in a child process, talked to over its standard input and output.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        public ServerProcess(int maxRooms)
+        {
+            var self = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // Run as "dotnet Zimo.Bench.Net.dll" when started that way.
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+            info.ArgumentList.Add("--serve");
+            info.ArgumentList.Add("--max-rooms");
+            info.ArgumentList.Add(maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _process = Process.Start(info)!;
+            var first = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
+            Port = int.Parse(first["port ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public int Port { get; }
+
+        public TimeSpan BusyTime
+        {
+            get
+            {
+                _process.StandardInput.WriteLine("busy");
+                var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
+                return TimeSpan.FromSeconds(double.Parse(line["busy ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        public void Dispose()
+        {
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(10000)) _process.Kill();
+            _process.Dispose();
+        }
     }
 
     private sealed class Member : IRoomCallbacks
@@ -70,7 +144,7 @@ public static class Program
         }
     }
 
-    private static void Grow(RoomServer server, List<Member> clients, int rooms)
+    private static void Grow(ServerProcess server, List<Member> clients, int rooms)
     {
         var added = new List<Member>();
         while (clients.Count + added.Count < 2 * rooms)
@@ -99,33 +173,44 @@ public static class Program
 
     private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy);
 
-    private static StepResult RunStep(RoomServer server, List<Member> clients, double seconds)
+    /// <summary>Threads the load generator drives its clients on (each owns a share of them).</summary>
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    private static StepResult RunStep(ServerProcess server, List<Member> clients, double seconds)
     {
         foreach (var m in clients) { m.Received = 0; m.Latencies.Clear(); }
-        var payload = new byte[24];
-        long sent = 0;
         var busy0 = server.BusyTime;
         var sw = Stopwatch.StartNew();
-        var frame = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
+        var sentBy = new long[Workers];
+        var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
         {
-            var due = (int)(sw.Elapsed.TotalSeconds * EventsPerSecond);
-            for (; frame < due; frame++)
+            var mine = clients.Where((_, i) => i % Workers == w).ToList();
+            var payload = new byte[24];
+            var frame = 0;
+            while (sw.Elapsed.TotalSeconds < seconds)
             {
-                foreach (var m in clients)
+                var due = (int)(sw.Elapsed.TotalSeconds * EventsPerSecond);
+                for (; frame < due; frame++)
                 {
-                    BinaryPrimitives.WriteDoubleLittleEndian(payload, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-                    if (m.Client.RaiseEvent(0, payload)) sent++;
+                    foreach (var m in mine)
+                    {
+                        BinaryPrimitives.WriteDoubleLittleEndian(payload, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+                        if (m.Client.RaiseEvent(0, payload)) sentBy[w]++;
+                    }
                 }
+                foreach (var m in mine) m.Client.Service();
+                Thread.Sleep(1);
             }
-            foreach (var m in clients) m.Client.Service();
-            Thread.Sleep(1);
-        }
-        var elapsed = sw.Elapsed.TotalSeconds;
-        var busy = (server.BusyTime - busy0).TotalSeconds / elapsed;
-        // Let the last events land before counting.
-        var drain = Stopwatch.StartNew();
-        while (drain.Elapsed.TotalSeconds < 0.5) { foreach (var m in clients) m.Client.Service(); Thread.Sleep(5); }
+            // Let the last events land before counting.
+            var drain = Stopwatch.StartNew();
+            while (drain.Elapsed.TotalSeconds < 0.5) { foreach (var m in mine) m.Client.Service(); Thread.Sleep(5); }
+        })).ToList();
+        foreach (var t in threads) t.Start();
+        while (sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(10);
+        var busy = (server.BusyTime - busy0).TotalSeconds / sw.Elapsed.TotalSeconds;
+        var elapsed = seconds;
+        foreach (var t in threads) t.Join();
+        var sent = sentBy.Sum();
         var received = clients.Sum(m => m.Received);
         var lat = clients.SelectMany(m => m.Latencies).OrderBy(x => x).ToList();
         double Pct(double p) => lat.Count == 0 ? double.NaN : lat[Math.Min(lat.Count - 1, (int)(p * lat.Count))];

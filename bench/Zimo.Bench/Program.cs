@@ -8,6 +8,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["scenes"] = SceneFrameBench.Run,
         ["audio"] = AudioRender.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

@@ -20,6 +20,18 @@ public static class EmbeddedServices
     /// <summary>The room and match services this process hosts, in start order.</summary>
     public static IReadOnlyList<ServerHost> Hosted => Hosts;
 
+    private static Task? _starting;
+
+    /// <summary><see cref="Start"/> on a worker thread, so the first frames need not wait for the servers; web requests
+    /// made meanwhile are sent once it is done (<see cref="Web.HoldRequestsUntil"/>). <see cref="Stop"/> waits for it.</summary>
+    public static Task StartInBackground(Settings settings)
+    {
+        var task = Task.Run(() => Start(settings));
+        _starting = task;
+        Web.HoldRequestsUntil(task);
+        return task;
+    }
+
     public static void Start(Settings settings)
     {
         try
@@ -55,6 +67,9 @@ public static class EmbeddedServices
 
     public static void Stop()
     {
+        try { _starting?.Wait(); }
+        catch (AggregateException) { }
+        _starting = null;
         foreach (var host in Hosts) host.Dispose();
         Hosts.Clear();
         EmbeddedServer.StopAsync().GetAwaiter().GetResult();

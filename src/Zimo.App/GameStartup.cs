@@ -9,7 +9,7 @@ namespace Zimo.App;
 public static class GameStartup
 {
     /// <summary>Registers the scenes, starts the services on the profile's folders (and, with
-    /// <paramref name="hostServices"/>, the embedded stand-in services) and loads the first scene (activated at once; its
+    /// <paramref name="hostServices"/>, the embedded stand-in services, on a worker thread) and loads the first scene (activated at once; its
     /// Start runs in the first frame). A game screen or dialog scene starts the game in "BaseScene", which then goes to that
     /// screen (a dialog opens over the title); other registered scenes (development scenes, stages) open alone. Throws
     /// <see cref="UnknownSceneException"/> for a scene name without a builder.</summary>
@@ -22,7 +22,7 @@ public static class GameStartup
         _ = Zimo.Assets.AudioLibrary.WarmUp();
         Platform.Input.VirtualInput.Install();
         Platform.Net.MatchViews.Install();
-        if (hostServices) EmbeddedServices.Start(Settings.Current);
+        if (hostServices) EmbeddedServices.StartInBackground(Settings.Current);
         if (GameScenes.IsScreen(scene))
         {
             AppManager.FirstScreenName = scene;

@@ -114,7 +114,8 @@ public static class Program
             Seed = Environment.TickCount,
             LocalClockStart = null,
         });
-        GameStartup.Boot(folders, scene, SystemFonts.Japanese != null, hostServices: true);
+        // Nothing is drawn headless, so no font is looked up (fontconfig is a process start): the system language decides.
+        GameStartup.Boot(folders, scene, japaneseFont: true, hostServices: true);
         for (var frame = 0; Running(options, frame); frame++) host.Tick();
         return 0;
     }

@@ -29,6 +29,38 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void WorldValuesReadEarlierFollowEveryLaterChangeUpTheChain()
+    {
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.position);
+
+        root.localPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), leaf.position);
+        mid.localRotation = Quaternion.Euler(0, 0, 90);
+        Near(new Vector3(0, 6, 0), leaf.position);
+        Near(Vector3.UnitY, leaf.right);
+        root.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 7, 0), leaf.position);
+        Near(new Vector3(0, 7, 0), Vector3.Transform(Vector3.Zero, leaf.localToWorldMatrix));
+
+        // Moved under another parent keeping its local values, then that parent moves.
+        var other = new GameObject("other").transform;
+        other.localPosition = new Vector3(-3, 0, 0);
+        leaf.SetParent(other, false);
+        Near(new Vector3(-2, 0, 0), leaf.position);
+        other.localEulerAngles = new Vector3(0, 180, 0);
+        Near(new Vector3(-4, 0, 0), leaf.position);
+        leaf.SetParent(null, true);
+        other.localPosition = Vector3.Zero;
+        Near(new Vector3(-4, 0, 0), leaf.position);
+    }
+
+    [Fact]
     public void SetParent_KeepsWorldValuesOrLocalValues()
     {
         var parent = new GameObject("p").transform;

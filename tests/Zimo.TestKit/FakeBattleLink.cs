@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimo.Battle;
+using ActionName = Zimo.Online.BattleActionPack.ActionName;
 
 namespace Zimo.TestKit;
 

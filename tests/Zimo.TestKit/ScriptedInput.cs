@@ -110,6 +110,8 @@ public sealed class ScriptedInput : IInputDevice
         s.Typed.Clear();
         foreach (var (frame, text) in _typed)
             if (frame == f) s.Typed.AddRange(text);
-        s.Minimized = _minimized.Any(m => f >= m.From && f < m.From + m.Frames);
+        s.Minimized = false;
+        foreach (var m in _minimized)
+            if (f >= m.From && f < m.From + m.Frames) s.Minimized = true;
     }
 }

@@ -53,6 +53,7 @@ public partial class BattleController : INetBattle
         if (!objLatencyDialog.activeSelf || !btnReady.activeSelf) return;
         StartReadyRoutine();
         objLatencyDialog.SetActive(false);
+        btnReady.SetActive(false);
         btnExit.SetActive(false);
         SoundManager.Instance?.PlaySE(SoundManager.SEID.Decision);
         CheckDelaySyncEnd();

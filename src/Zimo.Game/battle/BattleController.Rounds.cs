@@ -167,19 +167,22 @@ public partial class BattleController
         if (!isBattleStarted) return;
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
         if (!(elapsed > 0)) return;
-        var remaining = (int)MathF.Ceiling(DataManager.initialBattleTimeSec - elapsed - 0.00001f);
-        var timeUp = false;
-        if (DataManager.currentGameMode == DataManager.GameMode.Tuto)
-        {
-            if (remaining <= 1) remaining = 1;
-        }
-        else if (remaining <= 0)
-        {
-            remaining = 0;
-            timeUp = true;
-        }
+        var remaining = RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out var timeUp);
         ShowTimer(remaining);
         if (timeUp) TimeUp();
+    }
+
+    /// <summary>The whole seconds the timer shows after <paramref name="elapsed"/> seconds of a round of
+    /// <paramref name="total"/>: the total during the first second, 1 during the last; time is up once that reaches 0
+    /// (elapsed total − 0.00001 s). The tutorial's timer stops at 1 and never runs out.</summary>
+    public static int RemainingSeconds(int total, float elapsed, bool tutorial, out bool timeUp)
+    {
+        var remaining = (int)MathF.Ceiling(total - elapsed - 0.00001f);
+        timeUp = false;
+        if (tutorial) return Math.Max(remaining, 1);
+        if (remaining > 0) return remaining;
+        timeUp = true;
+        return 0;
     }
 
     private void ShowTimer(int value)

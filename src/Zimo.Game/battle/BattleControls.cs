@@ -31,8 +31,8 @@ public static class BattleControls
         stick.Size = 320;
         stick.SpacingX = 5;
         stick.SpacingY = 9;
-        var punch = RoundButton(pk, "ButtonP", "P", "J", new Vector2(-330, 120));
-        var kick = RoundButton(pk, "ButtonK", "K", "K", new Vector2(-120, 250));
+        var punch = RoundButton(pk, "ButtonP", "P", "J key", new Vector2(-330, 120));
+        var kick = RoundButton(pk, "ButtonK", "K", "K key", new Vector2(-120, 250));
         punch.PressedDown += bridge.OnPressDownP;
         punch.PressedUp += bridge.OnPressUpP;
         kick.PressedDown += bridge.OnPressDownK;
@@ -58,11 +58,11 @@ public static class BattleControls
         im.tfBtnFast = fast.GetRectTransform();
 
         // Drawing area, lower right.
-        var area = Ui.CreateRect("AreaGesture", root).Place(new Vector2(1, 0), new Vector2(-50, 50), new Vector2(880, 600));
-        var bg = Ui.CreateImage(area, "Background", "button", new Color(0.08f, 0.1f, 0.16f, 0.45f));
+        var area = Ui.CreateRect("AreaGesture", root).Place(new Vector2(1, 0), new Vector2(-40, 150), new Vector2(820, 540));
+        var bg = Ui.CreateImage(area, "Background", "button", new Color(0.08f, 0.1f, 0.16f, 0.3f));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;
-        var hint = Ui.CreateText(area, "Hint", "DRAW HERE", 30, new Color(1f, 1f, 1f, 0.25f), TextAnchor.UpperLeft);
+        var hint = Ui.CreateText(area, "Hint", "DRAW HERE", 30, new Color(1f, 1f, 1f, 0.3f), TextAnchor.UpperCenter);
         hint.rectTransform.Stretch(24);
         var draw = Ui.CreateRect("DrawDetector", area).Stretch().gameObject.AddComponent<GestureDrawArea>();
         draw.LineWidth = 14;

@@ -228,6 +228,8 @@ public partial class CPUAI : Behaviour
     protected internal virtual float CpuSp() => battleCtrl?.GetCPUSPFillAmount() ?? 0f;
     /// <summary>The player's HP bar fill (0 to 1).</summary>
     protected internal virtual float PlayerHp() => battleCtrl?.GetPlayerHPFillAmount() ?? 1f;
+    /// <summary>Rounds the player has won.</summary>
+    protected internal virtual int PlayerWins() => battleCtrl?.playerWin ?? 0;
 
     // ---- targets ----
 
@@ -443,7 +445,7 @@ public partial class CPUAI : Behaviour
         var cpu = charCtrl!;
         if (!p.useSP || CpuSp() < 1 || !cpu.IsColiderOn()) return false;
         var due = _info.w >= 2.9f
-                  || (DataManager.battleMatchPoint == (battleCtrl?.playerWin ?? 0) + 1 && p.rangeHPEnterSPFinalRound.Contains(CpuHp()))
+                  || (DataManager.battleMatchPoint == PlayerWins() + 1 && p.rangeHPEnterSPFinalRound.Contains(CpuHp()))
                   || (p.rangePlayerHPEnterSP.Contains(PlayerHp()) && p.rangeCPUHPEnterSP.Contains(CpuHp()));
         if (!due || !cpu.CanInvokeSPMode()) return false;
         cpu.SetSPMode(true);

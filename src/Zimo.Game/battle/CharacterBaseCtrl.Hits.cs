@@ -165,11 +165,14 @@ public partial class CharacterBaseCtrl
     private IEnumerator CheckDamageAnimeEnd()
     {
         yield return null;
+        var entered = false;
         while (true)
         {
             var inDamage = animeCtrl.GetCurrentAnimatorStateInfo(0).shortNameHash == H.Damage ||
                            animeCtrl.GetNextAnimatorStateInfo(0).shortNameHash == H.Damage;
-            if (cPwTmp <= 0 || animeCtrl.GetFloat(H.DamageNormalizedTime) >= dblDamageEndNormalizedTime || !inDamage)
+            entered |= inDamage;
+            // The window also closes when the fighter has left "Damage" before its end (a down, a new round).
+            if (cPwTmp <= 0 || animeCtrl.GetFloat(H.DamageNormalizedTime) >= dblDamageEndNormalizedTime || entered && !inDamage)
             {
                 cPwTmp = 0;
                 yield break;

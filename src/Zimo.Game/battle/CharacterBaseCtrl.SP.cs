@@ -33,8 +33,12 @@ public partial class CharacterBaseCtrl
         battleCtrl?.DrawSP(IsPlayerSide, change, currentSP);
     }
 
-    /// <summary>SP becomes <paramref name="sp"/>, nothing else (the links' replay of the peer's SP).</summary>
-    public void SetSP(float sp) => currentSP = sp;
+    /// <summary>SP becomes <paramref name="sp"/>, nothing else (the links' replay of the peer's SP); a value that is not
+    /// a finite number is ignored.</summary>
+    public void SetSP(float sp)
+    {
+        if (float.IsFinite(sp)) currentSP = sp;
+    }
 
     /// <summary>SP gain for a dodged ball of power <paramref name="cPw"/>; none in SP mode and, online, for player 2.</summary>
     public void IncSPByAvoid(int cPw)

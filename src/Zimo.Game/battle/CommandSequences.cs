@@ -19,6 +19,7 @@ namespace Zimo.Battle;
 public partial class CommandSequences : Behaviour
 {
     private static List<string>? _performed;
+    private static int _listFrame = -1;
 
     public Config config = new();
     public InputSequence[] InputSequences = [];
@@ -122,6 +123,12 @@ public partial class CommandSequences : Behaviour
 
         var now = Time.time;
         var list = PerformedSequences;
+        // A list left over from a frame whose recognisers stopped before LateUpdate starts empty.
+        if (_listFrame != frame)
+        {
+            list.Clear();
+            _listFrame = frame;
+        }
         var best = -1;
         for (var i = 0; i < InputSequences.Length; i++)
         {
@@ -139,7 +146,11 @@ public partial class CommandSequences : Behaviour
         DrawGui();
     }
 
-    protected override void LateUpdate() => PerformedSequences.Clear();
+    protected override void LateUpdate()
+    {
+        PerformedSequences.Clear();
+        _listFrame = Time.frameCount;
+    }
 
     /// <summary>Advances one sequence at game time <paramref name="now"/>; true when it completed in this frame.</summary>
     internal bool Advance(InputSequence seq, float now)

@@ -14,32 +14,6 @@ public enum BattleLinkKind
     RoomService,
 }
 
-/// <summary>The battle actions of the action packet, by id (1 to 20); the peer replays each on its copy of the sender's
-/// fighter.</summary>
-public enum ActionName
-{
-    ActionJump = 1,
-    ActionShot = 2,
-    ActionJumpShot = 3,
-    ActionRoll = 4,
-    ActionJumpRoll = 5,
-    ActionCrouch = 6,
-    ActionPunch = 7,
-    ActionKick = 8,
-    ActionBigShot = 9,
-    ActionJumpBigShot = 10,
-    ActionFlagSpeedFast = 11,
-    ActionDamage = 12,
-    ActionDown = 13,
-    ActionSPBigShot = 14,
-    ActionJumpSPBigShot = 15,
-    ActionSPModeInvoked = 16,
-    ActionSPModeEnd = 17,
-    ActionUShot = 18,
-    ActionJumpUShot = 19,
-    ActionPlaySEBlast = 20,
-}
-
 /// <summary>The seam between the battle and an online battle link. Both links (room service, game-centre match)
 /// implement it; the battle, the fighters, the balls and the controls call only these members, on the main thread,
 /// from their frame callbacks. Tests use a fake.</summary>

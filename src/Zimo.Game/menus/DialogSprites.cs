@@ -61,10 +61,14 @@ public static class DialogSprites
         var body = new Vector2(96, 120);
         if (open)
         {
-            p.Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 40), new Vector2(78, 26), 14), WoodDark)
-             .Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 42), new Vector2(72, 20), 10), Wood)
-             .Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 76), new Vector2(80, 10), 6), Color.FromBytes(255, 240, 170))
-             .Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 80), new Vector2(74, 7), 4), Color.FromBytes(255, 252, 230));
+            // The lid tipped back: its inside shows above the body, lit from the treasure.
+            Vector2[] lid = [new(14, 74), new(178, 74), new(160, 14), new(32, 14)];
+            Vector2[] inside = [new(24, 70), new(168, 70), new(152, 22), new(40, 22)];
+            p.Fill(q => SpritePainter.Polygon(q, lid) - 2f, WoodDark)
+             .Fill(q => SpritePainter.Polygon(q, inside), q => Color.Lerp(Color.FromBytes(120, 62, 28), Color.FromBytes(220, 150, 80), (q.Y - 22) / 48f))
+             .Fill(q => MathF.Min(SpritePainter.Segment(q, new(30, 72), new(44, 18), 5), SpritePainter.Segment(q, new(162, 72), new(148, 18), 5)), Gold)
+             .Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 76), new Vector2(80, 8), 5), Color.FromBytes(255, 236, 150))
+             .Fill(q => SpritePainter.RoundedBox(q, new Vector2(96, 78), new Vector2(70, 5), 3), Color.FromBytes(255, 252, 230));
         }
         p.Fill(q => SpritePainter.RoundedBox(q, body, new Vector2(84, 50), 12), WoodDark)
          .Fill(q => SpritePainter.RoundedBox(q, body, new Vector2(78, 44), 9), q => Color.Lerp(WoodLight, Wood, (q.Y - 76) / 88f))

@@ -30,6 +30,7 @@ public sealed class GiftButton : Behaviour
     public float intervalForUpdate = 0.1f;
     public Action<bool>? callbackOnClick;
 
+    private long _shownSeconds = -1;
     private Coroutine? _pulse;
     private Tween? _pulseTween;
 
@@ -82,13 +83,19 @@ public sealed class GiftButton : Behaviour
             return true;
         }
         objTime.SetActive(true);
-        textTime.text = Countdown(left);
+        // The text changes once a second; it is only written then.
+        var whole = (long)left.TotalSeconds;
+        if (whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            textTime.text = Countdown(left);
+        }
         return false;
     }
 
-    /// <summary>"{hours}:{minutes:D2}:{seconds:D2}" of the time span's components.</summary>
+    /// <summary>"{hours}:{minutes:D2}:{seconds:D2}" with the whole hours of the total, so a wait of a day or more does not wrap.</summary>
     public static string Countdown(TimeSpan left) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", (long)left.TotalHours, left.Minutes, left.Seconds);
 
     private void StartPulse()
     {

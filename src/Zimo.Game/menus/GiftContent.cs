@@ -53,8 +53,11 @@ public sealed class GiftContent : Behaviour
         }
         if (type != GiftType.XPBooster)
         {
-            var text = DialogStyle.Label(rt, "Amount", "", 38, DialogStyle.Ink, TextAnchor.MiddleCenter, true);
-            text.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(240, 46));
+            var back = Ui.CreateImage(rt, "AmountBack", "pill", new Color(0.1f, 0.12f, 0.2f, 0.85f));
+            back.raycastTarget = false;
+            back.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(150, 44));
+            var text = DialogStyle.Label(back, "Amount", "", 32, Color.white, TextAnchor.MiddleCenter, true);
+            text.rectTransform.Stretch();
             text.horizontalOverflow = HorizontalWrapMode.Overflow;
             content.textAmount = text;
         }

@@ -61,6 +61,8 @@ public sealed partial class SelectCharacterController : Behaviour
     {
         AppManager.currentGamePhase = AppManager.GamePhase.SelectChar;
         _opener = new DialogSceneOpener(graphicRaycaster, canvGpsHideAtUIOverlay);
+        // The move list draws the gesture patterns from the same library as the gesture controls.
+        CommandInfoArea.PatternLookup ??= GesturePatternLibrary.Get;
         App?.SetActiveWorldSceneSearchWorld();
         if (Data is { } data)
         {

@@ -98,7 +98,7 @@ public partial class ShopDialogController
         layout.spacing = new Vector2(36, 24);
         layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         layout.constraintCount = 3;
-        layout.childAlignment = TextAnchor.UpperLeft;
+        layout.childAlignment = TextAnchor.UpperCenter;
         shop.contentExchange = grid.transform;
         RowMark(tab, "GemToCoinMark", "gem", "coin", -145);
         RowMark(tab, "CoinToGemMark", "coin", "gem", -459);

@@ -4,6 +4,7 @@ using Zimo.Core;
 using Zimo.Platform;
 using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
 using Zimo.Platform.Timing;
 using Zimo.Platform.UI;
 
@@ -29,12 +30,12 @@ public sealed partial class TitleController
         if (DebugGui.Button(Row(), "+1000 XP")) OnClickTextAddXP("1000");
         if (DebugGui.Button(Row(), "Next character") && Data is { } data)
         {
-            var i = Array.FindIndex(CharacterValues.charTypesForList, 0, t => t == data.SelectedCharacter);
             var n = CharacterValues.charTypesForList.Length;
+            var i = 0;
             for (var k = 0; k < n; k++)
                 if (CharacterValues.charTypesForList[k] == data.SelectedCharacter && CharacterValues.charVarisForList[k] == data.SelectedCharVariation) i = k;
             var next = (i + 1) % n;
-            OnClickChangeChar($"{CharacterValues.charTypesForList[next]},{CharacterValues.charVarisForList[next]}");
+            OnClickChangeChar(string.Create(CultureInfo.InvariantCulture, $"{CharacterValues.charTypesForList[next]},{CharacterValues.charVarisForList[next]}"));
         }
     }
 

@@ -1,5 +1,4 @@
 using Zimo.Core;
-using Zimo.Scenes;
 
 namespace Zimo.Menus;
 

@@ -46,7 +46,7 @@ public abstract class BattleLink : Behaviour, IBattleLink
     public void SendBattleError(int errorType) => Protocol.SendDataNet(new BattleErrorPack(errorType).getBytes());
 
     public void SendBattleActionData(ActionName action, double time, float value, int number) =>
-        Protocol.SendBattleActionData((BattleActionPack.ActionName)(int)action, time, value, number);
+        Protocol.SendBattleActionData(action, time, value, number);
 
     public void SendBattleSPPack(float change, float sp) => Protocol.SendBattleSPPack(change, sp);
     public void SendBattleHPPack(float damage, float hp) => Protocol.SendBattleHPPack(damage, hp);

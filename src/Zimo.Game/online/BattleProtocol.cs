@@ -66,9 +66,6 @@ public sealed partial class BattleProtocol
     /// <summary>True from the end of a measurement on; the relay is live only while it holds.</summary>
     public bool IsTimeSyncEnd { get; private set; }
 
-    /// <summary>The last packet dropped on arrival and why; for tests and the log.</summary>
-    public PackCodec.Failure LastDropped { get; private set; }
-
     /// <summary>Binds the battle and resets the per-battle state; the rematch flags, the unranked flag and
     /// the matchmaking state of the owning link stay.</summary>
     public void SetBattleController(INetBattle bc)
@@ -154,12 +151,10 @@ public sealed partial class BattleProtocol
         var pack = PackCodec.TryDecode(data, Transport.Width, out var failure, out var id);
         if (pack is null)
         {
-            LastDropped = failure;
             if (failure == PackCodec.Failure.UnknownId) Debug.Log("Got pack wit id: " + id);
             else Debug.LogWarning("battle link: dropped a packet (" + failure + ")");
             return;
         }
-        LastDropped = PackCodec.Failure.None;
         switch (pack)
         {
             case PlayerDecisionPack p: OnProfile(p); break;

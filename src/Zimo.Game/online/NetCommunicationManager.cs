@@ -35,7 +35,8 @@ public sealed class NetCommunicationManager : BattleLink
         }
         Instance = this;
         _room = new RoomBattleLink(RoomService.Client, this);
-        BattleLinks.RoomService = this;
+        // a link a test installed before the scene loaded keeps its slot
+        BattleLinks.RoomService ??= this;
     }
 
     protected override void Start()

@@ -7,7 +7,7 @@ namespace Zimo.Online;
 /// that is not UTF-8 or a float that is not finite is dropped whole.</summary>
 public static class PackCodec
 {
-    /// <summary>Why the last <see cref="TryDecode"/> on this thread failed; for the log.</summary>
+    /// <summary>Why <see cref="TryDecode"/> dropped a packet; for the log.</summary>
     public enum Failure
     {
         None,

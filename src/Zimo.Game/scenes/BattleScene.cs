@@ -309,6 +309,7 @@ public static class BattleScene
         bc.objTryoutTarget = new GameObject("TryoutTarget");
         var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
         bc.objTryoutControls = tryoutControls.gameObject;
+        tryoutControls.gameObject.SetActive(false);
         var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
         tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
         bc.commandInfoAreaTryout = MoveList(tryoutList.rectTransform, "CommandInfoAreaTryout");
@@ -316,9 +317,15 @@ public static class BattleScene
         bc.tutorialController = tuto.AddComponent<TutorialController>();
         bc.objMatchingPanel = Panel("MatchingPanel");
         var mp = bc.objMatchingPanel.GetComponent<RectTransform>()!;
-        bc.objTextMatching = Ui.CreateText(mp, "TextMatching", "Looking for an opponent...", 44).gameObject;
-        bc.objTextOpponentFound = Ui.CreateText(mp, "TextOpponentFound", "Opponent found!", 44).gameObject;
-        bc.objTextSyncing = Ui.CreateText(mp, "TextSyncing", "Synchronising...", 44).gameObject;
+        GameObject MatchingText(string name, string text)
+        {
+            var t = Ui.CreateText(mp, name, text, 44);
+            t.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120));
+            return t.gameObject;
+        }
+        bc.objTextMatching = MatchingText("TextMatching", "Looking for an opponent...");
+        bc.objTextOpponentFound = MatchingText("TextOpponentFound", "Opponent found!");
+        bc.objTextSyncing = MatchingText("TextSyncing", "Synchronising...");
         bc.textRoomPassword = Ui.CreateText(layer, "RoomPassword", "", 36);
         bc.textRoomPassword.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 110));
         bc.textRoomPassword.supportRichText = false;

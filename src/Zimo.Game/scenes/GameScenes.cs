@@ -26,6 +26,7 @@ public static class GameScenes
         SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
         TitleText.Register();
         SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        SceneRegistry.Register(DemoWidgetsScene.Name, DemoWidgetsScene.Build);
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         WorldScenes.RegisterAll();
         StageLab.Register();
@@ -34,6 +35,7 @@ public static class GameScenes
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
+        BattleLab.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

@@ -52,8 +52,8 @@ public static class SelectCharacterScene
         var backIcon = Ui.CreateImage(back, "Icon", "menu_back");
         backIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(52, 52));
         backIcon.raycastTarget = false;
-        var header = Label(top, "Header", L("SELECT CHARACTER", "キャラクター選択"), 56, Gold, TextAnchor.MiddleCenter, true);
-        header.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(900, 96));
+        var header = Label(top, "Header", L("SELECT CHARACTER", "キャラクター選択"), 56, Gold, TextAnchor.MiddleLeft, true);
+        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
         c.areaCoinAndGem = CoinAndGem(top, new Vector2(1, 1), new Vector2(-36, -34), c.OnClickCoinOrGem, c.OnClickCoinOrGem);
         c.areaCoinAndGem.GetRectTransform()!.pivot = new Vector2(1, 1);
 
@@ -119,7 +119,7 @@ public static class SelectCharacterScene
         charge.rectTransform.pivot = new Vector2(1, 1);
         area.objChargeInfo = charge.gameObject;
 
-        (string En, string Ja)[] names = [("Shot", "ショット"), ("Big shot", "ビッグショット"), ("U shot", "Uショット"), ("Dodge", "回避")];
+        (string En, string Ja)[] names = [("Shot", "ショット"), ("Big shot", "大ショット"), ("U shot", "Uショット"), ("Dodge", "回避")];
         var command = Ui.CreateRect("Command", panel).Stretch();
         var gesture = Ui.CreateRect("Gesture", panel).Stretch();
         var texts = new Text[4];

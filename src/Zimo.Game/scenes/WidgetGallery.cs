@@ -30,6 +30,8 @@ public sealed class WidgetGallery : Behaviour
     public static void Build()
     {
         var canvas = Ui.CreateCanvas("Gallery Canvas");
+        // Fits the width in a window narrower than 16:9, as the game's screens do.
+        canvas.gameObject.AddComponent<Zimo.Core.CanvasScreenAutoFix>();
         var bg = Ui.CreateImage(canvas, "Backdrop", null, Color.FromBytes(22, 25, 33));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;

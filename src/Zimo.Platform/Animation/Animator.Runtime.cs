@@ -52,6 +52,8 @@ public partial class Animator
     private PendingRequest? _pending;
     private long _serial;
     private AnimatorChannels? _channels;
+    // Filled and emptied by each pose, so receivers added or removed in between are seen.
+    private readonly List<IPoseReceiver> _poseReceivers = new();
 
     private sealed class Playback(AnimatorState state, double time, long serial)
     {
@@ -381,27 +383,27 @@ public partial class Animator
     private AnimatorStateTransition? Evaluate()
     {
         var current = _current!;
-        foreach (var t in _controller!.anyStateTransitions)
+        foreach (var t in _controller!.AnyStateTransitions)
         {
             if (_next is not null && t.destinationState == _next.State) continue;
             if (_next is null && !t.canTransitionToSelf && t.destinationState == current.State) continue;
             if (Holds(t, null)) return t;
         }
-        if (_next is null) return First(current.State.transitions, current);
+        if (_next is null) return First(current.State.Transitions, current);
         var source = _running?.interruptionSource ?? TransitionInterruptionSource.None;
         return source switch
         {
-            TransitionInterruptionSource.Source => First(current.State.transitions, current),
-            TransitionInterruptionSource.Destination => First(_next.State.transitions, _next),
+            TransitionInterruptionSource.Source => First(current.State.Transitions, current),
+            TransitionInterruptionSource.Destination => First(_next.State.Transitions, _next),
             TransitionInterruptionSource.SourceThenDestination =>
-                First(current.State.transitions, current) ?? First(_next.State.transitions, _next),
+                First(current.State.Transitions, current) ?? First(_next.State.Transitions, _next),
             TransitionInterruptionSource.DestinationThenSource =>
-                First(_next.State.transitions, _next) ?? First(current.State.transitions, current),
+                First(_next.State.Transitions, _next) ?? First(current.State.Transitions, current),
             _ => null,
         };
     }
 
-    private AnimatorStateTransition? First(IReadOnlyList<AnimatorStateTransition> list, Playback from)
+    private AnimatorStateTransition? First(List<AnimatorStateTransition> list, Playback from)
     {
         foreach (var t in list)
         {
@@ -414,7 +416,7 @@ public partial class Animator
     private bool Holds(AnimatorStateTransition t, Playback? from)
     {
         if (t.hasExitTime && from is not null && !ExitTimeReached(t.exitTime, from)) return false;
-        foreach (var c in t.conditions)
+        foreach (var c in t.Conditions)
             if (!Holds(c)) return false;
         return true;
     }
@@ -427,9 +429,9 @@ public partial class Animator
         return k >= 0 && k + exitTime > p.Previous;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private bool Holds(in AnimatorCondition c)
     {
-        if (!_paramIndex.TryGetValue(StringToHash(c.parameter), out var i)) return false;
+        if (!_paramIndex.TryGetValue(c.ParameterHash, out var i)) return false;
         var type = _controller!.parameters[i].type;
         return c.mode switch
         {
@@ -445,8 +447,8 @@ public partial class Animator
 
     private void Consume(AnimatorStateTransition t)
     {
-        foreach (var c in t.conditions)
-            if (_paramIndex.TryGetValue(StringToHash(c.parameter), out var i) && _controller!.parameters[i].type == AnimatorControllerParameterType.Trigger)
+        foreach (var c in t.Conditions)
+            if (_paramIndex.TryGetValue(c.ParameterHash, out var i) && _controller!.parameters[i].type == AnimatorControllerParameterType.Trigger)
                 _bools[i] = false;
     }
 
@@ -459,7 +461,11 @@ public partial class Animator
     private void CallUpdate(Playback p)
     {
         var info = StateInfo(p);
-        foreach (var b in _behaviours[p.State.Index]) Engine.Call(() => b.OnStateUpdate(this, info, 0));
+        foreach (var b in _behaviours[p.State.Index])
+        {
+            try { b.OnStateUpdate(this, info, 0); }
+            catch (Exception e) { Engine.Report(e); }
+        }
     }
 
     private void Exit(Playback p)
@@ -474,7 +480,19 @@ public partial class Animator
         if (_channels is null || _current is null || IsDestroyed) return;
         var weight = _next is null ? 0f : (float)Math.Clamp(_elapsed / _duration, 0, 1);
         _channels.Evaluate(_current.State, Sample(_current), _frozen, _next?.State, _next is null ? 0 : Sample(_next), weight);
-        foreach (var r in gameObject.GetComponents<IPoseReceiver>()) Engine.Call(() => r.ApplyPose(this));
+        gameObject.CollectComponents(_poseReceivers);
+        try
+        {
+            foreach (var r in _poseReceivers)
+            {
+                try { r.ApplyPose(this); }
+                catch (Exception e) { Engine.Report(e); }
+            }
+        }
+        finally
+        {
+            _poseReceivers.Clear();
+        }
     }
 
     /// <summary>Clip time in seconds of a playback: wrapped on a looping state, clamped on others.</summary>

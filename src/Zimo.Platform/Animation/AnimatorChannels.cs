@@ -159,12 +159,23 @@ internal static class AnimatorSystem
     public static void Add(Animator a) => All.Add(a);
     public static void Remove(Animator a) => All.Remove(a);
 
+    // A copy of the list, so an animator's behaviours may create or destroy animators while they run.
+    private static readonly List<Animator> Snapshot = new();
+
     private static void Run()
     {
-        foreach (var a in All.ToArray())
+        Snapshot.AddRange(All);
+        try
         {
-            if (a.IsDestroyed || !a.isActiveAndEnabled || a.runtimeAnimatorController is null) continue;
-            a.Update(a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+            foreach (var a in Snapshot)
+            {
+                if (a.IsDestroyed || !a.isActiveAndEnabled || a.runtimeAnimatorController is null) continue;
+                a.Update(a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+            }
+        }
+        finally
+        {
+            Snapshot.Clear();
         }
     }
 }

@@ -34,7 +34,11 @@ public enum AnimatorConditionMode
 }
 
 /// <summary>One test of a transition on one parameter.</summary>
-public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold);
+public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold)
+{
+    /// <summary>The parameter's name hash, computed once.</summary>
+    internal int ParameterHash { get; } = Animator.StringToHash(parameter);
+}
 
 /// <summary>Which transitions may interrupt a running transition (besides the any-state ones, which always may):
 /// those of its source state, of its destination state, or both in the given order.</summary>
@@ -58,6 +62,7 @@ public sealed class AnimatorStateTransition
     public AnimatorState? sourceState { get; }
     public AnimatorState destinationState { get; }
     public IReadOnlyList<AnimatorCondition> conditions => _conditions;
+    internal List<AnimatorCondition> Conditions => _conditions;
     public bool hasExitTime { get; set; }
     /// <summary>Normalized time of the source state; above 1 on a looping state it counts whole loops.</summary>
     public float exitTime { get; set; } = 1f;
@@ -123,6 +128,7 @@ public sealed class AnimatorState
     /// <summary>A looping state wraps its clip; its normalized time keeps growing (1.5 is halfway through the second loop).</summary>
     public bool loop { get; set; }
     public IReadOnlyList<AnimatorStateTransition> transitions => _transitions;
+    internal List<AnimatorStateTransition> Transitions => _transitions;
     internal IReadOnlyList<Func<StateMachineBehaviour>> BehaviourFactories => _behaviours;
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)
@@ -177,6 +183,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorControllerParameter> parameters => _parameters;
     public IReadOnlyList<AnimatorState> states => _states;
     public IReadOnlyList<AnimatorStateTransition> anyStateTransitions => _anyState;
+    internal List<AnimatorStateTransition> AnyStateTransitions => _anyState;
 
     public AnimatorState? defaultState
     {

@@ -222,11 +222,12 @@ public static class VirtualInput
 
     private static bool Any(DeviceSnapshot s, IReadOnlyList<Key> keys, IReadOnlyList<GamepadButton> pad)
     {
-        foreach (var k in keys)
-            if (s.KeysDown.Contains(k)) return true;
+        // Indexed, so the bindings' lists are not walked through a boxed enumerator.
+        for (var i = 0; i < keys.Count; i++)
+            if (s.KeysDown.Contains(keys[i])) return true;
         if (!s.GamepadConnected) return false;
-        foreach (var b in pad)
-            if (s.GamepadDown.Contains(b)) return true;
+        for (var i = 0; i < pad.Count; i++)
+            if (s.GamepadDown.Contains(pad[i])) return true;
         return false;
     }
 

@@ -240,10 +240,24 @@ public static class NetServiceRegistry
     /// <summary>Services every registered client in registration order; main thread, once per frame.</summary>
     public static void ServiceAll()
     {
-        foreach (var c in Clients.ToArray())
+        // A copy, so a callback may register or unregister clients; taken while in use, so a nested call gets its own.
+        var snapshot = _snapshot ?? new List<IServicedClient>();
+        _snapshot = null;
+        snapshot.AddRange(Clients);
+        try
         {
-            try { c.Service(); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (var c in snapshot)
+            {
+                try { c.Service(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            _snapshot = snapshot;
         }
     }
+
+    private static List<IServicedClient>? _snapshot;
 }

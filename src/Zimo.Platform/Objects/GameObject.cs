@@ -147,9 +147,16 @@ public sealed class GameObject : Object
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in Components)
-            if (c is T t) list.Add(t);
+        CollectComponents(list);
         return list.ToArray();
+    }
+
+    /// <summary>Appends the components assignable to T to <paramref name="into"/>, in component order (the allocation-free
+    /// form of <see cref="GetComponents{T}"/>).</summary>
+    internal void CollectComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in Components)
+            if (c is T t) into.Add(t);
     }
 
     /// <summary>This object first, then its descendants depth first in sibling order; inactive objects are skipped

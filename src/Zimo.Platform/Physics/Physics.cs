@@ -77,12 +77,18 @@ internal static class PhysicsSystem
 
     private static long Key(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
 
+    // The pass's working lists, kept between frames.
+    private static readonly List<Collider> Live = new();
+    private static WorldShape[] _shapes = [];
+
     internal static void Pass()
     {
-        var live = new List<Collider>();
+        var live = Live;
+        live.Clear();
         foreach (var c in All)
             if (c.Live) live.Add(c);
-        var shapes = new WorldShape[live.Count];
+        if (_shapes.Length < live.Count) _shapes = new WorldShape[Math.Max(live.Count, _shapes.Length * 2)];
+        var shapes = _shapes;
         for (var i = 0; i < live.Count; i++) shapes[i] = live[i].GetWorldShape();
         var next = _spare;
         next.Clear();
@@ -109,6 +115,8 @@ internal static class PhysicsSystem
         }
         _spare = _contacts;
         _contacts = next;
+        Array.Clear(shapes, 0, live.Count);
+        live.Clear();
     }
 
     private static void Deliver(Collider a, Collider b, bool enter)

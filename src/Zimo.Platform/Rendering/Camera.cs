@@ -38,8 +38,31 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras in drawing order.</summary>
-    public static Camera[] allCameras =>
-        All.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ThenBy(c => c.InstanceId).ToArray();
+    public static Camera[] allCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            CollectDrawOrder(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the enabled cameras in drawing order.</summary>
+    internal static void CollectDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in All)
+            if (c.isActiveAndEnabled) into.Add(c);
+        into.Sort(DrawOrder);
+    }
+
+    // A delegate made once: sorting with an IComparer would make one per sort.
+    private static readonly Comparison<Camera> DrawOrder = (x, y) =>
+    {
+        var c = x.depth.CompareTo(y.depth);
+        return c != 0 ? c : x.InstanceId.CompareTo(y.InstanceId);
+    };
 
     public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
     public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
@@ -101,27 +124,23 @@ public sealed class Camera : Behaviour
     internal override void OnDetached() => All.Remove(this);
     internal static void Reset() => All.Clear();
 
-    /// <summary>The pass for the draw list, converted to its right-handed space (see <see cref="DrawListBuilder"/>).</summary>
-    internal CameraPass ToPass()
+    /// <summary>Fills the pass for the draw list, converted to its right-handed space (see <see cref="DrawListBuilder"/>).</summary>
+    internal void FillPass(CameraPass pass)
     {
-        var pass = new CameraPass
-        {
-            View = DrawListBuilder.Flip * worldToCameraMatrix * DrawListBuilder.Flip,
-            Position = DrawListBuilder.FlipPoint(transform.position),
-            Forward = DrawListBuilder.FlipPoint(transform.forward),
-            Up = DrawListBuilder.FlipPoint(transform.up),
-            Orthographic = orthographic,
-            FieldOfView = fieldOfView,
-            OrthographicSize = orthographicSize,
-            Near = nearClipPlane,
-            Far = farClipPlane,
-            Viewport = rect,
-            ClearColor = clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox,
-            ClearDepth = clearFlags != CameraClearFlags.Nothing,
-            Background = backgroundColor,
-            Depth = depth,
-            CullingMask = cullingMask,
-        };
-        return pass;
+        pass.View = DrawListBuilder.FlipMatrix(worldToCameraMatrix);
+        pass.Position = DrawListBuilder.FlipPoint(transform.position);
+        pass.Forward = DrawListBuilder.FlipPoint(transform.forward);
+        pass.Up = DrawListBuilder.FlipPoint(transform.up);
+        pass.Orthographic = orthographic;
+        pass.FieldOfView = fieldOfView;
+        pass.OrthographicSize = orthographicSize;
+        pass.Near = nearClipPlane;
+        pass.Far = farClipPlane;
+        pass.Viewport = rect;
+        pass.ClearColor = clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        pass.ClearDepth = clearFlags != CameraClearFlags.Nothing;
+        pass.Background = backgroundColor;
+        pass.Depth = depth;
+        pass.CullingMask = cullingMask;
     }
 }

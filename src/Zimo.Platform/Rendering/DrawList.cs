@@ -124,6 +124,16 @@ public sealed class DrawList
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
     public Color LightColor = Color.white;
     public Color AmbientColor = new(0.35f, 0.35f, 0.4f, 1);
+    // Passes are reused from frame to frame: a pass is valid until the next build of this list.
+    private readonly List<CameraPass> _passPool = new();
+
+    /// <summary>A pass to fill and add to <see cref="Cameras"/>, reused from an earlier build when there is one.</summary>
+    internal CameraPass RentPass()
+    {
+        var used = Cameras.Count;
+        while (_passPool.Count <= used) _passPool.Add(new CameraPass());
+        return _passPool[used];
+    }
 
     public void Clear(int width, int height)
     {

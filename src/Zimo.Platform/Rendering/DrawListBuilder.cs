@@ -28,12 +28,23 @@ public static class DrawListBuilder
         return world;
     }
 
+    private static readonly List<Camera> Cameras = new();
+
     internal static void Build(DrawList list, int width, int height)
     {
         list.Clear(width, height);
-        foreach (var cam in Camera.allCameras) list.Cameras.Add(cam.ToPass());
-        foreach (var r in ShapeRenderer.Registered)
+        Camera.CollectDrawOrder(Cameras);
+        foreach (var cam in Cameras)
         {
+            var pass = list.RentPass();
+            cam.FillPass(pass);
+            list.Cameras.Add(pass);
+        }
+        Cameras.Clear();
+        var shapes = ShapeRenderer.Registered;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var r = shapes[i];
             if (!r.isActiveAndEnabled) continue;
             list.Shapes.Add(new ShapeItem
             {

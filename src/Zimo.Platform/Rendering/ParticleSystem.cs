@@ -133,7 +133,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal override void OnDetached() => All.Remove(this);
-    internal static IReadOnlyList<ParticleSystem> Registered => All;
+    internal static List<ParticleSystem> Registered => All;
     internal static void ClearRegistry() => All.Clear();
 
     internal void Simulate(float dt)
@@ -379,12 +379,24 @@ internal static class ParticleSystems
         Engine.Resetting += ParticleSystem.ClearRegistry;
     }
 
+    // A copy of the registry, so a system may create or destroy systems while they simulate.
+    private static readonly List<ParticleSystem> Snapshot = new();
+
     private static void Simulate()
     {
-        foreach (var ps in ParticleSystem.Registered.ToArray())
+        Snapshot.AddRange(ParticleSystem.Registered);
+        try
         {
-            if (ps.IsDestroyed || !ps.isActiveAndEnabled) continue;
-            Engine.Call(() => ps.Simulate(ps.main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime));
+            foreach (var ps in Snapshot)
+            {
+                if (ps.IsDestroyed || !ps.isActiveAndEnabled) continue;
+                try { ps.Simulate(ps.main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime); }
+                catch (Exception e) { Engine.Report(e); }
+            }
+        }
+        finally
+        {
+            Snapshot.Clear();
         }
     }
 

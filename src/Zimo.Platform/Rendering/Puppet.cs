@@ -99,7 +99,19 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         shadow.color = new Color(0f, 0f, 0f, ShadowAlpha * k);
     }
 
-    void IPoseReceiver.ApplyPose(Animator animator) => Apply(animator.GetPose);
+    // The reader of the last animator that posed us, made once rather than per pose.
+    private Animator? _poseSource;
+    private Func<string, float>? _poseReader;
+
+    void IPoseReceiver.ApplyPose(Animator animator)
+    {
+        if (_poseSource != animator || _poseReader is null)
+        {
+            _poseSource = animator;
+            _poseReader = animator.GetPose;
+        }
+        Apply(_poseReader);
+    }
 
     public void ApplyPose(Pose pose)
     {

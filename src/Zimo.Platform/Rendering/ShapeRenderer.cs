@@ -32,7 +32,7 @@ public sealed class ShapeRenderer : Behaviour
             if (r.materialSlot >= 0 && r.materialSlot < colors.Count) r.color = colors[r.materialSlot];
     }
 
-    internal static IReadOnlyList<ShapeRenderer> Registered => All;
+    internal static List<ShapeRenderer> Registered => All;
     internal override void OnAttached() => All.Add(this);
     internal override void OnDetached() => All.Remove(this);
     internal static void Reset() => All.Clear();

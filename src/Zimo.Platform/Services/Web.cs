@@ -9,8 +9,18 @@ public static class Web
 {
     private static WebSession? _session;
 
+    private static Task? _gate;
+
     /// <summary>The shared session, made on first use.</summary>
-    public static WebSession Session => _session ??= new WebSession();
+    public static WebSession Session => _session ??= new WebSession { SendGate = _gate };
+
+    /// <summary>Calls of the shared session made before <paramref name="ready"/> ends (however it ends) are sent when
+    /// it does (the embedded servers starting); their time-outs run as usual. Main thread.</summary>
+    public static void HoldRequestsUntil(Task ready)
+    {
+        _gate = ready;
+        if (_session != null) _session.SendGate = ready;
+    }
 
     /// <summary>A form POST with the fields in the given order; see <see cref="WebSession.PostForm"/>.</summary>
     public static WebCall PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float timeoutSeconds) =>

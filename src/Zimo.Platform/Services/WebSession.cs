@@ -33,6 +33,9 @@ public sealed class WebSession : IDisposable
     public static TimeSpan BackstopFor(float timeoutSeconds) =>
         TimeSpan.FromSeconds(Math.Max(0f, timeoutSeconds) * 3 + 5);
 
+    /// <summary>When set, calls wait for this task to end (in any way) before they are sent.</summary>
+    public Task? SendGate { get; set; }
+
     /// <summary>Calls not yet done, in the order they were made.</summary>
     public int RunningCount => _running.Count;
 
@@ -99,15 +102,21 @@ public sealed class WebSession : IDisposable
         }
         _running.Add(call);
         call.StartBackstop(BackstopFor(timeoutSeconds));
-        _ = RunAsync(call, build);
+        _ = RunAsync(call, build, SendGate is { IsCompleted: false } gate ? gate : null);
         return call;
     }
 
-    private async Task RunAsync(WebCall call, Func<HttpRequestMessage> build)
+    private async Task RunAsync(WebCall call, Func<HttpRequestMessage> build, Task? gate)
     {
         Action outcome;
         try
         {
+            if (gate != null)
+            {
+                // Only the wait matters: a gate that failed lets the call go and fail or succeed on its own.
+                try { await gate.WaitAsync(call.Token).ConfigureAwait(false); }
+                catch (Exception e) when (e is not OperationCanceledException) { }
+            }
             using var request = build();
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, call.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;

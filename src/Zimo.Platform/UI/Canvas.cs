@@ -153,9 +153,9 @@ public sealed class CanvasGroup : Behaviour
         for (var t = go.transform; t is not null; t = t.parent)
         {
             var stop = false;
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.gameObject.Components)
             {
-                if (!g.enabled) continue;
+                if (c is not CanvasGroup { enabled: true } g) continue;
                 alpha *= g._alpha;
                 interactable &= g.interactable;
                 blocks &= g.blocksRaycasts;

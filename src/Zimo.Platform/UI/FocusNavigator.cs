@@ -443,7 +443,7 @@ public static class FocusNavigator
         var sprite = SpriteAtlas.GetSprite("panel_outline");
         var grow = 6f + 2f * pulse;
         var r = new Rect(box.x - grow, box.y - grow, box.width + 2 * grow, box.height + 2 * grow);
-        EmitFrame(list, sprite, r, FrameColor.WithAlpha(0.6f + 0.4f * pulse), clip, Math.Min(24f, Math.Min(r.width, r.height) / 2f));
+        EmitFrame(list, sprite, r, FrameColor.WithAlpha(0.6f + 0.4f * pulse), clip, Math.Min(20f, Math.Min(r.width, r.height) / 2f));
     }
 
     private static Rect? ClipOf(Selectable s)
@@ -462,13 +462,15 @@ public static class FocusNavigator
         Span<float> xs = [r.xMin, r.xMin + corner, r.xMax - corner, r.xMax];
         Span<float> ys = [r.yMin, r.yMin + corner, r.yMax - corner, r.yMax];
         Span<float> us = [0, b.X, sprite.rect.width - b.Z, sprite.rect.width];
-        Span<float> vs = [0, b.W, sprite.rect.height - b.Y, sprite.rect.height];
+        // Window rows go down; sprite rows (origin lower left) go up: the top row takes the sprite's top border.
+        var h = sprite.rect.height;
+        Span<float> vs = [h, h - b.W, b.Y, 0];
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
             if (i == 1 && j == 1) continue;
             var piece = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
-            var sub = new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
+            var sub = new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
             if (piece.width <= 0 || piece.height <= 0 || sub.width <= 0 || sub.height <= 0) continue;
             list.Ui.Add(new UiItem
             {

@@ -133,7 +133,7 @@ internal sealed class UiEmitter
     public void Mesh(List<Vector2> local, List<Vector2> uvs, Color color, ITextureSource? texture)
     {
         if (color.a <= 0f || local.Count < 3) return;
-        var pts = new Vector2[local.Count];
+        var pts = RentVertices(local.Count);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < pts.Length; i++)
         {
@@ -157,9 +157,43 @@ internal sealed class UiEmitter
             Clip = Clip,
             ScaleX = 1f,
             Vertices = pts,
-            VertexUvs = uvs.ToArray(),
+            VertexUvs = CopyOf(uvs),
         });
         Emitted++;
+    }
+
+    // Vertex arrays by length, reused from frame to frame: the draw list's arrays are valid until the next UI draw.
+    private readonly Dictionary<int, Shelf> _shelves = new();
+    private readonly List<Shelf> _shelfOrder = new();
+
+    private sealed class Shelf
+    {
+        public readonly List<Vector2[]> Arrays = new();
+        public int Used;
+    }
+
+    /// <summary>Called at the start of each UI draw: every vertex array may be handed out again.</summary>
+    public void BeginDraw()
+    {
+        foreach (var shelf in _shelfOrder) shelf.Used = 0;
+    }
+
+    private Vector2[] RentVertices(int length)
+    {
+        if (!_shelves.TryGetValue(length, out var shelf))
+        {
+            _shelves[length] = shelf = new Shelf();
+            _shelfOrder.Add(shelf);
+        }
+        if (shelf.Used == shelf.Arrays.Count) shelf.Arrays.Add(new Vector2[length]);
+        return shelf.Arrays[shelf.Used++];
+    }
+
+    private Vector2[] CopyOf(List<Vector2> list)
+    {
+        var a = RentVertices(list.Count);
+        list.CopyTo(a);
+        return a;
     }
 
     /// <summary>One run of text on one line: <paramref name="local"/> is the run's line box.</summary>

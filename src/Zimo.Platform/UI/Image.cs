@@ -148,10 +148,10 @@ public sealed class Image : Graphic, ILayoutElement
             bo *= k;
             t *= k;
         }
-        float[] xs = [r.xMin, r.xMin + l, r.xMax - ri, r.xMax];
-        float[] ys = [r.yMin, r.yMin + bo, r.yMax - t, r.yMax];
-        float[] us = [0, b.X, s.rect.width - b.Z, s.rect.width];
-        float[] vs = [0, b.Y, s.rect.height - b.W, s.rect.height];
+        ReadOnlySpan<float> xs = [r.xMin, r.xMin + l, r.xMax - ri, r.xMax];
+        ReadOnlySpan<float> ys = [r.yMin, r.yMin + bo, r.yMax - t, r.yMax];
+        ReadOnlySpan<float> us = [0, b.X, s.rect.width - b.Z, s.rect.width];
+        ReadOnlySpan<float> vs = [0, b.Y, s.rect.height - b.W, s.rect.height];
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
@@ -162,6 +162,9 @@ public sealed class Image : Graphic, ILayoutElement
             e.Quad(piece, c, s.texture, s.Uv(sub));
         }
     }
+
+    // Scratch lists of the radial fill, filled and read within one emit.
+    private static readonly List<Vector2> Poly = new(), Pts = new(), Uvs = new();
 
     private void EmitFilled(UiEmitter e, Rect r, Color c, Rendering.ITextureSource? tex, Rect uv)
     {
@@ -192,9 +195,12 @@ public sealed class Image : Graphic, ILayoutElement
                 var (centre, start, range) = RadialSetup(fillMethod, fillOrigin);
                 var sweep = range * _fillAmount * (fillClockwise ? -1f : 1f);
                 if (!fillClockwise) start = StartCcw(fillMethod, fillOrigin);
-                var poly = RadialFill.Polygon(r, new Vector2(r.x + centre.X * r.width, r.y + centre.Y * r.height), start, sweep);
-                var pts = new List<Vector2>();
-                var uvs = new List<Vector2>();
+                var poly = Poly;
+                RadialFill.Polygon(r, new Vector2(r.x + centre.X * r.width, r.y + centre.Y * r.height), start, sweep, poly);
+                var pts = Pts;
+                var uvs = Uvs;
+                pts.Clear();
+                uvs.Clear();
                 for (var i = 1; i + 1 < poly.Count; i++)
                 {
                     foreach (var p in (ReadOnlySpan<Vector2>)[poly[0], poly[i], poly[i + 1]])
@@ -248,26 +254,37 @@ public sealed class Image : Graphic, ILayoutElement
 /// <summary>The polygon of a rectangle swept by a ray from a centre (inside or on the rectangle).</summary>
 internal static class RadialFill
 {
-    /// <summary>Centre first, then boundary points from <paramref name="start"/> through <paramref name="sweep"/> degrees
-    /// (negative clockwise), as a triangle fan.</summary>
-    public static List<Vector2> Polygon(Rect r, Vector2 centre, float start, float sweep)
+    /// <summary>Fills <paramref name="pts"/> (cleared first): the centre, then boundary points from
+    /// <paramref name="start"/> through <paramref name="sweep"/> degrees (negative clockwise), as a triangle fan.</summary>
+    public static void Polygon(Rect r, Vector2 centre, float start, float sweep, List<Vector2> pts)
     {
-        var pts = new List<Vector2> { centre, Boundary(r, centre, start) };
+        pts.Clear();
+        pts.Add(centre);
+        pts.Add(Boundary(r, centre, start));
         var dir = MathF.Sign(sweep);
         var total = MathF.Abs(sweep);
-        var corners = new List<(float Progress, Vector2 P)>();
+        Span<float> progressOf = stackalloc float[4];
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var n = 0;
         foreach (var c in (ReadOnlySpan<Vector2>)[new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax)])
         {
             var v = c - centre;
             if (v.LengthSquared() < 1e-10f) continue;
             var a = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
             var progress = ((a - start) * dir % 360f + 360f) % 360f;
-            if (progress > 1e-3f && progress < total - 1e-3f) corners.Add((progress, c));
+            if (!(progress > 1e-3f && progress < total - 1e-3f)) continue;
+            // Insertion by progress, after equal ones.
+            var i = n++;
+            for (; i > 0 && progressOf[i - 1] > progress; i--)
+            {
+                progressOf[i] = progressOf[i - 1];
+                corners[i] = corners[i - 1];
+            }
+            progressOf[i] = progress;
+            corners[i] = c;
         }
-        corners.Sort((x, y) => x.Progress.CompareTo(y.Progress));
-        foreach (var (_, p) in corners) pts.Add(p);
+        for (var i = 0; i < n; i++) pts.Add(corners[i]);
         pts.Add(Boundary(r, centre, start + sweep));
-        return pts;
     }
 
     private static Vector2 Boundary(Rect r, Vector2 c, float angle)

@@ -127,8 +127,10 @@ public sealed class Text : Graphic, ILayoutElement
         SetLayoutDirty();
     }
 
+    private float[] _placeX = [], _placeTop = [];
+
     /// <summary>The laid-out lines as drawn in the current rectangle: the layout, how many lines show, and each shown
-    /// line's left x and top y in local space.</summary>
+    /// line's left x and top y in local space (arrays of at least that many entries, reused by the next call).</summary>
     internal (TextLayout Layout, int Shown, float[] X, float[] Top) Placement()
     {
         var r = rectTransform.rect;
@@ -153,8 +155,13 @@ public sealed class Text : Graphic, ILayoutElement
             1 => r.yMax - (r.height - height) / 2,
             _ => r.yMin + height,
         };
-        var xs = new float[shown];
-        var tops = new float[shown];
+        if (_placeX.Length < shown)
+        {
+            _placeX = new float[shown];
+            _placeTop = new float[shown];
+        }
+        var xs = _placeX;
+        var tops = _placeTop;
         for (var li = 0; li < shown; li++)
         {
             var line = lines[li];

@@ -101,10 +101,38 @@ internal static class UiSystem
     internal static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in Canvases)
-            if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy && ParentCanvas(c) is null) list.Add(c);
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.GetInstanceID().CompareTo(b.GetInstanceID()));
+        CollectRootCanvases(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="RootCanvases"/>.</summary>
+    private static void CollectRootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in Canvases)
+            if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy && ParentCanvas(c) is null) into.Add(c);
+        into.Sort(DrawOrder);
+    }
+
+    // A delegate made once: sorting with an IComparer would make one per sort.
+    private static readonly Comparison<Canvas> DrawOrder = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.GetInstanceID().CompareTo(b.GetInstanceID());
+
+    // A list lent to one caller at a time; a nested caller (a pass started from a layout or a draw) gets a new one.
+    private static List<Canvas>? _spareRoots;
+
+    private static List<Canvas> RentRootCanvases()
+    {
+        var list = _spareRoots ?? new List<Canvas>();
+        _spareRoots = null;
+        CollectRootCanvases(list);
+        return list;
+    }
+
+    private static void ReturnRootCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        _spareRoots = list;
     }
 
     internal static CanvasState? StateOf(Canvas c) => States.GetValueOrDefault(c);
@@ -145,7 +173,13 @@ internal static class UiSystem
     internal static void Update()
     {
         Init();
-        var roots = RootCanvases();
+        var roots = RentRootCanvases();
+        try { Update(roots); }
+        finally { ReturnRootCanvases(roots); }
+    }
+
+    private static void Update(List<Canvas> roots)
+    {
         var layoutNeeded = _layoutDirty;
         foreach (var c in roots) layoutNeeded |= SizeRoot(c);
         foreach (var c in roots)
@@ -368,21 +402,30 @@ internal static class UiSystem
     {
         Update();
         var e = Emitter;
+        e.BeginDraw();
         e.List = list;
         e.ScreenWidth = list.ScreenWidth;
         e.ScreenHeight = list.ScreenHeight;
-        foreach (var c in RootCanvases())
+        var roots = RentRootCanvases();
+        try
         {
-            if (!States.TryGetValue(c, out var state)) continue;
-            foreach (var n in state.Nodes)
+            foreach (var c in roots)
             {
-                if (n.Alpha <= 0f) continue;
-                e.Matrix = n.Matrix;
-                e.GroupAlpha = n.Alpha;
-                e.Clip = n.Clip;
-                try { n.Graphic.Emit(e); }
-                catch (Exception ex) { Engine.Report(ex); }
+                if (!States.TryGetValue(c, out var state)) continue;
+                foreach (var n in state.Nodes)
+                {
+                    if (n.Alpha <= 0f) continue;
+                    e.Matrix = n.Matrix;
+                    e.GroupAlpha = n.Alpha;
+                    e.Clip = n.Clip;
+                    try { n.Graphic.Emit(e); }
+                    catch (Exception ex) { Engine.Report(ex); }
+                }
             }
+        }
+        finally
+        {
+            ReturnRootCanvases(roots);
         }
     }
 
@@ -391,7 +434,13 @@ internal static class UiSystem
     internal static void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        var roots = RootCanvases();
+        var roots = RentRootCanvases();
+        try { Raycast(screenPoint, results, roots); }
+        finally { ReturnRootCanvases(roots); }
+    }
+
+    private static void Raycast(Vector2 screenPoint, List<RaycastResult> results, List<Canvas> roots)
+    {
         var windowPoint = new Vector2(screenPoint.X, ScreenHeight - screenPoint.Y);
         for (var ci = roots.Count - 1; ci >= 0; ci--)
         {

@@ -139,11 +139,17 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         return result;
     }
 
+    /// <summary>One pass: the manager's update (every peer sends what the last pass queued, several messages and
+    /// acknowledgements of one peer sharing a datagram, then the socket is read), then the received events, commands,
+    /// due actions and the tick run. Peers are flushed once per pass, and a pass that took under a millisecond sleeps
+    /// one, so a busy loop collects a millisecond of traffic per datagram instead of walking every peer per message.
+    /// Each message keeps its delivery method and per-peer order.</summary>
     private void Loop()
     {
         var last = _clock.Elapsed.TotalMilliseconds;
         Interlocked.Exchange(ref _loopStartTicks, Stopwatch.GetTimestamp());
         var nextTick = Now;
+        var pass = TimeSpan.FromMilliseconds(1).TotalSeconds * Stopwatch.Frequency;
         while (_running)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -160,9 +166,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
                 Guard(EnforceSignInDeadline);
                 Guard(OnTick);
             }
-            if (_eventsThisPass > 0) _manager.ManualUpdate(0);
-            Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - t0);
-            if (_eventsThisPass == 0) Thread.Sleep(1);
+            var t1 = Stopwatch.GetTimestamp();
+            Interlocked.Add(ref _busyTicks, t1 - t0);
+            if (t1 - t0 < pass) Thread.Sleep(1);
         }
     }
 

@@ -1,17 +1,61 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Zimo.Server.Web;
 
-/// <summary>The web API's records in SQLite. One connection, one request at a time; every value goes in as a named parameter.</summary>
+/// <summary>The web API's records in SQLite; every value goes in as a named parameter. Each request leases a connection
+/// of its own (kept open between requests, with its statements prepared once), so requests are neither serialised on
+/// one lock nor re-parsed; SQLite orders the writes (write-ahead log, each commit synced to disk as before). An
+/// in-memory database lives on one connection, leased by one request at a time.</summary>
 internal sealed class WebApiStore : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly SqliteConnection _db;
+    private readonly string _connectionString;
+    private readonly bool _memory;
+    private readonly ConcurrentBag<Session> _idle = new();
+    private readonly List<Session> _all = new();
+    private readonly SemaphoreSlim _memoryGate = new(1, 1);
+    private bool _disposed;
+
+    /// <summary>One open connection and the statements prepared on it, keyed by their text.</summary>
+    private sealed class Session(SqliteConnection db) : IDisposable
+    {
+        public readonly SqliteConnection Db = db;
+        private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql, (string Name, object Value)[] parameters)
+        {
+            if (!_prepared.TryGetValue(sql, out var cmd))
+            {
+                cmd = Db.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(":" + name, value);
+                cmd.Prepare();
+                _prepared[sql] = cmd;
+                return cmd;
+            }
+            foreach (var (name, value) in parameters) cmd.Parameters[":" + name].Value = value;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _prepared.Values) cmd.Dispose();
+            _prepared.Clear();
+            Db.Dispose();
+        }
+    }
+
+    /// <summary>A session lent to one request; disposing gives it back.</summary>
+    private readonly struct Lease(WebApiStore store, Session session) : IDisposable
+    {
+        public SqliteCommand Command(string sql, params (string Name, object Value)[] parameters) => session.Command(sql, parameters);
+        public void Dispose() => store.Return(session);
+    }
 
     public WebApiStore(string path)
     {
-        var memory = path == ":memory:";
-        if (!memory)
+        _memory = path == ":memory:";
+        if (!_memory)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -19,14 +63,14 @@ internal sealed class WebApiStore : IDisposable
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = memory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Mode = _memory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 5,
         };
-        _db = new SqliteConnection(cs.ToString());
-        _db.Open();
-        if (!memory) Execute("PRAGMA journal_mode = WAL;");
-        Execute("""
+        _connectionString = cs.ToString();
+        using var setup = Take();
+        if (!_memory) Execute(setup, "PRAGMA journal_mode = WAL;");
+        Execute(setup, """
             CREATE TABLE IF NOT EXISTS users (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 os TEXT NOT NULL, dvname TEXT NOT NULL, lang_jp INTEGER NOT NULL, created_at TEXT NOT NULL);
@@ -44,11 +88,50 @@ internal sealed class WebApiStore : IDisposable
             """);
     }
 
+    private Lease Take()
+    {
+        if (_memory)
+        {
+            _memoryGate.Wait();
+            lock (_all)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_all.Count == 0) _all.Add(Open());
+                return new Lease(this, _all[0]);
+            }
+        }
+        if (_idle.TryTake(out var idle)) return new Lease(this, idle);
+        var session = Open();
+        lock (_all)
+        {
+            if (_disposed)
+            {
+                session.Dispose();
+                throw new ObjectDisposedException(nameof(WebApiStore));
+            }
+            _all.Add(session);
+        }
+        return new Lease(this, session);
+    }
+
+    private Session Open()
+    {
+        var db = new SqliteConnection(_connectionString);
+        db.Open();
+        return new Session(db);
+    }
+
+    private void Return(Session session)
+    {
+        if (_memory) _memoryGate.Release();
+        else _idle.Add(session);
+    }
+
     public long CreateUser(string os, string deviceName, bool langJp)
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("INSERT INTO users (os, dvname, lang_jp, created_at) VALUES (:os, :dv, :jp, :at) RETURNING id;",
+            var cmd = lease.Command("INSERT INTO users (os, dvname, lang_jp, created_at) VALUES (:os, :dv, :jp, :at) RETURNING id;",
                 ("os", os), ("dv", deviceName), ("jp", langJp ? 1 : 0), ("at", Now()));
             return (long)cmd.ExecuteScalar()!;
         }
@@ -56,18 +139,18 @@ internal sealed class WebApiStore : IDisposable
 
     public bool UserExists(long id)
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("SELECT COUNT(*) FROM users WHERE id = :id;", ("id", id));
+            var cmd = lease.Command("SELECT COUNT(*) FROM users WHERE id = :id;", ("id", id));
             return (long)cmd.ExecuteScalar()! > 0;
         }
     }
 
     public void AddLoginLog(long uid, int battlesCup, int battlesNet, int coins, int gemsFree, int gemsSecond)
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("""
+            var cmd = lease.Command("""
                 INSERT INTO login_log (uid, battlescup, battlesnet, coins, gemsf, gemsp, at)
                 VALUES (:uid, :bc, :bn, :co, :gf, :gp, :at);
                 """, ("uid", uid), ("bc", battlesCup), ("bn", battlesNet), ("co", coins), ("gf", gemsFree), ("gp", gemsSecond), ("at", Now()));
@@ -78,9 +161,9 @@ internal sealed class WebApiStore : IDisposable
     /// <summary>Keeps the first copy of a (user, reason, tick) row: the game resends rows whose reply it lost.</summary>
     public void AddGemLog(long uid, int kind, string tick, int amountSecond, int amountFree)
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("""
+            var cmd = lease.Command("""
                 INSERT OR IGNORE INTO gem_log (uid, k, ti, ap, af, at) VALUES (:uid, :k, :ti, :ap, :af, :at);
                 """, ("uid", uid), ("k", kind), ("ti", tick), ("ap", amountSecond), ("af", amountFree), ("at", Now()));
             cmd.ExecuteNonQuery();
@@ -89,9 +172,9 @@ internal sealed class WebApiStore : IDisposable
 
     public void AddCupClear(long uid, int level)
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("INSERT OR IGNORE INTO cup_clear (uid, lv, at) VALUES (:uid, :lv, :at);",
+            var cmd = lease.Command("INSERT OR IGNORE INTO cup_clear (uid, lv, at) VALUES (:uid, :lv, :at);",
                 ("uid", uid), ("lv", level), ("at", Now()));
             cmd.ExecuteNonQuery();
         }
@@ -100,9 +183,9 @@ internal sealed class WebApiStore : IDisposable
     /// <summary>Players who cleared each level, by level ascending.</summary>
     public List<(int Level, long Count)> CupClearedCounts()
     {
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command("SELECT lv, COUNT(*) FROM cup_clear GROUP BY lv ORDER BY lv;");
+            var cmd = lease.Command("SELECT lv, COUNT(*) FROM cup_clear GROUP BY lv ORDER BY lv;");
             using var r = cmd.ExecuteReader();
             var list = new List<(int, long)>();
             while (r.Read()) list.Add((r.GetInt32(0), r.GetInt64(1)));
@@ -113,31 +196,25 @@ internal sealed class WebApiStore : IDisposable
     internal long CountRows(string table)
     {
         if (table is not ("users" or "login_log" or "gem_log" or "cup_clear")) throw new ArgumentException("unknown table", nameof(table));
-        lock (_gate)
+        using (var lease = Take())
         {
-            using var cmd = Command($"SELECT COUNT(*) FROM {table};");
+            var cmd = lease.Command($"SELECT COUNT(*) FROM {table};");
             return (long)cmd.ExecuteScalar()!;
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _db.Dispose();
+        lock (_all)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var session in _all) session.Dispose();
+            _all.Clear();
+        }
     }
 
-    private void Execute(string sql)
-    {
-        using var cmd = Command(sql);
-        cmd.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(":" + name, value);
-        return cmd;
-    }
+    private static void Execute(Lease lease, string sql) => lease.Command(sql).ExecuteNonQuery();
 
     private static string Now() => DateTime.UtcNow.ToString("O");
 }

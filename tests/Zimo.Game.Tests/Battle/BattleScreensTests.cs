@@ -48,4 +48,48 @@ public sealed class BattleScreensTests
             Assert.True(IsHpYellow(png[(int)(w * 0.6f), (int)(h * 0.06f)]) == false, $"{w}x{h}: the right HP bar has drained");
         }
     }
+
+    [DisplayFact]
+    public void ARoundInProgress_BallsOfEveryKind_TheAura_AGuard_ADown_TheKOBannerAndTheMarks()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = 1280, Height = 720, Msaa = false, TargetFps = 0 });
+        using var f = new BattleFixture(side: 1, cpuType: 6, cpuVariation: 1, matchPoint: 2, onBoot: () => Engine.RenderBackend = window.Renderer);
+        f.RunToFight();
+        var p = f.Player;
+        var o = f.Opponent!;
+        p.currentSP = o.currentSP = 100;
+        p.Shot();
+        f.S.Advance(0.5f);
+        p.UShot();
+        f.S.Advance(0.5f);
+        o.SetSPMode(true);
+        o.BigShot();
+        f.S.Advance(0.6f);
+        p.BigShot();
+        f.S.Advance(0.9f);
+        Shot(window, f, "battle-balls-aura");
+
+        f.S.Advance(2f);
+        p.ClearAllBalls();
+        o.ClearAllBalls();
+        o.Crouch();
+        f.S.Advance(0.4f);
+        o.OnHitBall(1, 1, p.GetAudioClipBlast());
+        p.MoveDownAnimeState();
+        f.S.Advance(0.5f);
+        Shot(window, f, "battle-guard-down");
+
+        o.CrouchOff();
+        f.S.Advance(3f);
+        o.charStatus!.Hp = 1;
+        o.currentHP = 1;
+        o.OnHitBall(1, 1, null);
+        f.S.Advance(0.7f);
+        var ko = Shot(window, f, "battle-ko");
+        Assert.True(f.Battle.objKO.activeSelf);
+        f.S.RunUntil(() => RoundScript.Marks(f.Battle.HudPlayer.VMarks) == "V-", 600, "the victory mark lands");
+        f.S.Advance(0.8f);
+        Shot(window, f, "battle-victory-mark");
+        Assert.NotNull(ko);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimo.Assets;
 using Zimo.Battle;
+using Zimo.Core;
 using Zimo.Platform.Input;
 using Zimo.Platform.Input.Gestures;
 using Zimo.Platform.Input.Widgets;
@@ -334,5 +335,50 @@ public class ControlsTests
         rig.Im.ApplyButtonOrder(order);
         var parent = rig.Im.tfBtnJump!.transform.parent!;
         Assert.Equal(expected, string.Join(" ", Enumerable.Range(0, parent.childCount).Select(i => parent.GetChild(i).gameObject.name)));
+    }
+}
+
+/// <summary>The gesture scheme's look preferences on the real Battle screen.</summary>
+public class GestureLookTests
+{
+    private static BattleFixture Gesture(DataManager.GameMode mode, int line, int pos, int bg, int order) => new(() =>
+    {
+        var dm = DataManager.Instance!;
+        dm.SetAndSaveKeyGestureInput(true);
+        dm.SetAndSaveKeyGestureLine(line);
+        dm.SetAndSaveKeyGestureAreaPos(pos);
+        dm.SetAndSaveKeyGestureAreaBG(bg);
+        dm.SetAndSaveKeyGestureButtonOrder(order);
+    }, mode: mode);
+
+    [Fact]
+    public void Mirrored_layout_hidden_line_transparent_area_and_button_order()
+    {
+        using var f = Gesture(DataManager.GameMode.SPlay, line: 1, pos: 0, bg: 0, order: 4);
+        f.S.Step(3);
+        var im = f.Battle.inputManager!;
+        Assert.False(im.objPKButtons!.activeSelf);
+        Assert.True(im.objAreaGesture!.activeSelf && im.objJumpGuardButtons!.activeSelf);
+        Assert.False(im.tfGestureHelpBoarder!.activeSelf);
+        var area = im.objAreaGesture.GetRectTransform()!;
+        Assert.Equal((Vector2.Zero, 40f), (area.anchorMin, area.anchoredPosition.X));
+        Assert.Equal(new Vector2(1, 0), im.objJumpGuardButtons.GetRectTransform()!.pivot);
+        Assert.Equal(0f, im.imageGestureAreaBG!.color.a);
+        Assert.Equal(im.colorLineNone, im.drawDetector!.color);
+        Assert.Equal("ButtonFast", im.tfBtnJump!.transform.parent!.GetChild(0).gameObject.name);
+    }
+
+    [Fact]
+    public void The_tutorial_never_mirrors_and_the_line_follows_fast()
+    {
+        using var f = Gesture(DataManager.GameMode.Tuto, line: 0, pos: 0, bg: 1, order: 0);
+        f.S.Step(3);
+        var im = f.Battle.inputManager!;
+        var area = im.objAreaGesture!.GetRectTransform()!;
+        Assert.Equal(new Vector2(1, 0), area.anchorMin);
+        Assert.True(im.imageGestureAreaBG!.color.a > 0);
+        Assert.Equal(im.colorLineNormal, im.drawDetector!.color);
+        im.OnPressDownFast();
+        Assert.Equal(im.colorLineFast, im.drawDetector.color);
     }
 }

@@ -107,6 +107,7 @@ public sealed class DataHelperTests
         Assert.Same(parent, model.transform.parent);
         Assert.Equal("Character 5", model.name);
         Assert.NotNull(model.GetComponentInChildren<Platform.Animation.Animator>());
+        Assert.Equal(5, (int)model.GetComponent<Zimo.Battle.CharacterBaseCtrl>()!.charType);
         Assert.Equal("Character 10", d.GetCharacterBaseModel(10, null).name);
     }
 }

@@ -61,19 +61,22 @@ public sealed class AppScreensTests
         // Narrower than 16:9: the title's camera letterboxes to 800x450 with bars of 75 px above and below.
         window.SetSize(800, 600);
         app.Step(5);
+        var canvas = Platform.Objects.GameObject.Find("Canvas")!;
+        var rect = canvas.GetComponent<Platform.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal((0f, 0f, 800f, 600f), (rect.x, rect.y, rect.width, rect.height));
+        Assert.Equal(0f, canvas.GetComponent<Platform.UI.CanvasScaler>()!.matchWidthOrHeight);
+
+        // Without the interface drawn over them, the bars hold only the clear colour; the picture between them does not.
+        foreach (var c in Platform.Objects.Object.FindObjectsOfType<Platform.UI.Canvas>()) c.enabled = false;
+        app.Step();
         var png = Shot(window, app);
         Assert.Equal((800, 600), (png.Width, png.Height));
-        var canvas = Platform.Objects.GameObject.Find("Canvas")!.GetComponent<Platform.UI.RectTransform>()!.GetScreenRect();
-        Assert.Equal((0f, 0f, 800f, 600f), (canvas.x, canvas.y, canvas.width, canvas.height));
-        Assert.Equal(0f, Platform.Objects.GameObject.Find("Canvas")!.GetComponent<Platform.UI.CanvasScaler>()!.matchWidthOrHeight);
-
-        // Right of the menu panel and the headline, the bars hold only the clear colour; the picture between them does not.
-        var bar = png[790, 2];
+        var bar = png[0, 0];
         foreach (var y in new[] { 0, 40, 73, 527, 560, 599 })
-            for (var x = 560; x < 800; x += 7)
+            for (var x = 0; x < 800; x += 7)
                 Assert.True(png[x, y] == bar, $"bar pixel ({x},{y}) is {png[x, y]}, not {bar}");
         var picture = 0;
-        for (var x = 560; x < 800; x += 7)
+        for (var x = 0; x < 800; x += 7)
             if (png[x, 300] != bar) picture++;
         Assert.True(picture > 10, "the stage shows between the bars");
     }

@@ -192,4 +192,12 @@ public sealed class GiftDialogTests : IDisposable
         using var _ = Language.Use("ja");
         Assert.StartsWith("ジェム : 3\nコイン : 1500\nXP : 40", gift.PrizeListText());
     }
+
+    [Theory]
+    [InlineData(0, 1, 5, 9, "1:05:09")]
+    [InlineData(0, 4, 0, 0, "4:00:00")]
+    [InlineData(1, 1, 0, 30, "25:00:30")]
+    [InlineData(3, 0, 59, 59, "72:59:59")]
+    public void The_gift_countdown_counts_whole_hours_past_a_day(int days, int hours, int minutes, int seconds, string text) =>
+        Assert.Equal(text, GiftButton.Countdown(new TimeSpan(days, hours, minutes, seconds)));
 }

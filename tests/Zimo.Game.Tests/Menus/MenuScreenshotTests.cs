@@ -43,6 +43,11 @@ public sealed class MenuScreenshotTests
         app.RunToTitle();
         app.Step(60);
         Save(window, app, keep, $"title-{w}x{h}-{lang}");
+        app.Scenario.PressKey(Platform.Input.Key.Down);
+        app.Step(3);
+        app.Scenario.PressKey(Platform.Input.Key.Right);
+        app.Step(3);
+        Save(window, app, keep, $"title-focus-{w}x{h}-{lang}");
 
         app.Scenario.ClickUi("LevelUpButton");
         app.Scenario.RunUntil(() => Platform.Objects.Object.FindObjectOfType<LevelUpController>() is { graphicRaycaster.enabled: true }, 90, "the level-up dialog is shown");

@@ -39,7 +39,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     {
         _app.RunToTitle();
         RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = _server.Rooms!.Port }));
-        Run.ClickUi("Online");
+        Run.ClickUi("OnlineButton");
         Run.RunUntil(() => RoomService.Client.State == ClientState.ConnectedToMaster && !_app.App.IsMovingScene, 600, "lobby connected");
         Assert.Equal(DataManager.GameMode.MPlayPhoton, DataManager.currentGameMode);
 
@@ -99,6 +99,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         Run.RunUntil(() => Battle.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 10, "FIGHT");
         Assert.Equal(_peer.Battle.StartTime!.Value, Battle.battleStartTime);
         Assert.False(Battle.objLatencyDialog.activeSelf);
+        Assert.False(Battle.btnReady.activeSelf);
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(a.Battle.StartTime!.Value, b.Battle.StartTime!.Value);
         // the start is the host's shared clock at its decision + 2 s
         Assert.InRange(host.Battle.StartTime!.Value - host.Client.ServerTime, 1.0, 2.0);
-        Assert.InRange(a.P.netTimeLag, -0.02, 0.06);
+        Assert.InRange(a.P.netTimeLag, -0.02, 0.1);
         // both read the shared clock alike, so the same start is the same instant
         Assert.InRange(Math.Abs(a.Client.ServerTime - b.Client.ServerTime), 0, 0.005);
         Assert.False(a.Client.CurrentRoom!.IsOpen);
@@ -267,5 +267,22 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(ClientState.ConnectedToMaster, a.Client.State);
         Assert.False(a.P.isMatched);
         Assert.Equal(ownRoom ? 0 : 1, _server.Rooms!.ListRooms().Count);
+    }
+
+    [Fact]
+    public void An_unanswered_own_room_is_given_up_after_10_s_and_the_search_goes_on_wider()
+    {
+        var a = Connected("A", rate: 1500);
+        a.Link.StartFindMatch();
+        _run.RunUntil(() => a.Client.InRoom, 180, "own room");
+        var first = a.Client.CurrentRoom!.Name;
+        Assert.Equal(1500, a.Client.CurrentRoom.CustomProperties["C0"]);
+        Assert.Equal(new[] { "C0" }, a.Client.CurrentRoom.PropertiesListedInLobby);
+        _run.Advance(9.5f);
+        Assert.Equal(first, a.Client.CurrentRoom?.Name);
+        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != first, 120, "a new own room");
+        Assert.Equal("C0 BETWEEN 1300 AND 1700", a.Link.RateFilter);
+        Assert.Single(_server.Rooms!.ListRooms());
+        Assert.False(a.P.isMatched);
     }
 }

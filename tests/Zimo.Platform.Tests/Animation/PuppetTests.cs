@@ -49,8 +49,7 @@ public class PuppetTests : EngineTest
 
         var shadow = puppet.shadow.transform.position;
         var hips = puppet.hips.position;
-        Assert.Equal(0.25f, shadow.Y, 1);
-        Assert.True(shadow.Y > 0.25f, "just above the floor, not in it");
+        Assert.InRange(shadow.Y, 0.251f, 0.28f); // just above the floor, not in it
         Assert.Equal((hips.X, hips.Z), (shadow.X, shadow.Z));
         Assert.Equal(ShapeKind.Shadow, puppet.shadow.kind);
         var height = poseHeight + rootHeight;

@@ -112,6 +112,33 @@ public class WebSessionTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_send_gate_holds_calls_until_it_ends_however_it_ends(bool gateFails)
+    {
+        var frame = new Frames();
+        var sent = 0;
+        var handler = new FakeHandler((_, _) =>
+        {
+            Interlocked.Increment(ref sent);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("ok") });
+        });
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var session = new WebSession(handler, frame.Post) { SendGate = gate.Task };
+        var call = session.Get("http://127.0.0.1:9/", 6f);
+        for (var i = 0; i < 30; i++) frame.Step(session, 1f / 60);
+        Assert.Equal(0, Volatile.Read(ref sent));
+        Assert.False(call.isDone);
+
+        if (gateFails) gate.SetException(new IOException("the server did not start"));
+        else gate.SetResult();
+        await call.Settled.WaitAsync(HangGuard);
+        frame.Step(session, 1f / 60);
+        Assert.Equal(1, sent);
+        Assert.Equal("ok", call.text);
+    }
+
+    [Theory]
     [InlineData(HttpStatusCode.InternalServerError)]
     [InlineData(HttpStatusCode.NotFound)]
     public async Task An_error_status_gives_the_error_and_no_text(HttpStatusCode status)

@@ -66,8 +66,9 @@ public static class BallTemplates
         var collider = go.AddComponent<SphereCollider>();
         collider.radius = r;
 
-        var core = Shape(go.transform, "Core", ShapeKind.Sphere, new Vector3(r * 1.5f), Color.white, color);
-        var halo = Shape(go.transform, "Halo", ShapeKind.Sphere, new Vector3(r * 2.3f), color.WithAlpha(0.35f), color.WithAlpha(0.35f));
+        var core = Shape(go.transform, "Core", ShapeKind.Sphere, new Vector3(r * 1.7f), color, color);
+        Shape(core.transform, "Heart", ShapeKind.Sphere, new Vector3(0.55f), Color.white, Color.white);
+        var halo = Shape(go.transform, "Halo", ShapeKind.Sphere, new Vector3(r * 2.6f), color.WithAlpha(0.3f), color.WithAlpha(0.3f));
         if (kind == BallKind.SP)
         {
             var ring = Shape(go.transform, "Ring", ShapeKind.Cylinder, new Vector3(r * 3f, 0.03f, r * 3f), color.WithAlpha(0.6f), color);

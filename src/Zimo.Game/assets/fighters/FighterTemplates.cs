@@ -164,8 +164,13 @@ public static class FighterTemplates
     {
         var accent = colors[(int)PuppetSlot.Accent];
         var top = colors[(int)PuppetSlot.Top];
-        static Color Glow(Color c, float lift) => new(c.r + (1 - c.r) * lift, c.g + (1 - c.g) * lift, c.b + (1 - c.b) * lift, 0.85f);
-        return (Glow(accent, 0.45f), Glow(top, 0.25f));
+        static Color Glow(Color c, float lift)
+        {
+            var max = MathF.Max(0.05f, MathF.Max(c.r, MathF.Max(c.g, c.b)));
+            var (r, g, b) = (c.r / max, c.g / max, c.b / max);
+            return new Color(r + (1 - r) * lift, g + (1 - g) * lift, b + (1 - b) * lift, 0.7f);
+        }
+        return (Glow(accent, 0.2f), Glow(top, 0.1f));
     }
 
     private static ParticleSystem RollParticles(Transform root, PuppetProportions p)
@@ -197,12 +202,12 @@ public static class FighterTemplates
         var ps = go.AddComponent<ParticleSystem>();
         ps.main.playOnAwake = false;
         ps.main.loop = true;
-        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.5f, 0.9f);
-        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(1.6f, 2.8f);
-        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.18f, 0.34f);
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(0.55f, 0.95f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 3.2f);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(0.26f, 0.48f);
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.main.maxParticles = 90;
-        ps.emission.rateOverTime = 70;
+        ps.main.maxParticles = 120;
+        ps.emission.rateOverTime = 110;
         ps.shape.shapeType = ParticleSystemShapeType.Cone;
         ps.shape.angle = 12f;
         ps.shape.radius = MathF.Max(p.ShoulderWidth, p.HipWidth * 2) * 0.55f;

@@ -32,6 +32,13 @@ public sealed class AdBanner
     /// <summary>The banners drawn now, in creation order.</summary>
     public static IReadOnlyList<AdBanner> Visible => Banners.Where(b => b.IsVisible).ToArray();
 
+    /// <summary>Appends the banners drawn now, in creation order (the allocation-free form of <see cref="Visible"/>).</summary>
+    internal static void CollectVisible(List<AdBanner> into)
+    {
+        foreach (var b in Banners)
+            if (b.IsVisible) into.Add(b);
+    }
+
     public string NetworkCode { get; }
     public AdBannerCorner Corner { get; }
     public float Width { get; } = MediumRectangleWidth;

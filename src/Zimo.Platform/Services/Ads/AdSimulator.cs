@@ -15,6 +15,7 @@ public static class AdSimulator
     private sealed record Pending(double Due, long Seq, Action Run);
 
     private static readonly List<Pending> Queue = new();
+    private static List<Pending>? _due;
     private static long _seq;
     private static System.Random _draws = new(0);
 
@@ -36,11 +37,21 @@ public static class AdSimulator
     public static void Tick()
     {
         var now = Clock;
-        var due = new List<Pending>();
-        foreach (var p in Queue)
-            if (p.Due <= now + Coroutines.Epsilon) due.Add(p);
-        foreach (var p in due) Queue.Remove(p);
-        foreach (var p in due) Engine.Call(p.Run);
+        // A list kept between ticks; taken while in use, so a tick started from an event gets its own.
+        var due = _due ?? new List<Pending>();
+        _due = null;
+        try
+        {
+            foreach (var p in Queue)
+                if (p.Due <= now + Coroutines.Epsilon) due.Add(p);
+            foreach (var p in due) Queue.Remove(p);
+            foreach (var p in due) Engine.Call(p.Run);
+        }
+        finally
+        {
+            due.Clear();
+            _due = due;
+        }
         AdScreen.Advance(Time.unscaledDeltaTime);
         AdOverlay.Sync();
     }

@@ -51,9 +51,20 @@ public static class AdOverlay
         _screen.Refresh();
     }
 
+    private static readonly List<AdBanner> Visible = new();
+
+    private static bool HasPanel(AdBanner banner)
+    {
+        foreach (var p in BannerPanels)
+            if (p.Banner == banner) return true;
+        return false;
+    }
+
     private static void SyncBanners()
     {
-        var visible = AdBanner.Visible;
+        var visible = Visible;
+        visible.Clear();
+        AdBanner.CollectVisible(visible);
         for (var i = BannerPanels.Count - 1; i >= 0; i--)
         {
             var (banner, panel) = BannerPanels[i];
@@ -63,7 +74,7 @@ public static class AdOverlay
         }
         foreach (var banner in visible)
         {
-            if (BannerPanels.Any(p => p.Banner == banner)) continue;
+            if (HasPanel(banner)) continue;
             if (_bannerCanvas is null || !Object.Exists(_bannerCanvas))
             {
                 _bannerCanvas = Ui.CreateCanvas("AdBanners", BannerSortingOrder);
