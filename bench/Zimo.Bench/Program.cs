@@ -9,6 +9,7 @@ public static class Program
         ["scenes"] = SceneFrameBench.Run,
         ["allocs"] = AllocTrace.Run,
         ["audio"] = AudioRender.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

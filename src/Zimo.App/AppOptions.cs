@@ -13,8 +13,10 @@ public sealed class AppOptions
           --screenshot PATH  save the last frame as a PNG (windowed only)
           --profile NAME     use another data profile (letters, digits, - and _)
           --scene NAME       start at a screen or dialog (through BaseScene), or open a development scene alone
+                             (BattleLab: two fighters on a stage, every move by key, state and flags shown)
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
+          --log-file         keep the log on and copy it to zimo.log in the profile folder
           --help             show this text
         Environment: ZIMO_DATA_DIR overrides the writable data folder.
         """;
@@ -27,6 +29,7 @@ public sealed class AppOptions
     public string? Scene { get; private set; }
     public string? State { get; private set; }
     public bool Help { get; private set; }
+    public bool LogFile { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
     /// it with <see cref="Usage"/> and exits non-zero.</summary>
@@ -47,6 +50,7 @@ public sealed class AppOptions
                 case "--headless": options.Headless = true; break;
                 case "--fast": options.Fast = options.Headless = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--log-file": options.LogFile = true; break;
                 case "--frames":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)

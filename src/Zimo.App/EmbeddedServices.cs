@@ -42,8 +42,9 @@ public static class EmbeddedServices
         {
             Console.Error.WriteLine($"The embedded web API could not start: {e.Message}");
         }
+        var elsewhere = new List<string>();
         if (LoopbackAddress(settings.Get(SettingKeys.RoomServiceHost)) is { } roomIp)
-            TryHost(new ServerHostOptions
+            TryHost(elsewhere, new ServerHostOptions
             {
                 Match = null,
                 Rooms = new RoomServerOptions
@@ -55,11 +56,13 @@ public static class EmbeddedServices
                 },
             });
         if (LoopbackAddress(settings.Get(SettingKeys.MatchServiceHost)) is { } matchIp)
-            TryHost(new ServerHostOptions
+            TryHost(elsewhere, new ServerHostOptions
             {
                 Rooms = null,
                 Match = new MatchServerOptions { BindAddress = matchIp, Port = settings.Get(SettingKeys.MatchServicePort) },
             });
+        // expected when another copy runs: it serves them
+        if (elsewhere.Count > 0) Platform.Debug.Log($"Ports in use: the {string.Join(" and ", elsewhere)} of another running copy will be used.");
     }
 
     public static void Stop()
@@ -72,7 +75,7 @@ public static class EmbeddedServices
         EmbeddedServer.StopAsync().GetAwaiter().GetResult();
     }
 
-    private static void TryHost(ServerHostOptions options)
+    private static void TryHost(List<string> elsewhere, ServerHostOptions options)
     {
         var host = new ServerHost(options);
         try
@@ -83,6 +86,7 @@ public static class EmbeddedServices
         catch (SocketException)
         {
             host.Dispose();
+            elsewhere.Add(options.Rooms != null ? "room service" : "match service");
         }
     }
 

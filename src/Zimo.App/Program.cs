@@ -9,7 +9,7 @@ namespace Zimo.App;
 
 public static class Program
 {
-    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3;
+    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3, ExitDataUnusable = 4;
 
     private static volatile bool _interrupted;
 
@@ -34,7 +34,23 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
-        using var profileLock = folders.TryLock();
+        ProfileLock? profileLock;
+        try
+        {
+            profileLock = folders.TryLock();
+            // the preferences decide whether the saved progress can be read at all: an unusable place ends the start
+            foreach (var name in new[] { PrefsStore.StoreFileName, PrefsStore.KeyFileName })
+            {
+                var path = Path.Combine(folders.Writable, name);
+                if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the preferences file belongs");
+            }
+        }
+        catch (StorageUnusableException e)
+        {
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            return ExitDataUnusable;
+        }
+        using var heldLock = profileLock;
         if (profileLock == null)
         {
             Console.Error.WriteLine($"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).");
@@ -46,6 +62,17 @@ public static class Program
             e.Cancel = true;
             _interrupted = true;
         };
+        if (options.LogFile)
+        {
+            var logPath = Path.Combine(folders.Writable, DevelopmentLog.FileName);
+            try { DevelopmentLog.Start(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The log file {logPath} cannot be written: {e.Message}");
+                return ExitDataUnusable;
+            }
+        }
+        PlayerNotices.ToStandardError = options.Headless;
         var scene = options.Scene ?? GameScenes.First;
         AnimatorLab.StartState = options.State;
         try
@@ -62,8 +89,14 @@ public static class Program
             Console.Error.WriteLine($"{e.Message} Run with --headless to play without a window.");
             return ExitFailure;
         }
+        catch (StorageUnusableException e)
+        {
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            return ExitDataUnusable;
+        }
         finally
         {
+            DevelopmentLog.Stop();
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
             EmbeddedServices.Stop();
@@ -91,30 +124,38 @@ public static class Program
     {
         using var window = new RaylibWindow();
         Engine.RenderBackend = window.Renderer;
-        Engine.InputDevice = window.Input;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
         Platform.Random.InitState(Environment.TickCount);
         GameStartup.Boot(folders, scene, window.Fonts.HasJapanese, hostServices: true);
 
+        // The stepper paces the loop to the engine's 1/60 s grid; raylib's own frame wait would fight it.
+        window.SetTargetFps(0);
+        var stepper = new FixedFrameStepper(window.Input);
+        Engine.InputDevice = stepper.Input;
         var clock = Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        int fps = -2, vsync = -1;
-        var frame = 0;
-        for (; Running(options, frame); frame++)
+        var vsync = -1;
+        var frames = 0;
+        while (Running(options, frames))
         {
-            if (Application.targetFrameRate != fps) window.SetTargetFps((fps = Application.targetFrameRate) > 0 ? fps : window.Options.TargetFps);
+            stepper.FramesPerDraw = FixedFrameStepper.FramesPerDrawFor(Application.targetFrameRate);
             if (QualitySettings.vSyncCount != vsync) window.SetVSync((vsync = QualitySettings.vSyncCount) > 0);
-            if (options.Screenshot != null && options.Frames == frame + 1) window.RequestScreenshot(options.Screenshot);
-            var now = clock.Elapsed;
-            var delta = frame == 0 ? 1f / 60f : (float)(now - last).TotalSeconds;
-            last = now;
-            EngineLoop.Tick(delta);
+            var now = clock.Elapsed.TotalSeconds;
+            var due = stepper.FramesDue(now);
+            if (due == 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(stepper.SecondsUntilDue(now)));
+                continue;
+            }
+            if (options.Frames is { } n) due = Math.Min(due, n - frames);
+            if (options.Screenshot != null && options.Frames == frames + due) window.RequestScreenshot(options.Screenshot);
+            stepper.Run(due);
+            frames += due;
         }
         if (options.Screenshot != null && options.Frames == null)
         {
             // Closed by the user: draw one more frame to save it.
             window.RequestScreenshot(options.Screenshot);
-            EngineLoop.Tick((float)(clock.Elapsed - last).TotalSeconds);
+            stepper.Run(1);
         }
         if (options.Screenshot != null && window.Renderer.LastScreenshotSaved != true)
         {

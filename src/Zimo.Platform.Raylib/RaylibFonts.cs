@@ -4,31 +4,52 @@ using RL = Raylib_cs.Raylib;
 namespace Zimo.Platform.Raylib;
 
 /// <summary>The fonts the renderer draws and measures with: a Latin regular, a Latin bold (if the system has one)
-/// and a Japanese font (if the system has one). Each font holds only the code points seen so far and is rebuilt
-/// at most once per frame when new ones arrive; the UI can preload its texts with <see cref="AddText"/>.
-/// Main thread only, after the window is open.</summary>
+/// and a Japanese font (if the system has one). Each face holds only the code points seen so far, rasterised at the
+/// pixel sizes in use: a draw picks the smallest size of <see cref="Sizes"/> that is at least as large as the text
+/// (so glyphs are scaled down by less than a fifth, never up, below the largest size), and a size's atlas is built
+/// on first use, rebuilt when new code points arrive and unloaded after <see cref="IdleFrames"/> drawn frames unused.
+/// Measuring uses the <see cref="BaseSize"/> atlas at every size, so layout does not depend on which atlases exist.
+/// The UI can preload its texts with <see cref="AddText"/>. Main thread only, after the window is open.</summary>
 public sealed class RaylibFonts : IDisposable
 {
-    /// <summary>Pixel size the glyph atlases are rasterised at; drawing scales from it with mipmapped filtering.</summary>
+    /// <summary>Pixel size of the atlas texts are measured with.</summary>
     public const int BaseSize = 64;
     /// <summary>Extra pixels between glyphs; the same for drawing and measuring.</summary>
     public const float Spacing = 0f;
+    /// <summary>Drawn frames after which an unused size's atlas is unloaded.</summary>
+    public const int IdleFrames = 600;
+    /// <summary>Atlases built per drawn frame at most (a text growing in a tween would otherwise build one a frame);
+    /// past it a draw uses the nearest size already built.</summary>
+    public const int BuildsPerFrame = 2;
+
+    /// <summary>The pixel sizes glyphs are rasterised at: each about 1.19 times the one before (four per octave).</summary>
+    public static readonly int[] Sizes = [8, 10, 11, 13, 16, 19, 23, 27, 32, 38, 45, 54, 64, 76, 91, 108, 128, 152, 181, 215];
 
     /// <summary>How far an overstruck (fake bold) copy is shifted right, in pixels.</summary>
     internal static float FakeBoldOffset(float fontSize) => MathF.Max(1f, fontSize / 24f);
 
+    /// <summary>The atlas size a text of <paramref name="pixels"/> is drawn from: the smallest of <see cref="Sizes"/> at
+    /// least that large, the largest beyond them.</summary>
+    public static int SizeFor(float pixels)
+    {
+        foreach (var size in Sizes)
+            if (size >= pixels - 0.01f) return size;
+        return Sizes[^1];
+    }
+
     private readonly DynamicFont _regular;
     private readonly DynamicFont? _bold;
     private readonly DynamicFont? _japanese;
+    private int _frame, _builds;
 
     public RaylibFonts(string? latinPath = null, string? boldPath = null, string? japanesePath = null)
     {
         latinPath ??= SystemFonts.Latin;
         boldPath ??= SystemFonts.LatinBold;
         japanesePath ??= SystemFonts.Japanese;
-        _regular = new DynamicFont(latinPath);
-        if (boldPath != null && boldPath != latinPath) _bold = new DynamicFont(boldPath);
-        if (japanesePath != null) _japanese = new DynamicFont(japanesePath);
+        _regular = new DynamicFont(this, latinPath);
+        if (boldPath != null && boldPath != latinPath) _bold = new DynamicFont(this, boldPath);
+        if (japanesePath != null) _japanese = new DynamicFont(this, japanesePath);
         else Debug.LogWarning("No Japanese font found (fontconfig: sans:lang=ja); the device reports English so the game shows its English texts.");
         // Printable ASCII and Latin-1 up front: nearly every text needs only these.
         var basic = new List<int>();
@@ -43,16 +64,36 @@ public sealed class RaylibFonts : IDisposable
     public bool HasJapanese => _japanese != null;
     public bool HasBold => _bold != null;
     public string? JapanesePath => _japanese?.Path;
+    public string? LatinPath => _regular.Path;
+
+    /// <summary>Atlases loaded now, over all faces and sizes.</summary>
+    public int LoadedAtlases => _regular.Loaded + (_bold?.Loaded ?? 0) + (_japanese?.Loaded ?? 0);
 
     /// <summary>Registers the code points of <paramref name="text"/> with the font it will be drawn in.
-    /// Cheap when they are known already; a new one rebuilds that font before the next draw.</summary>
+    /// Cheap when they are known already; a new one rebuilds that font's atlases before their next use.</summary>
     public void AddText(string text, bool bold = false, bool japanese = false) => Select(bold, japanese).Add(text);
 
     /// <summary>True when the Latin font is bold-less and bold has to be drawn by overstriking.</summary>
     internal bool NeedsFakeBold(bool bold, bool japanese) => bold && (japanese ? _japanese != null : _bold == null);
 
-    /// <summary>The raylib font for a text, rebuilt first if code points were added.</summary>
-    internal Font Get(bool bold, bool japanese) => Select(bold, japanese).Get();
+    /// <summary>The raylib font texts are measured with (the <see cref="BaseSize"/> atlas), rebuilt first if code
+    /// points were added.</summary>
+    internal Font Get(bool bold, bool japanese) => Select(bold, japanese).Get(BaseSize, force: true);
+
+    /// <summary>The raylib font to draw a text of <paramref name="pixels"/> with (see <see cref="SizeFor"/>).</summary>
+    internal Font GetForDrawing(bool bold, bool japanese, float pixels) => Select(bold, japanese).Get(SizeFor(pixels), force: false);
+
+    /// <summary>Called by the renderer once per drawn frame, before its first text: counts the frame for the idle
+    /// rule and the build budget, and unloads idle atlases now and then.</summary>
+    internal void BeginFrame()
+    {
+        _frame++;
+        _builds = 0;
+        if (_frame % 60 != 0) return;
+        _regular.EvictIdle();
+        _bold?.EvictIdle();
+        _japanese?.EvictIdle();
+    }
 
     private DynamicFont Select(bool bold, bool japanese)
     {
@@ -68,20 +109,40 @@ public sealed class RaylibFonts : IDisposable
         _japanese?.Dispose();
     }
 
-    private sealed class DynamicFont : IDisposable
+    private sealed class Atlas
+    {
+        public Font Font;
+        public int Version = -1;
+        public int LastUsed;
+        public bool Owned;
+    }
+
+    private sealed class DynamicFont(RaylibFonts owner, string? path) : IDisposable
     {
         private readonly SortedSet<int> _codepoints = new();
-        private Font _font;
-        private bool _loaded, _owned, _dirty = true, _failed;
+        private readonly Dictionary<int, Atlas> _atlases = new();
+        private readonly List<int> _evict = new();
+        private int[] _points = [];
+        private int _version, _pointsVersion = -1;
+        private bool _failed;
 
-        public DynamicFont(string? path) => Path = path;
+        public string? Path { get; } = path;
 
-        public string? Path { get; }
+        public int Loaded
+        {
+            get
+            {
+                var n = 0;
+                foreach (var a in _atlases.Values)
+                    if (a.Owned) n++;
+                return n;
+            }
+        }
 
         public void Add(IEnumerable<int> codepoints)
         {
             foreach (var c in codepoints)
-                if (_codepoints.Add(c)) _dirty = true;
+                if (_codepoints.Add(c)) _version++;
         }
 
         public void Add(string text)
@@ -94,47 +155,82 @@ public sealed class RaylibFonts : IDisposable
                     c = char.ConvertToUtf32(text[i], text[i + 1]);
                     i++;
                 }
-                if (c >= 32 && _codepoints.Add(c)) _dirty = true;
+                if (c >= 32 && _codepoints.Add(c)) _version++;
             }
         }
 
-        public Font Get()
+        /// <summary>The atlas at <paramref name="size"/>, built or rebuilt as needed; unless <paramref name="force"/>,
+        /// past the frame's build budget the nearest current atlas of another size stands in.</summary>
+        public Font Get(int size, bool force)
         {
-            if (!_dirty && _loaded) return _font;
-            Reload();
-            return _font;
+            if (Path == null || _failed) return RL.GetFontDefault();
+            if (!_atlases.TryGetValue(size, out var atlas)) _atlases[size] = atlas = new Atlas();
+            atlas.LastUsed = owner._frame;
+            if (atlas.Version == _version && atlas.Owned) return atlas.Font;
+            if (!force && owner._builds >= BuildsPerFrame && Nearest(size) is { } stand) return stand.Font;
+            owner._builds++;
+            Build(atlas, size);
+            return atlas.Owned ? atlas.Font : RL.GetFontDefault();
         }
 
-        private void Reload()
+        private Atlas? Nearest(int size)
         {
-            _dirty = false;
-            if (Path == null || _failed)
+            Atlas? best = null;
+            var bestDistance = int.MaxValue;
+            foreach (var (s, a) in _atlases)
             {
-                if (!_loaded) { _font = RL.GetFontDefault(); _loaded = true; }
-                return;
+                if (!a.Owned || a.Version != _version) continue;
+                var d = Math.Abs(s - size);
+                if (d < bestDistance || (d == bestDistance && s > size))
+                {
+                    best = a;
+                    bestDistance = d;
+                }
             }
-            var points = _codepoints.ToArray();
-            var font = RL.LoadFontEx(Path, BaseSize, points, points.Length);
+            if (best != null) best.LastUsed = owner._frame;
+            return best;
+        }
+
+        private void Build(Atlas atlas, int size)
+        {
+            if (_pointsVersion != _version)
+            {
+                _points = _codepoints.ToArray();
+                _pointsVersion = _version;
+            }
+            var font = RL.LoadFontEx(Path!, size, _points, _points.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 Debug.LogWarning($"Font could not be loaded: {Path}");
                 _failed = true;
-                if (!_loaded) { _font = RL.GetFontDefault(); _loaded = true; }
                 return;
             }
+            // Mipmaps keep text drawn below its atlas size (a scaled-down widget) smooth rather than sparkly.
             RL.GenTextureMipmaps(ref font.Texture);
             RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Unload();
-            _font = font;
-            _loaded = _owned = true;
+            if (atlas.Owned) RL.UnloadFont(atlas.Font);
+            atlas.Font = font;
+            atlas.Owned = true;
+            atlas.Version = _version;
         }
 
-        private void Unload()
+        public void EvictIdle()
         {
-            if (_owned) RL.UnloadFont(_font);
-            _loaded = _owned = false;
+            _evict.Clear();
+            foreach (var (size, a) in _atlases)
+                if (size != BaseSize && owner._frame - a.LastUsed > IdleFrames) _evict.Add(size);
+            foreach (var size in _evict)
+            {
+                if (_atlases[size].Owned) RL.UnloadFont(_atlases[size].Font);
+                _atlases.Remove(size);
+            }
         }
 
-        public void Dispose() => Unload();
+        public void Dispose()
+        {
+            foreach (var a in _atlases.Values)
+                if (a.Owned) RL.UnloadFont(a.Font);
+            _atlases.Clear();
+        }
     }
 }

@@ -7,10 +7,16 @@ namespace Zimo.Platform.Raylib;
 
 /// <summary>Reads keyboard, typed text, mouse, the first gamepad and the window state into a <see cref="DeviceSnapshot"/>.
 /// Called once per frame at the start of the frame (phase 2), on the main thread; it reads the events raylib
-/// gathered when the previous frame was presented.</summary>
+/// gathered when the previous frame was presented. Alt+Enter and F11 toggle fullscreen here; those presses do not
+/// reach the game.</summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
     private const int Gamepad = 0;
+
+    private readonly Action? _toggleFullscreen;
+
+    /// <param name="toggleFullscreen">Run for Alt+Enter and F11; null leaves those keys to the game.</param>
+    public RaylibInputDevice(Action? toggleFullscreen = null) => _toggleFullscreen = toggleFullscreen;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
@@ -40,6 +46,15 @@ public sealed class RaylibInputDevice : IInputDevice
             if (RL.IsKeyDown(rk)) s.KeysDown.Add(key);
             if (RL.IsKeyPressed(rk)) s.KeysPressed.Add(key);
             if (RL.IsKeyReleased(rk)) s.KeysReleased.Add(key);
+        }
+        if (_toggleFullscreen is not null)
+        {
+            var altEnter = s.KeysPressed.Contains(Key.Enter) && (s.KeysDown.Contains(Key.LeftAlt) || s.KeysDown.Contains(Key.RightAlt));
+            if (altEnter || s.KeysPressed.Contains(Key.F11))
+            {
+                s.KeysPressed.Remove(altEnter ? Key.Enter : Key.F11);
+                _toggleFullscreen();
+            }
         }
 
         s.Typed.Clear();

@@ -24,7 +24,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
 
     private readonly RaylibFonts _fonts;
     private readonly Shader _shader;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locRim, _locViewPos, _locGraded, _locColTop;
+    /// <summary>Colour of shape outlines.</summary>
+    private static readonly RColor OutlineColor = new(14, 12, 20, 255);
     private Material _material;
     private readonly Mesh _box, _sphere, _cylinder, _capsuleBody, _plane;
     private readonly Matrix4x4 _boxFix, _sphereFix, _cylinderFix, _capsuleBodyFix, _planeFix;
@@ -55,6 +57,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
         _locEmission = RL.GetShaderLocation(_shader, "emission");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locRim = RL.GetShaderLocation(_shader, "rim");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locGraded = RL.GetShaderLocation(_shader, "graded");
+        _locColTop = RL.GetShaderLocation(_shader, "colTop");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -87,10 +93,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     public void Render(DrawList list)
     {
         _frame++;
+        _fonts.BeginFrame();
         RL.BeginDrawing();
         var rw = RL.GetRenderWidth();
         var rh = RL.GetRenderHeight();
-        if (list.Cameras.Count == 0) RL.ClearBackground(RColor.Black);
+        // The whole window, so what no camera covers (letterbox bars) never keeps an older frame's pixels.
+        RL.ClearBackground(RColor.Black);
 
         _passOrder.Clear();
         for (var i = 0; i < list.Cameras.Count; i++) _passOrder.Add((list.Cameras[i], i));
@@ -166,7 +174,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
-        DrawShapes(list, pass.CullingMask);
+        DrawShapes(list, pass);
         DrawBillboards(list, pass);
         DrawLines(list, pass);
 
@@ -196,39 +204,119 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
 
     private static bool Visible(int cullingMask, int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
 
-    private void DrawShapes(DrawList list, int cullingMask)
+    /// <summary>Opaque shapes first, then their outlines, then translucent shapes and shadows in list order (blended,
+    /// depth tested, not writing depth), so what is seen through them is already drawn.</summary>
+    private void DrawShapes(DrawList list, CameraPass pass)
     {
-        var diffuse = (int)MaterialMapIndex.Diffuse;
+        RL.SetShaderValue(_shader, _locViewPos, pass.Position, ShaderUniformDataType.Vec3);
+        var translucent = false;
+        var outlined = false;
         foreach (var s in list.Shapes)
         {
-            if (!Visible(cullingMask, s.Layer)) continue;
-            _material.Maps[diffuse].Color = ToRl(s.Color);
-            var emission = new Vector4(s.Emission.r, s.Emission.g, s.Emission.b, 0);
-            RL.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_shader, _locUnlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            switch (s.Kind)
+            if (!Visible(pass.CullingMask, s.Layer)) continue;
+            if (s.Kind == ShapeKind.Shadow || s.Color.a < 1f)
             {
-                case ShapeKind.Box: Draw(_box, _boxFix, s.World); break;
-                case ShapeKind.Sphere: Draw(_sphere, _sphereFix, s.World); break;
-                case ShapeKind.Cylinder: Draw(_cylinder, _cylinderFix, s.World); break;
-                case ShapeKind.Plane: Draw(_plane, _planeFix, s.World); break;
-                case ShapeKind.Capsule:
-                    Draw(_capsuleBody, _capsuleBodyFix, s.World);
-                    Draw(_sphere, _sphereFix * Matrix4x4.CreateTranslation(0, 0.5f, 0), s.World);
-                    Draw(_sphere, _sphereFix * Matrix4x4.CreateTranslation(0, -0.5f, 0), s.World);
-                    break;
+                translucent = true;
+                continue;
             }
+            outlined |= s.Outline > 0;
+            DrawShape(s);
+        }
+        if (outlined) DrawOutlines(list, pass.CullingMask);
+        if (!translucent) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var s in list.Shapes)
+        {
+            if (!Visible(pass.CullingMask, s.Layer) || (s.Kind != ShapeKind.Shadow && s.Color.a >= 1f)) continue;
+            if (s.Kind == ShapeKind.Shadow) DrawShadow(s);
+            else DrawShape(s);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawShape(in ShapeItem s)
+    {
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(s.Color);
+        var emission = new Vector4(s.Emission.r, s.Emission.g, s.Emission.b, 0);
+        RL.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _locUnlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locRim, s.Rim, ShaderUniformDataType.Float);
+        var graded = s.Graded && s.Kind == ShapeKind.Box;
+        RL.SetShaderValue(_shader, _locGraded, graded ? 1 : 0, ShaderUniformDataType.Int);
+        if (graded) RL.SetShaderValue(_shader, _locColTop, new Vector4(s.TopColor.r, s.TopColor.g, s.TopColor.b, s.TopColor.a), ShaderUniformDataType.Vec4);
+        DrawMeshes(s.Kind, s.World, hull: false);
+    }
+
+    /// <summary>Each outlined shape again, grown by its outline width on every side, showing only its far faces: a
+    /// dark rim wherever the shape meets what lies behind it.</summary>
+    private void DrawOutlines(DrawList list, int cullingMask)
+    {
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = OutlineColor;
+        RL.SetShaderValue(_shader, _locEmission, Vector4.Zero, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _locUnlit, 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locRim, 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locGraded, 0, ShaderUniformDataType.Int);
+        foreach (var s in list.Shapes)
+        {
+            if (s.Outline <= 0 || s.Kind == ShapeKind.Shadow || s.Color.a < 1f || !Visible(cullingMask, s.Layer)) continue;
+            // The unit shape's extent along each local axis, in world units.
+            var unitY = s.Kind is ShapeKind.Capsule or ShapeKind.Cylinder ? 2f : 1f;
+            var ex = new Vector3(s.World.M11, s.World.M12, s.World.M13).Length();
+            var ey = new Vector3(s.World.M21, s.World.M22, s.World.M23).Length() * unitY;
+            var ez = new Vector3(s.World.M31, s.World.M32, s.World.M33).Length();
+            if (ex <= 0 || ey <= 0 || ez <= 0) continue;
+            var w = 2 * s.Outline;
+            var grow = Matrix4x4.CreateScale(1 + w / ex, 1 + w / ey, 1 + w / ez);
+            DrawMeshes(s.Kind, grow * s.World, hull: true);
         }
     }
 
-    private void Draw(Mesh mesh, Matrix4x4 fix, Matrix4x4 world)
+    private void DrawMeshes(ShapeKind kind, in Matrix4x4 world, bool hull)
+    {
+        switch (kind)
+        {
+            case ShapeKind.Box: Draw(_box, _boxFix, world, hull); break;
+            case ShapeKind.Sphere: Draw(_sphere, _sphereFix, world, hull); break;
+            case ShapeKind.Cylinder: Draw(_cylinder, _cylinderFix, world, hull); break;
+            case ShapeKind.Plane: Draw(_plane, _planeFix, world, hull); break;
+            case ShapeKind.Capsule:
+                Draw(_capsuleBody, _capsuleBodyFix, world, hull);
+                Draw(_sphere, _sphereFix * Matrix4x4.CreateTranslation(0, 0.5f, 0), world, hull);
+                Draw(_sphere, _sphereFix * Matrix4x4.CreateTranslation(0, -0.5f, 0), world, hull);
+                break;
+        }
+    }
+
+    /// <summary>A shadow: the soft round texture on a unit quad in the shape's local XZ plane, either side showing.</summary>
+    private void DrawShadow(in ShapeItem s)
+    {
+        var col = ToRl(s.Color);
+        var w = s.World;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_particle.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex(Vector3.Transform(new Vector3(-0.5f, 0, -0.5f), w), 0, 0);
+        Vertex(Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), w), 0, 1);
+        Vertex(Vector3.Transform(new Vector3(0.5f, 0, 0.5f), w), 1, 1);
+        Vertex(Vector3.Transform(new Vector3(0.5f, 0, -0.5f), w), 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws a mesh showing its near faces, or with <paramref name="hull"/> only its far ones.</summary>
+    private void Draw(Mesh mesh, Matrix4x4 fix, in Matrix4x4 world, bool hull = false)
     {
         // A mirrored transform turns the triangles' winding around, so cull the other side.
-        var mirrored = world.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        var flip = world.GetDeterminant() < 0 != hull;
+        if (flip) Rlgl.SetCullFace(CullFront);
         // raylib multiplies column vectors; System.Numerics composes row vectors: hand it the transpose.
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(fix * world));
-        if (mirrored) Rlgl.SetCullFace(CullBack);
+        if (flip) Rlgl.SetCullFace(CullBack);
     }
 
     private void DrawBillboards(DrawList list, CameraPass pass)
@@ -404,7 +492,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
         _fonts.AddText(item.Text, item.Bold, item.Japanese);
-        var font = _fonts.Get(item.Bold, item.Japanese);
+        var font = _fonts.GetForDrawing(item.Bold, item.Japanese, item.FontSize);
         var color = ToRl(item.Color);
         var scaleX = item.ScaleX == 0 ? 1f : item.ScaleX;
         var bold = _fonts.NeedsFakeBold(item.Bold, item.Japanese) ? RaylibFonts.FakeBoldOffset(item.FontSize) : 0f;

@@ -5,46 +5,98 @@ namespace Zimo.Platform.Raylib;
 /// <summary>Finds font files through fontconfig (<c>fc-match</c>). Each look-up runs once per process, on first use.</summary>
 public static class SystemFonts
 {
-    private static readonly Lazy<string?> LatinFile = new(() => Match("sans", null));
-    private static readonly Lazy<string?> BoldFile = new(() => Match("sans:bold", null));
-    private static readonly Lazy<string?> JapaneseFile = new(() => Match("sans:lang=ja", "ja"));
+    // Latin asks for English explicitly: under a Japanese locale plain "sans" answers with a CJK face whose Latin
+    // letters are fixed-width.
+    private static readonly Lazy<string?> LatinFile = new(() => FindLatin(bold: false));
+    private static readonly Lazy<string?> BoldFile = new(() => FindLatin(bold: true));
+    private static readonly Lazy<string?> JapaneseFile = new(() => FindJapanese());
 
     /// <summary>A regular sans-serif font file, or null (the renderer then uses raylib's built-in font).</summary>
     public static string? Latin => LatinFile.Value;
     /// <summary>A bold sans-serif font file, or null.</summary>
     public static string? LatinBold => BoldFile.Value;
-    /// <summary>A font file that covers Japanese, or null when the system has none.</summary>
+    /// <summary>A proportional font file that covers Japanese (a fixed-width one when the system has no other), or null
+    /// when the system has none.</summary>
     public static string? Japanese => JapaneseFile.Value;
 
-    /// <summary>Asks fontconfig for the best match of <paramref name="pattern"/>. fc-match always answers with
-    /// something, so when <paramref name="language"/> is given the match must also list that language.</summary>
-    public static string? Match(string pattern, string? language)
+    /// <summary>The Latin face fontconfig prefers; <paramref name="locale"/> (a LANG value) stands in for the
+    /// process's own.</summary>
+    internal static string? FindLatin(bool bold, string? locale = null) => Match(bold ? "sans:bold:lang=en" : "sans:lang=en", null, locale);
+
+    /// <summary>The Japanese face fontconfig prefers, or a proportional one when that is fixed-width.</summary>
+    internal static string? FindJapanese(string? locale = null)
+    {
+        var best = Match("sans:lang=ja", "ja", locale);
+        if (best == null || Run("fc-match", "sans:lang=ja", "%{spacing}", locale) is not { } spacing || spacing.Trim().Length == 0) return best;
+        return Proportional(Run("fc-list", ":lang=ja", "%{file}\t%{spacing}\t%{family}\t%{style}\n", locale)) ?? best;
+    }
+
+    /// <summary>Whether fontconfig lists <paramref name="file"/>'s first face as fixed-width (mono or dual width).</summary>
+    internal static bool IsFixedWidth(string file) => Run("fc-query", file, "%{spacing}", null) is { } s && s.Trim().Length > 0;
+
+    /// <summary>From fc-list lines (file, spacing, family, style), the regular proportional face, gothic (sans) designs
+    /// first, then by file name.</summary>
+    internal static string? Proportional(string? listing)
+    {
+        if (listing == null) return null;
+        string? best = null;
+        var bestRank = int.MaxValue;
+        foreach (var line in listing.Split('\n'))
+        {
+            var f = line.Split('\t');
+            if (f.Length < 4 || f[1].Trim().Length > 0 || !File.Exists(f[0])) continue;
+            var style = f[3];
+            if (!(style.Contains("Regular", StringComparison.OrdinalIgnoreCase) || style.Contains("Book", StringComparison.OrdinalIgnoreCase) || style.Length == 0)) continue;
+            var family = f[2];
+            var serif = family.Contains("Mincho", StringComparison.OrdinalIgnoreCase) || family.Contains("Serif", StringComparison.OrdinalIgnoreCase)
+                || family.Contains("明朝", StringComparison.Ordinal);
+            var rank = serif ? 1 : 0;
+            if (rank < bestRank || (rank == bestRank && string.CompareOrdinal(f[0], best) < 0))
+            {
+                best = f[0];
+                bestRank = rank;
+            }
+        }
+        return best;
+    }
+
+    private static string? Run(string tool, string pattern, string format, string? locale)
     {
         try
         {
-            var info = new ProcessStartInfo("fc-match")
+            var info = new ProcessStartInfo(tool)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
             info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}\n%{lang}\n");
+            info.ArgumentList.Add(format);
             info.ArgumentList.Add(pattern);
+            if (locale != null) info.Environment["LANG"] = info.Environment["LC_ALL"] = locale;
             using var p = Process.Start(info);
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            if (p.ExitCode != 0) return null;
-            var lines = output.Split('\n');
-            var file = lines[0].Trim();
-            if (file.Length == 0 || !File.Exists(file)) return null;
-            if (language != null && (lines.Length < 2 || !lines[1].Split('|').Contains(language))) return null;
-            return file;
+            return p.ExitCode == 0 ? output : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return null; // no fontconfig
         }
+    }
+
+    /// <summary>Asks fontconfig for the best match of <paramref name="pattern"/>. fc-match always answers with
+    /// something, so when <paramref name="language"/> is given the match must also list that language.</summary>
+    public static string? Match(string pattern, string? language) => Match(pattern, language, null);
+
+    private static string? Match(string pattern, string? language, string? locale)
+    {
+        if (Run("fc-match", pattern, "%{file}\n%{lang}\n", locale) is not { } output) return null;
+        var lines = output.Split('\n');
+        var file = lines[0].Trim();
+        if (file.Length == 0 || !File.Exists(file)) return null;
+        if (language != null && (lines.Length < 2 || !lines[1].Split('|').Contains(language))) return null;
+        return file;
     }
 }

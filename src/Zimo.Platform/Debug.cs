@@ -10,8 +10,25 @@ public static class Debug
     private static readonly object Gate = new();
     private static readonly List<LogEntry> Kept = new();
 
-    /// <summary>Console output on or off (the game switches it off at start).</summary>
-    public static bool Enabled { get; set; } = true;
+    private static bool _enabled = true;
+    private static TextWriter? _file;
+
+    /// <summary>Console output on or off (the game switches it off at start); stays on while <see cref="KeepOn"/> is set.</summary>
+    public static bool Enabled
+    {
+        get => _enabled || KeepOn;
+        set => _enabled = value;
+    }
+
+    /// <summary>A development switch: the log stays on whatever <see cref="Enabled"/> is set to.</summary>
+    public static bool KeepOn { get; set; }
+
+    /// <summary>A copy of every entry, one line each, from any thread; null for none. The caller owns the writer.</summary>
+    public static TextWriter? File
+    {
+        get { lock (Gate) return _file; }
+        set { lock (Gate) _file = value; }
+    }
     /// <summary>Most recent entries kept (bounded), oldest first.</summary>
     public static int Capacity { get; set; } = 5000;
 
@@ -30,6 +47,7 @@ public static class Debug
         {
             Kept.Add(new LogEntry(level, message, Timing.Time.frameCount));
             if (Kept.Count > Capacity) Kept.RemoveRange(0, Kept.Count - Capacity);
+            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
         }
         if (!Enabled) return;
         var w = level == LogLevel.Error ? Console.Error : Console.Out;

@@ -7,7 +7,7 @@ namespace Zimo.Server;
 
 public static class Program
 {
-    private const string Usage = "usage: Zimo.Server [--bind ADDRESS] [--rooms-port N] [--match-port N] [--public-host HOST] [--web-port N] [--no-web]";
+    private const string Usage = "usage: Zimo.Server [--bind ADDRESS] [--rooms-port N] [--match-port N] [--public-host HOST] [--web-port N] [--no-web] [--sign-in-deadline SECONDS] [--max-per-address N]";
 
     public static int Main(string[] args)
     {
@@ -35,6 +35,14 @@ public static class Program
                     case "--public-host": options.Rooms!.PublicHost = Next(); break;
                     case "--web-port": web = web with { Port = ParsePort(Next()) }; break;
                     case "--no-web": withWeb = false; break;
+                    case "--sign-in-deadline":
+                        var deadline = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+                        options.Rooms!.SignInDeadlineSeconds = options.Match!.SignInDeadlineSeconds = deadline;
+                        break;
+                    case "--max-per-address":
+                        var perAddress = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+                        options.Rooms!.MaxClientsPerAddress = options.Match!.MaxClientsPerAddress = perAddress;
+                        break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }

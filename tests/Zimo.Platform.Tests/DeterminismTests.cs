@@ -66,11 +66,12 @@ public class DeterminismTests : EngineTest
     [Fact]
     public void TheReplayCheck_CatchesAWallClockRead()
     {
-        Assert.ThrowsAny<Exception>(() => Replay.AssertDeterministic(s =>
+        var e = Assert.Throws<Xunit.Sdk.TrueException>(() => Replay.AssertDeterministic(s =>
         {
             new GameObject("t").transform.localPosition = new Vector3(System.Diagnostics.Stopwatch.GetTimestamp() % 100000, 0, 0);
             s.Step(2);
         }));
+        Assert.Contains("Replay differs", e.Message);
     }
 
     [Fact]

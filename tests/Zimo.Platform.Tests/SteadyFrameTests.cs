@@ -40,6 +40,22 @@ public class SteadyFrameTests : EngineTest
         }
     }
 
+    // A clip that moves every pose channel, as a fighter's clips do.
+    private static AnimationClip PoseClip(string name, float length)
+    {
+        var clip = new AnimationClip(name, length);
+        var i = 0;
+        foreach (var channel in PuppetPose.Channels)
+        {
+            var curve = new AnimationCurve();
+            curve.AddKey(0, 0);
+            curve.AddKey(length * 0.5f, 5 + i++ % 7);
+            curve.AddKey(length, 0);
+            clip.SetPoseCurve(channel, curve);
+        }
+        return clip;
+    }
+
     private static void BuildScene(int[] counter)
     {
         VirtualInput.Install();
@@ -53,9 +69,9 @@ public class SteadyFrameTests : EngineTest
         var controller = new AnimatorController();
         controller.AddParameter("Punch", AnimatorControllerParameterType.Trigger);
         controller.AddParameter("Speed", AnimatorControllerParameterType.Float);
-        var idle = controller.AddState(PuppetClips.Idle, PuppetClips.Create(PuppetClips.Idle, 1f), loop: true);
+        var idle = controller.AddState("Idle", PoseClip("Idle", 1f), loop: true);
         idle.AddStateMachineBehaviour<Ticker>();
-        var punch = controller.AddState("Punching", PuppetClips.Create("Punching", 0.5f));
+        var punch = controller.AddState("Punching", PoseClip("Punching", 0.5f));
         idle.AddTransition(punch).AddCondition(AnimatorConditionMode.If, 0, "Punch");
         controller.AddAnyStateTransition(punch).AddCondition(AnimatorConditionMode.Greater, 5f, "Speed");
         fighter.AddComponent<Animator>().runtimeAnimatorController = controller;

@@ -89,9 +89,13 @@ public class SecurityTests : IDisposable
         b.JoinOrCreateRoom("flood");
         Pump.Until(() => b.InRoom && aLog.Has("Entered:2"), 300, a, b);
 
-        for (var i = 0; i < 3000; i++) a.RaiseEvent(0, BitConverter.GetBytes(i));
+        // the client refuses what its rate does not allow (false), and everything it accepted arrives
+        var accepted = new List<int>();
+        for (var i = 0; i < 3000; i++)
+            if (a.RaiseEvent(0, BitConverter.GetBytes(i))) accepted.Add(i);
         Pump.Frames(100, a, b);
-        Assert.InRange(bLog.Events.Count, NetLimits.MessagesPerSecond, 2 * NetLimits.MessagesPerSecond + 3 * NetLimits.MessagesPerSecond);
+        Assert.InRange(accepted.Count, NetLimits.MessagesPerSecond / 2, 2 * NetLimits.MessagesPerSecond);
+        Assert.Equal(accepted, bLog.Events.Select(e => BitConverter.ToInt32(e.Content)));
         // What got through kept its order.
         var seq = bLog.Events.Select(e => BitConverter.ToInt32(e.Content)).ToList();
         Assert.Equal(seq.OrderBy(x => x), seq);

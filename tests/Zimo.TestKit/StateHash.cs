@@ -7,7 +7,9 @@ namespace Zimo.TestKit;
 
 /// <summary>A hash of the observable world: frame, clocks, the random state, and every object of every listed scene
 /// (then the persistent one) in hierarchy order: name, tag, layer, active flag, local transform bits, and its
-/// components' types and enabled flags. Equal runs give equal hashes; unstable ordering or a wall-clock read shows.</summary>
+/// components' types and enabled flags; then the values a battle registers (its round state, each fighter's HP, SP,
+/// shots and live balls, each ball's power and flight). Equal runs give equal hashes; unstable ordering or a wall-clock
+/// read shows.</summary>
 public static class StateHash
 {
     /// <summary>The world's hash, mixed with <paramref name="extra"/> (game state a test wants covered).</summary>
@@ -28,6 +30,7 @@ public static class StateHash
             foreach (var root in s.GetRootGameObjects()) AddObject(ref h, root);
         }
         foreach (var root in SceneManager.Persistent.Roots) AddObject(ref h, root);
+        AddBattle(ref h);
         if (extra is not null)
         {
             var local = h;
@@ -35,6 +38,44 @@ public static class StateHash
             h = local;
         }
         return h.Value;
+    }
+
+    private static void AddBattle(ref Fnv h)
+    {
+        h.Add(Time.timeScale);
+        foreach (var b in Object.FindObjectsOfType<Zimo.Battle.BattleController>(true))
+        {
+            h.Add(b.isBattleStarted);
+            h.Add(b.playerWin);
+            h.Add(b.opponentWin);
+            h.Add(b.playerKOTime);
+            h.Add(b.opponentKOTime);
+            h.Add(b.isRoundReadyOK);
+            h.Add((float)b.battleStartTime);
+            h.Add(b.GetPlayerHPFillAmount());
+            h.Add(b.GetCPUHPFillAmount());
+            h.Add(b.textTimer.text);
+        }
+        foreach (var f in Object.FindObjectsOfType<Zimo.Battle.CharacterBaseCtrl>(true))
+        {
+            h.Add(f.playerNumber);
+            h.Add(f.currentHP);
+            h.Add(f.currentSP);
+            h.Add(f.isInBattle);
+            h.Add(f.isSPMode);
+            h.Add(f.isStateDown);
+            h.Add(f.cntShot);
+            h.Add(f.dicBalls.Count);
+            h.Add(f.animeCtrl.GetCurrentAnimatorStateInfo(0).shortNameHash);
+        }
+        foreach (var ball in Object.FindObjectsOfType<Zimo.Battle.ZimoBall>(true))
+        {
+            h.Add(ball.seqNumber);
+            h.Add(ball.pNumber);
+            h.Add(ball.cancelPower);
+            h.Add(ball.isDestroied);
+            h.Add(ball.dist);
+        }
     }
 
     private static void AddObject(ref Fnv h, GameObject go)

@@ -4,7 +4,8 @@ namespace Zimo.DataTool;
 
 /// <summary>
 /// dotnet run --project tools/Zimo.DataTool -- [build|check] [--root DIR] [--password TEXT]
-/// build (the default) writes data/bdata and the CPU level table from data/src/;
+/// build (the default) writes data/bdata, the CPU level table, the controls' input sequences and the CPU tuning
+/// records (data/ai and the default record) from data/src/;
 /// check rebuilds into a temporary folder and fails when the checked-in outputs differ.
 /// The password defaults to the base-number password setting (data/settings.json, ZIMO_* variables).
 /// </summary>

@@ -111,7 +111,7 @@ public partial class Ads
     /// <summary>Plays one video. <paramref name="callback"/> gets whether it was watched to the end: once, at the close,
     /// for networks 2, 6 and 7; for network 9 false as soon as it starts and true again only when it was watched to
     /// the end; false at once when the setting is off or no network is ready.</summary>
-    public void PlayMovieReward(Action<bool>? callback)
+    public virtual void PlayMovieReward(Action<bool>? callback)
     {
         if (isAdsRewardFree)
         {

@@ -67,8 +67,8 @@ public partial class AppManager
     {
         _move = move;
         var op = SceneManager.LoadSceneAsync(move.NewSceneName, LoadSceneMode.Additive);
-        // The new scene is the last one listed; only its own activation completes this change.
-        move.Target = SceneManager.GetSceneAt(SceneManager.sceneCount - 1);
+        // Only the new scene's own activation completes this change.
+        move.Target = op.scene;
         op.allowSceneActivation = false;
         SceneManager.sceneLoaded += OnMoveSceneLoaded;
 
@@ -227,7 +227,7 @@ public partial class AppManager
     public static AsyncOperation LoadSceneAdditive(string sceneName, Action<Scene> onLoaded)
     {
         var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
-        var target = SceneManager.GetSceneAt(SceneManager.sceneCount - 1);
+        var target = op.scene;
         void Handler(Scene scene, LoadSceneMode mode)
         {
             if (scene != target) return;

@@ -96,6 +96,7 @@ public sealed class CommonDialog : Behaviour
         objCancelButton.SetActive(hasCancel);
         objCloseButton.SetActive(hasClose);
         objOKButton.SetActive(hasOK);
+        LayOutButtonRow();
 
         rectBase.localScale = new Vector3(0f, 0f, 1f);
         canvGpBase.interactable = false;
@@ -120,6 +121,27 @@ public sealed class CommonDialog : Behaviour
         }));
         Track(ScaleTo(0f, 0.4f).SetEase(Ease.InBack));
         callbackHideStart?.Invoke();
+    }
+
+    /// <summary>Width of the button row and the gap between its buttons, in canvas units.</summary>
+    internal const float ButtonRowWidth = 900f, ButtonGap = 30f, ButtonWidth = 360f;
+
+    /// <summary>Centres the buttons that are shown (Cancel, Close, OK from the left) in the row, each as wide as it
+    /// can be up to <see cref="ButtonWidth"/> without touching its neighbour.</summary>
+    private void LayOutButtonRow()
+    {
+        var shown = (hasCancel ? 1 : 0) + (hasClose ? 1 : 0) + (hasOK ? 1 : 0);
+        if (shown == 0) return;
+        var width = MathF.Min(ButtonWidth, (ButtonRowWidth - ButtonGap * (shown - 1)) / shown);
+        var x = -(width * shown + ButtonGap * (shown - 1)) / 2 + width / 2;
+        foreach (var (button, on) in new[] { (objCancelButton, hasCancel), (objCloseButton, hasClose), (objOKButton, hasOK) })
+        {
+            if (!on) continue;
+            var rt = button.GetComponent<RectTransform>()!;
+            rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+            rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+            x += width + ButtonGap;
+        }
     }
 
     private Tween ScaleTo(float s, float seconds) =>
@@ -163,8 +185,8 @@ public sealed class CommonDialog : Behaviour
         var actionArea = Ui.CreateRect("ActionArea", window).Place(new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(520, 96));
         var action = DialogButton(actionArea, "ActionButton", "", new Color(0.95f, 0.6f, 0.15f), Vector2.Zero, dialog.OnClickAction);
         action.GetRectTransform()!.Stretch();
-        var cancel = DialogButton(window, "CancelButton", AppManager.IsJP ? "キャンセル" : "Cancel", new Color(0.55f, 0.55f, 0.6f), new Vector2(-220, 40), dialog.OnClickCancel);
-        var ok = DialogButton(window, "OKButton", "OK", new Color(0.25f, 0.6f, 0.3f), new Vector2(220, 40), dialog.OnClickOK);
+        var cancel = DialogButton(window, "CancelButton", AppManager.IsJP ? "キャンセル" : "Cancel", new Color(0.55f, 0.55f, 0.6f), new Vector2(0, 40), dialog.OnClickCancel);
+        var ok = DialogButton(window, "OKButton", "OK", new Color(0.25f, 0.6f, 0.3f), new Vector2(0, 40), dialog.OnClickOK);
         var close = DialogButton(window, "CloseButton", AppManager.IsJP ? "閉じる" : "Close", new Color(0.55f, 0.55f, 0.6f), new Vector2(0, 40), dialog.OnClickClose);
 
         dialog.canvGpBG = bgGroup;
@@ -184,7 +206,7 @@ public sealed class CommonDialog : Behaviour
     private static Button DialogButton(Component parent, string name, string caption, Color color, Vector2 bottomOffset, Action onClick)
     {
         var button = Ui.CreateButton(parent, name, caption, onClick, color, 40);
-        button.GetRectTransform()!.Place(new Vector2(0.5f, 0f), bottomOffset, new Vector2(360, 96));
+        button.GetRectTransform()!.Place(new Vector2(0.5f, 0f), bottomOffset, new Vector2(ButtonWidth, 96));
         return button;
     }
 }

@@ -62,7 +62,7 @@ public partial class DataManager
     /// <summary>A new fighter model of the selected character under <paramref name="parent"/>.</summary>
     public GameObject GetCharacterBaseModel(Transform? parent) => GetCharacterBaseModel(SelectedCharacter, parent);
 
-    /// <summary>A new fighter model (the type's puppet and animator) of a character type under <paramref name="parent"/>.</summary>
-    public GameObject GetCharacterBaseModel(int type, Transform? parent) =>
-        Instantiate(() => FighterModels.Create(type, 0, "Character " + type), parent);
+    /// <summary>A new fighter of a character type (its template: puppet, animator, fighter component) under
+    /// <paramref name="parent"/>, in colour variation 0.</summary>
+    public GameObject GetCharacterBaseModel(int type, Transform? parent) => Instantiate(() => FighterTemplates.Create(type), parent);
 }

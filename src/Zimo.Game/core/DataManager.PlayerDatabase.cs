@@ -270,8 +270,10 @@ public partial class DataManager
     }
 
     private int Execute(string sql, params (string Name, object? Value)[] parameters) =>
-        Sqlite.Execute(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+        _databaseBlocked ? throw BlockedError() : Sqlite.Execute(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
 
     private List<object?[]> Query(string sql, params (string Name, object? Value)[] parameters) =>
-        Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+        _databaseBlocked ? throw BlockedError() : Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+
+    private IOException BlockedError() => new($"{PDataPath} is kept unchanged in this run");
 }

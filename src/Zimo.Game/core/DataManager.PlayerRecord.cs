@@ -84,6 +84,8 @@ public partial class DataManager
             case RowRead.DatabaseError:
                 playerData = CreateNewRecord();
                 _playerRowUnread = true;
+                if (!_databaseBlocked)
+                    PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Progress made now will not be saved.");
                 break;
             default:
                 NewPlayerData();
@@ -101,6 +103,7 @@ public partial class DataManager
         }
         catch (Exception e)
         {
+            _lastDatabaseError = e.Message;
             Debug.LogError(e.Message);
             return RowRead.DatabaseError;
         }

@@ -162,6 +162,12 @@ public partial class DataManager : Behaviour
         }
         if (charBaseStatusEditor is null && PlatformServices.ReadOnlyDataFolder is { } readOnly)
             charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = readOnly };
+        SetAsideDatabaseOfAnotherPassword();
+        if (_databaseBlocked)
+        {
+            playerData = CreateNewRecord();
+            return;
+        }
         LoadPlayerDatabaseAtStartUp();
     }
 
@@ -338,5 +344,5 @@ public partial class DataManager : Behaviour
     }
 
     /// <summary>"World" followed by the selected stage number.</summary>
-    public string GetSelectedWorldSceneName() => "World" + SelectedWorld.ToString(CultureInfo.InvariantCulture);
+    public string GetSelectedWorldSceneName() => SceneNames.World(SelectedWorld);
 }

@@ -1,6 +1,7 @@
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
 
 namespace Zimo.Core;
@@ -10,7 +11,7 @@ namespace Zimo.Core;
 /// loads over the screen, its controller (the first found among the scene's root objects and their children) is shown
 /// with the three callbacks, and the screen's overlay groups fade out over 0.4 s. When the dialog starts hiding the
 /// groups fade back in; when it has hidden, input comes back, the scene is unloaded by its handle and the game phase
-/// is set back (when the opener gives one).
+/// is set back (when the opener gives one). A dialog scene without its controller gives the input back and is unloaded.
 /// </summary>
 public sealed class DialogSceneOpener
 {
@@ -49,7 +50,15 @@ public sealed class DialogSceneOpener
             TController? controller = null;
             foreach (var root in scene.GetRootGameObjects())
                 if ((controller = root.GetComponentInChildren<TController>(true)) is not null) break;
-            if (controller is null) Debug.LogError($"Dialog scene \"{sceneName}\" has no {typeof(TController).Name}.");
+            if (controller is null)
+            {
+                // A dialog that cannot show would leave the screen without input: give it back and drop the scene.
+                Debug.LogError($"Dialog scene \"{sceneName}\" has no {typeof(TController).Name}.");
+                SetInput(true);
+                if (scene.isLoaded) SceneManager.UnloadSceneAsync(scene);
+                DialogScene = null;
+                return;
+            }
             else
             {
                 var hidden = false;
@@ -73,29 +82,38 @@ public sealed class DialogSceneOpener
         return true;
     }
 
-    private void SetInput(bool on)
+    /// <summary>Switches the opener's input (its raycaster) on or off; a hook for the shop opener.</summary>
+    public void SetInput(bool on)
     {
         if (Object.Exists(_raycaster)) _raycaster.enabled = on;
     }
 
-    private void ShowOverlayGroups(bool show)
+    /// <summary>Fades the overlay groups in (switched on first) or out (switched off at the end) over 0.4 s; a hook for the shop opener.</summary>
+    public void ShowOverlayGroups(bool show) => FadeOverlayGroups(_overlayGroups, show, null);
+
+    /// <summary>Fades overlay groups in (each switched on first) or out (each switched off at the end) over 0.4 s; a
+    /// fade still running on a group is replaced.</summary>
+    public static void FadeOverlayGroups(IReadOnlyList<CanvasGroup> groups, bool show, Component? owner)
     {
-        foreach (var g in _overlayGroups)
+        foreach (var g in groups)
         {
             if (!Object.Exists(g)) continue;
+            Tweens.KillTarget(g);
+            Tween fade;
             if (show)
             {
                 g.gameObject.SetActive(true);
-                g.DOFade(1f, OverlayFadeSeconds);
+                fade = g.DOFade(1f, OverlayFadeSeconds);
             }
             else
             {
                 var group = g;
-                g.DOFade(0f, OverlayFadeSeconds).OnComplete(() =>
+                fade = g.DOFade(0f, OverlayFadeSeconds).OnComplete(() =>
                 {
                     if (Object.Exists(group)) group.gameObject.SetActive(false);
                 });
             }
+            if (owner is not null) fade.SetOwner(owner);
         }
     }
 }

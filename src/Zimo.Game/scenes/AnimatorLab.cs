@@ -70,14 +70,14 @@ internal sealed class LabEffects : StateMachineBehaviour
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         _fired = false;
-        if (stateInfo.IsName(PuppetClips.Rolling) || stateInfo.IsName(PuppetClips.RollingInAir))
+        if (stateInfo.IsName(FighterClips.Rolling) || stateInfo.IsName(FighterClips.RollingInAir))
             animator.GetComponent<LabFighter>()?.Dust.Play();
     }
 
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         if (_fired || stateInfo.normalizedTime < 0.24f) return;
-        if (!stateInfo.IsName(PuppetClips.Shooting) && !stateInfo.IsName(PuppetClips.ShootingInAir)) return;
+        if (!stateInfo.IsName(FighterClips.Shooting) && !stateInfo.IsName(FighterClips.ShootingInAir)) return;
         _fired = true;
         animator.GetComponent<LabFighter>()?.Fire();
     }
@@ -172,12 +172,12 @@ internal sealed class AnimatorLabController : Behaviour
         if (at >= 0)
         {
             _hold = s[..at];
-            _holdTime = float.TryParse(s[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : PuppetClips.KeyMoment(_hold);
+            _holdTime = float.TryParse(s[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : FighterClips.KeyMoment(_hold);
         }
         else _hold = s;
-        if (_hold.Length > 0 && Array.IndexOf(PuppetClips.States, _hold) < 0)
+        if (_hold.Length > 0 && Array.IndexOf(FighterClips.States, _hold) < 0)
         {
-            Debug.LogWarning($"AnimatorLab: unknown state \"{_hold}\"; the states are {string.Join(", ", PuppetClips.States)}.");
+            Debug.LogWarning($"AnimatorLab: unknown state \"{_hold}\"; the states are {string.Join(", ", FighterClips.States)}.");
             _hold = "";
             _holdTime = -1f;
         }
@@ -283,16 +283,16 @@ internal sealed class AnimatorLabController : Behaviour
                 Aim(new Vector3(0.2f, 1.7f, -6.4f), new Vector3(0.2f, 1.45f, 0));
                 break;
             case Mode.States:
-                for (var i = 0; i < PuppetClips.States.Length; i++)
+                for (var i = 0; i < FighterClips.States.Length; i++)
                 {
-                    var state = PuppetClips.States[i];
-                    _gallery.Add((Frozen(_type, _variation, state, PuppetClips.KeyMoment(state), i), GalleryLabel(state)));
+                    var state = FighterClips.States[i];
+                    _gallery.Add((Frozen(_type, _variation, state, FighterClips.KeyMoment(state), i), GalleryLabel(state)));
                 }
                 Aim(new Vector3(0, 2.3f, -12.5f), new Vector3(0, 2.05f, 0));
                 break;
             case Mode.Types:
                 for (var t = 0; t < CharacterValues.TypeCount; t++)
-                    _gallery.Add((Frozen(t, 0, PuppetClips.Idle, 0.25f, t), GalleryLabel(CharacterValues.GetCharacterTypeName(t))));
+                    _gallery.Add((Frozen(t, 0, FighterClips.Idle, 0.25f, t), GalleryLabel(CharacterValues.GetCharacterTypeName(t))));
                 Aim(new Vector3(0, 2.3f, -12.5f), new Vector3(0, 2.05f, 0));
                 break;
         }
@@ -374,9 +374,9 @@ internal sealed class AnimatorLabController : Behaviour
         _fistLight.Shapes = [rig.handR.GetComponentInChildren<ShapeRenderer>()!];
         _fistLight.Glow = new Color(1f, 0.3f, 0.2f);
 
-        rig.ApplyPose(PuppetClips.PoseAt(PuppetClips.Punching, PuppetClips.KeyMoment(PuppetClips.Punching), rig.proportions));
+        rig.ApplyPose(FighterClips.PoseAt(FighterClips.Punching, FighterClips.KeyMoment(FighterClips.Punching), rig.proportions));
         var reach = fist.transform.position;
-        rig.ApplyPose(PuppetClips.PoseAt(PuppetClips.Idle, 0, rig.proportions));
+        rig.ApplyPose(FighterClips.PoseAt(FighterClips.Idle, 0, rig.proportions));
         var target = new GameObject("Target");
         target.transform.position = new Vector3(reach.X + 0.05f, reach.Y, reach.Z);
         _built.Add(target);
@@ -481,7 +481,7 @@ internal sealed class AnimatorLabController : Behaviour
 
     private static string Name(int hash)
     {
-        foreach (var s in PuppetClips.States)
+        foreach (var s in FighterClips.States)
             if (Animator.StringToHash(s) == hash) return s;
         return "-";
     }
@@ -491,9 +491,9 @@ internal sealed class AnimatorLabController : Behaviour
         if (_animator is { } a) a.SetBool(flag, !a.GetBool(flag));
     }
 
-    private void Damage() => _animator?.CrossFadeInFixedTime(PuppetClips.Damage, 0.1f, 0, 0.1167f);
+    private void Damage() => _animator?.CrossFadeInFixedTime(FighterClips.Damage, 0.1f, 0, 0.1167f);
 
-    private void Down() => _animator?.CrossFadeInFixedTime(PuppetClips.Down, 0.02f, 0, 0.25f);
+    private void Down() => _animator?.CrossFadeInFixedTime(FighterClips.Down, 0.02f, 0, 0.25f);
 
     private void Aura()
     {

@@ -17,8 +17,8 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { "SelectCharacter", "Battle", "LobiPhoton", "LobiGameCenter" };
-    public static readonly string[] Dialogs = { "ZimoCupSelect", "LevelUp", "Shop", "Settings", "Gift" };
+    public static readonly string[] Screens = { SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Dialogs = { SceneNames.ZimoCupSelect };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;
@@ -102,6 +102,12 @@ public static class Placeholders
             screen.overlayGroups.Add(logo.gameObject.AddComponent<CanvasGroup>());
         }
         if (name == "SelectCharacter" && DataManager.Instance is { } owner) AddCharacterGrid(canvas, owner, screen);
+        if (name == "LobiPhoton")
+        {
+            var status = Ui.CreateText(canvas, "RegionText", "Region : ---", 40, Color.white);
+            status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 60));
+            canvas.gameObject.AddComponent<Online.LobiPhotonPlaceholder>().textStatus = status;
+        }
         if (name is "Title" or "SelectCharacter" or "Battle")
         {
             var data = DataManager.Instance;
@@ -154,7 +160,7 @@ public static class Placeholders
                 yield return ("Online", () => { if (s.ConsentKnown) s.Move("LobiPhoton"); });
                 yield return ("Battle", () => s.Move("Battle"));
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
-                yield return ("Shop", () => s.OpenDialog("Shop"));
+                yield return ("Shop", () => s.OpenShop(1));
                 yield return ("Settings", () => s.OpenDialog("Settings"));
                 yield return ("Gift", () => s.OpenDialog("Gift"));
                 break;
@@ -168,7 +174,7 @@ public static class Placeholders
                 yield return ("Title", () => s.Move("Title"));
                 break;
             case "LobiPhoton":
-                yield return ("Battle", () => s.Move("Battle"));
+                yield return ("Battle", () => s.GetComponent<Online.LobiPhotonPlaceholder>()?.OnClickRandomMatch());
                 yield return ("Level Up", () => s.OpenDialog("LevelUp"));
                 yield return ("Select Character", () =>
                 {
@@ -221,6 +227,7 @@ public static class Placeholders
         {
             var start = AddButton(window, "Start Cup Battle", dialog.StartCupBattle);
             start.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
+            canvas.gameObject.AddComponent<ZimoCupSelectController>().dialog = dialog;
         }
     }
 }
@@ -254,7 +261,8 @@ public sealed class PlaceholderScreen : Behaviour
     private IEnumerator OpenWhenShown(string dialog)
     {
         while (AppManager.Instance is { IsMovingScene: true }) yield return null;
-        OpenDialog(dialog);
+        if (dialog == AppManager.ShopSceneName) OpenShop(1);
+        else OpenDialog(dialog);
     }
 
     public void Move(string next)
@@ -275,12 +283,39 @@ public sealed class PlaceholderScreen : Behaviour
             "SelectCharacter" => AppManager.GamePhase.SelectChar,
             _ => (AppManager.GamePhase?)null,
         };
+        if (dialog == LevelUpController.SceneName)
+        {
+            if (DataManager.Instance is not { } data) return;
+            var status = data.GetSelectedCharStatus();
+            _opener.Open<LevelUpController>(dialog, (d, shown, startHidden, hidden) => d.ShowLevelUpWindow(status, shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
+        if (dialog == "Gift")
+        {
+            _opener.Open<Menus.GiftDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowGiftWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
+        if (dialog == "Settings")
+        {
+            _opener.Open<Menus.SettingDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowSettingWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
             onHidden: () =>
             {
                 if (dialog == "ZimoCupSelect" && DataManager.isReadyVsCPUBattleStart && screenName != "Battle") Move("Battle");
             },
             phaseBack: phase);
+    }
+
+    /// <summary>Opens the shop over this screen on <paramref name="tab"/>.</summary>
+    public void OpenShop(int tab)
+    {
+        if (_opener is null || _opener.DialogScene is not null || AppManager.Instance is not { } app) return;
+        app.ads.HideAdAll();
+        SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
+        var phase = AppManager.currentGamePhase;
+        app.ShowShopDialog(tab, _opener.SetInput, _opener.ShowOverlayGroups, () => AppManager.currentGamePhase = phase);
     }
 
     private IEnumerator StageBackdrop()
@@ -354,4 +389,14 @@ public sealed class PlaceholderDialog : Behaviour
         DataManager.isReadyVsCPUBattleStart = true;
         Close();
     }
+}
+
+/// <summary>The cup dialog's stand-in controller: Start sets up a cup battle and closes; Close closes.</summary>
+public sealed class ZimoCupSelectController : Behaviour
+{
+    public PlaceholderDialog dialog = null!;
+
+    /// <summary>Shows the dialog; page 0 is the level page, 1 the stage map (after a battle, with its lost flag).</summary>
+    public void ShowZimoCupSelectWindow(CharacterStatus status, Action? shown, Action? startHidden, Action? hidden, int page, bool isLost) =>
+        dialog.ShowWindow(shown, startHidden, hidden);
 }

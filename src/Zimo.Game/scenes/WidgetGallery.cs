@@ -22,6 +22,7 @@ public sealed class WidgetGallery : Behaviour
     private float _debugValue = 0.5f;
     private Vector2 _debugScroll;
     private int _debugClicks;
+    private Menus.YoyakuGiftDialog _yoyaku = null!;
 
     /// <summary>What the last widget did, as shown in the status line.</summary>
     public string Status => _status.text;
@@ -29,6 +30,8 @@ public sealed class WidgetGallery : Behaviour
     public static void Build()
     {
         var canvas = Ui.CreateCanvas("Gallery Canvas");
+        // Fits the width in a window narrower than 16:9, as the game's screens do.
+        canvas.gameObject.AddComponent<Zimo.Core.CanvasScreenAutoFix>();
         var bg = Ui.CreateImage(canvas, "Backdrop", null, Color.FromBytes(22, 25, 33));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;
@@ -42,6 +45,7 @@ public sealed class WidgetGallery : Behaviour
         status.rectTransform.Place(new Vector2(0, 0), new Vector2(48, 16), new Vector2(1200, 48));
         status.supportRichText = false;
         gallery._status = status;
+        gallery._yoyaku = Menus.YoyakuGiftDialog.Create(canvas);
     }
 
     private static void Header(Canvas canvas)
@@ -158,6 +162,7 @@ public sealed class WidgetGallery : Behaviour
         Ui.CreateButton(popups, "Confirm Button", "Confirm", () =>
             NativePopups.ShowConfirm("", "Spend 100 coins on this?", "Cancel", () => Say("Confirm: Cancel"), "OK", () => Say("Confirm: OK")),
             Color.FromBytes(230, 140, 60));
+        Ui.CreateButton(popups, "Gift Code Button", "Gift Code", () => _yoyaku.SetRewardItemAndShowDialog(), Color.FromBytes(150, 110, 220));
     }
 
     private static void Graphics(RectTransform col)

@@ -49,8 +49,9 @@ public static class InputBindings
     /// <summary>How far from 0 an axis's device value must be for its same-named button to count as held.</summary>
     public const float AxisButtonThreshold = 0.5f;
 
-    /// <summary>Arrows and WASD for the pad (also the gamepad's d-pad and left stick, y up), J/K/L and space for the
-    /// buttons, Escape or the gamepad's Start for "Pause".</summary>
+    /// <summary>Arrows and WASD for the pad (also the gamepad's d-pad and left stick, y up); the battle's buttons:
+    /// punch "Fire1" J (pad West), kick "Fire2" K (pad South), shot "Fire3" L (pad East), "Jump" space (pad North),
+    /// "Fast" shift (pad right shoulder, the gesture controls' Fast); Escape or the gamepad's Start for "Pause".</summary>
     public static readonly IReadOnlyList<InputBinding> Desktop =
     [
         InputBinding.Axis("Horizontal", [Key.Left, Key.A], [Key.Right, Key.D],
@@ -61,6 +62,7 @@ public static class InputBindings
         InputBinding.Button("Fire2", [Key.K], [GamepadButton.South]),
         InputBinding.Button("Fire3", [Key.L], [GamepadButton.East]),
         InputBinding.Button("Jump", [Key.Space], [GamepadButton.North]),
+        InputBinding.Button("Fast", [Key.LeftShift, Key.RightShift], [GamepadButton.RightShoulder]),
         InputBinding.Button("Pause", [Key.Escape], [GamepadButton.Start]),
     ];
 }

@@ -197,7 +197,16 @@ public sealed class MatchClient : IServicedClient, IDisposable
                     break;
                 case NetLink.Kind.Data:
                     try { Handle(m.Data!); }
-                    catch (WireFormatException e) { Debug.LogWarning("match service: bad message: " + e.Message); }
+                    catch (WireFormatException e)
+                    {
+                        Debug.LogWarning("match service: bad message: " + e.Message);
+                        // an unreadable sign-in reply must not leave the sign-in waiting
+                        if (_signingIn)
+                        {
+                            _link.Disconnect();
+                            Lost(DisconnectCause.ProtocolViolation);
+                        }
+                    }
                     break;
             }
             while (_local.Count > 0) Raise(_local.Dequeue());
@@ -208,6 +217,23 @@ public sealed class MatchClient : IServicedClient, IDisposable
             Lost(DisconnectCause.ConnectTimeout);
         }
     }
+
+    /// <summary>Fuzz hook: handles one message as if it had arrived; false when it was unreadable.</summary>
+    internal bool FeedForFuzz(byte[] data)
+    {
+        try
+        {
+            Handle(data);
+            return true;
+        }
+        catch (WireFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Test hook: rewrites each message as it arrives (on the transport thread); null leaves them alone.</summary>
+    internal Func<byte[], byte[]>? TamperForTest { get => _link.Tamper; set => _link.Tamper = value; }
 
     private void Lost(DisconnectCause cause)
     {
@@ -251,8 +277,9 @@ public sealed class MatchClient : IServicedClient, IDisposable
             case MatchOp.PlayerList:
             {
                 var n = r.Count(NetLimits.MaxListedPlayers);
-                var list = new MatchPlayer[n];
-                for (var i = 0; i < n; i++) list[i] = MatchWire.ReadPlayer(ref r);
+                var list = new List<MatchPlayer>(n);
+                for (var i = 0; i < n; i++)
+                    if (MatchWire.TryReadPlayer(ref r) is { } p) list.Add(p);
                 Screen?.SetPlayers(list);
                 break;
             }

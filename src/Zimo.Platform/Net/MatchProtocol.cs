@@ -47,6 +47,14 @@ public static class MatchWire
     public static MatchPlayer ReadPlayer(ref WireReader r) =>
         new(r.Str(NetLimits.MaxTextBytes), r.Str(NetLimits.MaxTextBytes));
 
+    /// <summary>Reads one player entry whole; null when its id or alias is unreadable (the caller skips it).</summary>
+    public static MatchPlayer? TryReadPlayer(ref WireReader r)
+    {
+        var idOk = r.TryStr(NetLimits.MaxTextBytes, out var id);
+        var aliasOk = r.TryStr(NetLimits.MaxTextBytes, out var alias);
+        return idOk && aliasOk ? new MatchPlayer(id, alias) : null;
+    }
+
     public static void WriteMatch(WireWriter w, MatchInfo m)
     {
         w.I32(m.MatchId).U8((byte)m.ExpectedPlayerCount).U8((byte)m.Players.Count);

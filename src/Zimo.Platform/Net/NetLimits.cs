@@ -46,11 +46,11 @@ public enum DisconnectCause : byte
     DisconnectByServer = 5,
     /// <summary>The server shut down.</summary>
     ServerShutdown = 6,
-    /// <summary>Unknown app id, or the player id is already signed in.</summary>
+    /// <summary>Unknown app id, the player id is already signed in, or no sign-in came within the deadline.</summary>
     InvalidAuthentication = 7,
     /// <summary>The requested region does not exist or is disabled.</summary>
     InvalidRegion = 8,
-    /// <summary>The server holds its maximum of clients.</summary>
+    /// <summary>The server holds its maximum of clients, or of clients from this address.</summary>
     MaxCcuReached = 9,
     /// <summary>The client sent a malformed or oversized message.</summary>
     ProtocolViolation = 10,

@@ -29,7 +29,14 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     private LiteNetPeer? _peer;
     private volatile int _generation;
 
-    public NetLink(string connectionKey) => _key = connectionKey;
+    private double _budget = NetLimits.MessagesPerSecond;
+    private double _budgetAt = Clock;
+
+    public NetLink(string connectionKey)
+    {
+        _key = connectionKey;
+        NetLog.Install();
+    }
 
     /// <summary>Monotonic seconds, the clock of every time the link reports.</summary>
     public static double Clock => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -39,6 +46,9 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     /// <summary>Runs on the transport thread for each received message; returns true when it consumed it
     /// (the clock replies, whose arrival time matters to the millisecond).</summary>
     public Func<byte[], double, bool>? Intercept { get; set; }
+
+    /// <summary>Test hook: rewrites each received message before anything else sees it.</summary>
+    public Func<byte[], byte[]>? Tamper { get; set; }
 
     public int Generation => _generation;
     public string Host { get; private set; } = "";
@@ -121,10 +131,18 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
 
     public bool IsConnected => _peer is { ConnectionState: ConnectionState.Connected };
 
+    /// <summary>Sends one message; false when not connected or when it would exceed the client's message
+    /// budget (<see cref="NetLimits.MessagesPerSecond"/> with a burst of the same, half the burst the
+    /// server allows, so jitter on the way cannot push an accepted message over the server's rate).</summary>
     public bool Send(byte[] data, bool reliable)
     {
         var p = _peer;
         if (p is not { ConnectionState: ConnectionState.Connected }) return false;
+        var now = Clock;
+        _budget = Math.Min(NetLimits.MessagesPerSecond, _budget + (now - _budgetAt) * NetLimits.MessagesPerSecond);
+        _budgetAt = now;
+        if (_budget < 1) return false;
+        _budget -= 1;
         p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         _manager?.TriggerUpdate();
         return true;
@@ -171,6 +189,7 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     {
         var at = Clock;
         var data = reader.GetRemainingBytes();
+        if (Tamper is { } tamper) data = tamper(data);
         var gen = GenerationOf(peer);
         if (gen != _generation || data.Length == 0) return;
         if (Intercept?.Invoke(data, at) == true) return;

@@ -51,6 +51,8 @@ public sealed class RoomClient : IServicedClient, IDisposable
     private double _nextTimeRequest;
     private int _quickRequests;
     private PingJob? _ping;
+    private RoomOp _pendingOp;
+    private int _leavesToSwallow;
 
     public RoomClient(RoomClientSettings? settings = null)
     {
@@ -212,6 +214,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
     private bool SendOp(WireWriter w)
     {
         if (!_link.Send(w.ToArray(), true)) return false;
+        _pendingOp = (RoomOp)w.Written[0];
         SetState(ClientState.Joining);
         return true;
     }
@@ -226,7 +229,9 @@ public sealed class RoomClient : IServicedClient, IDisposable
         return true;
     }
 
-    /// <summary>Raises an event to the other players of the room (never back to the sender).</summary>
+    /// <summary>Raises an event to the other players of the room (never back to the sender). False when not
+    /// in a room or over the client's message rate (<see cref="NetLimits.MessagesPerSecond"/>): an event
+    /// that returned true is on its way, one that returned false was not sent.</summary>
     public bool RaiseEvent(byte eventCode, byte[] content, bool reliable = true)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -272,7 +277,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
                 case NetLink.Kind.Disconnected: Fail(m.Cause); break;
                 case NetLink.Kind.Data:
                     try { Handle(m.Data!); }
-                    catch (WireFormatException e) { Debug.LogWarning("room service: bad message: " + e.Message); }
+                    catch (WireFormatException e) { OnUnreadable(e); }
                     break;
             }
         }
@@ -290,6 +295,54 @@ public sealed class RoomClient : IServicedClient, IDisposable
         if (SessionId != 0 && IsConnected && now >= _nextTimeRequest) SendTimeRequest(now);
         _ping?.Poll(now);
     }
+
+    /// <summary>A message that cannot be read ends what waits for it with that operation's failure: a
+    /// join or create fails (after leaving any room the server may have put us in, so a retry starts
+    /// clean), a connect ends with a protocol violation. Nothing is left waiting without a callback.</summary>
+    private void OnUnreadable(WireFormatException e)
+    {
+        Debug.LogWarning("room service: bad message: " + e.Message);
+        switch (State)
+        {
+            case ClientState.Joining:
+            {
+                if (_link.Send([(byte)RoomOp.Leave], true)) _leavesToSwallow++;
+                SetState(ClientState.ConnectedToMaster);
+                const short code = RoomErrorCode.InvalidOperation;
+                var message = "unreadable reply: " + e.Message;
+                switch (_pendingOp)
+                {
+                    case RoomOp.JoinRandom: Dispatch(t => t.OnJoinRandomFailed(code, message)); break;
+                    case RoomOp.CreateRoom: Dispatch(t => t.OnCreateRoomFailed(code, message)); break;
+                    default: Dispatch(t => t.OnJoinRoomFailed(code, message)); break;
+                }
+                break;
+            }
+            case ClientState.ConnectingToNameServer or ClientState.ConnectedToNameServer or ClientState.ConnectingToMaster:
+                _link.Disconnect();
+                Fail(DisconnectCause.ProtocolViolation);
+                break;
+        }
+    }
+
+    /// <summary>Fuzz hook: handles one message as if it had arrived in the given state; false when it was unreadable.</summary>
+    internal bool FeedForFuzz(ClientState state, byte[] data)
+    {
+        State = state;
+        try
+        {
+            Handle(data);
+            return true;
+        }
+        catch (WireFormatException e)
+        {
+            OnUnreadable(e);
+            return false;
+        }
+    }
+
+    /// <summary>Test hook: rewrites each message as it arrives (on the transport thread); null leaves them alone.</summary>
+    internal Func<byte[], byte[]>? TamperForTest { get => _link.Tamper; set => _link.Tamper = value; }
 
     private void OnLinkConnected()
     {
@@ -314,6 +367,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
     private void Finish(DisconnectCause cause)
     {
         _connectPending = false;
+        _leavesToSwallow = 0;
         _phase = Phase.None;
         CurrentRoom = null;
         LocalPlayer = null;
@@ -349,7 +403,11 @@ public sealed class RoomClient : IServicedClient, IDisposable
                 var op = (RoomOp)r.U8();
                 var code = r.I16();
                 var message = r.Str(256);
-                if (op == RoomOp.Leave) break;
+                if (op == RoomOp.Leave)
+                {
+                    if (_leavesToSwallow > 0) _leavesToSwallow--;
+                    break;
+                }
                 if (State == ClientState.Joining) SetState(ClientState.ConnectedToMaster);
                 switch (op)
                 {
@@ -360,6 +418,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
                 break;
             }
             case RoomOp.Left:
+                if (_leavesToSwallow > 0) { _leavesToSwallow--; break; }
                 CurrentRoom = null;
                 LocalPlayer = null;
                 SetState(ClientState.ConnectedToMaster);

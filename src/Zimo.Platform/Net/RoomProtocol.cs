@@ -89,7 +89,14 @@ public static class RoomWire
     {
         var n = r.Count(NetLimits.MaxProperties);
         var list = new List<KeyValuePair<string, int>>(n);
-        for (var i = 0; i < n; i++) list.Add(new(r.Str(NetLimits.MaxKeyBytes), r.I32()));
+        for (var i = 0; i < n; i++)
+        {
+            var key = r.Str(NetLimits.MaxKeyBytes);
+            // a key given twice has no one value: the whole message is malformed
+            foreach (var (k, _) in list)
+                if (k == key) throw new WireFormatException("property key repeated");
+            list.Add(new(key, r.I32()));
+        }
         return list;
     }
 
@@ -125,6 +132,12 @@ public static class RoomWire
         };
         return new TypedLobby(name, kind);
     }
+
+    /// <summary>True when the key fits its byte bound.</summary>
+    public static bool IsKey(string k) => System.Text.Encoding.UTF8.GetByteCount(k) <= NetLimits.MaxKeyBytes;
+
+    /// <summary>True when the text fits its byte bound.</summary>
+    public static bool IsText(string s) => System.Text.Encoding.UTF8.GetByteCount(s) <= NetLimits.MaxTextBytes;
 
     public static string CheckKey(string k) =>
         System.Text.Encoding.UTF8.GetByteCount(k) <= NetLimits.MaxKeyBytes ? k : throw new ArgumentException("property key too long");

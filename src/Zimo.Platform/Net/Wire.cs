@@ -54,9 +54,12 @@ public sealed class WireWriter
 }
 
 /// <summary>Reads one message; every read checks the remaining length and the field's bound and throws
-/// <see cref="WireFormatException"/> instead of reading past the end.</summary>
+/// <see cref="WireFormatException"/> instead of reading past the end. Texts are decoded strictly: invalid
+/// UTF-8 is a format error, so a decoded text re-encodes to the same bytes and stays within its bound.</summary>
 public ref struct WireReader
 {
+    private static readonly UTF8Encoding Strict = new(false, true);
+
     private readonly ReadOnlySpan<byte> _data;
     private int _pos;
 
@@ -83,7 +86,25 @@ public ref struct WireReader
     {
         int n = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
         if (n > maxBytes) throw new WireFormatException("text too long");
-        return Encoding.UTF8.GetString(Take(n));
+        return Decode(Take(n));
+    }
+
+    /// <summary>Reads a text field whole, also when it is over <paramref name="maxBytes"/> or not UTF-8;
+    /// false then (the caller skips the item). Throws only when the message ends early.</summary>
+    public bool TryStr(int maxBytes, out string text)
+    {
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        var bytes = Take(n);
+        text = "";
+        if (n > maxBytes) return false;
+        try { text = Strict.GetString(bytes); return true; }
+        catch (DecoderFallbackException) { return false; }
+    }
+
+    private static string Decode(ReadOnlySpan<byte> bytes)
+    {
+        try { return Strict.GetString(bytes); }
+        catch (DecoderFallbackException) { throw new WireFormatException("text is not UTF-8"); }
     }
 
     /// <summary>Reads a byte block of at most <paramref name="maxBytes"/> bytes.</summary>

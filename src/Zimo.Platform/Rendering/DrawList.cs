@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Zimo.Platform.Rendering;
 
 /// <summary>Primitive 3D shapes. Unit sizes: box is 1x1x1, sphere diameter 1, capsule height 2 and diameter 1
-/// along local Y, cylinder height 2 and diameter 1 along local Y, plane 10x10 in local XZ facing +Y.</summary>
-public enum ShapeKind { Box, Sphere, Capsule, Cylinder, Plane }
+/// along local Y, cylinder height 2 and diameter 1 along local Y, plane 10x10 in local XZ facing +Y; a shadow is a
+/// soft disc of diameter 1 in local XZ, its colour (and alpha) at the centre fading to nothing at the rim, drawn
+/// unlit after the opaque shapes without writing depth.</summary>
+public enum ShapeKind { Box, Sphere, Capsule, Cylinder, Plane, Shadow }
 
 /// <summary>One camera pass. Cameras draw in ascending <see cref="Depth"/>, each over the last.</summary>
 public sealed class CameraPass
@@ -34,6 +36,10 @@ public struct ShapeItem
     public Color Emission;   // added after lighting; black for none
     public int Layer;
     public bool Unlit;
+    public float Rim;        // strength of a light rim where the surface turns away from the camera; 0 for none
+    public float Outline;    // width of a dark outline around the shape, in world units; 0 for none
+    public bool Graded;      // a box graded from Color at its bottom to TopColor at its top
+    public Color TopColor;
 }
 
 /// <summary>A camera-facing quad (particles), optionally additive.</summary>

@@ -54,6 +54,10 @@ public static class DrawListBuilder
                 Emission = r.emission,
                 Layer = r.gameObject.layer,
                 Unlit = r.unlit,
+                Rim = r.rim,
+                Outline = r.outline,
+                Graded = r.topColor.HasValue,
+                TopColor = r.topColor ?? r.color,
             });
         }
         var light = Light.Current;

@@ -12,10 +12,18 @@ namespace Zimo.Platform.Rendering;
 /// children named after their part.</para>
 /// <para>With an <see cref="Animator"/> on the same object it takes the animator's pose channels on every animator
 /// update (phase 8); <see cref="ApplyPose(Pose)"/> poses it by hand. The parts on the far side (left limbs) are drawn
-/// darker so the two sides read apart from the side.</para></summary>
+/// darker so the two sides read apart from the side.</para>
+/// <para>So a fighter stands out from any stage, every part has a light rim and a dark outline, and a soft shadow
+/// ("Shadow", a child of the puppet's object outside the posed tree) lies on the floor at <see cref="shadowFloorY"/>
+/// under the hips: placed in LateUpdate (after the animators and tweens), smaller and fainter the higher the body is.</para></summary>
 public sealed class Puppet : Behaviour, IPoseReceiver
 {
     private const float FarShade = 0.72f;
+    /// <summary>Rim light strength and outline width (world units) of every part but the eyes.</summary>
+    public const float RimStrength = 0.7f, OutlineWidth = 0.016f;
+    /// <summary>Shadow opacity when the body stands on the floor, and the height at which it has shrunk the most.</summary>
+    public const float ShadowAlpha = 0.55f, ShadowFadeHeight = 3f;
+    private const float ShadowLift = 0.012f;
     private readonly List<(ShapeRenderer Renderer, bool Far)> _parts = new();
     private PuppetProportions _p = PuppetProportions.Default;
     private float _thigh, _shin, _ankle, _upperArm, _foreArm;
@@ -43,6 +51,10 @@ public sealed class Puppet : Behaviour, IPoseReceiver
     public Transform kneeL { get; private set; } = null!;
     public Transform ankleR { get; private set; } = null!;
     public Transform ankleL { get; private set; } = null!;
+    /// <summary>The soft floor shadow.</summary>
+    public ShapeRenderer shadow { get; private set; } = null!;
+    /// <summary>World height of the floor the shadow lies on (the arena floor's top is 0).</summary>
+    public float shadowFloorY { get; set; }
 
     /// <summary>Builds the tree under <paramref name="root"/>, adds the puppet to it, applies the colours (one per
     /// <see cref="PuppetSlot"/>; missing ones stay grey) and poses it at rest.</summary>
@@ -55,6 +67,7 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         puppet.BuildTree();
         if (materials is not null) puppet.SetMaterials(materials);
         puppet.ApplyPose(new Pose());
+        puppet.PlaceShadow();
         return puppet;
     }
 
@@ -68,6 +81,22 @@ public sealed class Puppet : Behaviour, IPoseReceiver
             var c = colors[r.materialSlot];
             r.color = far ? new Color(c.r * FarShade, c.g * FarShade, c.b * FarShade, c.a) : c;
         }
+    }
+
+    protected override void LateUpdate() => PlaceShadow();
+
+    /// <summary>Puts the shadow on the floor under the hips, sized and faded by the body's height above the floor.</summary>
+    public void PlaceShadow()
+    {
+        if (shadow is null) return;
+        var hip = hips.position;
+        var height = MathF.Max(0f, posBase.position.Y - shadowFloorY);
+        var k = 1f - 0.6f * MathF.Min(height / ShadowFadeHeight, 1f);
+        var t = shadow.transform;
+        t.position = new Vector3(hip.X, shadowFloorY + ShadowLift, hip.Z);
+        var across = (_p.ShoulderWidth + _p.ChestDepth) * 1.5f * k;
+        t.localScale = new Vector3(across * 1.25f, 1f, across);
+        shadow.color = new Color(0f, 0f, 0f, ShadowAlpha * k);
     }
 
     // The reader of the last animator that posed us, made once rather than per pose.
@@ -129,6 +158,12 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         _foreArm = p.ArmLength - _upperArm;
         var half = p.ShoulderWidth * 0.5f;
         var hipHalf = p.HipWidth * 0.5f;
+
+        var shadowObject = new GameObject("Shadow");
+        shadowObject.transform.SetParent(transform, false);
+        shadow = shadowObject.AddComponent<ShapeRenderer>();
+        shadow.kind = ShapeKind.Shadow;
+        shadow.unlit = true;
 
         posBase = Joint("PosBase", transform, Vector3.Zero);
         hips = Joint("Hips", posBase, new Vector3(0, p.LegLength, 0));
@@ -256,6 +291,8 @@ public sealed class Puppet : Behaviour, IPoseReceiver
         r.kind = kind;
         r.materialSlot = (int)slot;
         r.color = far ? new Color(0.5f * FarShade, 0.5f * FarShade, 0.5f * FarShade, 1) : Color.gray;
+        r.rim = RimStrength;
+        if (slot != PuppetSlot.Eyes) r.outline = OutlineWidth;
         _parts.Add((r, far));
         return r;
     }

@@ -13,6 +13,14 @@ public sealed class ShapeRenderer : Behaviour
     /// <summary>Added after lighting; black for none.</summary>
     public Color emission { get; set; } = Color.black;
     public bool unlit { get; set; }
+    /// <summary>Strength (0 to 1) of a light rim along the shape's silhouette as the camera sees it; 0 for none.
+    /// Keeps a figure apart from a background of its own colour.</summary>
+    public float rim { get; set; }
+    /// <summary>Width, in world units, of a dark outline drawn around the shape; 0 for none.</summary>
+    public float outline { get; set; }
+    /// <summary>For a box: the colour of its top face, graded evenly from <see cref="color"/> at its bottom face (a sky, a
+    /// glow); null for one colour.</summary>
+    public Color? topColor { get; set; }
     /// <summary>Which colour of a material set this shape takes (see <see cref="ApplyMaterialSet"/>); -1 for none.</summary>
     public int materialSlot { get; set; } = -1;
 

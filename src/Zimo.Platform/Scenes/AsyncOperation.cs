@@ -17,6 +17,10 @@ public class AsyncOperation : CustomYieldInstruction
 
     public bool isDone { get; private set; }
 
+    /// <summary>The scene a load or an unload works on, set when it is requested; <see cref="Scene.Invalid"/> for
+    /// other work.</summary>
+    public Scene scene { get; internal set; } = Scene.Invalid;
+
     public override bool keepWaiting => !isDone;
 
     /// <summary>Raised once when the operation completes (after sceneLoaded for loads); a handler added later runs at once.</summary>

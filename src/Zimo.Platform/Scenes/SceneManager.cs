@@ -62,7 +62,7 @@ public static class SceneManager
         var entry = SceneRegistry.Get(name);
         var scene = new Scene(name, ++_lastHandle, entry.IsScreen);
         Scenes.Add(scene);
-        var op = new AsyncOperation();
+        var op = new AsyncOperation { scene = scene };
         Loads.Add(new Load(scene, op, mode, Time.frameCount, entry));
         return op;
     }
@@ -73,7 +73,7 @@ public static class SceneManager
         var entry = SceneRegistry.Get(name);
         var scene = new Scene(name, ++_lastHandle, entry.IsScreen);
         Scenes.Add(scene);
-        Activate(new Load(scene, new AsyncOperation(), mode, Time.frameCount, entry));
+        Activate(new Load(scene, new AsyncOperation { scene = scene }, mode, Time.frameCount, entry));
         return scene;
     }
 
@@ -103,7 +103,7 @@ public static class SceneManager
     private static AsyncOperation RequestUnload(Scene scene)
     {
         scene.UnloadRequested = true;
-        var op = new AsyncOperation();
+        var op = new AsyncOperation { scene = scene };
         Unloads.Add((scene, op));
         return op;
     }

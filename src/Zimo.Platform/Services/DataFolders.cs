@@ -70,17 +70,48 @@ public sealed class DataFolders
     private static string ProfileRule(string? name) =>
         $"Invalid profile name '{name}': use 1 to {MaxProfileLength} letters, digits, '-' or '_'.";
 
-    /// <summary>Creates the writable folder if needed and takes the profile lock. Returns null when another running
-    /// copy holds it. Call once at start-up; dispose the lock when the app exits (the OS drops it if the process dies).</summary>
+    /// <summary>Creates the folder if needed and checks that files can be made in it. Throws
+    /// <see cref="StorageUnusableException"/> naming the folder and the cause: a file in its place, a folder that
+    /// cannot be created, or one this user cannot write (read-only, or owned by another user).</summary>
+    public static void CheckWritable(string folder)
+    {
+        if (File.Exists(folder)) throw new StorageUnusableException(folder, "is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageUnusableException(folder, "cannot be created: " + e.Message);
+        }
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageUnusableException(folder, "is not writable (read-only, or owned by another user): " + e.Message);
+        }
+    }
+
+    /// <summary>Checks the writable folder (<see cref="CheckWritable"/>) and takes the profile lock. Returns null when
+    /// another running copy holds it; throws <see cref="StorageUnusableException"/> when the folder cannot be used.
+    /// Call once at start-up; dispose the lock when the app exits (the OS drops it if the process dies).</summary>
     public ProfileLock? TryLock()
     {
-        Directory.CreateDirectory(Writable);
+        CheckWritable(Writable);
         var path = Path.Combine(Writable, LockFileName);
+        if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the lock file belongs");
         try
         {
             // FileShare.None takes an exclusive advisory lock (flock) on Unix, an exclusive share mode on Windows.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new ProfileLock(stream, path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new StorageUnusableException(path, "cannot be opened: " + e.Message);
         }
         catch (IOException)
         {

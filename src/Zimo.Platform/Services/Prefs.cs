@@ -21,7 +21,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            Debug.LogError($"Preferences folder unusable, preferences are not saved in this run: {e.Message}");
+            PlayerNotices.Post("prefs-open", $"Your settings cannot be saved in this run: {e.Message}");
             _store = PrefsStore.CreateInMemory();
         }
     }

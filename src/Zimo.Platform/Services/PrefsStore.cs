@@ -8,21 +8,29 @@ namespace Zimo.Platform.Services;
 /// The encrypted key-value store behind <see cref="Prefs"/>: one file per profile, AES-256-GCM under a
 /// per-install random key kept in a file beside it (owner read/write only). Entries keep their insertion order.
 /// Sets mark the store dirty; <see cref="Flush"/> (end of every frame) and <see cref="Save"/> write it by
-/// atomic replace: a temp file is written and synced, then moved over the store.
-/// A store file that cannot be read or authenticated is renamed aside with a timestamp and a fresh store begins.
-/// Main thread only.
+/// atomic replace: a temp file is written and synced, then moved over the store. The generation being replaced
+/// is kept first as <see cref="PreviousPath"/> (also by atomic replace), so at every moment the store file and
+/// its previous generation are each a whole, good file.
+/// A store file that cannot be read or authenticated is renamed aside with a timestamp; the previous generation
+/// is used when it reads (said once), otherwise a fresh store begins. A failed write is retried with a growing
+/// wait (1 s doubling to 60 s of the engine's unscaled clock), not every frame. Main thread only.
 /// </summary>
 public sealed class PrefsStore
 {
     public const string StoreFileName = "prefs.dat";
     public const string KeyFileName = "prefs.key";
+    public const string PreviousSuffix = ".prev";
+    public const double MaxRetrySeconds = 60;
 
     private static readonly byte[] Magic = "ZPRF"u8.ToArray();
-    private const byte FormatVersion = 1;
+    private const byte FormatVersion = 2;
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const int KeySize = 32;
-    private const int HeaderSize = 5;
+    // version 1: magic, version; version 2 adds the key's id (8 bytes) and the body length (int32 LE)
+    private const int HeaderSizeV1 = 5;
+    private const int KeyIdSize = 8;
+    private const int HeaderSize = HeaderSizeV1 + KeyIdSize + 4;
 
     private enum Kind : byte { Int = 0, Float = 1, String = 2 }
 
@@ -32,22 +40,39 @@ public sealed class PrefsStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly byte[] _key;
     private readonly Func<DateTime> _now;
+    private readonly Func<double> _clock;
     private readonly bool _persist;
     private bool _writeFailureLogged;
     private string? _writeBlocked;
+    private byte[]? _currentFile;
+    private double _retryAt;
+    private double _retryWait;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder and the key file as needed.</summary>
     /// <param name="folder">The profile's writable data folder.</param>
     /// <param name="now">Clock for the timestamp of a file set aside; null uses the local clock.</param>
-    public PrefsStore(string folder, Func<DateTime>? now = null)
+    /// <param name="clock">Seconds for the retry waits of failed writes; null uses the engine's unscaled clock.</param>
+    /// <exception cref="StorageUnusableException">The folder, or a store file's place in it, cannot be used.</exception>
+    public PrefsStore(string folder, Func<DateTime>? now = null, Func<double>? clock = null)
     {
         Folder = folder;
         _persist = true;
         _now = now ?? (() => DateTime.Now);
-        Directory.CreateDirectory(folder);
+        _clock = clock ?? (() => Timing.Engine.UnscaledClock);
+        DataFolders.CheckWritable(folder);
+        foreach (var path in new[] { StorePath, KeyPath, PreviousPath })
+            if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the preferences file belongs");
         DeleteQuietly(TempPath(StorePath));
         DeleteQuietly(TempPath(KeyPath));
-        _key = LoadOrCreateKey();
+        DeleteQuietly(TempPath(PreviousPath));
+        try
+        {
+            _key = LoadOrCreateKey();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageUnusableException(KeyPath, e.Message);
+        }
         Load();
     }
 
@@ -55,6 +80,7 @@ public sealed class PrefsStore
     {
         Folder = "";
         _now = () => DateTime.Now;
+        _clock = () => 0;
         _key = Array.Empty<byte>();
     }
 
@@ -65,6 +91,11 @@ public sealed class PrefsStore
     public string Folder { get; }
     public string StorePath => Path.Combine(Folder, StoreFileName);
     public string KeyPath => Path.Combine(Folder, KeyFileName);
+    /// <summary>The generation the last save replaced.</summary>
+    public string PreviousPath => StorePath + PreviousSuffix;
+
+    /// <summary>True when the store file was damaged and this store was opened from the previous generation.</summary>
+    public bool OpenedFromPrevious { get; private set; }
 
     /// <summary>A set since the last write.</summary>
     public bool IsDirty { get; private set; }
@@ -107,14 +138,16 @@ public sealed class PrefsStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store if anything changed since the last write. Called at the end of every frame.</summary>
+    /// <summary>Writes the store if anything changed since the last write and no retry wait is running. Called at
+    /// the end of every frame.</summary>
     public void Flush()
     {
-        if (IsDirty) Save();
+        if (IsDirty && _clock() >= _retryAt) Save();
     }
 
-    /// <summary>Writes the store now (atomic replace). A failed write is logged once per run of failures and
-    /// left dirty, so the next flush tries again.</summary>
+    /// <summary>Writes the store now (atomic replace), keeping the generation it replaces. A failed write is told
+    /// to the player once per run (<see cref="PlayerNotices"/>) and left dirty; <see cref="Flush"/> tries again
+    /// after the retry wait.</summary>
     public void Save()
     {
         if (!_persist)
@@ -124,21 +157,29 @@ public sealed class PrefsStore
         }
         if (_writeBlocked is not null)
         {
-            if (!_writeFailureLogged) Debug.LogError($"Preferences are not saved: {_writeBlocked}");
+            if (!_writeFailureLogged) PlayerNotices.Post("prefs-save", $"Your settings are not saved: {_writeBlocked}.");
             _writeFailureLogged = true;
+            _retryAt = double.PositiveInfinity;
             return;
         }
         try
         {
-            WriteAtomically(StorePath, Seal(Serialize()), ownerOnly: false);
+            var sealedFile = Seal(Serialize());
+            if (_currentFile is not null) WriteAtomically(PreviousPath, _currentFile, ownerOnly: false);
+            WriteAtomically(StorePath, sealedFile, ownerOnly: false);
+            _currentFile = sealedFile;
             IsDirty = false;
             _writeFailureLogged = false;
+            _retryWait = 0;
+            _retryAt = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
-            if (!_writeFailureLogged) Debug.LogError($"Preferences could not be saved: {e.Message}");
+            if (!_writeFailureLogged) PlayerNotices.Post("prefs-save", $"Your settings could not be saved to {StorePath}: {e.Message}");
             _writeFailureLogged = true;
+            _retryWait = Math.Clamp(_retryWait * 2, 1, MaxRetrySeconds);
+            _retryAt = _clock() + _retryWait;
         }
     }
 
@@ -166,23 +207,57 @@ public sealed class PrefsStore
 
     private void Load()
     {
-        if (!File.Exists(StorePath)) return;
-        string? problem;
-        try
+        if (!File.Exists(StorePath))
         {
-            var file = File.ReadAllBytes(StorePath);
-            problem = Open(file, out var plain) ?? Deserialize(plain!);
+            // a save cut off between keeping the previous generation and replacing the store leaves only that one
+            if (File.Exists(PreviousPath) && TryLoad(PreviousPath, out _) is null) OpenedFromPrevious = true;
+            else Clear();
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var problem = TryLoad(StorePath, out var file);
+        if (problem is null)
         {
-            problem = e.Message;
+            _currentFile = file;
+            return;
         }
-        if (problem is null) return;
-        _entries.Clear();
-        _order.Clear();
+        Clear();
         SetAsidePath = SetAside(StorePath, problem);
         // A file that could not be moved must not be overwritten either: this run keeps its preferences in memory.
         if (SetAsidePath is null) _writeBlocked = $"{StoreFileName} is unreadable and could not be set aside";
+        if (File.Exists(PreviousPath))
+        {
+            var previous = TryLoad(PreviousPath, out _);
+            if (previous is null)
+            {
+                OpenedFromPrevious = true;
+                PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}); the previous copy was used.");
+                return;
+            }
+            Clear();
+            // kept too: the next save would otherwise turn the fresh store into the previous generation over it
+            SetAside(PreviousPath, previous);
+        }
+        PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}) and is kept as {SetAsidePath ?? "it was"}; settings start afresh.");
+    }
+
+    private void Clear()
+    {
+        _entries.Clear();
+        _order.Clear();
+    }
+
+    private string? TryLoad(string path, out byte[]? file)
+    {
+        file = null;
+        try
+        {
+            file = File.ReadAllBytes(path);
+            return Open(file, out var plain) ?? Deserialize(plain!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private string? SetAside(string path, string problem)
@@ -203,11 +278,18 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>Fuzz hook: a store file holding these plain bytes, sealed under this store's key.</summary>
+    internal byte[] SealForFuzz(byte[] plain) => Seal(plain);
+
+    private byte[] KeyId() => SHA256.HashData(_key).AsSpan(0, KeyIdSize).ToArray();
+
     private byte[] Seal(byte[] plain)
     {
         var output = new byte[HeaderSize + NonceSize + TagSize + plain.Length];
         Magic.CopyTo(output, 0);
         output[4] = FormatVersion;
+        KeyId().CopyTo(output, HeaderSizeV1);
+        BinaryPrimitives.WriteInt32LittleEndian(output.AsSpan(HeaderSizeV1 + KeyIdSize), plain.Length);
         var nonce = output.AsSpan(HeaderSize, NonceSize);
         RandomNumberGenerator.Fill(nonce);
         using var aes = new AesGcm(_key, TagSize);
@@ -215,24 +297,39 @@ public sealed class PrefsStore
         return output;
     }
 
+    /// <summary>Authenticates and deciphers a store file; null, or what is wrong with it in a few words.</summary>
     private string? Open(byte[] file, out byte[]? plain)
     {
         plain = null;
-        if (file.Length < HeaderSize + NonceSize + TagSize || !file.AsSpan(0, 4).SequenceEqual(Magic))
-            return "not a preferences file";
-        if (file[4] != FormatVersion) return $"unknown format {file[4]}";
-        var body = file.AsSpan(HeaderSize + NonceSize + TagSize);
+        if (file.Length == 0) return "empty file";
+        var magicLength = Math.Min(file.Length, Magic.Length);
+        if (!file.AsSpan(0, magicLength).SequenceEqual(Magic.AsSpan(0, magicLength))) return "not a preferences file";
+        if (file.Length < HeaderSizeV1) return "truncated";
+        var version = file[4];
+        if (version is not (1 or FormatVersion)) return $"unknown format {version}";
+        var header = version == 1 ? HeaderSizeV1 : HeaderSize;
+        if (file.Length < header + NonceSize + TagSize) return "truncated";
+        if (version == FormatVersion)
+        {
+            if (!file.AsSpan(HeaderSizeV1, KeyIdSize).SequenceEqual(KeyId())) return $"wrong key: written under another {KeyFileName}";
+            var expected = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(HeaderSizeV1 + KeyIdSize));
+            var actual = file.Length - header - NonceSize - TagSize;
+            if (actual < expected) return $"truncated: {actual} of {expected} bytes";
+            if (actual > expected) return "trailing bytes after the end";
+        }
+        var body = file.AsSpan(header + NonceSize + TagSize);
         plain = new byte[body.Length];
         try
         {
             using var aes = new AesGcm(_key, TagSize);
-            aes.Decrypt(file.AsSpan(HeaderSize, NonceSize), body, file.AsSpan(HeaderSize + NonceSize, TagSize), plain, file.AsSpan(0, HeaderSize));
+            aes.Decrypt(file.AsSpan(header, NonceSize), body, file.AsSpan(header + NonceSize, TagSize), plain, file.AsSpan(0, header));
             return null;
         }
         catch (CryptographicException)
         {
             plain = null;
-            return "does not decrypt with this install's key";
+            // the first format carries no key id, so a wrong key and damage look alike
+            return version == 1 ? "bad checksum or wrong key" : "bad checksum: the file is damaged";
         }
     }
 

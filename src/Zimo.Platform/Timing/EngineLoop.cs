@@ -59,17 +59,23 @@ public static class EngineLoop
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, in this order:
     /// <list type="number">
-    /// <item>Time: <c>unscaledDeltaTime</c> = real delta capped at 0.1 s; <c>deltaTime</c> = unscaled × <c>timeScale</c>;
-    /// the clocks and <c>frameCount</c> advance; the screen size is read from the backend.</item>
+    /// <item>Time: <c>unscaledDeltaTime</c> = the frame's step, capped at 0.1 s; <c>deltaTime</c> = unscaled ×
+    /// <c>timeScale</c>; the clocks and <c>frameCount</c> advance; the screen size is read from the backend. The window
+    /// and the headless host both step by exactly 1/60 s (<see cref="FixedFrameStepper"/>): a window that falls behind
+    /// runs the missing frames (at most 6) without drawing, and only the first of them reads the device's presses and
+    /// releases, so every event reaches one frame.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
-    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI). Needs 1.</item>
+    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI, then keyboard and gamepad focus). Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
     /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
     /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
     /// <item>Behaviours added since the last merge join the update lists (rebuilt only after an add or a destroy);
-    /// Start for those that need it, then Update, in execution order.</item>
+    /// Start for those that need it, then Update, in execution order (creation order unless a behaviour declares an
+    /// order; the battle's input chain does: the joystick bridge writes the virtual input, the input-sequence
+    /// recogniser publishes this frame's completed sequences, then the controls act on them, so a press reaches the
+    /// fighter in the frame it arrives; the recogniser empties its list in LateUpdate).</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
     /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle
@@ -82,9 +88,10 @@ public static class EngineLoop
     /// (web time-outs on this frame's scaled time, consent answers, the preferences flush, so every set of the frame
     /// is on disk when the frame ends).</item>
     /// <item>The draw list is built from cameras, shapes, the light and the draw contributors, and handed to the render
-    /// backend. After 11, so nothing destroyed this frame is drawn.</item>
+    /// backend. After 11, so nothing destroyed this frame is drawn. Skipped when <paramref name="draw"/> is false (a
+    /// catch-up frame).</item>
     /// </list></summary>
-    public static void Tick(float realDelta)
+    public static void Tick(float realDelta, bool draw = true)
     {
         var backend = Engine.RenderBackend;
         Screen.width = backend.Width;
@@ -114,6 +121,7 @@ public static class EngineLoop
         SceneManager.ProcessUnloads();
         Services.PlatformServices.Tick();
 
+        if (!draw) return;
         DrawListBuilder.Build(Engine.Frame, backend.Width, backend.Height);
         try { backend.Render(Engine.Frame); }
         catch (Exception e) { Engine.Report(e); }

@@ -4,14 +4,17 @@ namespace Zimo.Platform.Timing;
 /// The engine keeps its clocks in double precision; these are float views of them.</summary>
 public static class Time
 {
-    /// <summary>Longest real step a frame takes: a longer real delta (a hitch, a debugger stop) counts as this.</summary>
+    /// <summary>Longest step a frame takes: a longer delta (a hitch, a debugger stop) counts as this. The window and
+    /// the headless host step by exactly 1/60 s (<see cref="FixedFrameStepper"/>), so only a host that passes real
+    /// deltas meets the cap.</summary>
     public const float MaximumDeltaTime = 0.1f;
 
     private static float _timeScale = 1f;
 
     /// <summary>Scaled seconds of the last frame (unscaled × <see cref="timeScale"/>); 0 at time scale 0.</summary>
     public static float deltaTime { get; internal set; }
-    /// <summary>Real seconds of the last frame, capped at 0.1 s.</summary>
+    /// <summary>Seconds of the last frame's step, unaffected by <see cref="timeScale"/>: 1/60 in the window and headless
+    /// (frames a slow window catches up on count the same step), a passed real delta capped at 0.1 s otherwise.</summary>
     public static float unscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start.</summary>
     public static float time => (float)Engine.ScaledClock;

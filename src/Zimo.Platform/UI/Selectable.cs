@@ -76,6 +76,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     private bool _interactable = true;
     private SelectionState _shown = (SelectionState)(-1);
+    private ColorBlock _colors = ColorBlock.defaultColorBlock;
 
     public Selectable()
     {
@@ -95,7 +96,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     public Transition transition { get; set; } = Transition.ColorTint;
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    /// <summary>The state colours; a change shows at once (no fade) on an active widget.</summary>
+    public ColorBlock colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            if (!isActiveAndEnabled) return;
+            _shown = currentSelectionState;
+            ApplyColor(_shown, true);
+        }
+    }
     public Graphic? targetGraphic { get; set; }
 
     protected bool isPointerInside { get; private set; }

@@ -47,6 +47,7 @@ internal static class UiSystem
         EngineLoop.AddHook(FramePhase.Input, PointerHook, 0, OnInputPhase);
         EngineLoop.AddDrawContributor(DrawHook, 100, Draw);
         Engine.Resetting += Reset;
+        FocusNavigator.Register();
     }
 
     /// <summary>Touches the class so its hooks exist.</summary>

@@ -24,5 +24,9 @@ public class Session
     /// <summary>Messages dropped because the client exceeded its rate.</summary>
     public int DroppedForRate { get; internal set; }
 
+    internal bool SignedIn;
+    internal double ConnectedAt;
+    internal System.Net.IPAddress? Address;
+
     internal bool Delayed => BaseDelay > 0 || AddedLatency > 0 || Jitter > 0;
 }

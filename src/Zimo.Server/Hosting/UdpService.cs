@@ -11,7 +11,7 @@ namespace Zimo.Server.Hosting;
 /// every handler of a service runs on that thread, one at a time (operations are atomic). Adds per-client
 /// one-way delay (regions and test hooks, order kept), datagram faults, message size and rate bounds,
 /// and a monotonic service clock.</summary>
-public abstract class UdpService : IServerPart, ILiteNetEventListener
+public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 {
     private readonly IPAddress _bind;
     private readonly int _requestedPort;
@@ -81,8 +81,16 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
             AutoRecycle = true,
             IPv6Enabled = false,
         };
-        if (!_manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort))
+        NetLog.Install();
+        bool started;
+        NetLog.QuietOnThisThread = true;
+        try { started = _manager.StartInManualMode(_bind, IPAddress.IPv6None, _requestedPort); }
+        finally { NetLog.QuietOnThisThread = false; }
+        if (!started)
+        {
+            _manager = null;
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         Port = _manager.LocalPort;
         _clock.Restart();
         _running = true;
@@ -102,6 +110,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         _manager = null;
         _sessions.Clear();
         _ordered.Clear();
+        _perAddress.Clear();
         _scheduled.Clear();
         while (_commands.TryDequeue(out _)) { }
         OnStopped();
@@ -154,6 +163,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
             if (Now >= nextTick)
             {
                 nextTick = Now + 0.1;
+                Guard(EnforceSignInDeadline);
                 Guard(OnTick);
             }
             var t1 = Stopwatch.GetTimestamp();
@@ -223,6 +233,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
     {
         if (!s.IsOpen) return;
         s.IsOpen = false;
+        Released(s);
         _sessions.Remove(s.Peer);
         _ordered.Remove(s);
         Guard(() => OnSessionEnded(s, cause));
@@ -262,7 +273,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         var now = Now;
         s.Tokens = Math.Min(2.0 * NetLimits.MessagesPerSecond, s.Tokens + (now - s.TokensAt) * NetLimits.MessagesPerSecond);
         s.TokensAt = now;
-        if (s.Tokens < 1) { s.DroppedForRate++; return; }
+        if (s.Tokens < 1) { OnOverRate(s); return; }
         s.Tokens -= 1;
         try { OnMessage(s, data); }
         catch (WireFormatException) { Kick(s, DisconnectCause.ProtocolViolation); }
@@ -272,7 +283,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         _eventsThisPass++;
-        if (_sessions.Count >= _maxClients) { request.Reject([(byte)DisconnectCause.MaxCcuReached]); return; }
+        if (_sessions.Count >= _maxClients || !AdmitsAddress(request.RemoteEndPoint)) { request.Reject([(byte)DisconnectCause.MaxCcuReached]); return; }
         request.AcceptIfKey(_connectionKey);
     }
 
@@ -283,6 +294,7 @@ public abstract class UdpService : IServerPart, ILiteNetEventListener
         s.TokensAt = Now;
         _sessions[peer] = s;
         _ordered.Add(s);
+        Admitted(s);
         Guard(() => OnSessionStarted(s));
     }
 

@@ -23,6 +23,9 @@ public sealed class MatchServer : UdpService
     public MatchServer(MatchServerOptions? options = null)
         : base("match", (options ??= new MatchServerOptions()).BindAddress, options.Port, NetLimits.MatchConnectionKey, options.MaxClients)
     {
+        SignInDeadlineSeconds = options.SignInDeadlineSeconds;
+        MaxClientsPerAddress = options.MaxClientsPerAddress;
+        LimitLoopback = options.LimitLoopback;
     }
 
     private sealed class MatchSession(int id, LiteNetPeer peer) : Session(id, peer)
@@ -157,6 +160,7 @@ public sealed class MatchServer : UdpService
         if (s.Player != null) { Kick(s, DisconnectCause.ProtocolViolation); return; }
         string? error = null;
         if (id.Length == 0 || alias.Length == 0) error = "player id and alias are required";
+        else if (!RoomWire.IsText(id) || !RoomWire.IsText(alias)) error = "player id or alias too long";
         else if (_byPlayerId.ContainsKey(id)) error = "this player is already signed in";
         if (error != null)
         {
@@ -164,6 +168,7 @@ public sealed class MatchServer : UdpService
             return;
         }
         s.Player = new MatchPlayer(id, alias);
+        MarkSignedIn(s);
         _byPlayerId[id] = s;
         _signedIn.Add(s);
         Send(s, new WireWriter(64).U8((byte)MatchOp.SignInResult).Bool(true).I32(s.Id).Str(id).Str(alias).Str(""));

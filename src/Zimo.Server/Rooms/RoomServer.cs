@@ -7,7 +7,7 @@ namespace Zimo.Server.Rooms;
 
 /// <summary>The real-time room service: name server (region list, pings), master (rooms of a lobby per app
 /// id, region and game version), room event relay and the service clock. Runs on its own loop thread.</summary>
-public sealed class RoomServer : UdpService
+public sealed partial class RoomServer : UdpService
 {
     private readonly RoomServerOptions _options;
     private readonly Dictionary<string, Scope> _scopes = new();
@@ -19,6 +19,9 @@ public sealed class RoomServer : UdpService
         : base("rooms", (options ??= new RoomServerOptions()).BindAddress, options.Port, NetLimits.RoomConnectionKey, options.MaxClients)
     {
         _options = options;
+        SignInDeadlineSeconds = options.SignInDeadlineSeconds;
+        MaxClientsPerAddress = options.MaxClientsPerAddress;
+        LimitLoopback = options.LimitLoopback;
     }
 
     public RoomServerOptions Options => _options;
@@ -128,6 +131,7 @@ public sealed class RoomServer : UdpService
         var app = r.Str(NetLimits.MaxTextBytes);
         r.End();
         if (!_options.AppIds.Contains(app)) { Kick(s, DisconnectCause.InvalidAuthentication); return; }
+        MarkSignedIn(s);
         var w = new WireWriter(128).U8((byte)RoomOp.RegionList).Str(_options.DefaultRegion);
         var regions = _options.Regions.Take(NetLimits.MaxRegions).ToList();
         w.U8((byte)regions.Count);
@@ -146,6 +150,7 @@ public sealed class RoomServer : UdpService
         var region = FindRegion(code);
         if (region is not { Enabled: true }) { Kick(s, DisconnectCause.InvalidRegion); return; }
         s.AppId = app;
+        MarkSignedIn(s);
         s.Region = region.Code;
         s.BaseDelay = region.OneWayDelayMs / 1000.0;
         _online[(app, region.Code)] = _online.GetValueOrDefault((app, region.Code)) + 1;
@@ -234,6 +239,7 @@ public sealed class RoomServer : UdpService
         var lobby = RoomWire.ReadLobby(ref r);
         var options = RoomWire.ReadOptions(ref r);
         r.End();
+        CheckOptions(options);
         if (s.Room != null) { Fail(s, op, RoomErrorCode.InvalidOperation, "already in a room"); return; }
         if (joinIfExists && name.Length == 0) { Fail(s, op, RoomErrorCode.InvalidArguments, "a room name is needed"); return; }
         var scope = ScopeOf(s, version);
@@ -318,6 +324,7 @@ public sealed class RoomServer : UdpService
     {
         var props = RoomWire.ReadProperties(ref r);
         r.End();
+        CheckProperties(props);
         var room = s.Room;
         if (room == null) return;
         foreach (var (k, v) in props)

@@ -29,4 +29,10 @@ public sealed class RoomServerOptions
     /// <summary>Region a client gets when it asks for none.</summary>
     public string DefaultRegion { get; set; } = "jp";
     public int MaxClients { get; set; } = 4000;
+    /// <summary>Seconds a connection may take to ask for the region list or authenticate before it is closed.</summary>
+    public double SignInDeadlineSeconds { get; set; } = 5;
+    /// <summary>Connections one address may hold at once (loopback exempt unless <see cref="LimitLoopback"/>).</summary>
+    public int MaxClientsPerAddress { get; set; } = 16;
+    /// <summary>Counts loopback against <see cref="MaxClientsPerAddress"/> too (tests).</summary>
+    public bool LimitLoopback { get; set; }
 }

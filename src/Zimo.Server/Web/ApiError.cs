@@ -9,5 +9,9 @@ public enum ApiError
     MalformedField = 3,
     OversizedField = 4,
     UnknownUser = 5,
+    /// <summary>A value outside what the game sends (a negative count, an unknown cup level or gem-log kind).</summary>
+    OutOfRange = 6,
+    /// <summary>The request's "rand" was accepted before: a replayed request.</summary>
+    Replayed = 7,
     ServerError = 9,
 }

@@ -12,6 +12,9 @@ internal enum FieldKind
     Integer,
     Index,
     Tick,
+    Count,
+    CupLevel,
+    GemKind,
     UserId,
     Guid,
 }
@@ -39,6 +42,8 @@ internal sealed class ApiForm
     private ApiForm(Dictionary<string, string> values) => _values = values;
 
     public string this[string key] => _values[key];
+
+    public bool Has(string key) => _values.ContainsKey(key);
 
     public int Int(string key) => int.Parse(_values[key], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
@@ -80,6 +85,8 @@ internal sealed class ApiForm
 
         for (var i = 0; i < endpoint.Fields.Length; i++)
             if (!IsOfKind(pairs[i].Value, endpoint.Fields[i].Kind)) return (null, ApiError.MalformedField);
+        for (var i = 0; i < endpoint.Fields.Length; i++)
+            if (!ApiRanges.Admits(pairs[i].Value, endpoint.Fields[i].Kind)) return (null, ApiError.OutOfRange);
 
         return (new ApiForm(pairs.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal)), ApiError.None);
     }
@@ -95,6 +102,8 @@ internal sealed class ApiForm
             FieldKind.Integer => int.TryParse(value, sign, inv, out _),
             FieldKind.Index => int.TryParse(value, NumberStyles.None, inv, out _),
             FieldKind.Tick => long.TryParse(value, sign, inv, out _),
+            FieldKind.Count or FieldKind.GemKind => int.TryParse(value, sign, inv, out _),
+            FieldKind.CupLevel => int.TryParse(value, NumberStyles.None, inv, out _),
             FieldKind.UserId => long.TryParse(value, NumberStyles.None, inv, out var id) && id > 0,
             FieldKind.Guid => System.Guid.TryParseExact(value, "D", out _),
             _ => false,

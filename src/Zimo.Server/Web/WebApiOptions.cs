@@ -28,6 +28,15 @@ public sealed record WebApiOptions
     /// <summary>Longest accepted field value, in characters.</summary>
     public int MaxFieldLength { get; init; } = 256;
 
+    /// <summary>Accepted "rand" values remembered to refuse replays: at most this many (the oldest forgotten first)...</summary>
+    public int ReplayMemory { get; init; } = 200_000;
+
+    /// <summary>...and each for this long.</summary>
+    public TimeSpan ReplayWindow { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Clock of the replay memory (tests move it).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Longest accepted request body, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 8 * 1024;
 

@@ -22,23 +22,25 @@ public sealed partial class WebApiServer : IAsyncDisposable
     public const string ConfigPath = "/adorder/";
 
     private static readonly ApiEndpoint NewUid = new("newuid.php", ("os", FieldKind.Text), ("dvname", FieldKind.Text), ("lang_jp", FieldKind.Flag));
-    private static readonly ApiEndpoint LoginLog = new("loginlog.php", ("diu", FieldKind.UserId), ("battlescup", FieldKind.Integer),
-        ("battlesnet", FieldKind.Integer), ("coins", FieldKind.Integer), ("gemsf", FieldKind.Integer), ("gemsp", FieldKind.Integer));
-    private static readonly ApiEndpoint GemLog = new("gemlog.php", ("diu", FieldKind.UserId), ("k", FieldKind.Integer),
-        ("ti", FieldKind.Tick), ("ap", FieldKind.Integer), ("af", FieldKind.Integer));
-    private static readonly ApiEndpoint CupClear = new("cupclear.php", ("diu", FieldKind.UserId), ("lv", FieldKind.Index));
+    private static readonly ApiEndpoint LoginLog = new("loginlog.php", ("diu", FieldKind.UserId), ("battlescup", FieldKind.Count),
+        ("battlesnet", FieldKind.Count), ("coins", FieldKind.Count), ("gemsf", FieldKind.Count), ("gemsp", FieldKind.Integer));
+    private static readonly ApiEndpoint GemLog = new("gemlog.php", ("diu", FieldKind.UserId), ("k", FieldKind.GemKind),
+        ("ti", FieldKind.Tick), ("ap", FieldKind.Count), ("af", FieldKind.Count));
+    private static readonly ApiEndpoint CupClear = new("cupclear.php", ("diu", FieldKind.UserId), ("lv", FieldKind.CupLevel));
     private static readonly ApiEndpoint CheckAlive = new("checkalive.php");
     private static readonly ApiEndpoint CupCleared = new("getcupcleared.php");
 
     private readonly WebApiOptions _options;
     private WebApplication? _app;
     private WebApiStore? _store;
+    private readonly ReplayGuard _replays;
 
     public WebApiServer(WebApiOptions options)
     {
         ArgumentNullException.ThrowIfNull(options.HashHead);
         ArgumentNullException.ThrowIfNull(options.HashTail);
         _options = options;
+        _replays = new ReplayGuard(options.ReplayMemory, options.ReplayWindow, options.Clock);
     }
 
     /// <summary>"http://host:port/" of the running server (the bound port when <see cref="WebApiOptions.Port"/> was 0).</summary>
@@ -160,7 +162,7 @@ public sealed partial class WebApiServer : IAsyncDisposable
                 try
                 {
                     var (form, readError) = await ApiForm.ReadAsync(ctx.Request, endpoint, _options);
-                    error = form == null ? readError : action(form, w);
+                    error = form == null ? readError : !_replays.Accept(form) ? ApiError.Replayed : action(form, w);
                 }
                 catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
                 {

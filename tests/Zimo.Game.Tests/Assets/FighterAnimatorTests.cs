@@ -43,7 +43,7 @@ public sealed class FighterAnimatorTests : IDisposable
         Assert.Equal("Idle", c.defaultState!.name);
     }
 
-    private static readonly string[] PuppetStates = Zimo.Platform.Rendering.PuppetClips.States;
+    private static readonly string[] PuppetStates = Zimo.Assets.FighterClips.States;
 
     [Theory]
     [InlineData("JumpTrigger", "Jumping")]

@@ -56,6 +56,11 @@ public class FakeWebRequest : MyWebRequest
         LoginLogs.Add((uid, battlescup, battlesnet, coins, gemsf, gemsp));
 
     public void AnswerUserID(string reply) => UserIdRequests[^1]?.Invoke(reply);
+
+    /// <summary>Alive checks wait for the test to answer them.</summary>
+    public readonly List<Action<string>?> AliveChecks = new();
+
+    public override void CheckAlive(Action<string>? callback) => AliveChecks.Add(callback);
 }
 
 public class FakeAds : Ads
@@ -65,6 +70,27 @@ public class FakeAds : Ads
     public override void InitializeAd() => Calls.Add((nameof(InitializeAd), Time.time));
 
     public override void InitializeAdReward() => Calls.Add((nameof(InitializeAdReward), Time.time));
+
+    /// <summary>Whether a rewarded video is ready; a played one waits in <see cref="PlayingVideo"/> for the test to end it.</summary>
+    public bool VideoReady;
+    public Action<bool>? PlayingVideo;
+    public int VideosPlayed;
+
+    public override bool IsMovieRewardReady() => VideoReady;
+
+    public override void PlayMovieReward(Action<bool>? callback)
+    {
+        VideosPlayed++;
+        PlayingVideo = callback;
+    }
+
+    /// <summary>Ends the playing video, watched to the end or not.</summary>
+    public void EndVideo(bool watched)
+    {
+        var callback = PlayingVideo;
+        PlayingVideo = null;
+        callback?.Invoke(watched);
+    }
 }
 
 public class FakeDataManager : DataManager
@@ -109,11 +135,12 @@ public sealed class AppFixture : IDisposable
     private readonly IClock _clock = Device.Clock;
     private readonly bool _ownsFolder;
 
-    public AppFixture(string? folder = null, float frameStep = 1f / 60f, ScriptedConsent? consent = null, Action<PrefsStore>? storedPrefs = null)
+    public AppFixture(string? folder = null, float frameStep = 1f / 60f, ScriptedConsent? consent = null, Action<PrefsStore>? storedPrefs = null,
+        bool paceToRealTime = false)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zimo-app-").FullName;
-        Scenario = new Scenario(frameStep: frameStep);
+        Scenario = new Scenario(frameStep: frameStep, paceToRealTime: paceToRealTime);
         Device.Clock = Clock;
         Consent.Provider = consent ?? (IConsentProvider)new DesktopConsent();
         FakeWebConfig.Outcomes.Clear();

@@ -125,8 +125,10 @@ public class BaseNumberTests
         var repo = DataPaths.InRepository(Fixtures.RepoRoot);
         var copy = new DataPaths(
             Path.Combine(folder.Path, "base-numbers.json"), Path.Combine(folder.Path, "cpu-levels.txt"),
-            Path.Combine(folder.Path, "bdata"), Path.Combine(folder.Path, "CPUData.Rows.cs"));
+            Path.Combine(folder.Path, "bdata"), Path.Combine(folder.Path, "CPUData.Rows.cs"),
+            repo.FightersSource, Path.Combine(folder.Path, "FighterTable.Rows.cs"), repo.GestureFolder);
         File.Copy(repo.BaseNumbersOutput, copy.BaseNumbersOutput);
+        File.Copy(repo.FightersOutput, copy.FightersOutput);
         File.Copy(repo.CpuLevelsOutput, copy.CpuLevelsOutput);
         File.WriteAllText(copy.BaseNumbersSource, File.ReadAllText(repo.BaseNumbersSource).Replace("\"price\": 500,", "\"price\": 501,"));
         File.WriteAllText(copy.CpuLevelsSource, File.ReadAllText(repo.CpuLevelsSource).Replace("4,0|1|5|5|5|", "4,0|1|6|5|5|"));

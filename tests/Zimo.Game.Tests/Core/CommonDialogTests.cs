@@ -124,4 +124,29 @@ public sealed class CommonDialogTests
         Assert.False(d.canvGpBG.gameObject.activeSelf);
         Assert.Equal(0f, d.rectBase.localScale.X);
     }
+
+    /// <summary>The buttons shown, left to right, sit side by side inside the window without touching, centred.</summary>
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void The_button_row_is_laid_out_from_the_buttons_shown(bool cancel, bool close, bool ok)
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        var d = app.App.commonDialog;
+        app.App.ShowCommonDialog("T", "M", "", true, false, ok, cancel, close, null, null, null, null, null, null, null, null);
+        app.Step(45);
+        var window = d.rectBase.GetScreenRect();
+        var row = new[] { (d.objCancelButton, cancel), (d.objCloseButton, close), (d.objOKButton, ok) }
+            .Where(b => b.Item2).Select(b => b.Item1.GetComponent<RectTransform>()!.GetScreenRect()).ToList();
+        for (var i = 0; i < row.Count; i++)
+        {
+            Assert.True(row[i].xMin >= window.xMin && row[i].xMax <= window.xMax, $"button {i} inside the window");
+            if (i > 0) Assert.True(row[i].xMin > row[i - 1].xMax + 1, $"button {i} clear of button {i - 1}");
+        }
+        Assert.Equal(window.x + window.width / 2, (row[0].xMin + row[^1].xMax) / 2, 1);
+    }
 }

@@ -106,7 +106,8 @@ public sealed class DataHelperTests
         var model = d.GetCharacterBaseModel(parent);
         Assert.Same(parent, model.transform.parent);
         Assert.Equal("Character 5", model.name);
-        Assert.NotNull(model.GetComponent<Platform.Animation.Animator>());
+        Assert.NotNull(model.GetComponentInChildren<Platform.Animation.Animator>());
+        Assert.Equal(5, (int)model.GetComponent<Zimo.Battle.CharacterBaseCtrl>()!.charType);
         Assert.Equal("Character 10", d.GetCharacterBaseModel(10, null).name);
     }
 }

@@ -17,16 +17,18 @@ public sealed class DialogProtocolTests
     private static PlaceholderScreen Screen(string name) =>
         Platform.Objects.Object.FindObjectsOfType<PlaceholderScreen>().Single(s => s.screenName == name);
 
+    private static Zimo.Menus.TitleController Title => Platform.Objects.Object.FindObjectsOfType<Zimo.Menus.TitleController>().Single();
+
     [Fact]
     public void A_dialog_over_the_title_takes_its_input_and_gives_back_input_and_phase_when_it_has_hidden()
     {
         using var app = new AppFixture();
         app.RunToTitle();
-        var title = Screen("Title");
-        var raycaster = title.GetComponent<GraphicRaycaster>()!;
-        var menu = title.overlayGroups[0];
+        var title = Title;
+        var raycaster = title.graphicRaycaster;
+        var menu = title.canvGpsHideAtUIOverlay[0];
 
-        app.Scenario.ClickUi("Level Up");
+        app.Scenario.ClickUi("LevelUpButton");
         Assert.False(raycaster.enabled);
         Assert.True(app.Scenario.PlayedSound("ButtonOn"));
         app.Scenario.RunUntil(() => Loaded("LevelUp"), 10, "the dialog scene loads");
@@ -35,7 +37,7 @@ public sealed class DialogProtocolTests
         Assert.False(menu.gameObject.activeSelf, "the overlay groups fade out over 0.4 s and go off");
 
         app.Step(20);
-        app.Scenario.ClickUi("Close");
+        app.Scenario.ClickUi("CancelButton");
         Assert.True(menu.gameObject.activeSelf, "start-hidden brings the overlay groups back");
         Assert.False(raycaster.enabled);
         app.Scenario.RunUntil(() => !Loaded("LevelUp"), 60, "the dialog scene is unloaded once hidden");
@@ -55,7 +57,7 @@ public sealed class DialogProtocolTests
         Assert.Equal(AppManager.GamePhase.Lobi, AppManager.currentGamePhase);
         app.Scenario.ClickUi("Level Up");
         app.Step(50);
-        app.Scenario.ClickUi("Close");
+        app.Scenario.ClickUi("CancelButton");
         app.Scenario.RunUntil(() => !Loaded("LevelUp"), 60, "closed");
         Assert.Equal(AppManager.GamePhase.LevelUp, AppManager.currentGamePhase);
         Assert.True(Screen("LobiPhoton").GetComponent<GraphicRaycaster>()!.enabled);
@@ -66,7 +68,7 @@ public sealed class DialogProtocolTests
     {
         using var app = new AppFixture();
         app.RunToTitle();
-        app.Scenario.ClickUi("Cup");
+        app.Scenario.ClickUi("CupButton");
         app.Step(50);
         Assert.Equal(AppManager.GamePhase.CupLevel, AppManager.currentGamePhase);
         app.Scenario.ClickUi("Start Cup Battle");
@@ -79,18 +81,21 @@ public sealed class DialogProtocolTests
     }
 
     [Fact]
-    public void A_dialog_scene_without_its_controller_shows_nothing_and_leaves_the_opener_without_input()
+    public void A_dialog_scene_without_its_controller_shows_nothing_gives_the_input_back_and_is_unloaded()
     {
         using var app = new AppFixture();
         app.RunToTitle();
         SceneRegistry.Register("EmptyDialog", () => _ = new GameObject("Nothing"));
-        var raycaster = Screen("Title").GetComponent<GraphicRaycaster>()!;
+        var raycaster = Title.graphicRaycaster;
         var opener = new DialogSceneOpener(raycaster);
         var shown = false;
         Assert.True(opener.Open<PlaceholderDialog>("EmptyDialog", (_, _, _, _) => shown = true));
+        Assert.False(raycaster.enabled);
         app.Step(3);
         Assert.False(shown);
-        Assert.False(raycaster.enabled);
+        Assert.True(raycaster.enabled, "the title is never left without input");
+        Assert.False(Loaded("EmptyDialog"));
+        Assert.Null(opener.DialogScene);
         Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("has no PlaceholderDialog"));
 
         Assert.False(new DialogSceneOpener(raycaster).Open<PlaceholderDialog>("NoSuchDialog", (_, _, _, _) => { }));
@@ -102,14 +107,14 @@ public sealed class DialogProtocolTests
         using var app = new AppFixture(consent: new ScriptedConsent(ScriptedConsent.Step.Never));
         app.RunToTitle();
         Assert.Equal(9, app.App.flagEEA);
-        app.Scenario.ClickUi("Cup");
-        app.Scenario.ClickUi("Online");
-        app.Scenario.ClickUi("Select Character");
+        app.Scenario.ClickUi("CupButton");
+        app.Scenario.ClickUi("OnlineButton");
+        app.Scenario.ClickUi("CharacterButton");
         app.Step(40);
         Assert.False(Loaded("ZimoCupSelect") || Loaded("LobiPhoton") || Loaded("SelectCharacter"));
-        app.Scenario.ClickUi("Gift");
+        app.Scenario.ClickUi("SettingsButton");
         app.Step(3);
-        Assert.True(Loaded("Gift"));
+        Assert.True(Loaded("Settings"));
     }
 
     [Fact]
@@ -117,18 +122,18 @@ public sealed class DialogProtocolTests
     {
         using var app = new AppFixture();
         app.RunToTitle();
-        foreach (var (button, screen) in new[] { ("Select Character", "SelectCharacter"), ("Back", "Title"), ("Online", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title"), ("Battle", "Battle"), ("Title", "Title") })
+        foreach (var (button, screen) in new[] { ("CharacterButton", "SelectCharacter"), ("BackButton", "Title"), ("OnlineButton", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title") })
         {
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
         }
-        foreach (var dialog in new[] { ("Level Up", "LevelUp"), ("Shop", "Shop"), ("Settings", "Settings"), ("Gift", "Gift"), ("Cup", "ZimoCupSelect") })
+        foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Close") })
         {
-            app.Scenario.ClickUi(dialog.Item1);
-            app.Scenario.RunUntil(() => Loaded(dialog.Item2), 10, dialog.Item2 + " opens");
+            app.Scenario.ClickUi(button);
+            app.Scenario.RunUntil(() => Loaded(dialog), 10, dialog + " opens");
             app.Step(40);
-            app.Scenario.ClickUi("Close");
-            app.Scenario.RunUntil(() => !Loaded(dialog.Item2), 60, dialog.Item2 + " closes");
+            app.Scenario.ClickUi(close);
+            app.Scenario.RunUntil(() => !Loaded(dialog), 60, dialog + " closes");
         }
         Assert.Empty(Engine.Exceptions);
     }

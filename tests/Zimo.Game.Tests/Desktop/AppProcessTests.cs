@@ -67,6 +67,60 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("in use", err);
     }
 
+    public static TheoryData<string> UnusableData => ["data folder is a file", "prefs.dat is a folder", "prefs.key is a folder", "zimo.lock is a folder"];
+
+    [Theory]
+    [MemberData(nameof(UnusableData))]
+    public void An_unusable_data_place_ends_the_start_with_one_message_and_exit_code_4(string what)
+    {
+        string named;
+        if (what == "data folder is a file")
+        {
+            File.WriteAllText(_dataDir, "not a folder");
+            named = _dataDir;
+        }
+        else
+        {
+            named = Path.Combine(_dataDir, what.Split(' ')[0]);
+            Directory.CreateDirectory(named);
+        }
+        try
+        {
+            var (code, _, err) = Run("--fast", "--frames", "5");
+            Assert.True(code == 4, err);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(named, line);
+        }
+        finally
+        {
+            if (File.Exists(_dataDir)) File.Delete(_dataDir);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_told_once_on_standard_error_headless()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var (code, _, err) = Run("--fast", "--frames", "5");
+        Assert.True(code == 0, err);
+        File.WriteAllText(Path.Combine(_dataDir, "prefs.dat"), "ZPRF");
+        File.Delete(Path.Combine(_dataDir, "prefs.dat.prev"));
+
+        (code, _, err) = Run("--fast", "--frames", "120");
+        Assert.True(code == 0, err);
+        Assert.Single(err.Split('\n'), l => l.Contains("settings file") && l.Contains("truncated"));
+    }
+
+    [Fact]
+    public void The_log_file_option_is_listed_and_keeps_the_log_in_the_profile_folder()
+    {
+        Assert.Contains("--log-file", Run("--help").Out);
+        var (code, _, err) = Run("--fast", "--frames", "60", "--log-file");
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(_dataDir, "zimo.log"));
+        Assert.Contains("End CreatePDataTables", log);
+    }
+
     [DisplayFact]
     public void Windowed_title_screenshot_shows_a_lit_scene_and_the_title()
     {

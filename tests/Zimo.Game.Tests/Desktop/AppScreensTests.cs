@@ -48,4 +48,36 @@ public sealed class AppScreensTests
         Assert.True(Light(popup, W / 2 - 180, H / 2 - 40) && Light(popup, W / 2 + 180, H / 2 + 50), "the popup's window covers the middle");
         Assert.True(app.App.isCmnMsgDialogShown);
     }
+
+    [DisplayFact]
+    public void After_a_resize_the_canvas_fills_the_new_size_and_the_letterbox_bars_are_one_colour()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = W, Height = H, Msaa = false, TargetFps = 0 });
+        using var app = new AppFixture();
+        Engine.RenderBackend = window.Renderer;
+        app.RunToTitle();
+        Shot(window, app);
+
+        // Narrower than 16:9: the title's camera letterboxes to 800x450 with bars of 75 px above and below.
+        window.SetSize(800, 600);
+        app.Step(5);
+        var canvas = Platform.Objects.GameObject.Find("Canvas")!;
+        var rect = canvas.GetComponent<Platform.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal((0f, 0f, 800f, 600f), (rect.x, rect.y, rect.width, rect.height));
+        Assert.Equal(0f, canvas.GetComponent<Platform.UI.CanvasScaler>()!.matchWidthOrHeight);
+
+        // Without the interface drawn over them, the bars hold only the clear colour; the picture between them does not.
+        foreach (var c in Platform.Objects.Object.FindObjectsOfType<Platform.UI.Canvas>()) c.enabled = false;
+        app.Step();
+        var png = Shot(window, app);
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        var bar = png[0, 0];
+        foreach (var y in new[] { 0, 40, 73, 527, 560, 599 })
+            for (var x = 0; x < 800; x += 7)
+                Assert.True(png[x, y] == bar, $"bar pixel ({x},{y}) is {png[x, y]}, not {bar}");
+        var picture = 0;
+        for (var x = 0; x < 800; x += 7)
+            if (png[x, 300] != bar) picture++;
+        Assert.True(picture > 10, "the stage shows between the bars");
+    }
 }

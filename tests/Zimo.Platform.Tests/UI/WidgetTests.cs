@@ -65,6 +65,21 @@ public class ButtonTests : UiTest
     }
 
     [Fact]
+    public void A_new_colour_block_shows_at_once_on_an_active_button()
+    {
+        var img = (Image)_a.targetGraphic!;
+        var colors = _a.colors;
+        colors.normalColor = new Color(1f, 0.5f, 0f);
+        _a.colors = colors;
+        Assert.Equal(new Color(1f, 0.5f, 0f), img.tintColor);
+        _a.gameObject.SetActive(false);
+        colors.normalColor = new Color(0f, 0f, 1f);
+        _a.colors = colors;
+        _a.gameObject.SetActive(true);
+        Assert.Equal(new Color(0f, 0f, 1f), img.tintColor);
+    }
+
+    [Fact]
     public void Colour_block_tints_the_target_through_the_states()
     {
         var img = (Image)_a.targetGraphic!;

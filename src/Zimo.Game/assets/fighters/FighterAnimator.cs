@@ -29,7 +29,10 @@ public static class FighterAnimator
         "RollingInAirNormalizedTime", "DamageNormalizedTime", "DownNormalizedTime", "KipUpNormalizedTime",
     ];
 
-    private const float IdleLength = 1.2f, CrouchLength = 0.9f, KipUpLength = 1.1f;
+    private const float IdleLength = 1.2f, CrouchLength = 0.9f;
+
+    /// <summary>Seconds of the kip-up (it has no replay record).</summary>
+    public const float KipUpLength = 1.1f;
 
     /// <summary>A new controller for a character type (types outside 0..11 get type 0's timings).</summary>
     public static AnimatorController Create(int type, PuppetProportions? proportions = null)
@@ -53,21 +56,21 @@ public static class FighterAnimator
                 length = records[a].distStateLength;
                 speed = records[a].distStateSpeed;
             }
-            return c.AddState(name, PuppetClips.Create(name, length, proportions), PuppetClips.Loops(name), speed);
+            return c.AddState(name, FighterClips.Create(name, length, proportions, FighterTable.For(type).JumpTouchdown), FighterClips.Loops(name), speed);
         }
 
-        var idle = State(PuppetClips.Idle, null, IdleLength);
-        var jumping = State(PuppetClips.Jumping, NetAction.NetActionJump, 0);
-        var shooting = State(PuppetClips.Shooting, NetAction.NetActionShot, 0);
-        var shootingInAir = State(PuppetClips.ShootingInAir, NetAction.NetActionShotInAir, 0);
-        var rolling = State(PuppetClips.Rolling, NetAction.NetActionRoll, 0);
-        var rollingInAir = State(PuppetClips.RollingInAir, NetAction.NetActionRollInAir, 0);
-        var kicking = State(PuppetClips.Kicking, NetAction.NetActionKick, 0);
-        var punching = State(PuppetClips.Punching, NetAction.NetActionPunch, 0);
-        var crouching = State(PuppetClips.Crouching, null, CrouchLength);
-        var damage = State(PuppetClips.Damage, NetAction.NetActionDamage, 0);
-        var down = State(PuppetClips.Down, NetAction.NetActionDown, 0);
-        var kipUp = State(PuppetClips.KipUp, null, KipUpLength);
+        var idle = State(FighterClips.Idle, null, IdleLength);
+        var jumping = State(FighterClips.Jumping, NetAction.NetActionJump, 0);
+        var shooting = State(FighterClips.Shooting, NetAction.NetActionShot, 0);
+        var shootingInAir = State(FighterClips.ShootingInAir, NetAction.NetActionShotInAir, 0);
+        var rolling = State(FighterClips.Rolling, NetAction.NetActionRoll, 0);
+        var rollingInAir = State(FighterClips.RollingInAir, NetAction.NetActionRollInAir, 0);
+        var kicking = State(FighterClips.Kicking, NetAction.NetActionKick, 0);
+        var punching = State(FighterClips.Punching, NetAction.NetActionPunch, 0);
+        var crouching = State(FighterClips.Crouching, null, CrouchLength);
+        var damage = State(FighterClips.Damage, NetAction.NetActionDamage, 0);
+        var down = State(FighterClips.Down, NetAction.NetActionDown, 0);
+        var kipUp = State(FighterClips.KipUp, null, KipUpLength);
         c.defaultState = idle;
 
         void Enter(AnimatorState from, AnimatorState to, NetAction action, string trigger) =>

@@ -170,15 +170,16 @@ public static class SetPieces
         if (ring is { } r)
         {
             var tilt = k.Group(g, "Ring", Vector3.Zero, new Vector3(-32, 0, 0));
-            const int segments = 18;
+            // Enough thin segments of one colour that the ring reads as a smooth band, not a polygon.
+            const int segments = 40;
             var ringRadius = radius * 1.75f;
-            var length = ringRadius * MathF.Tau / segments * 1.02f;
+            var length = ringRadius * MathF.Tau / segments * 1.06f;
             for (var i = 0; i < segments; i++)
             {
                 var a = i * 360f / segments;
                 var rad = a * MathF.PI / 180f;
                 k.Box(tilt, "Segment", new Vector3(MathF.Cos(rad), 0, MathF.Sin(rad)) * ringRadius, new Vector3(radius * 0.38f, 0.04f, length),
-                    i % 2 == 0 ? r : Color.Lerp(r, Color.black, 0.15f), new Vector3(0, -a, 0));
+                    r, new Vector3(0, -a, 0));
             }
         }
         return g;

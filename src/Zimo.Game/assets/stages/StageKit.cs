@@ -102,8 +102,9 @@ public sealed class StageKit
         return light;
     }
 
-    /// <summary>The sky wall: unlit horizontal bands graded from the horizon (y = 0) to <see cref="GradientTop"/>, the
-    /// horizon colour below and the zenith colour above, wide and tall enough to fill any arena view.</summary>
+    /// <summary>The sky wall: unlit horizontal bands, each graded smoothly between the palette's sky colours at its
+    /// edges, from the horizon (y = 0) to <see cref="GradientTop"/>; the horizon colour below and the zenith colour
+    /// above, wide and tall enough to fill any arena view.</summary>
     public Transform Sky(Transform root, int bands = 14)
     {
         var sky = Group(root, "Sky", new Vector3(0, 0, SkyZ));
@@ -113,8 +114,8 @@ public sealed class StageKit
         {
             // Narrower bands near the horizon, where skies change most.
             float y0 = GradientTop * Curve(i / (float)bands), y1 = GradientTop * Curve((i + 1) / (float)bands);
-            var t = (i + 0.5f) / bands;
-            Flat(sky, $"Band {i}", ShapeKind.Box, new Vector3(0, (y0 + y1) / 2, 0), new Vector3(width, y1 - y0 + 0.02f, 1), Palette.SkyAt(t));
+            var band = Flat(sky, $"Band {i}", ShapeKind.Box, new Vector3(0, (y0 + y1) / 2, 0), new Vector3(width, y1 - y0 + 0.02f, 1), Palette.SkyAt(i / (float)bands));
+            band.topColor = Palette.SkyAt((i + 1) / (float)bands);
         }
         Flat(sky, "Above", ShapeKind.Box, new Vector3(0, (GradientTop + SkyTop) / 2, 0), new Vector3(width, SkyTop - GradientTop, 1), Palette.Zenith);
         return sky;
@@ -162,7 +163,8 @@ public sealed class StageKit
         return ps;
     }
 
-    /// <summary>A thin mark lying on the floor (stripes, tiles, paint), its top <paramref name="lift"/> above y = 0.</summary>
+    /// <summary>A thin mark lying on the floor (stripes, tiles, paint): a flat plane <paramref name="lift"/> above y = 0.
+    /// Flat, so no sliver of a side face (thinner than a pixel) breaks its edge into dots.</summary>
     public ShapeRenderer FloorMark(Transform parent, string name, float x, float z, float width, float depth, Color color, float lift = 0.008f) =>
-        Box(parent, name, new Vector3(x, lift / 2, z), new Vector3(width, lift, depth), color);
+        Shape(parent, name, ShapeKind.Plane, new Vector3(x, lift, z), new Vector3(width, 10f, depth), color);
 }

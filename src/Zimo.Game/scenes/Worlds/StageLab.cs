@@ -14,7 +14,8 @@ namespace Zimo.Scenes;
 /// <summary>Development scene for the stages: "StageLab" opens stage 0, "StageLab3" stage 3 and so on. Two fighters
 /// stand at the start points facing each other, one idling on the floor and one held mid-jump, and the stage's music plays. Keys: Right/N next stage,
 /// Left/P previous, J swaps which side jumps, C cycles the camera (battle, close title-like, wide), M music on or off;
-/// F1 to F12 and 1 to 0 play the 22 interface effects in id order.</summary>
+/// F1 to F10, Q (F11 is the window's fullscreen key), F12 and 1 to 0 play the 22 interface effects in
+/// id order.</summary>
 public sealed class StageLab : Behaviour
 {
     public const string SceneName = "StageLab";
@@ -44,7 +45,7 @@ public sealed class StageLab : Behaviour
     /// <summary>The key of each interface effect, in effect id order.</summary>
     internal static readonly Key[] EffectKeys =
     [
-        Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12,
+        Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.Q, Key.F12,
         Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0,
     ];
 
@@ -127,15 +128,12 @@ public sealed class StageLab : Behaviour
         var name = WorldScenes.SceneName(stage);
         var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
         _loading = op;
-        op.completed += _ =>
+        op.completed += done =>
         {
-            for (var i = SceneManager.sceneCount - 1; i >= 0; i--)
+            if (done.scene.isLoaded)
             {
-                var s = SceneManager.GetSceneAt(i);
-                if (s.name != name || !s.isLoaded) continue;
-                _stageScene = s;
-                SceneManager.SetActiveScene(s);
-                break;
+                _stageScene = done.scene;
+                SceneManager.SetActiveScene(done.scene);
             }
             if (previous is not null && previous.isLoaded) SceneManager.UnloadSceneAsync(previous);
             PlayMusic();
@@ -177,12 +175,12 @@ public sealed class StageLab : Behaviour
         var animator = fighter.GetComponent<Animator>()!;
         if (jumping)
         {
-            animator.Play(PuppetClips.Jumping, 0, PuppetClips.KeyMoment(PuppetClips.Jumping));
+            animator.Play(FighterClips.Jumping, 0, FighterClips.KeyMoment(FighterClips.Jumping));
             animator.speed = 0;
         }
         else
         {
-            animator.Play(PuppetClips.Idle, 0, 0);
+            animator.Play(FighterClips.Idle, 0, 0);
             animator.speed = 1;
         }
     }

@@ -87,7 +87,8 @@ internal static class World1Meadow
         for (var i = 0; i < 4; i++)
         {
             var arm = k.Group(hub, "Arm", Vector3.Zero, new Vector3(0, 0, i * 90f));
-            k.Box(arm, "Sail", new Vector3(0, 2.6f, 0), new Vector3(1.1f, 4.6f, 0.08f), wall);
+            // A flat sail facing the arena: a thin box's side faces are slivers that break its edges into dots.
+            k.Shape(arm, "Sail", ShapeKind.Plane, new Vector3(0, 2.6f, 0), new Vector3(1.1f, 10f, 4.6f), wall, new Vector3(-90, 0, 0));
         }
         hub.gameObject.AddComponent<Spin>().DegreesPerSecond = new Vector3(0, 0, 28);
     }

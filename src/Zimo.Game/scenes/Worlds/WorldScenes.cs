@@ -1,4 +1,5 @@
 using Zimo.Assets;
+using Zimo.Core;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
@@ -14,7 +15,7 @@ public static class WorldScenes
     public const int TrainingStage = 0;
 
     /// <summary>"World" followed by the stage number.</summary>
-    public static string SceneName(int stage) => $"World{stage}";
+    public static string SceneName(int stage) => SceneNames.World(stage);
 
     /// <summary>Registers the eight stage scenes and their thumbnail sprites.</summary>
     public static void RegisterAll()

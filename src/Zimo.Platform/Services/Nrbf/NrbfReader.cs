@@ -6,7 +6,8 @@ namespace Zimo.Platform.Services;
 /// <summary>
 /// Reads stored records through the safe decoder of System.Formats.Nrbf, which loads no types.
 /// A payload is accepted only when its root is a class record of the schema's class with exactly
-/// the schema's members, each holding a value of its kind; everything else is a failure value.
+/// the schema's members, each holding a value of its kind (nested records and record arrays checked the same way
+/// against their own schemas); everything else is a failure value.
 /// Bytes after the message end (the zero padding of a stored buffer) are ignored.
 /// Stateless; safe to call from any thread.
 /// </summary>
@@ -60,6 +61,15 @@ public static class NrbfReader
         for (var i = 0; i < schema.Members.Count; i++)
         {
             var (name, kind) = schema.Members[i];
+            if (kind is NrbfMemberKind.Record or NrbfMemberKind.RecordArray)
+            {
+                if (!TryReadNested(root, name, kind, schema.NestedAt(i)!, out result[i], out var inner))
+                {
+                    error = $"member {name} of {schema.ClassName}: {inner}";
+                    return false;
+                }
+                continue;
+            }
             if (!TryReadMember(root, name, kind, out result[i]))
             {
                 error = $"member {name} of {schema.ClassName} is not a {kind}";
@@ -68,6 +78,48 @@ public static class NrbfReader
         }
         values = new NrbfValues(schema, result);
         error = "";
+        return true;
+    }
+
+    private static bool TryReadNested(ClassRecord record, string name, NrbfMemberKind kind, NrbfSchema nested, out object? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (kind == NrbfMemberKind.Record)
+        {
+            if (record.GetSerializationRecord(name) is not { } inner) return true;
+            if (inner is not ClassRecord cr)
+            {
+                error = $"is not a {nested.ClassName}";
+                return false;
+            }
+            if (!TryMap(cr, nested, out var values, out error)) return false;
+            value = values;
+            return true;
+        }
+        if (record.GetSerializationRecord(name) is not { } raw) return true;
+        if (raw is not SZArrayRecord<SerializationRecord> array)
+        {
+            error = $"is not an array of {nested.ClassName}";
+            return false;
+        }
+        var items = array.GetArray();
+        var mapped = new NrbfValues?[items.Length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i] is null) continue;
+            if (items[i] is not ClassRecord item)
+            {
+                error = $"element {i} is not a {nested.ClassName}";
+                return false;
+            }
+            if (!TryMap(item, nested, out mapped[i], out var inner))
+            {
+                error = $"element {i}: {inner}";
+                return false;
+            }
+        }
+        value = mapped;
         return true;
     }
 

@@ -1,12 +1,13 @@
 using Zimo.Platform.Animation;
+using Zimo.Platform.Rendering;
 
-namespace Zimo.Platform.Rendering;
+namespace Zimo.Assets;
 
-/// <summary>Readable poses and clips of the fighter states for <see cref="Puppet"/>s. Each clip keys every pose channel
+/// <summary>The fighters' state vocabulary and the readable poses and clips of those states for <see cref="Puppet"/>s. Each clip keys every pose channel
 /// (so a blend between two clips moves every joint) at normalized times scaled to the requested length; the jump and
 /// the kip-up also move "PosBase" up and down. Standing keys are grounded for the given proportions: the hips drop
 /// until the lower foot touches the floor.</summary>
-public static class PuppetClips
+public static class FighterClips
 {
     public const string PosBasePath = "PosBase";
 
@@ -21,10 +22,16 @@ public static class PuppetClips
     /// <summary>States whose clip loops.</summary>
     public static bool Loops(string state) => state is Idle or Crouching;
 
+    /// <summary>Jump normalized times of take-off and of the usual touchdown (each type authors its own touchdown).</summary>
+    public const float JumpTakeOff = 0.14f, DefaultJumpTouchdown = 0.66f;
+
+    /// <summary>The jump's apex height.</summary>
+    public const float JumpHeight = 1.3f;
+
     /// <summary>The normalized time at which a state shows its clearest pose (the punch extended, the ball thrown...).</summary>
     public static float KeyMoment(string state) => state switch
     {
-        Jumping => 0.42f,
+        Jumping => (JumpTakeOff + DefaultJumpTouchdown) * 0.5f,
         Shooting or ShootingInAir => 0.3f,
         Rolling or RollingInAir => 0.22f,
         Kicking => 0.34f,
@@ -68,8 +75,9 @@ public static class PuppetClips
         return pose;
     }
 
-    /// <summary>The clip of a fighter state, <paramref name="length"/> seconds long.</summary>
-    public static AnimationClip Create(string state, float length, PuppetProportions? proportions = null)
+    /// <summary>The clip of a fighter state, <paramref name="length"/> seconds long; a jump lands at the normalized
+    /// time <paramref name="jumpTouchdown"/>.</summary>
+    public static AnimationClip Create(string state, float length, PuppetProportions? proportions = null, float jumpTouchdown = DefaultJumpTouchdown)
     {
         var p = proportions ?? PuppetProportions.Default;
         var keys = Keys(state, p);
@@ -90,7 +98,7 @@ public static class PuppetClips
             clip.SetPoseCurve(PuppetPose.Tumble, new AnimationCurve(new Keyframe(0.12f * length, 0, 0, slope),
                 new Keyframe(0.62f * length, 360, slope, float.PositiveInfinity), new Keyframe(0.621f * length, 0)));
         }
-        if (Height(state) is { } height)
+        if (Height(state, jumpTouchdown) is { } height)
         {
             var curve = new AnimationCurve();
             foreach (var (t, y) in height) curve.AddKey(t * length, y);
@@ -99,19 +107,23 @@ public static class PuppetClips
         return clip;
     }
 
-    private static (float T, float Y)[]? Height(string state)
+    private static (float T, float Y)[]? Height(string state, float touchdown)
     {
         switch (state)
         {
             case Jumping:
             {
-                // A parabola from take-off at 0.14 to landing at 0.7, 1.3 high.
+                // A parabola from take-off to touchdown; the feet stay down from there on.
+                var apex = (JumpTakeOff + touchdown) * 0.5f;
+                var half = (touchdown - JumpTakeOff) * 0.5f;
                 var list = new List<(float, float)> { (0f, 0f) };
-                for (var t = 0.14f; t <= 0.7001f; t += 0.04f)
+                for (var i = 0; i <= 14; i++)
                 {
-                    var u = (t - 0.42f) / 0.28f;
-                    list.Add((t, MathF.Max(0f, 1.3f * (1f - u * u))));
+                    var t = JumpTakeOff + (touchdown - JumpTakeOff) * i / 14f;
+                    var u = (t - apex) / half;
+                    list.Add((t, MathF.Max(0f, JumpHeight * (1f - u * u))));
                 }
+                list.Add((MathF.Min(1f, touchdown + 0.04f), 0f));
                 list.Add((1f, 0f));
                 return list.ToArray();
             }

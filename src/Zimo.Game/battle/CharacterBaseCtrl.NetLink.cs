@@ -1,0 +1,10 @@
+using Zimo.Core;
+using Zimo.Online;
+
+namespace Zimo.Battle;
+
+/// <summary>The fighter as the online links' protocol sees it while matching and placing.</summary>
+public partial class CharacterBaseCtrl : INetFighter
+{
+    CharacterStatus? INetFighter.NetStatus => charStatus;
+}

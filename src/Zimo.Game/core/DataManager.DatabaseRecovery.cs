@@ -1,0 +1,68 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Zimo.Platform;
+using Zimo.Platform.Services;
+
+namespace Zimo.Core;
+
+/// <summary>
+/// The database password lives only in the preferences. When they are lost (a damaged or deleted settings file),
+/// the rows of "pdata" cannot be deciphered any more: rather than let the start-up replace them under a new
+/// password, the whole file is set aside beside the set-aside settings file, the player is told once, and a fresh
+/// start goes on. Putting both files back brings everything back.
+/// </summary>
+public partial class DataManager
+{
+    /// <summary>Where the database was moved by this start-up, or null when it stayed.</summary>
+    public string? SetAsideDatabasePath { get; private set; }
+
+    /// <summary>Sets "pdata" aside when it holds enciphered rows and none of them deciphers under <see cref="PDataWP"/>.
+    /// A database that cannot be read now (locked, say) is left alone: the row rules keep its rows.</summary>
+    internal void SetAsideDatabaseOfAnotherPassword()
+    {
+        if (!File.Exists(PDataPath)) return;
+        List<object?[]> rows;
+        try
+        {
+            rows = new List<object?[]>();
+            if (HasTable("T_PY")) rows.AddRange(Query("SELECT ldata FROM T_PY;"));
+            if (HasTable("T_CHRS")) rows.AddRange(Query("SELECT ldata FROM T_CHRS;"));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return;
+        }
+        if (rows.Count == 0) return;
+        foreach (var row in rows)
+            if (Crypto.TryDecryptBase64(row[0] as string, PDataWP, out _, out _)) return;
+
+        var stamp = Device.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{PDataPath}.damaged-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{PDataPath}.damaged-{stamp}-{n}";
+        try
+        {
+            SqliteConnection.ClearAllPools();
+            File.Move(PDataPath, target);
+            var journal = PDataPath + "-journal";
+            if (File.Exists(journal)) File.Move(journal, target + "-journal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a file that cannot be moved must not be overwritten either: this run saves nothing to it
+            PlayerNotices.Post("pdata-password", $"Your saved progress in {PDataPath} belongs to settings this install no longer has, and it could not be set aside ({e.Message}). Progress made now will not be saved.");
+            _databaseBlocked = true;
+            return;
+        }
+        SetAsideDatabasePath = target;
+        var prefs = Prefs.Store.SetAsidePath is { } p ? $" with the settings file kept as {p}" : "";
+        PlayerNotices.Post("pdata-password",
+            $"Your saved progress could not be opened with the current settings (the settings file was lost or damaged). It is kept as {target}{prefs}; putting both back restores it. The game starts afresh.");
+    }
+
+    private bool _databaseBlocked;
+    private string _lastDatabaseError = "";
+
+    private bool HasTable(string name) =>
+        Query("SELECT name FROM sqlite_master WHERE type = 'table' AND name = :p_n;", (":p_n", name)).Count > 0;
+}

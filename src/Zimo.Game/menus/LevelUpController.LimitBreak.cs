@@ -1,0 +1,114 @@
+using System.Globalization;
+using Zimo.Menus;
+using Zimo.Platform;
+using Zimo.Platform.Tweening;
+using Zimo.Platform.UI;
+
+namespace Zimo.Core;
+
+/// <summary>The XP-cap raise for gems, the offer to buy gems, and the hooks of the shop opened over the dialog.</summary>
+public sealed partial class LevelUpController
+{
+    public const string LimitBreakQuestionEn = "Are you sure you want to do Limit Break at {0:#,0} gems? The upper limit of XP will be increased by {1:#,0}, totaling {2:#,0}.";
+    public const string LimitBreakQuestionJa = "{0:#,0} ジェムで限界突破しますか？ XPの上限が {1:#,0} 増えて、合計 {2:#,0} になります。";
+
+    /// <summary>The raise button: confirm the raise when the gems suffice, otherwise offer the shop.</summary>
+    public void OnClickLimitBreak()
+    {
+        if (charStatus is not { } s || Data is not { } data || !_isShown || _isHiding) return;
+        if (s.LimitBreakFlag >= limitBreakGems.Length || !IsOwned) return;
+        var increase = CharacterStatus.limitBreakXP[s.LimitBreakFlag + 1];
+        var price = limitBreakGems[s.LimitBreakFlag];
+        var question = string.Format(CultureInfo.InvariantCulture, AppManager.IsJP ? LimitBreakQuestionJa : LimitBreakQuestionEn,
+            price, increase, (long)increase + s.GetMaxXP());
+        if (data.IsEnoughCoinOrGem(1, price, false, DataManager.GemReasonLimitBreak))
+            AppManager.Instance?.ShowCommonDialog("", question, "", true, false, true, true, false,
+                LimitBreakOK, () =>
+                {
+                    Sound?.PlaySE(SoundManager.SEID.NoNo);
+                    HideCounters();
+                }, null, null, null, null, null, null);
+        else ShowNotEnoughGems();
+        areaCoinAndGem.gameObject.SetActive(true);
+        areaCoinAndGem.ReDraw();
+        Sound?.PlaySE(SoundManager.SEID.ButtonOn);
+    }
+
+    /// <summary>
+    /// The raise confirmed: the gems are spent, the raise is stored with the copy and the player record. When the copy
+    /// cannot be stored the raise is taken back and the gems are returned (the record saved again).
+    /// </summary>
+    private void LimitBreakOK()
+    {
+        if (charStatus is not { } s || Data is not { } data || s.LimitBreakFlag >= limitBreakGems.Length || !IsOwned)
+        {
+            HideCounters();
+            return;
+        }
+        var price = limitBreakGems[s.LimitBreakFlag];
+        var (free, bought) = (data.playerData.gemsfree, data.playerData.gemsbuy);
+        if (!data.IsEnoughCoinOrGem(1, price, true, DataManager.GemReasonLimitBreak))
+        {
+            HideCounters();
+            return;
+        }
+        s.LevelUpLimitBreak();
+        if (!data.SaveCharStatus(s))
+        {
+            s.LimitBreakFlag--;
+            (data.playerData.gemsfree, data.playerData.gemsbuy) = (free, bought);
+            data.SavePlayerData();
+            Debug.LogError("The XP-cap raise could not be stored; the gems were returned.");
+            areaCoinAndGem.ReDraw();
+            HideCounters();
+            Sound?.PlaySE(SoundManager.SEID.CancelBack);
+            return;
+        }
+        data.SavePlayerData();
+        DrawXPArea();
+        Sound?.PlaySE(SoundManager.SEID.GetItem);
+        areaCoinAndGem.MinusGemWithAnime();
+        Tweens.DelayedCall(1.5f, HideCounters).SetOwner(this);
+        xpArea.UpAnimeMaxXP();
+    }
+
+    private void ShowNotEnoughGems()
+    {
+        var ja = AppManager.IsJP;
+        var currency = ja ? "ジェム" : "Gems";
+        var lower = ja ? "ジェム" : "gems";
+        AppManager.Instance?.ShowCommonDialog(
+            string.Format(CultureInfo.InvariantCulture, ja ? "{0}が足りません" : "Not Enough {0}", currency),
+            string.Format(CultureInfo.InvariantCulture, ja ? "\nもっと{0}を買いますか？" : "\nDo you want to buy more {0}?", lower),
+            ja ? "ショップへ入る" : "Enter Shop", true, true, false, false, true,
+            null, null, () =>
+            {
+                HideCounters();
+                Sound?.PlaySE(SoundManager.SEID.NoNo);
+            }, () =>
+            {
+                Debug.Log("Not enough gems: Enter Shop");
+                HideCounters();
+                AppManager.Instance?.ShowShopDialog(2, SetUIRaycasterOnOff, ShowOrHideObjectsAtUIOverlay, CallbackShopDialogStartHidden);
+                Sound?.PlaySE(SoundManager.SEID.ButtonOn);
+            }, null, null, null, null);
+    }
+
+    private void HideCounters()
+    {
+        if (Exists(areaCoinAndGem)) areaCoinAndGem.gameObject.SetActive(false);
+    }
+
+    public void SetUIRaycasterOnOff(bool isOn)
+    {
+        if (Exists(graphicRaycaster)) graphicRaycaster.enabled = isOn;
+    }
+
+    public void ShowOrHideObjectsAtUIOverlay(bool isShow) => DialogSceneOpener.FadeOverlayGroups(canvGpsHideAtUIOverlay, isShow, this);
+
+    public void CallbackShopDialogStartHidden()
+    {
+        areaCoinAndGem.ReDraw();
+        AppManager.currentGamePhase = AppManager.GamePhase.LevelUp;
+    }
+}

@@ -1,0 +1,62 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Platform.Objects;
+
+namespace Zimo.Online;
+
+/// <summary>
+/// The battle link over the room service, a component of the "Battle" scene that lives and dies with it and
+/// acts only in room-service battles. It matches with the game's one room-service client
+/// (<see cref="RoomService.Client"/>) through <see cref="RoomBattleLink"/> and speaks the battle protocol
+/// (<see cref="BattleProtocol"/>) with the peer.
+/// </summary>
+public sealed class NetCommunicationManager : BattleLink
+{
+    /// <summary>The live link; set when the component is created, cleared when it is destroyed.</summary>
+    public static NetCommunicationManager? Instance { get; private set; }
+
+    static NetCommunicationManager() => Zimo.Platform.Timing.Engine.Resetting += () => Instance = null;
+
+    private RoomBattleLink? _room;
+
+    /// <summary>The room-service side: rating window, rooms, give-up.</summary>
+    public RoomBattleLink Room => _room ?? throw new InvalidOperationException("the link was not created");
+
+    public override BattleProtocol Protocol => Room.protocol;
+
+    public override BattleLinkKind Kind => BattleLinkKind.RoomService;
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && Object.Exists(other) && other != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        _room = new RoomBattleLink(RoomService.Client, this);
+        // a link a test installed before the scene loaded keeps its slot
+        BattleLinks.RoomService ??= this;
+    }
+
+    protected override void Start()
+    {
+        if (DataManager.currentGameMode != DataManager.GameMode.MPlayPhoton) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        _room?.Dispose();
+        if (ReferenceEquals(BattleLinks.RoomService, this)) BattleLinks.RoomService = null;
+        Instance = null;
+    }
+
+    public override void StartFindMatch() => Room.StartFindMatch();
+
+    /// <summary>A friend match in the room named by <c>DataManager.roomPassword</c>.</summary>
+    public override void StartFriendMatch() => Room.StartFriendMatch(DataManager.Instance?.roomPassword ?? "");
+
+    /// <summary>Leaves the room and calls back once it has been left (the battle's exit button).</summary>
+    public void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
+}

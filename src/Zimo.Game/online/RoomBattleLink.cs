@@ -1,0 +1,280 @@
+using Zimo.Core;
+using Zimo.Platform;
+using Zimo.Platform.Net;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Tweening;
+
+namespace Zimo.Online;
+
+/// <summary>
+/// The battle link over the room service: random matches in a rating window that widens by 100 every
+/// time an own room waits 10 s unanswered, friend matches in a room named by the room password, the
+/// give-up, and the transport of the battle protocol (room events of code 0, reliable, to the other
+/// player of the room, on the shared server clock). Callbacks arrive from <see cref="RoomClient.Service"/>
+/// on the main thread; timers belong to the owner and end with it.
+/// </summary>
+public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
+{
+    public const float waitSecFindOpponent = 10f;
+    public const byte maxPlayersPerRoom = 2;
+    public const int additionalRateDiff = 100;
+    public const float JoinDelay = 1f;
+    /// <summary>The room property holding the creator's rating, the one the lobby lists and filters on.</summary>
+    public const string RateProperty = "C0";
+
+    private readonly RoomClient _client;
+    private bool _disposed;
+
+    public RoomBattleLink(RoomClient client, Behaviour owner)
+    {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        protocol = new BattleProtocol(owner, this);
+        playerRate = DataManager.Instance?.GetPlayerRateNet() ?? 0;
+        currentRateDiff += additionalRateDiff;
+        _client.AddCallbackTarget(this);
+    }
+
+    public readonly BattleProtocol protocol;
+    public RoomClient Client => _client;
+
+    /// <summary>The event code of every packet; nothing changes it.</summary>
+    public byte NetComMessageSendAndReceive;
+    public int playerRate;
+    /// <summary>Half-width of the rating window.</summary>
+    public int currentRateDiff;
+    public readonly TypedLobby sqlLobby = new("myLobby", LobbyKind.Sql);
+    public int idTweenDelayWaiting;
+    public int idTweenDelayJoinRoom;
+    /// <summary>The player is leaving: a return to the master server starts no new search.</summary>
+    public bool isExitRoom;
+    public Action? callbackExitRoomEnd;
+
+    /// <summary>Filter text of the current rating window.</summary>
+    public string RateFilter => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "C0 BETWEEN {0} AND {1}", playerRate - currentRateDiff, playerRate + currentRateDiff);
+
+    // Matchmaking.
+
+    /// <summary>A random match: the election keys are drawn and the first join follows 1 s later.</summary>
+    public void StartFindMatch()
+    {
+        protocol.BeginSearch(invitation: false);
+        AppManager.currentGamePhase = AppManager.GamePhase.PvPSearching;
+        KillTween(ref idTweenDelayJoinRoom);
+        idTweenDelayJoinRoom = Tweens.DelayedCall(JoinDelay, JoinRandomRoom).SetOwner(protocol.Owner).Id;
+    }
+
+    public void JoinRandomRoom()
+    {
+        idTweenDelayJoinRoom = 0;
+        if (isExitRoom) return;
+        if (!_client.JoinRandomRoom(sqlLobby, RateFilter, maxPlayersPerRoom))
+            Debug.LogWarning("room service: random join could not be asked (" + _client.State + ")");
+    }
+
+    public void CreateRoomC0Filter()
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = maxPlayersPerRoom,
+            IsOpen = true,
+            IsVisible = true,
+            CustomRoomProperties = { [RateProperty] = playerRate },
+            CustomRoomPropertiesForLobby = [RateProperty],
+        };
+        if (!_client.CreateRoom(null, options, sqlLobby))
+            Debug.LogWarning("room service: room creation could not be asked (" + _client.State + ")");
+    }
+
+    /// <summary>Gives an unanswered own room up: closed, hidden and left, when it is still open.</summary>
+    public void ChangeRoomFilter()
+    {
+        idTweenDelayWaiting = 0;
+        var room = _client.CurrentRoom;
+        if (room is null || !_client.InRoom || !room.IsOpen) return;
+        room.IsOpen = false;
+        room.IsVisible = false;
+        _client.LeaveRoom();
+    }
+
+    /// <summary>A friend match in the room named by the room password, created when missing. The room is
+    /// neither visible to random joins nor listed; it has no give-up.</summary>
+    public void StartFriendMatch(string roomPassword)
+    {
+        protocol.BeginSearch(invitation: true);
+        KillTween(ref idTweenDelayJoinRoom);
+        var password = roomPassword ?? "";
+        idTweenDelayJoinRoom = Tweens.DelayedCall(JoinDelay, () => JoinFriendRoom(password)).SetOwner(protocol.Owner).Id;
+    }
+
+    private void JoinFriendRoom(string password)
+    {
+        idTweenDelayJoinRoom = 0;
+        if (isExitRoom) return;
+        if (password.Length == 0)
+        {
+            Debug.LogWarning("room service: no room password");
+            return;
+        }
+        var options = new RoomOptions { MaxPlayers = maxPlayersPerRoom, IsOpen = true, IsVisible = false };
+        try
+        {
+            if (!_client.JoinOrCreateRoom(password, options, TypedLobby.Default))
+                Debug.LogWarning("room service: friend room could not be asked (" + _client.State + ")");
+        }
+        catch (ArgumentException)
+        {
+            Debug.LogWarning("room service: the room password is too long");
+        }
+    }
+
+    /// <summary>When the room is full: closed, hidden, sent at 60 per second, and the match is found.</summary>
+    public bool CheckStart()
+    {
+        var room = _client.CurrentRoom;
+        if (room is null || !_client.InRoom || room.PlayerCount < room.MaxPlayers) return false;
+        room.IsOpen = false;
+        room.IsVisible = false;
+        _client.SendRate = 60;
+        _client.SerializationRate = 60;
+        protocol.CheckMatchState();
+        return true;
+    }
+
+    /// <summary>Leaves: pending joins and give-ups are cancelled, the room (if any, or once the pending join
+    /// lands) is left, and the callback runs once it has been left, or at once when there is none.</summary>
+    public void CancelMatching(Action? callback)
+    {
+        isExitRoom = true;
+        callbackExitRoomEnd = callback;
+        KillTween(ref idTweenDelayJoinRoom);
+        KillTween(ref idTweenDelayWaiting);
+        switch (_client.State)
+        {
+            case ClientState.Joined:
+                if (!_client.LeaveRoom()) RunExitCallback();
+                break;
+            case ClientState.Joining:
+            case ClientState.Leaving:
+                // the room lands or is left in a later callback
+                break;
+            default:
+                RunExitCallback();
+                break;
+        }
+    }
+
+    private void RunExitCallback()
+    {
+        var callback = callbackExitRoomEnd;
+        callbackExitRoomEnd = null;
+        callback?.Invoke();
+    }
+
+    private static void KillTween(ref int id)
+    {
+        if (id != 0) Tweens.Kill(id);
+        id = 0;
+    }
+
+    /// <summary>Stops the timers and takes the link off the client's callbacks (the owner is going).</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        KillTween(ref idTweenDelayWaiting);
+        KillTween(ref idTweenDelayJoinRoom);
+        _client.RemoveCallbackTarget(this);
+    }
+
+    // Room-service callbacks.
+
+    void IRoomCallbacks.OnConnectedToMaster()
+    {
+        if (isExitRoom || protocol.isInvitationMatch || protocol.isMatched || !protocol.isWaitingReMatch) return;
+        currentRateDiff += additionalRateDiff;
+        JoinRandomRoom();
+    }
+
+    void IRoomCallbacks.OnJoinRandomFailed(short returnCode, string message)
+    {
+        if (isExitRoom) { RunExitCallback(); return; }
+        if (!protocol.isInvitationMatch) CreateRoomC0Filter();
+    }
+
+    void IRoomCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        Debug.Log("room service: join failed (" + returnCode + ")");
+        if (isExitRoom) RunExitCallback();
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+        Debug.Log("room service: room creation failed (" + returnCode + ")");
+        if (isExitRoom) RunExitCallback();
+    }
+
+    void IRoomCallbacks.OnCreatedRoom()
+    {
+        if (isExitRoom || protocol.isInvitationMatch) return;
+        KillTween(ref idTweenDelayWaiting);
+        idTweenDelayWaiting = Tweens.DelayedCall(waitSecFindOpponent, ChangeRoomFilter).SetOwner(protocol.Owner).Id;
+    }
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        if (isExitRoom)
+        {
+            if (!_client.LeaveRoom()) RunExitCallback();
+            return;
+        }
+        CheckStart();
+    }
+
+    void IRoomCallbacks.OnPlayerEnteredRoom(RoomPlayer newPlayer)
+    {
+        if (isExitRoom) return;
+        if (CheckStart()) KillTween(ref idTweenDelayWaiting);
+    }
+
+    void IRoomCallbacks.OnLeftRoom()
+    {
+        Debug.Log("room service: left the room");
+        if (isExitRoom) RunExitCallback();
+    }
+
+    void IRoomCallbacks.OnEvent(RoomEvent roomEvent)
+    {
+        if (roomEvent.Code != NetComMessageSendAndReceive || !IsOtherPlayer(roomEvent.Sender)) return;
+        protocol.Receive(roomEvent.Content);
+    }
+
+    private bool IsOtherPlayer(int actor)
+    {
+        var room = _client.CurrentRoom;
+        if (room is null || _client.LocalPlayer is not { } local || actor == local.ActorNumber) return false;
+        var players = room.Players;
+        for (var i = 0; i < players.Count; i++)
+            if (players[i].ActorNumber == actor) return true;
+        return false;
+    }
+
+    // Transport.
+
+    TimeWidth IBattleTransport.Width => TimeWidth.Double;
+    bool IBattleTransport.HasSharedClock => true;
+
+    /// <summary>The shared server clock, seconds.</summary>
+    public double Now => _client.ServerTime;
+
+    bool IBattleTransport.Send(byte[] data) => _client.InRoom && _client.RaiseEvent(NetComMessageSendAndReceive, data, reliable: true);
+
+    int IBattleTransport.CompareTieBreak()
+    {
+        var room = _client.CurrentRoom;
+        if (room is null || _client.LocalPlayer is not { } local) return 0;
+        foreach (var p in room.Players)
+            if (p.ActorNumber != local.ActorNumber) return local.ActorNumber.CompareTo(p.ActorNumber);
+        return 0;
+    }
+}

@@ -1,0 +1,413 @@
+using System.Numerics;
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.UI;
+
+namespace Zimo.Scenes;
+
+/// <summary>The "Battle" screen: the battle camera, the two spawn points, the controls and the CPU, and the battle
+/// canvas: both HUD sides (HP and SP bars with frames and trailing drains, SP marks, empty-SP flashes, victory-mark
+/// rows, type names, player names, thumbnails, level texts, player marks), the round timer and round text, the
+/// FIGHT / KO / TIME UP / YOU WIN / YOU LOSE banners, and the panels and buttons of the later battle steps (hidden by
+/// the controller at start).</summary>
+public static class BattleScene
+{
+    public const string SceneName = SceneNames.Battle;
+
+    public static readonly Color HpColor = new(1f, 0.82f, 0.18f), HpLowColor = new(0.95f, 0.35f, 0.2f);
+    public static readonly Color DrainColor = new(0.86f, 0.12f, 0.1f);
+    public static readonly Color SpColor = new(0.25f, 0.75f, 1f);
+    public static readonly Color FrameColor = new(0.05f, 0.06f, 0.1f, 0.92f);
+    public static readonly Color TroughColor = new(0.16f, 0.17f, 0.22f, 0.95f);
+
+    public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        ArenaLayout.PlaceBattleCamera(camera);
+        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
+        var fit = cam.AddComponent<CameraAspectFixed>();
+        fit.x_aspect = 16f;
+        fit.y_aspect = 9f;
+
+        var spawnPlayer = new GameObject("SpawnPlayer");
+        spawnPlayer.transform.position = ArenaLayout.StartPosition(true);
+        var spawnOpponent = new GameObject("SpawnOpponent");
+        spawnOpponent.transform.position = ArenaLayout.StartPosition(false);
+
+        var cpuGo = new GameObject("CPUAI");
+        var cpu = cpuGo.AddComponent<CPUAI>();
+        var tuning = cpuGo.AddComponent<AIParamEditor>();
+        tuning.cpuai = cpu;
+        cpu.aIParamEditor = tuning;
+
+        // A room-service link already installed (a test's stand-in) stands; otherwise the scene brings its own.
+        if (BattleLinks.RoomService is null) new GameObject("NetCommunicationManager").AddComponent<Online.NetCommunicationManager>();
+
+        var canvas = Ui.CreateCanvas("BattleCanvas");
+        canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
+        var input = BattleControls.Create(canvas);
+        var bc = canvas.gameObject.AddComponent<BattleController>();
+        bc.tfSpawnPlayer = spawnPlayer.transform;
+        bc.tfSpawnOpponent = spawnOpponent.transform;
+        bc.inputManager = input;
+        bc.cpuAI = cpu;
+        bc.objEmptyMarkTemplate = () => MarkObject("EmptyMark", false);
+        bc.objVMarkTemplate = () => MarkObject("VMark", true);
+
+        var hud = Ui.CreateRect("HUD", canvas).Stretch();
+        BuildSide(hud, bc, true);
+        BuildSide(hud, bc, false);
+        BuildCentre(hud, bc);
+        BuildBanners(canvas, bc);
+        BuildPanels(canvas, bc);
+    }
+
+    // ---- HUD sides ----
+
+    private static void BuildSide(RectTransform hud, BattleController bc, bool left)
+    {
+        var sign = left ? 1f : -1f;
+        var a = new Vector2(left ? 0f : 1f, 1f);
+        var side = Ui.CreateRect(left ? "SideL" : "SideR", hud).Place(a, Vector2.Zero, new Vector2(900, 260));
+
+        var thumbFrame = Ui.CreateImage(side, "ThumbFrame", "rounded", FrameColor);
+        thumbFrame.rectTransform.Place(a, new Vector2(sign * 24, -24), new Vector2(132, 132));
+        var thumb = Ui.CreateImage(thumbFrame, "Thumb", "white", Color.white);
+        thumb.rectTransform.Stretch(8);
+        thumb.preserveAspect = true;
+
+        var hp = Bar(side, "HP", a, new Vector2(sign * 168, -58), new Vector2(690, 50), HpColor, left, true);
+        var sp = Bar(side, "SP", a, new Vector2(sign * 168, -118), new Vector2(470, 26), SpColor, left, false);
+
+        var typeName = Outlined(side, "TypeName", "", 40, Color.white, 3, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+        typeName.rectTransform.Place(a, new Vector2(sign * 172, -8), new Vector2(560, 48));
+        typeName.fontStyle = FontStyle.Bold;
+
+        var level = Outlined(side, "Level", "", 32, new Color(1f, 0.93f, 0.55f), 3, left ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        level.rectTransform.Place(a, new Vector2(sign * 730, -8), new Vector2(130, 48));
+        level.fontStyle = FontStyle.Bold;
+
+        var playerName = Outlined(side, "PlayerName", "", 30, Color.white, 3, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+        playerName.rectTransform.Place(a, new Vector2(sign * 172, -152), new Vector2(700, 40));
+        playerName.supportRichText = false;
+
+        var markRow = Ui.CreateRect("VMarks", side).Place(a, new Vector2(sign * 716, -110), new Vector2(150, 44));
+        var layout = markRow.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 10;
+        layout.childAlignment = left ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+
+        var spMark = SpMark(side, a, new Vector2(sign * 660, -110));
+
+        var empty = Outlined(side, "EmptySP", "SP EMPTY", 30, new Color(1f, 0.35f, 0.35f), 3, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+        empty.rectTransform.Place(a, new Vector2(sign * 172, -146), new Vector2(300, 40));
+        empty.fontStyle = FontStyle.Bold;
+
+        var arrow = Ui.CreateImage(hud, left ? "PlayerMarkL" : "PlayerMarkR", "arrow_down", new Color(1f, 0.9f, 0.2f));
+        arrow.rectTransform.Place(new Vector2(left ? 0.25f : 0.75f, 1f), new Vector2(0, -250), new Vector2(70, 70));
+        var you = Ui.CreateText(arrow, "You", "YOU", 34, new Color(1f, 0.9f, 0.2f));
+        you.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 44), new Vector2(160, 44));
+        you.fontStyle = FontStyle.Bold;
+        var mark = arrow.gameObject.AddComponent<PlayerMark>();
+        arrow.transform.localScale = new Vector3(1, 1, 1);
+        mark.moveLengthX = 0;
+
+        if (left)
+        {
+            bc.imgLHPBar = hp;
+            bc.imgLSPBar = sp;
+            bc.spMarkL = spMark;
+            bc.markEmptySPL = empty.gameObject;
+            bc.tfLVMarks = markRow.transform;
+            bc.textLTypeName = typeName;
+            bc.textLPlayerName = playerName;
+            bc.imgThumbL = thumb;
+            bc.textLvL = level;
+            bc.playerMarkL = mark;
+        }
+        else
+        {
+            bc.imgRHPBar = hp;
+            bc.imgRSPBar = sp;
+            bc.spMarkR = spMark;
+            bc.markEmptySPR = empty.gameObject;
+            bc.tfRVMarks = markRow.transform;
+            bc.textRTypeName = typeName;
+            bc.textRPlayerName = playerName;
+            bc.imgThumbR = thumb;
+            bc.textLvR = level;
+            bc.playerMarkR = mark;
+        }
+    }
+
+    /// <summary>A bar: a dark frame, a trough, the trailing drain and the fill, filled from the outer end.</summary>
+    private static Image Bar(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool left, bool withDrain)
+    {
+        var frame = Ui.CreateImage(parent, name + "Frame", "rounded", FrameColor);
+        frame.rectTransform.Place(anchor, position, size + new Vector2(12, 12));
+        var trough = Ui.CreateImage(frame, name + "Trough", "white", TroughColor);
+        trough.rectTransform.Stretch(6);
+        Image? drain = null;
+        if (withDrain)
+        {
+            drain = Filled(trough, name + "Drain", DrainColor, left);
+        }
+        var fill = Filled(trough, name + "Bar", color, left);
+        var shine = Ui.CreateImage(fill, name + "Shine", "white", new Color(1f, 1f, 1f, 0.22f));
+        shine.rectTransform.anchorMin = new Vector2(0, 0.55f);
+        shine.rectTransform.anchorMax = new Vector2(1, 0.9f);
+        shine.rectTransform.sizeDelta = Vector2.Zero;
+        shine.rectTransform.anchoredPosition = Vector2.Zero;
+        shine.type = Image.Type.Filled;
+        shine.fillMethod = Image.FillMethod.Horizontal;
+        shine.fillOrigin = left ? 0 : 1;
+        shine.gameObject.AddComponent<FillFollower>().source = fill;
+        if (drain is not null)
+        {
+            var d = frame.gameObject.AddComponent<HudBarDrain>();
+            d.bar = fill;
+            d.drain = drain;
+        }
+        return fill;
+    }
+
+    private static Image Filled(Component parent, string name, Color color, bool left)
+    {
+        var img = Ui.CreateImage(parent, name, "white", color);
+        img.rectTransform.Stretch();
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillOrigin = left ? 0 : 1;
+        img.fillAmount = 1f;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static SPMark SpMark(RectTransform parent, Vector2 anchor, Vector2 position)
+    {
+        var baseImg = Ui.CreateImage(parent, "SPMark", "circle", new Color(0.2f, 0.3f, 0.55f));
+        baseImg.rectTransform.Place(anchor, position, new Vector2(44, 44));
+        var light = Ui.CreateImage(baseImg, "Light", "circle", new Color(0.6f, 0.95f, 1f));
+        light.rectTransform.Stretch(5);
+        var group = light.gameObject.AddComponent<CanvasGroup>();
+        var text = Ui.CreateText(baseImg, "Label", "SP", 20, Color.white);
+        text.rectTransform.Stretch();
+        text.fontStyle = FontStyle.Bold;
+        var mark = baseImg.gameObject.AddComponent<SPMark>();
+        mark.imgBase = baseImg;
+        mark.canvGPLight = group;
+        mark.colorBaseChange = new Color(1f, 0.3f, 0.85f);
+        mark.duringTimeSp = 0.22f;
+        return mark;
+    }
+
+    /// <summary>A victory mark (a gold star) or an empty mark (a dark ring).</summary>
+    internal static GameObject MarkObject(string name, bool won)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(40, 40);
+        var img = go.AddComponent<Image>();
+        img.sprite = SpriteAtlas.GetSprite(won ? "star_gold" : "ring");
+        img.color = won ? Color.white : new Color(0.85f, 0.88f, 0.95f, 0.8f);
+        img.raycastTarget = false;
+        if (won) go.AddComponent<CanvasGroup>();
+        return go;
+    }
+
+    // ---- centre: timer ----
+
+    private static void BuildCentre(RectTransform hud, BattleController bc)
+    {
+        var panel = Ui.CreateImage(hud, "TimerPanel", "rounded", FrameColor);
+        panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(170, 130));
+        var timer = Ui.CreateText(panel, "Timer", "99", 92, Color.white);
+        timer.rectTransform.Stretch();
+        timer.fontStyle = FontStyle.Bold;
+        bc.textTimer = timer;
+    }
+
+    // ---- banners ----
+
+    private static void BuildBanners(Canvas canvas, BattleController bc)
+    {
+        var layer = Ui.CreateRect("Banners", canvas).Stretch();
+        bc.textRound = Banner(layer, "Round", "ROUND 1", 150, new Color(1f, 0.95f, 0.8f), new Vector2(0, 120)).text;
+        bc.objFight = Banner(layer, "Fight", "FIGHT!", 210, new Color(1f, 0.55f, 0.15f), new Vector2(0, -40)).group.gameObject;
+        bc.objKO = Banner(layer, "KO", "K.O.", 260, new Color(1f, 0.2f, 0.15f), new Vector2(0, 40)).group.gameObject;
+        bc.objTimeUp = Banner(layer, "TimeUp", "TIME UP", 200, new Color(1f, 0.85f, 0.2f), new Vector2(0, 40)).group.gameObject;
+        bc.objYouWin = Banner(layer, "YouWin", "YOU WIN", 200, new Color(1f, 0.85f, 0.25f), new Vector2(0, 60)).group.gameObject;
+        bc.objYouLose = Banner(layer, "YouLose", "YOU LOSE", 200, new Color(0.6f, 0.75f, 1f), new Vector2(0, 60)).group.gameObject;
+    }
+
+    /// <summary>A bold banner: a text with a dark outline, in a canvas group for fading.</summary>
+    internal static (Text text, CanvasGroup group) Banner(Component parent, string name, string caption, int size, Color color, Vector2 position)
+    {
+        var main = Outlined(parent, name, caption, size, color, 6);
+        main.rectTransform.Place(new Vector2(0.5f), position, new Vector2(1600, size * 1.3f));
+        main.fontStyle = FontStyle.Bold;
+        main.supportRichText = false;
+        return (main, main.gameObject.AddComponent<CanvasGroup>());
+    }
+
+    /// <summary>A text drawn with a dark outline: the returned text holds the words (itself clear) and its children
+    /// draw them, outline copies first, so showing, hiding or scaling it takes the outline along.</summary>
+    internal static Text Outlined(Component parent, string name, string caption, int size, Color color, float outline,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var main = Ui.CreateText(parent, name, caption, size, new Color(0, 0, 0, 0), alignment);
+        var offsets = outline >= 5
+            ? new[] { new Vector2(-outline, -outline), new Vector2(outline, -outline), new Vector2(-outline, outline), new Vector2(outline, outline), new Vector2(0, -outline * 1.6f) }
+            : new[] { new Vector2(outline, -outline) };
+        foreach (var o in offsets)
+            Mirror(main, name + "Outline", new Color(0.06f, 0.04f, 0.03f, 0.95f), o);
+        Mirror(main, name + "Face", color, Vector2.Zero);
+        return main;
+    }
+
+    private static void Mirror(Text source, string name, Color color, Vector2 offset)
+    {
+        var copy = Ui.CreateText(source, name, source.text, source.fontSize, color, source.alignment);
+        copy.rectTransform.Stretch();
+        copy.rectTransform.anchoredPosition = offset;
+        copy.gameObject.AddComponent<TextMirror>().source = source;
+    }
+
+    // ---- panels and buttons of the later steps ----
+
+    private static void BuildPanels(Canvas canvas, BattleController bc)
+    {
+        var layer = Ui.CreateRect("Panels", canvas).Stretch();
+        GameObject Panel(string name)
+        {
+            var img = Ui.CreateImage(layer, name, "panel", new Color(0.05f, 0.07f, 0.12f, 0.88f));
+            img.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1100, 640));
+            return img.gameObject;
+        }
+        GameObject Button(string name, string caption, Vector2 anchor, Vector2 pos, Action? onClick = null)
+        {
+            var b = Ui.CreateButton(layer, name, caption, onClick, new Color(0.25f, 0.42f, 0.8f), 34);
+            b.GetRectTransform()!.Place(anchor, pos, new Vector2(260, 84));
+            return b.gameObject;
+        }
+
+        bc.objAreaEarnXPCoin = Panel("AreaEarnXPCoin");
+        bc.btnNext = Button("Next", "Next", new Vector2(0.5f, 0f), new Vector2(170, 60));
+        bc.btnBack = Button("Back", "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60));
+        bc.objPausePanel = Panel("PausePanel");
+        bc.objContentCommandMode = Ui.CreateRect("CommandMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
+        bc.objContentGestureMode = Ui.CreateRect("GestureMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
+        bc.commandInfoAreaPause = MoveList(bc.objPausePanel.GetComponent<RectTransform>()!, "CommandInfoAreaPause");
+        bc.objTryoutTarget = new GameObject("TryoutTarget");
+        var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
+        bc.objTryoutControls = tryoutControls.gameObject;
+        tryoutControls.gameObject.SetActive(false);
+        var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
+        tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
+        bc.commandInfoAreaTryout = MoveList(tryoutList.rectTransform, "CommandInfoAreaTryout");
+        var tuto = new GameObject("TutorialOverlay");
+        bc.tutorialController = tuto.AddComponent<TutorialController>();
+        bc.objMatchingPanel = Panel("MatchingPanel");
+        var mp = bc.objMatchingPanel.GetComponent<RectTransform>()!;
+        GameObject MatchingText(string name, string text)
+        {
+            var t = Ui.CreateText(mp, name, text, 44);
+            t.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120));
+            return t.gameObject;
+        }
+        bc.objTextMatching = MatchingText("TextMatching", "Looking for an opponent...");
+        bc.objTextOpponentFound = MatchingText("TextOpponentFound", "Opponent found!");
+        bc.objTextSyncing = MatchingText("TextSyncing", "Synchronising...");
+        bc.textRoomPassword = Ui.CreateText(layer, "RoomPassword", "", 36);
+        bc.textRoomPassword.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 110));
+        bc.textRoomPassword.supportRichText = false;
+        bc.objLatencyDialog = Panel("LatencyDialog");
+        bc.objErrorPanel = Panel("ErrorPanel");
+        bc.textErrorMessage = Ui.CreateText(bc.objErrorPanel.GetComponent<RectTransform>()!, "ErrorMessage", "", 40);
+        bc.textErrorMessage.rectTransform.Stretch(40);
+        bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190));
+        var latency = bc.objLatencyDialog.GetComponent<RectTransform>()!;
+        bc.textLatency = Ui.CreateText(latency, "LatencyText", "", 56);
+        bc.textLatency.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 90));
+        bc.textLatencyMessage = Ui.CreateText(latency, "LatencyMessage", "", 40);
+        bc.textLatencyMessage.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1000, 200));
+        bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
+        bc.btnReady.SetActive(false);
+        bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170));
+        bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
+        bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24));
+        bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
+        bc.btnStartNow = Button("StartNow", "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
+        var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", "Tap to start now", 30, new Color(1f, 1f, 0.8f), 3);
+        hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(600, 44));
+        hint.gameObject.AddComponent<CanvasGroup>();
+        hint.gameObject.AddComponent<Blinking>().during = 0.6f;
+        bc.objStartNowHint = hint.gameObject;
+        bc.objNativeAdView = Ui.CreateRect("NativeAdView", layer).gameObject;
+    }
+
+    private static CommandInfoArea MoveList(RectTransform parent, string name)
+    {
+        var root = Ui.CreateRect(name, parent).Stretch(20);
+        var command = Ui.CreateRect("ContentCommand", root).Stretch();
+        var gesture = Ui.CreateRect("ContentGesture", root).Stretch();
+        var area = root.gameObject.AddComponent<CommandInfoArea>();
+        area.objContentCommand = command.gameObject;
+        area.objContentGesture = gesture.gameObject;
+        Text Row(string label, int i)
+        {
+            var caption = Ui.CreateText(command, label + "Label", label, 30, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+            caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(200, 60));
+            var t = Ui.CreateText(command, label + "Command", "", 34, Color.white, TextAnchor.MiddleLeft);
+            t.rectTransform.Place(new Vector2(0, 1), new Vector2(210, -20 - i * 70), new Vector2(300, 60));
+            t.fontStyle = FontStyle.Bold;
+            t.supportRichText = false;
+            return t;
+        }
+        area.textSAtk = Row("Shot", 0);
+        area.textLAtk = Row("Big shot", 1);
+        area.textUAtk = Row("U shot", 2);
+        area.textDodge = Row("Roll", 3);
+        var charge = Ui.CreateText(command, "ChargeInfo", "Hold to charge", 28, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft);
+        charge.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -300), new Vector2(460, 50));
+        area.objChargeInfo = charge.gameObject;
+        return area;
+    }
+}
+
+/// <summary>Keeps a decorative copy of a text (its face or outline) showing the same words in the same style.</summary>
+public sealed class TextMirror : Behaviour
+{
+    public Text source = null!;
+    private Text? _self;
+
+    protected override void LateUpdate()
+    {
+        _self ??= GetComponent<Text>();
+        if (_self is null || source is null) return;
+        if (!ReferenceEquals(_self.text, source.text)) _self.text = source.text;
+        if (_self.fontStyle != source.fontStyle) _self.fontStyle = source.fontStyle;
+        if (_self.supportRichText != source.supportRichText) _self.supportRichText = source.supportRichText;
+    }
+}
+
+/// <summary>Keeps an image's fill equal to another's (the shine over a bar).</summary>
+public sealed class FillFollower : Behaviour
+{
+    public Image source = null!;
+    private Image? _self;
+
+    protected override void LateUpdate()
+    {
+        _self ??= GetComponent<Image>();
+        if (_self is not null && source is not null) _self.fillAmount = source.fillAmount;
+    }
+}

@@ -1,0 +1,61 @@
+namespace Zimo.Platform.Services;
+
+/// <summary>
+/// Failures the player must know of (a save that cannot be written, a database that cannot be opened, a damaged
+/// file set aside), each told once per run whatever the log switch says. The services post them from the main
+/// thread; in the window the game takes them one at a time and shows each in a platform popup
+/// (<see cref="TryTake"/>, polled once per frame); headless (<see cref="ToStandardError"/>) each is written to
+/// standard error when posted.
+/// </summary>
+public static class PlayerNotices
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
+    private static readonly Queue<string> Pending = new();
+    private static readonly List<string> Posted = new();
+
+    static PlayerNotices() => Timing.Engine.Resetting += Reset;
+
+    /// <summary>Headless hosts set this: notices go to standard error at once instead of waiting for a popup.</summary>
+    public static bool ToStandardError { get; set; }
+
+    /// <summary>Every notice posted in this run, in order (tests).</summary>
+    public static IReadOnlyList<string> All { get { lock (Gate) return Posted.ToArray(); } }
+
+    /// <summary>Notices waiting for the game to show them.</summary>
+    public static int PendingCount { get { lock (Gate) return Pending.Count; } }
+
+    /// <summary>Posts a notice once per <paramref name="key"/> (later posts of the same key are dropped); also logged as an error.</summary>
+    public static void Post(string key, string text)
+    {
+        lock (Gate)
+        {
+            if (!Told.Add(key)) return;
+            Posted.Add(text);
+            if (!ToStandardError) Pending.Enqueue(text);
+        }
+        Debug.LogError(text);
+        if (ToStandardError && !Debug.Enabled) Console.Error.WriteLine(text);
+    }
+
+    /// <summary>The oldest notice not yet shown, if any; the caller shows it.</summary>
+    public static bool TryTake(out string text)
+    {
+        lock (Gate)
+        {
+            if (Pending.Count == 0) { text = ""; return false; }
+            text = Pending.Dequeue();
+            return true;
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Told.Clear();
+            Pending.Clear();
+            Posted.Clear();
+        }
+    }
+}

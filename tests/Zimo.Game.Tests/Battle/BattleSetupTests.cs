@@ -1,0 +1,110 @@
+using Zimo.Battle;
+using Zimo.Core;
+
+namespace Zimo.Game.Tests.Battle;
+
+public class BattleSetupTests
+{
+    [Fact]
+    public void ACupBattle_BuildsBothFightersOnTheirSides_AndStartsARound()
+    {
+        using var f = new BattleFixture(side: 2, cpuType: 4, cpuVariation: 2);
+        Assert.Equal(1, f.Player.playerNumber);
+        Assert.Equal(2, f.Opponent!.playerNumber);
+        Assert.False(f.Battle.isPlayerLeft);
+        Assert.False(f.Player.isPosLeft);
+        Assert.True(f.Opponent.isPosLeft);
+        Assert.Equal(CharacterValues.CharacterType.TightsMan, f.Opponent.charType);
+        Assert.Equal(2, f.Opponent.charVariation);
+        Assert.Same(DataManager.cpuCharStatus, f.Battle.csOpponent);
+        Assert.Same(f.Battle.csOpponent, f.Player.charStatusOpponent);
+        Assert.Same(f.Battle.imgRHPBar, f.Battle.HudPlayer.HPBar);
+        f.RunToFight();
+        Assert.True(f.Player.isInBattle);
+        Assert.True(f.Opponent.isInBattle);
+        Assert.True(f.Player.IsColiderOn());
+        Assert.Equal(2, f.Battle.tfLVMarks.childCount);
+    }
+}
+
+public class BattleModeTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(49, true)]
+    [InlineData(50, false)]
+    [InlineData(99, false)]
+    public void TheSideDraw_PutsTheUpperHalfOnTheRight(int draw, bool left) => Assert.Equal(left, BattleController.IsDrawnLeft(draw));
+
+    [Fact]
+    public void ADrawnSide_IsStoredAs1Or2_AndTheHudFollowsIt()
+    {
+        using var f = new BattleFixture(side: 0);
+        Assert.Contains(DataManager.flagPlayerSide, new[] { 1, 2 });
+        Assert.Equal(DataManager.flagPlayerSide == 1, f.Battle.isPlayerLeft);
+        Assert.Same(f.Battle.isPlayerLeft ? f.Battle.imgLHPBar : f.Battle.imgRHPBar, f.Battle.HudPlayer.HPBar);
+    }
+
+    [Fact]
+    public void TheTryout_UsesSavedLevelsOnlyForAnOwnedCharacter_AndHasNoOpponentOrRound()
+    {
+        using (var owned = new BattleFixture(mode: DataManager.GameMode.Tryout, setup: () =>
+               {
+                   var data = DataManager.Instance!;
+                   var s = data.GetCharacterStatus(0, 0, true);
+                   s.SetLvHp(7);
+                   data.SaveCharStatus(s);
+                   DataManager.tryoutCharacterIndex = 0;
+                   DataManager.tryoutCharacterVariation = 0;
+               }))
+        {
+            Assert.Equal(7, owned.Battle.csPlayer!.LvHp);
+            Assert.Null(owned.Opponent);
+            owned.S.Step(2);
+            Assert.True(owned.Player.isInBattle);
+            Assert.True(owned.Player.IsColiderOn());
+            owned.S.Advance(3f);
+            Assert.False(owned.Battle.isBattleStarted);
+            Assert.Equal("99", owned.Battle.textTimer.text);
+        }
+        using var notOwned = new BattleFixture(mode: DataManager.GameMode.Tryout, setup: () =>
+        {
+            DataManager.tryoutCharacterIndex = 5;
+            DataManager.tryoutCharacterVariation = 2;
+        });
+        Assert.Equal(0, notOwned.Battle.csPlayer!.GetTotalLv());
+        Assert.Equal(5, notOwned.Battle.csPlayer.CharType);
+        Assert.Equal("", notOwned.Battle.textLvL.text);
+    }
+
+    [Fact]
+    public void TheTutorial_FightsWithType0AtBaseNumbers_OnTheLeft()
+    {
+        using var f = new BattleFixture(mode: DataManager.GameMode.Tuto, side: 2, setup: () =>
+        {
+            var data = DataManager.Instance!;
+            var s = data.GetCharacterStatus(0, 0, true);
+            s.SetLvHp(9);
+            data.SaveCharStatus(s);
+        });
+        Assert.Equal(0, f.Battle.csPlayer!.LvHp);
+        Assert.True(f.Battle.isPlayerLeft);
+        Assert.True(f.Battle.HudOpponent.SPMark.isNoSoundSPFUll);
+    }
+
+    [Fact]
+    public void ARetriedCupStage_MeetsTheSameCPURecord_AndAClearedOneIsBuiltAnew()
+    {
+        CharacterStatus first;
+        using (var f = new BattleFixture(cpuType: 2, cpuVariation: 1))
+            first = f.Battle.csOpponent!;
+        CharacterStatus kept = null!;
+        using (var again = new BattleFixture(cpuType: 2, cpuVariation: 1, setup: () => DataManager.cpuCharStatus = kept = new CharacterStatus(2, 1, null, null)))
+            Assert.Same(kept, again.Battle.csOpponent);
+        using var fresh = new BattleFixture(cpuType: 3, cpuVariation: 0, setup: () => DataManager.cpuCharStatus = null);
+        Assert.NotNull(fresh.Battle.csOpponent);
+        Assert.Equal(3, fresh.Battle.csOpponent!.CharType);
+        Assert.Same(fresh.Battle.csOpponent, DataManager.cpuCharStatus);
+        Assert.NotNull(first);
+    }
+}

@@ -1,0 +1,125 @@
+using Microsoft.Data.Sqlite;
+using Zimo.Core;
+using Zimo.Platform.Services;
+
+namespace Zimo.Game.Tests.Core;
+
+/// <summary>Progress survives a lost settings file and a locked database: nothing stored is overwritten.</summary>
+public sealed class DataRecoveryTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zimo-recovery-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    private string PData => Path.Combine(_folder, "pdata");
+    private string PrefsFile => Path.Combine(_folder, PrefsStore.StoreFileName);
+    private string KeyFile => Path.Combine(_folder, PrefsStore.KeyFileName);
+
+    private int PlayOnce(int addCoins)
+    {
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        app.Data.AddCoin(addCoins);
+        app.Data.SavePlayerData();
+        var status = app.Data.GetCharacterStatus(0, 0, true);
+        status.SetLvHp(status.LvHp + 1);
+        Assert.True(app.Data.SaveCharStatus(status));
+        app.Step();
+        return app.Data.playerData.coins;
+    }
+
+    private string StoredPlayerRow() => (string)Fixtures.Rows(PData, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!;
+
+    [Fact]
+    public void A_lost_settings_key_sets_the_database_aside_tells_the_player_and_restoring_both_brings_it_back()
+    {
+        var coins = PlayOnce(1234);
+        var row = StoredPlayerRow();
+        var key = File.ReadAllBytes(KeyFile);
+        File.WriteAllBytes(KeyFile, new byte[32]); // the key file was replaced: neither settings generation opens
+
+        string prefsAside, pdataAside;
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            prefsAside = Prefs.Store.SetAsidePath!;
+            pdataAside = app.Data.SetAsideDatabasePath!;
+            Assert.NotNull(prefsAside);
+            Assert.NotNull(pdataAside);
+            Assert.NotEqual(coins, app.Data.playerData.coins);
+            // each notice once, one popup at a time: the settings file first, then the progress
+            app.Step(5);
+            Assert.Contains("wrong key", Assert.Single(app.Popups.Shown).Message);
+            app.Popups.Press(0);
+            app.Step(5);
+            Assert.Equal(2, app.Popups.Shown.Count);
+            var shown = app.Popups.Shown[1];
+            Assert.Contains("saved progress", shown.Message);
+            Assert.Contains(pdataAside, shown.Message);
+            Assert.Contains(prefsAside, shown.Message);
+            app.Data.AddCoin(5);
+            app.Data.SavePlayerData();
+        }
+        // set aside, never overwritten
+        Assert.Equal(row, (string)Fixtures.Rows(pdataAside, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!);
+
+        SqliteConnection.ClearAllPools();
+        File.WriteAllBytes(KeyFile, key);
+        File.Copy(prefsAside, PrefsFile, overwrite: true);
+        File.Copy(pdataAside, PData, overwrite: true);
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            Assert.Equal(coins, app.Data.playerData.coins);
+            Assert.Equal(1, app.Data.GetCharacterStatus(0, 0, true).LvHp);
+            Assert.Null(app.Data.SetAsideDatabasePath);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_read_from_its_previous_generation_and_the_progress_stays()
+    {
+        var coins = PlayOnce(77);
+        var bytes = File.ReadAllBytes(PrefsFile);
+        bytes[^1] ^= 0x40;
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        Assert.True(Prefs.Store.OpenedFromPrevious);
+        Assert.Null(app.Data.SetAsideDatabasePath);
+        Assert.Equal(coins, app.Data.playerData.coins);
+        app.Step(5);
+        Assert.Contains(app.Popups.Shown, p => p.Message.Contains("bad checksum"));
+    }
+
+    [Fact]
+    public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
+    {
+        PlayOnce(50);
+        var row = StoredPlayerRow();
+        using (var holder = new SqliteConnection($"Data Source={PData};Pooling=False"))
+        {
+            holder.Open();
+            using (var begin = holder.CreateCommand())
+            {
+                begin.CommandText = "BEGIN EXCLUSIVE; UPDATE T_LK SET v = v;";
+                begin.ExecuteNonQuery();
+            }
+            using var app = new AppFixture(_folder);
+            app.RunToTitle();
+            app.Step(5);
+            Assert.Contains(app.Popups.Shown, p => p.Message.Contains("could not be opened") && p.Message.Contains(PData));
+
+            holder.Close();
+            // the record used since start-up is not the stored one: saving it now must not replace the row
+            app.Data.AddCoin(1);
+            app.Data.SavePlayerData();
+        }
+        Assert.Equal(row, StoredPlayerRow());
+    }
+}

@@ -1,0 +1,80 @@
+using Zimo.Core;
+using Zimo.Game.Tests.Core;
+using Zimo.Game.Tests.Desktop;
+using Zimo.Menus;
+using Zimo.Platform.Raylib;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Timing;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Menus;
+
+/// <summary>The title, character select and the level-up dialog drawn in a window, in English and Japanese, at 720p and
+/// 1080p. Run under <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; ZIMO_MENU_SHOTS names a folder to keep the PNGs.</summary>
+public sealed class MenuScreenshotTests
+{
+    [DisplayFact]
+    public void The_menus_draw_at_both_sizes_in_both_languages()
+    {
+        var keep = Environment.GetEnvironmentVariable("ZIMO_MENU_SHOTS");
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var lang in new[] { "en", "ja" })
+            Shoot(w, h, lang, keep);
+    }
+
+    private static void Shoot(int w, int h, string lang, string? keep)
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 });
+        Assert.True(window.Width == w && window.Height == h, $"The display gave a {window.Width}x{window.Height} window for {w}x{h}.");
+        using var app = new AppFixture();
+        using var language = Language.Use(lang);
+        Zimo.Platform.Services.Device.ForceEnglish = !window.Fonts.HasJapanese;
+        Engine.RenderBackend = window.Renderer;
+        var data = app.Data;
+        data.AddCoin(123456);
+        data.AddGemFree(42);
+        data.SetEndTutorial();
+        var status = data.GetSelectedCharStatus();
+        status.PlusEXP(60000);
+        status.UseEXP(LevelUpController.GetHpNextXP(1) + LevelUpController.GetHpNextXP(2));
+        status.SetLvHp(2);
+        data.SaveCharStatus(status);
+        data.SavePlayerData();
+        app.RunToTitle();
+        app.Step(60);
+        Save(window, app, keep, $"title-{w}x{h}-{lang}");
+        app.Scenario.PressKey(Platform.Input.Key.Down);
+        app.Step(3);
+        app.Scenario.PressKey(Platform.Input.Key.Right);
+        app.Step(3);
+        Save(window, app, keep, $"title-focus-{w}x{h}-{lang}");
+
+        app.Scenario.ClickUi("LevelUpButton");
+        app.Scenario.RunUntil(() => Platform.Objects.Object.FindObjectOfType<LevelUpController>() is { graphicRaycaster.enabled: true }, 90, "the level-up dialog is shown");
+        app.Step(10);
+        Save(window, app, keep, $"levelup-{w}x{h}-{lang}");
+        app.Scenario.ClickUi("CancelButton");
+        app.Scenario.RunUntil(() => !SceneManager.GetSceneByName("LevelUp").isLoaded, 90, "closed");
+
+        app.Scenario.ClickUi("CharacterButton");
+        app.Scenario.RunUntil(() => SceneManager.GetSceneByName("SelectCharacter").isLoaded && !app.App.IsMovingScene, 200, "character select is up");
+        app.Step(20);
+        Save(window, app, keep, $"select-{w}x{h}-{lang}");
+        // A character not owned, and one not met yet.
+        var list = Platform.Objects.Object.FindObjectsOfType<CharTypeSelectButton>().OrderBy(b => b.transform.GetSiblingIndex()).ToList();
+        list[1].OnClick();
+        app.Step(20);
+        Save(window, app, keep, $"select-buy-{w}x{h}-{lang}");
+    }
+
+    private static void Save(RaylibWindow window, AppFixture app, string? keep, string name)
+    {
+        var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-menu-{name}.png");
+        window.RequestScreenshot(path);
+        app.Step();
+        Assert.True(window.Renderer.LastScreenshotSaved, name);
+        var png = PngImage.Load(path);
+        Assert.True(png.Width > 0);
+        if (keep is null) File.Delete(path);
+    }
+}

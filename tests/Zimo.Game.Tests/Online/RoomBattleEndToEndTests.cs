@@ -1,0 +1,120 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Game.Tests.Core;
+using Zimo.Online;
+using Zimo.Platform.Net;
+using Zimo.Platform.Scenes;
+using Zimo.Server.Hosting;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Online;
+
+/// <summary>The whole game (title, lobby stand-in, battle scene, room-service link) against a second device
+/// made of the protocol and a fake battle, both over the real loopback stand-in, paced to real time.</summary>
+public sealed class RoomBattleEndToEndTests : IDisposable
+{
+    private readonly ServerHost _server = new(ServerHostOptions.ForTests());
+    private readonly AppFixture _app;
+    private RoomEnd? _peer;
+
+    public RoomBattleEndToEndTests()
+    {
+        _server.Start();
+        _app = new AppFixture(paceToRealTime: true);
+    }
+
+    public void Dispose()
+    {
+        _peer?.Dispose();
+        _app.Dispose();
+        _server.Dispose();
+    }
+
+    private Scenario Run => _app.Scenario;
+    private BattleController Battle => Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+    private NetCommunicationManager Link => NetCommunicationManager.Instance!;
+
+    /// <summary>To the lobby stand-in, connected, with the peer waiting in its own room; then the lobby's Battle button.</summary>
+    private void ToBattle(int oneWayMs = 0, int lossPercent = 0)
+    {
+        _app.RunToTitle();
+        RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = _server.Rooms!.Port }));
+        Run.ClickUi("OnlineButton");
+        Run.RunUntil(() => RoomService.Client.State == ClientState.ConnectedToMaster && !_app.App.IsMovingScene, 600, "lobby connected");
+        Assert.Equal(DataManager.GameMode.MPlayPhoton, DataManager.currentGameMode);
+
+        _peer = new RoomEnd("peer", _server.Rooms.Port, rate: _app.Data.GetPlayerRateNet());
+        Assert.True(_peer.Client.ConnectUsingSettings());
+        Run.RunUntil(() => _peer.Client.State == ClientState.ConnectedToMaster && _peer.Client.ServerTime > 0, 600, "peer connected");
+        foreach (var id in new[] { RoomService.Client.SessionId, _peer.Client.SessionId })
+        {
+            Assert.True(_server.Rooms.Hooks.SetLatency(id, oneWayMs));
+            Assert.True(_server.Rooms.Hooks.SetLoss(id, lossPercent));
+        }
+        _peer.Link.StartFindMatch();
+        Run.RunUntil(() => _peer.Client.InRoom, 300, "peer's own room");
+
+        Run.ClickUi("Battle");
+        Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, 300, "battle scene with its link");
+        Assert.Equal(99, DataManager.initialBattleTimeSec);
+        Assert.Equal(2, DataManager.battleMatchPoint);
+        Assert.Equal(0, DataManager.gameCenterMatchingMode);
+    }
+
+    [Fact]
+    public void The_game_and_its_peer_agree_on_the_round_start_and_reach_fight_together()
+    {
+        ToBattle();
+        Run.RunUntil(() => Battle.objFight.activeSelf, 60 * 25, "FIGHT");
+        // FIGHT comes 0.7 s before the agreed instant of the shared clock (within a frame and the clock's resolution)
+        Assert.InRange(RoomService.Client.ServerTime - (Battle.battleStartTime - 0.7), 0, 0.05);
+        Run.RunUntil(() => Battle.isBattleStarted, 60, "round running");
+
+        Assert.True(Battle.isNetMatched);
+        Assert.Equal(_peer!.Battle.StartTime!.Value, Battle.battleStartTime);
+        Assert.NotEqual(Link.isHost, _peer.P.isHost);
+        Assert.Equal(Link.isHost, Battle.isPlayerLeft);
+        Assert.Equal(Link.isHost, Battle.charCtrlPlayer!.IsPlayerLeft());
+        Assert.NotNull(Battle.charCtrlOpponent);
+        Assert.True(Link.IsTimeSyncEnd);
+        Assert.True(BattleLinks.IsOnline);
+        Assert.False(Battle.objMatchingPanel.activeSelf);
+        Assert.False(Battle.objLatencyDialog.activeSelf);
+    }
+
+    [Fact]
+    public void With_100_ms_each_way_and_loss_the_latency_dialog_opens_and_ready_starts_the_round()
+    {
+        ToBattle(oneWayMs: 100, lossPercent: 5);
+        _peer!.Battle.AutoReady = false;
+        Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
+        Assert.InRange(Link.Protocol.netTimeLag, 0.17, 0.3);
+        Assert.True(Battle.btnReady.activeSelf);
+        Assert.Equal("There is a possibility of hindrance to play.", Battle.textLatencyMessage!.text);
+        Run.Advance(3f);
+        Assert.Null(_peer.Battle.StartTime);
+
+        _peer.P.SendReadyOK();
+        Run.ClickUi("Ready");
+        Run.RunUntil(() => Battle.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 10, "FIGHT");
+        Assert.Equal(_peer.Battle.StartTime!.Value, Battle.battleStartTime);
+        Assert.False(Battle.objLatencyDialog.activeSelf);
+        Assert.False(Battle.btnReady.activeSelf);
+    }
+
+    [Fact]
+    public void With_200_ms_each_way_the_first_round_is_refused()
+    {
+        ToBattle(oneWayMs: 200);
+        _peer!.Battle.AutoReady = false;
+        Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
+        Assert.True(Link.Protocol.netTimeLag >= 0.3, "lag " + Link.Protocol.netTimeLag);
+        Assert.False(Battle.btnReady.activeSelf);
+        Assert.True(Battle.btnExit.activeSelf);
+        Assert.Equal("You can't play because the Internet connection is unreliable.", Battle.textLatencyMessage!.text);
+        _peer.P.SendReadyOK();
+        Run.Advance(4f);
+        Assert.False(Battle.isBattleStarted);
+        Assert.Null(Battle.textRound.gameObject.activeSelf ? "round shown" : null);
+    }
+}
