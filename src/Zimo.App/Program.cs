@@ -57,6 +57,7 @@ public static class Program
             return ExitProfileInUse;
         }
 
+        Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
