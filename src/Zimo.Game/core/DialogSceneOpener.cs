@@ -53,6 +53,7 @@ public sealed class DialogSceneOpener
             if (controller is null)
             {
                 // A dialog that cannot show would leave the screen without input: give it back and drop the scene.
+                Debug.Log("nulllllllllllllll");
                 Debug.LogError($"Dialog scene \"{sceneName}\" has no {typeof(TController).Name}.");
                 SetInput(true);
                 if (scene.isLoaded) SceneManager.UnloadSceneAsync(scene);

@@ -181,7 +181,7 @@ public static class SelectCharacterScene
 
         s.objCaptOwned = Caption(panel, "CaptOwned", L("You own this character.", "所持しているキャラクターです。"), Ink);
         s.objCaptPurchase = Caption(panel, "CaptPurchase", L("Buy this character?", "このキャラクターを購入しますか？"), Ink);
-        s.textUnlockMessage = Caption(panel, "UnlockMessage", L("Beat this character in the ZIMO CUP to unlock it.", "ジモカップで倒すと購入できます。"), Gold)
+        s.textUnlockMessage = Caption(panel, "UnlockMessage", L("Beat it in the ZIMO CUP to unlock it.", "ジモカップで倒すと購入できます。"), Gold)
             .GetComponent<Text>()!;
         return s;
     }

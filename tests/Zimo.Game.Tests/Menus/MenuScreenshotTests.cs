@@ -34,6 +34,10 @@ public sealed class MenuScreenshotTests
         data.AddCoin(123456);
         data.AddGemFree(42);
         data.SetEndTutorial();
+        // One character to buy, one met but locked.
+        data.UnlockCharView(0, 1);
+        data.UnlockCharLock(0, 1);
+        data.UnlockCharView(0, 2);
         var status = data.GetSelectedCharStatus();
         status.PlusEXP(60000);
         status.UseEXP(LevelUpController.GetHpNextXP(1) + LevelUpController.GetHpNextXP(2));
@@ -60,11 +64,15 @@ public sealed class MenuScreenshotTests
         app.Scenario.RunUntil(() => SceneManager.GetSceneByName("SelectCharacter").isLoaded && !app.App.IsMovingScene, 200, "character select is up");
         app.Step(20);
         Save(window, app, keep, $"select-{w}x{h}-{lang}");
-        // A character not owned, and one not met yet.
+        // A character to buy, one met but locked, one not met yet.
         var list = Platform.Objects.Object.FindObjectsOfType<CharTypeSelectButton>().OrderBy(b => b.transform.GetSiblingIndex()).ToList();
         list[1].OnClick();
         app.Step(20);
         Save(window, app, keep, $"select-buy-{w}x{h}-{lang}");
+        list = Platform.Objects.Object.FindObjectsOfType<CharTypeSelectButton>().Where(b => !b.IsDestroyed).OrderBy(b => b.transform.GetSiblingIndex()).ToList();
+        list[2].OnClick();
+        app.Step(20);
+        Save(window, app, keep, $"select-locked-{w}x{h}-{lang}");
     }
 
     private static void Save(RaylibWindow window, AppFixture app, string? keep, string name)
