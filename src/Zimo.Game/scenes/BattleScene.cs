@@ -323,9 +323,9 @@ public static class BattleScene
         bc.objContentGestureMode = Ui.CreateRect("GestureMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
         bc.commandInfoAreaPause = MoveList(bc.objPausePanel.GetComponent<RectTransform>()!, "CommandInfoAreaPause");
         bc.commandInfoAreaPause.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(40, 30), new Vector2(620, 440));
-        bc.objTryoutTarget = new GameObject("TryoutTarget");
         var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
         bc.objTryoutControls = tryoutControls.gameObject;
+        bc.objTryoutTarget = BuildTryoutTarget(tryoutControls);
         tryoutControls.gameObject.SetActive(false);
         var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
         tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
@@ -369,6 +369,28 @@ public static class BattleScene
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
         bc.objStartNowHint = hint.gameObject;
         bc.objNativeAdView = Ui.CreateRect("NativeAdView", layer).gameObject;
+    }
+
+    /// <summary>The try-out's target on the opponent's side: a glowing block that moves up and down, tagged "Shooter",
+    /// with its hint on the screen.</summary>
+    private static GameObject BuildTryoutTarget(RectTransform controls)
+    {
+        var root = new GameObject("TryoutTarget");
+        root.transform.position = ArenaLayout.StartPosition(false) + new Vector3(0, 1.2f, 0);
+        var target = SceneShapes.Shape(root.transform, "Shooter", ShapeKind.Box, new Vector3(0, -0.3f, 0), new Vector3(0.7f, 0.7f, 0.7f), new Color(0.55f, 0.6f, 0.7f));
+        target.tag = "Shooter";
+        target.AddComponent<Zimo.Platform.Physics.BoxCollider>().size = Vector3.One;
+        var shooter = target.AddComponent<TestShooter>();
+        shooter.rendererShooter = target.GetComponent<ShapeRenderer>();
+        if (shooter.rendererShooter is { } r) r.emission = new Color(0.15f, 0.1f, 0.1f);
+        shooter.ballNormal = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Normal).Create;
+        shooter.ballBig = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Big).Create;
+        shooter.ballSP = Assets.BallTemplates.Get(1, 0, Assets.BallKind.SP).Create;
+        shooter.isLeft = false;
+        var hint = Outlined(controls, "TryoutHint", "Click the target to make it attack", 34, new Color(1f, 0.95f, 0.7f), 3);
+        hint.rectTransform.Place(new Vector2(0.75f, 0.5f), new Vector2(0, -60), new Vector2(640, 60));
+        shooter.objMessageAttack = hint.gameObject;
+        return root;
     }
 
     /// <summary>The result panel: the booster row above the XP, coin and rating rows.</summary>
