@@ -26,6 +26,35 @@ public static class BattleScene
 
     public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
 
+    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0) and
+    /// "TutorialBattle" (the tutorial's settings, back to the title at its end). True with the battle's scene name for
+    /// such a name, after setting the battle set-up.</summary>
+    public static bool TryDevelopmentEntry(string name, out string scene)
+    {
+        scene = SceneName;
+        switch (name)
+        {
+            case "TryoutBattle":
+                DataManager.initialBattleTimeSec = 99;
+                DataManager.battleMatchPoint = 1;
+                DataManager.tryoutCharacterIndex = 3;
+                DataManager.tryoutCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tryout;
+                return true;
+            case "TutorialBattle":
+                DataManager.initialBattleTimeSec = 999;
+                DataManager.battleMatchPoint = 2;
+                DataManager.singlePlayLevel = 100;
+                DataManager.cpuCharacterIndex = 1;
+                DataManager.cpuCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tuto;
+                DataManager.isTutorialBackSetting = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
