@@ -127,7 +127,7 @@ public sealed class DialogProtocolTests
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
         }
-        foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Close") })
+        foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Back") })
         {
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(dialog), 10, dialog + " opens");
