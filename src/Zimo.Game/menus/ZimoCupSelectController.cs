@@ -23,7 +23,10 @@ public partial class ZimoCupSelectController : Behaviour
 
     /// <summary>The candidate opponents of every stage of every level: "type-variation" entries joined by commas; an
     /// entry that stands twice is drawn with twice the weight.</summary>
-    public readonly string[][] lvChars =
+    public readonly string[][] lvChars = CandidateTable;
+
+    /// <summary>The candidate table every dialog starts with (never changed by the draw).</summary>
+    public static readonly string[][] CandidateTable =
     [
         ["1-0", "0-1", "2-0"],
         ["0-0,0-1,1-0,1-1,3-0", "0-0,0-1,1-0,1-1,3-0", "2-0,2-1,3-0", "4-0"],
