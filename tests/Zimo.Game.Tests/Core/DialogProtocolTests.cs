@@ -71,7 +71,10 @@ public sealed class DialogProtocolTests
         app.Scenario.ClickUi("CupButton");
         app.Step(50);
         Assert.Equal(AppManager.GamePhase.CupLevel, AppManager.currentGamePhase);
-        app.Scenario.ClickUi("Start Cup Battle");
+        app.Data.SetEndTutorial();
+        app.Scenario.ClickUi("LevelButton");
+        app.Step(150);
+        app.Scenario.ClickUi("BattleStart");
         app.Scenario.RunUntil(() => Loaded("Battle") && !app.App.IsMovingScene, 200, "the battle is up");
         Assert.False(Loaded("Title"));
         Assert.False(Loaded("ZimoCupSelect"));
