@@ -60,7 +60,6 @@ public partial class ZimoCupSelectController
         var progress = Data?.cupProgressStage ?? 0;
         if ((isLost && progress > 9) || finalWon) canvGpBattleStart.gameObject.SetActive(false);
         if (App is { } app && app.ads.IsHitCupEndInterstitialDisplay()) app.ads.RequestAdsInsteLoad();
-        ShowRoundSeg();
     }
 
     private void ShowBattleStartWaiting()

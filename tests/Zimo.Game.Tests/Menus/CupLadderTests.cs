@@ -271,14 +271,30 @@ public sealed class CupLadderTests : IDisposable
     {
         if (cleared) FakeDataManager.ClearedLevels.Add(1);
         Data.SetAndSaveKeySelectedRoundNumIndex(saved);
-        Run(1, 0);
-        var c = Open(1);
-        Seconds(1.8f);
+        var c = Open();
+        Seconds(1f);
+        c.OnClickLevel(1);
+        Seconds(2.4f);
         Assert.True(Shown(c.canvGpRounds.gameObject));
         Assert.Equal(cleared ? saved : 1, c.segRounds.selectedIndex);
         Assert.Equal(cleared ? 1f : 0.5f, c.canvGpRounds.alpha);
         c.OnClickBattleStart();
         Assert.Equal(matchPoint, DataManager.battleMatchPoint);
+    }
+
+    [Fact]
+    public void Reopened_on_the_map_after_a_battle_the_round_choice_stays_hidden_and_a_later_stage_keeps_the_round_wins()
+    {
+        FakeDataManager.ClearedLevels.Add(1);
+        Data.SetAndSaveKeySelectedRoundNumIndex(1);
+        DataManager.battleMatchPoint = 1;
+        Run(1, 15);
+        var c = Open(1);
+        Seconds(4.1f);
+        Assert.False(Shown(c.canvGpRounds.gameObject));
+        c.OnClickBattleStart();
+        Assert.Equal(1, DataManager.battleMatchPoint);
+        Assert.Equal(Data.listCupChars[2], new Vector2Int(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
     }
 
     [Theory]
