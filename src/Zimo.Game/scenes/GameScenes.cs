@@ -33,6 +33,7 @@ public static class GameScenes
         Placeholders.RegisterAll();
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
+        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
         BattleLab.Register();
