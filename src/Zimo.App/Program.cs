@@ -47,7 +47,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
             return ExitDataUnusable;
         }
         using var heldLock = profileLock;
@@ -92,7 +92,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
             return ExitDataUnusable;
         }
         finally

@@ -327,7 +327,9 @@ public partial class BattleController
         AppManager.LoadSceneAdditive(name, scene =>
         {
             SceneManager.SetActiveScene(scene);
-            if (remembered != scene && remembered.IsValid() && scene.name.Contains("World", StringComparison.Ordinal))
+            // Only a stage replaces a stage: with none loaded before, the remembered scene is the battle itself.
+            if (remembered != scene && remembered.IsValid() && remembered.isLoaded && scene.name.Contains(SceneNames.WorldPrefix, StringComparison.Ordinal) &&
+                remembered.name.StartsWith(SceneNames.WorldPrefix, StringComparison.Ordinal))
                 SceneManager.UnloadSceneAsync(remembered);
             isBattleSceneLoaded = true;
         });

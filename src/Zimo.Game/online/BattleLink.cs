@@ -40,6 +40,9 @@ public abstract class BattleLink : Behaviour, IBattleLink
 
     public void SendReadyOK() => Protocol.SendReadyOK();
     public void ExitMatch() => Protocol.ExitMatch();
+
+    /// <summary>Leaves the match; the callback runs once it has been left.</summary>
+    public abstract void CancelMatching(Action? callbackExitRoomEnd);
     public void CheckErrorType(int code) => Protocol.CheckErrorType(code);
     public void ReDoTimeSyncForNextRound() => Protocol.ReDoTimeSyncForNextRound();
     public void SendBattleTimeUp(float hpRate, int cntShot, float spRate) => Protocol.SendBattleTimeUp(hpRate, cntShot, spRate);

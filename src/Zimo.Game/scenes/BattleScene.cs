@@ -40,6 +40,8 @@ public static class BattleScene
         spawnPlayer.transform.position = ArenaLayout.StartPosition(true);
         var spawnOpponent = new GameObject("SpawnOpponent");
         spawnOpponent.transform.position = ArenaLayout.StartPosition(false);
+        AddAvoidZone(spawnPlayer.transform);
+        AddAvoidZone(spawnOpponent.transform);
 
         var cpuGo = new GameObject("CPUAI");
         var cpu = cpuGo.AddComponent<CPUAI>();
@@ -67,6 +69,17 @@ public static class BattleScene
         BuildCentre(hud, bc);
         BuildBanners(canvas, bc);
         BuildPanels(canvas, bc);
+    }
+
+    /// <summary>The zone behind a fighter's spot (mirrored with it): a ball that reaches it has passed the fighter,
+    /// who gains SP for the dodge.</summary>
+    public static void AddAvoidZone(Transform spawn)
+    {
+        var zone = new GameObject("AvoidZone") { tag = "AvoidTrigger" };
+        zone.transform.SetParent(spawn, false);
+        zone.transform.localPosition = new Vector3(-1.6f, ArenaLayout.BandHeight * 0.5f, 0);
+        var box = zone.AddComponent<Zimo.Platform.Physics.BoxCollider>();
+        box.size = new Vector3(0.4f, ArenaLayout.BandHeight + 1f, ArenaLayout.BandHalfDepth * 4f);
     }
 
     // ---- HUD sides ----
@@ -118,7 +131,8 @@ public static class BattleScene
         you.fontStyle = FontStyle.Bold;
         var mark = arrow.gameObject.AddComponent<PlayerMark>();
         arrow.transform.localScale = new Vector3(1, 1, 1);
-        mark.moveLengthX = 0;
+        mark.moveLengthX = 18;
+        mark.duaring = 0.35f;
 
         if (left)
         {
