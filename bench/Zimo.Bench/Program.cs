@@ -7,6 +7,7 @@ public static class Program
         ["engine"] = EngineFrameBench.Run,
         ["startup"] = StartupBench.Run,
         ["scenes"] = SceneFrameBench.Run,
+        ["allocs"] = AllocTrace.Run,
         ["audio"] = AudioRender.Run,
         ["battle"] = BattleBench.Run,
     };

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Zimo.App;
+using Zimo.Battle;
+using Zimo.Core;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
@@ -8,7 +10,8 @@ using Zimo.Scenes;
 namespace Zimo.Bench;
 
 /// <summary>Steady frames of real scenes, headless: time per frame, bytes allocated per frame and gen-0 collections over
-/// the measured frames. The engine bench scene is the one of <see cref="EngineFrameBench"/>.</summary>
+/// the measured frames. The engine bench scene is the one of <see cref="EngineFrameBench"/>. Battle frames are not all
+/// steady: the CPU's shots create balls and effects.</summary>
 public static class SceneFrameBench
 {
     private const int Warmup = 1200, Frames = 3000, Rounds = 5;
@@ -19,6 +22,28 @@ public static class SceneFrameBench
         Report("engine", () => EngineFrameBench.BuildScene());
         Report("StageLab3", () => Boot("StageLab3"));
         Report("Title", () => Boot("Title", until: "Title"));
+        Report("Battle", BootBattle);
+    }
+
+    /// <summary>A cup battle (level 1, best of three) from the title, measured once the round runs: both fighters,
+    /// the CPU opponent moving and shooting, the player standing, the HUD and the stage.</summary>
+    private static IDisposable BootBattle()
+    {
+        var booted = Boot("Title", until: "Title");
+        DataManager.currentGameMode = DataManager.GameMode.SPlay;
+        DataManager.initialBattleTimeSec = 99;
+        DataManager.battleMatchPoint = 2;
+        DataManager.singlePlayLevel = 0;
+        DataManager.cpuCharacterIndex = 1;
+        DataManager.cpuCharacterVariation = 0;
+        DataManager.flagPlayerSide = 1;
+        AppManager.Instance!.MoveScene("Battle", "Title", true, null);
+        for (var i = 0; i < 900; i++)
+        {
+            if (Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>() is { isBattleStarted: true }) return booted;
+            EngineLoop.Tick(1f / 60f);
+        }
+        throw new InvalidOperationException("the battle's round did not start");
     }
 
     private static void Report(string name, Func<IDisposable> setUp)
@@ -64,7 +89,12 @@ public static class SceneFrameBench
         }
     }
 
-    internal static IDisposable BootFor(string scene) => scene == "Title" ? Boot("Title", until: "Title") : Boot(scene);
+    internal static IDisposable BootFor(string scene) => scene switch
+    {
+        "Title" => Boot("Title", until: "Title"),
+        "Battle" => BootBattle(),
+        _ => Boot(scene),
+    };
 
     private static IDisposable Boot(string scene, string? until = null)
     {

@@ -47,7 +47,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
             return ExitDataUnusable;
         }
         using var heldLock = profileLock;
@@ -57,6 +57,7 @@ public static class Program
             return ExitProfileInUse;
         }
 
+        Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -91,7 +92,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message}.");
+            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
             return ExitDataUnusable;
         }
         finally

@@ -65,6 +65,21 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void AnOperation_CarriesTheSceneItLoadsOrUnloads_EvenWithTwoCopiesOfOneName()
+    {
+        RegisterProbeScene("A");
+        var first = SceneManager.LoadSceneAsync("A", LoadSceneMode.Additive);
+        var second = SceneManager.LoadSceneAsync("A", LoadSceneMode.Additive);
+        Assert.NotSame(first.scene, second.scene);
+        Assert.Same(SceneManager.GetSceneAt(1), second.scene);
+        S.Step();
+        Assert.True(first.scene.isLoaded && second.scene.isLoaded);
+        var unload = SceneManager.UnloadSceneAsync(second.scene)!;
+        Assert.Same(second.scene, unload.scene);
+        Assert.Same(Scene.Invalid, new AsyncOperation().scene);
+    }
+
+    [Fact]
     public void RepeatedNames_UnloadByNameRemovesTheEarliestLoadedCopy_TwoRequestsTakeTwoCopies()
     {
         var built = 0;

@@ -58,6 +58,13 @@ public sealed class FakeBattleLink : IBattleLink
     public void SendBattleTimeUp(float hpRate, int cntShot, float spRate) => Add(nameof(SendBattleTimeUp), hpRate, cntShot, spRate);
     public void ReDoTimeSyncForNextRound() => Add(nameof(ReDoTimeSyncForNextRound));
     public void SendReadyOK() => Add(nameof(SendReadyOK));
+    public void ExitMatch() => Add(nameof(ExitMatch));
+
+    public void CancelMatching(Action? callbackExitRoomEnd)
+    {
+        Add(nameof(CancelMatching));
+        callbackExitRoomEnd?.Invoke();
+    }
     public void SendBattleError(int errorType) => Add(nameof(SendBattleError), errorType);
     public void SendBattleActionData(ActionName action, double time, float value, int number) => Add(nameof(SendBattleActionData), action, time, value, number);
     public void SendBattleSPPack(float change, float sp) => Add(nameof(SendBattleSPPack), change, sp);

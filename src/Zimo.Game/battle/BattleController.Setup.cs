@@ -133,9 +133,6 @@ public partial class BattleController
         if (cpuAI is not null) cpuAI.enabled = false;
     }
 
-    /// <summary>Prepares the matching panel's native ad (filled by the online start checks).</summary>
-    protected virtual void PrepareNativeAd() { }
-
     private void ResetMarkRow(Transform row)
     {
         foreach (var child in row) DestroyImmediate(child.gameObject);
@@ -327,7 +324,9 @@ public partial class BattleController
         AppManager.LoadSceneAdditive(name, scene =>
         {
             SceneManager.SetActiveScene(scene);
-            if (remembered != scene && remembered.IsValid() && scene.name.Contains("World", StringComparison.Ordinal))
+            // Only a stage replaces a stage: with none loaded before, the remembered scene is the battle itself.
+            if (remembered != scene && remembered.IsValid() && remembered.isLoaded && scene.name.Contains(SceneNames.WorldPrefix, StringComparison.Ordinal) &&
+                remembered.name.StartsWith(SceneNames.WorldPrefix, StringComparison.Ordinal))
                 SceneManager.UnloadSceneAsync(remembered);
             isBattleSceneLoaded = true;
         });

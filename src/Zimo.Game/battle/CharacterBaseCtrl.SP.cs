@@ -13,6 +13,7 @@ public partial class CharacterBaseCtrl
     public const float SPDrainPerSecond = 14.2857f;
 
     private int _idTweenAura;
+    private Zimo.Platform.Timing.Coroutine? _spGainRoutine, _spDrainRoutine;
     private readonly WaitForSeconds _oneSecond = new(1f);
 
     public bool CanShotBall() => !isInBattle || currentSP >= 1;
@@ -75,7 +76,11 @@ public partial class CharacterBaseCtrl
         {
             isSPMode = true;
             OnOffColliders(false);
-            if (!BattleLinks.IsOnline || playerNumber == 1) StartCoroutine(DecreaseSPInSPMode());
+            if (!BattleLinks.IsOnline || playerNumber == 1)
+            {
+                if (_spDrainRoutine is { IsRunning: true }) StopCoroutine(_spDrainRoutine);
+                _spDrainRoutine = StartCoroutine(DecreaseSPInSPMode());
+            }
             battleCtrl?.OnOffSPMode(IsPlayerSide, true);
             PlaySPEffect();
             return;

@@ -115,7 +115,12 @@ public partial class CharacterBaseCtrl
     public void SetStartBattle()
     {
         isInBattle = true;
-        if (!BattleLinks.IsOnline || playerNumber == 1) StartCoroutine(IncreaseSPByTime());
+        if (!BattleLinks.IsOnline || playerNumber == 1)
+        {
+            // One gain routine at a time, even when the round is entered again before the last one noticed its end.
+            if (_spGainRoutine is { IsRunning: true }) StopCoroutine(_spGainRoutine);
+            _spGainRoutine = StartCoroutine(IncreaseSPByTime());
+        }
         isStateKipUp = false;
     }
 

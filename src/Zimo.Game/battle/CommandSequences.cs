@@ -70,8 +70,6 @@ public partial class CommandSequences : Behaviour
             Vertical = config.DigitalVertical,
         };
         config.PlayerSlotPrefix = Config.PrefixFor(config.Player);
-        if (config.Player > 1 && !VirtualInput.HasButton(config.DigitalVertical + config.PlayerSlotPrefix))
-            Debug.LogError($"Input axes for player {config.Player} are missing: \"{config.DigitalVertical + config.PlayerSlotPrefix}\" is not registered.");
     }
 
     /// <summary>Replaces the sequences (each recogniser needs its own copies: they carry progress).</summary>
@@ -96,6 +94,9 @@ public partial class CommandSequences : Behaviour
         _hName = config.DigitalHorizontal + prefix;
         _vName = config.DigitalVertical + prefix;
         _prepared = true;
+        // The player is set after the component is added, so the per-player axes are checked here, before the first frame.
+        if (config.Player > 1 && !VirtualInput.HasButton(_vName))
+            Debug.LogError($"Input axes for player {config.Player} are missing: \"{_vName}\" is not registered.");
     }
 
     private string _hName = "Horizontal", _vName = "Vertical";

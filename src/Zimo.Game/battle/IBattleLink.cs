@@ -56,6 +56,12 @@ public interface IBattleLink
     void ReDoTimeSyncForNextRound();
     /// <summary>The battle's round is ready after the latency check; the link agrees the start with the peer.</summary>
     void SendReadyOK();
+    /// <summary>The match is over or being left: the relay closes (it stays open for a rematch request after an
+    /// unranked match).</summary>
+    void ExitMatch();
+    /// <summary>Leaves the match (the exit button); <paramref name="callbackExitRoomEnd"/> runs once it has been left,
+    /// at once when there is nothing to leave.</summary>
+    void CancelMatching(Action? callbackExitRoomEnd);
     /// <summary>Sends the battle error packet with <paramref name="errorType"/> (3: illegal data of the opponent).</summary>
     void SendBattleError(int errorType);
 

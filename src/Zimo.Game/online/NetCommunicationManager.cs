@@ -58,5 +58,5 @@ public sealed class NetCommunicationManager : BattleLink
     public override void StartFriendMatch() => Room.StartFriendMatch(DataManager.Instance?.roomPassword ?? "");
 
     /// <summary>Leaves the room and calls back once it has been left (the battle's exit button).</summary>
-    public void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
+    public override void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
 }

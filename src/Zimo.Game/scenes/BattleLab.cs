@@ -56,6 +56,7 @@ public sealed class BattleLab : Behaviour
         lab._spawns = [new GameObject("SpawnL").transform, new GameObject("SpawnR").transform];
         lab._spawns[0].position = ArenaLayout.StartPosition(true);
         lab._spawns[1].position = ArenaLayout.StartPosition(false);
+        foreach (var spawn in lab._spawns) BattleScene.AddAvoidZone(spawn);
         var panel = Ui.CreateImage(canvas, "InfoPanel", "panel", new Color(0, 0, 0, 0.55f));
         panel.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(1888, 330));
         lab._info = Ui.CreateText(panel, "Info", "", 24, Color.white, TextAnchor.UpperLeft);

@@ -17,7 +17,7 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Screens = { SceneNames.LobiGameCenter };
     public static readonly string[] Dialogs = { };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
@@ -102,12 +102,6 @@ public static class Placeholders
             screen.overlayGroups.Add(logo.gameObject.AddComponent<CanvasGroup>());
         }
         if (name == "SelectCharacter" && DataManager.Instance is { } owner) AddCharacterGrid(canvas, owner, screen);
-        if (name == "LobiPhoton")
-        {
-            var status = Ui.CreateText(canvas, "RegionText", "Region : ---", 40, Color.white);
-            status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 60));
-            canvas.gameObject.AddComponent<Online.LobiPhotonPlaceholder>().textStatus = status;
-        }
         if (name is "Title" or "SelectCharacter" or "Battle")
         {
             var data = DataManager.Instance;
@@ -171,17 +165,6 @@ public static class Placeholders
             case "Battle":
                 yield return ("Cup Map", () => s.OpenDialog("ZimoCupSelect"));
                 yield return ("Battle Again", () => s.Move("Battle"));
-                yield return ("Title", () => s.Move("Title"));
-                break;
-            case "LobiPhoton":
-                yield return ("Battle", () => s.GetComponent<Online.LobiPhotonPlaceholder>()?.OnClickRandomMatch());
-                yield return ("Level Up", () => s.OpenDialog("LevelUp"));
-                yield return ("Select Character", () =>
-                {
-                    DataManager.sceneNameOfCharacterSelectBack = "LobiPhoton";
-                    s.Move("SelectCharacter");
-                });
-                yield return ("Game-Centre Lobby", () => s.Move("LobiGameCenter"));
                 yield return ("Title", () => s.Move("Title"));
                 break;
             default:

@@ -118,6 +118,14 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>Where rendered samples of clips with a <see cref="CacheKey"/> are kept between runs; null for none. Set
+    /// once at start-up, before clips render.</summary>
+    public static IAudioRenderCache? RenderCache { get; set; }
+
+    /// <summary>A name unique among the clips the render cache holds, or null to render this clip every run. Only for
+    /// lazy clips whose samples depend on nothing but the build.</summary>
+    public string? CacheKey { get; set; }
+
     /// <summary>The interleaved samples, rendered on first access. The mixer reads them directly; do not modify.</summary>
     internal float[] Data
     {
@@ -132,7 +140,16 @@ public sealed class AudioClip
                 _state = AudioDataLoadState.Loading;
                 try
                 {
-                    var r = _generator!();
+                    var cache = CacheKey is null ? null : RenderCache;
+                    var expected = _declaredSamples * channels;
+                    var r = cache?.TryLoad(CacheKey!, channels) is { } cached && cached.Length % channels == 0 && (expected == 0 || cached.Length == expected)
+                        ? cached
+                        : null;
+                    if (r == null)
+                    {
+                        r = _generator!();
+                        if (cache != null && r.Length % channels == 0 && (expected == 0 || r.Length == expected)) cache.Store(CacheKey!, channels, r);
+                    }
                     if (r.Length % channels != 0) throw new InvalidOperationException("sample count is not a multiple of the channels");
                     if (_declaredSamples > 0 && r.Length != _declaredSamples * channels)
                         throw new InvalidOperationException($"rendered {r.Length / channels} frames, declared {_declaredSamples}");
@@ -154,4 +171,70 @@ public sealed class AudioClip
     public ReadOnlySpan<float> Samples => Data;
 
     public override string ToString() => $"AudioClip({name}, {channels} ch, {frequency} Hz, {samples} frames)";
+}
+
+/// <summary>Keeps rendered clip samples between runs (see <see cref="AudioClip.RenderCache"/>). Called from any thread,
+/// for different keys at once; a miss or an unreadable entry returns null, and a failed store is dropped.</summary>
+public interface IAudioRenderCache
+{
+    float[]? TryLoad(string key, int channels);
+    void Store(string key, int channels, float[] samples);
+}
+
+/// <summary>Rendered clips as raw little-endian float files in one folder per build (an older build's folder is
+/// removed when the cache opens). Each file is written under a temporary name and moved into place.</summary>
+public sealed class FileAudioRenderCache : IAudioRenderCache
+{
+    private readonly string _folder;
+
+    /// <param name="root">The cache's folder; it holds one sub-folder, named after <paramref name="buildId"/>.</param>
+    /// <param name="buildId">Changes whenever the code that renders the clips may have changed (file-name safe).</param>
+    public FileAudioRenderCache(string root, string buildId)
+    {
+        _folder = Path.Combine(root, buildId);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            foreach (var old in Directory.GetDirectories(root))
+                if (!string.Equals(Path.GetFileName(old), buildId, StringComparison.Ordinal)) Directory.Delete(old, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private string PathOf(string key, int channels)
+    {
+        foreach (var c in Path.GetInvalidFileNameChars()) key = key.Replace(c, '_');
+        return Path.Combine(_folder, $"{key}.{channels}ch.f32");
+    }
+
+    public float[]? TryLoad(string key, int channels)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(PathOf(key, channels));
+            if (bytes.Length == 0 || bytes.Length % 4 != 0 || !BitConverter.IsLittleEndian) return null;
+            var samples = new float[bytes.Length / 4];
+            Buffer.BlockCopy(bytes, 0, samples, 0, bytes.Length);
+            return samples;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public void Store(string key, int channels, float[] samples)
+    {
+        if (samples.Length == 0 || !BitConverter.IsLittleEndian) return;
+        var path = PathOf(key, channels);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            var bytes = new byte[samples.Length * 4];
+            Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { }
+        }
+    }
 }

@@ -48,7 +48,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
-            Invalidate();
+            if (!_worldDirty) Invalidate();
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Invalidate();
+            if (!_worldDirty) Invalidate();
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localScale = value;
-            Invalidate();
+            if (!_worldDirty) Invalidate();
         }
     }
 

@@ -153,13 +153,22 @@ public static class Coroutines
     {
         var frame = Time.frameCount;
         var n = Running.Count;
+        var ended = false;
         for (var i = 0; i < n; i++)
         {
             var co = Running[i];
-            if (!co.IsRunning || co.YieldFrame >= frame || !IsOver(co)) continue;
+            if (!co.IsRunning)
+            {
+                ended = true;
+                continue;
+            }
+            if (co.YieldFrame >= frame || !IsOver(co)) continue;
             co.Run();
+            ended |= !co.IsRunning;
         }
-        Running.RemoveAll(c => !c.IsRunning);
+        // Every listed routine is seen above (a stopped one by the next frame at the latest), so the list is swept only
+        // in a frame in which one ended.
+        if (ended) Running.RemoveAll(c => !c.IsRunning);
     }
 
     /// <summary>Phase 10, after LateUpdate.</summary>

@@ -105,18 +105,27 @@ public static class Tweens
     internal static void Advance()
     {
         var n = Active.Count;
+        var ended = false;
         for (var i = 0; i < n; i++)
         {
             var t = Active[i];
-            if (!t.IsActive) continue;
+            if (!t.IsActive)
+            {
+                ended = true;
+                continue;
+            }
             if (t.IsDead)
             {
                 t.Kill();
+                ended = true;
                 continue;
             }
             try { t.Advance(); }
             catch (Exception e) { Engine.Report(e); }
+            ended |= !t.IsActive;
         }
+        // Every listed tween is seen above, so the list is swept only in a frame in which one ended.
+        if (!ended) return;
         Active.RemoveAll(t =>
         {
             if (t.IsActive) return false;

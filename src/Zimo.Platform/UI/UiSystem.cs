@@ -362,35 +362,71 @@ internal static class UiSystem
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    // Scratch lists of the layout run, filled per object and emptied again; a run started from a layout callback
+    // finds them in use and takes new ones.
+    private static readonly List<ILayoutElement> LayoutElements = new();
+    private static readonly List<ILayoutController> LayoutControllers = new();
+
     private static void RunLayout(CanvasState state)
     {
         var rects = state.Rects;
-        for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var e in rects[i].gameObject.GetComponents<ILayoutElement>())
-                if (IsOn(e)) Call(e.CalculateLayoutInputHorizontal);
+        for (var i = rects.Count - 1; i >= 0; i--) CalculateInputs(rects[i], horizontal: true);
         foreach (var r in rects) RunControllers(r, horizontal: true);
-        for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var e in rects[i].gameObject.GetComponents<ILayoutElement>())
-                if (IsOn(e)) Call(e.CalculateLayoutInputVertical);
+        for (var i = rects.Count - 1; i >= 0; i--) CalculateInputs(rects[i], horizontal: false);
         foreach (var r in rects) RunControllers(r, horizontal: false);
+    }
+
+    private static void CalculateInputs(RectTransform r, bool horizontal)
+    {
+        var elements = LayoutElements.Count == 0 ? LayoutElements : new List<ILayoutElement>();
+        r.gameObject.CollectComponents(elements);
+        try
+        {
+            foreach (var e in elements)
+            {
+                if (!IsOn(e)) continue;
+                try
+                {
+                    if (horizontal) e.CalculateLayoutInputHorizontal();
+                    else e.CalculateLayoutInputVertical();
+                }
+                catch (Exception ex) { Engine.Report(ex); }
+            }
+        }
+        finally
+        {
+            elements.Clear();
+        }
     }
 
     private static void RunControllers(RectTransform r, bool horizontal)
     {
-        var controllers = r.gameObject.GetComponents<ILayoutController>();
-        foreach (var c in controllers)
-            if (c is ILayoutSelfController && IsOn(c)) Call(horizontal ? c.SetLayoutHorizontal : c.SetLayoutVertical);
-        foreach (var c in controllers)
-            if (c is not ILayoutSelfController && IsOn(c)) Call(horizontal ? c.SetLayoutHorizontal : c.SetLayoutVertical);
+        var controllers = LayoutControllers.Count == 0 ? LayoutControllers : new List<ILayoutController>();
+        r.gameObject.CollectComponents(controllers);
+        try
+        {
+            foreach (var c in controllers)
+                if (c is ILayoutSelfController && IsOn(c)) SetLayout(c, horizontal);
+            foreach (var c in controllers)
+                if (c is not ILayoutSelfController && IsOn(c)) SetLayout(c, horizontal);
+        }
+        finally
+        {
+            controllers.Clear();
+        }
+    }
+
+    private static void SetLayout(ILayoutController c, bool horizontal)
+    {
+        try
+        {
+            if (horizontal) c.SetLayoutHorizontal();
+            else c.SetLayoutVertical();
+        }
+        catch (Exception e) { Engine.Report(e); }
     }
 
     private static bool IsOn(object component) => component is not Behaviour b || b.enabled;
-
-    private static void Call(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Engine.Report(e); }
-    }
 
     private static void OnInputPhase()
     {

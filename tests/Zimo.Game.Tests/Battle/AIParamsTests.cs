@@ -264,3 +264,42 @@ namespace Zimo.Game.Tests.Battle
         }
     }
 }
+
+namespace Zimo.Game.Tests.Battle
+{
+    public class BattleDataBuildTests
+    {
+        [Fact]
+        public void The_check_finds_tuning_files_and_sequences_that_drifted_and_notation_that_differs()
+        {
+            using var folder = new TempFolder();
+            var repo = DataPaths.InRepository(Fixtures.RepoRoot);
+            var tuning = Path.Combine(folder.Path, "cpu-tuning.txt");
+            File.WriteAllText(tuning, File.ReadAllText(repo.TuningSource!).Replace("intervalForAttack               2.6", "intervalForAttack               2.7"));
+            var chains = Path.Combine(folder.Path, "command-sequences.txt");
+            File.WriteAllText(chains, File.ReadAllText(repo.CommandChainsSource!).Replace("Rolling        = →:down , Fire2:down @0.25 ~-0.1", "Rolling        = →:down , Fire2:down @0.3 ~-0.1"));
+            var problems = DataBuild.Check(repo with { TuningSource = tuning, CommandChainsSource = chains }, Zimo.Core.CharBaseStatusEditor.DefaultPassword);
+            Assert.Contains(problems, p => p.Contains("cpu_0_0_0.bytes is not built from"));
+            Assert.DoesNotContain(problems, p => p.Contains("cpu_1_0_0.bytes"));
+            Assert.Contains(problems, p => p.Contains("CommandChains.Rows.cs is not built from"));
+
+            File.WriteAllText(chains, File.ReadAllText(repo.CommandChainsSource!).Replace("notation Dodge = → + K", "notation Dodge = → + J"));
+            problems = DataBuild.Check(repo with { CommandChainsSource = chains }, Zimo.Core.CharBaseStatusEditor.DefaultPassword);
+            Assert.Contains(problems, p => p.Contains("type 0 writes \"→ + K\" for Dodge"));
+        }
+
+        [Fact]
+        public void The_tuning_check_refuses_rates_outside_0_to_1_and_a_level_weaker_than_the_one_below()
+        {
+            var lines = File.ReadAllLines(Path.Combine(Fixtures.RepoRoot, "data", "src", "cpu-tuning.txt"))
+                .Select(l => l.StartsWith("crouchSuccessRate") ? "crouchSuccessRate  0.05 0.15 0.3 0.2 0.6 0.72 0.84 1.2" : l).ToArray();
+            var errors = new List<string>();
+            var src = CpuTuning.Parse(lines, errors);
+            var built = CpuTuning.Build(src, errors);
+            Assert.Empty(errors);
+            var problems = CpuTuning.Validate(src, built);
+            Assert.Contains(problems, p => p.Contains("crouchSuccessRate 1.2 is not a chance"));
+            Assert.Contains(problems, p => p.Contains("crouchSuccessRate makes level 3 weaker than level 2"));
+        }
+    }
+}

@@ -87,9 +87,27 @@ public sealed class BattleScreensTests
         f.S.Advance(0.7f);
         var ko = Shot(window, f, "battle-ko");
         Assert.True(f.Battle.objKO.activeSelf);
-        f.S.RunUntil(() => RoundScript.Marks(f.Battle.HudPlayer.VMarks) == "V-", 600, "the victory mark lands");
+        f.S.RunUntil(() => Zimo.TestKit.ScriptedRounds.Marks(f.Battle.HudPlayer.VMarks) == "V-", 600, "the victory mark lands");
         f.S.Advance(0.8f);
         Shot(window, f, "battle-victory-mark");
         Assert.NotNull(ko);
+    }
+
+    [DisplayFact]
+    public void TheHud_ReadsOverEveryStage()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Width = 1280, Height = 720, Msaa = false, TargetFps = 0 });
+        for (var stage = 0; stage < 8; stage++)
+        {
+            var s = stage;
+            using var f = new BattleFixture(side: 2, cpuType: stage + 2, onBoot: () => Engine.RenderBackend = window.Renderer,
+                setup: () => DataManager.Instance!.SetAndSaveKeySelectedWorld(s));
+            f.RunToFight();
+            f.Player.currentSP = 100;
+            f.Player.Shot();
+            f.S.Advance(0.9f);
+            var png = Shot(window, f, $"battle-stage-{stage}");
+            Assert.True(IsHpYellow(png[(int)(1280 * 0.2f), (int)(720 * 0.06f)]), $"stage {stage}: the left HP bar shows");
+        }
     }
 }

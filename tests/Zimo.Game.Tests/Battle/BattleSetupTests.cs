@@ -19,6 +19,9 @@ public class BattleSetupTests
         Assert.Same(DataManager.cpuCharStatus, f.Battle.csOpponent);
         Assert.Same(f.Battle.csOpponent, f.Player.charStatusOpponent);
         Assert.Same(f.Battle.imgRHPBar, f.Battle.HudPlayer.HPBar);
+        f.S.Advance(1.1f);
+        Assert.True(f.StageLoaded(DataManager.Instance!.GetSelectedWorldSceneName()));
+        Assert.True(f.App.App.GetWorldAudioSource()?.isPlaying, "the stage's music plays a second after the start");
         f.RunToFight();
         Assert.True(f.Player.isInBattle);
         Assert.True(f.Opponent.isInBattle);

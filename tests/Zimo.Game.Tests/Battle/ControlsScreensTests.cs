@@ -23,19 +23,27 @@ public sealed class ControlsScreensTests
             onBoot: () => Engine.RenderBackend = window.Renderer);
         f.RunToFight();
         var s = f.S;
-        s.PressKey(Key.L, 2);                                     // shot key
-        s.PressKey(Key.Down, 40, 1).PressKey(Key.Right, 44, 3).PressKey(Key.J, 46); // ↓ ↘ → + J: big shot
-        s.PressKey(Key.Down, 45, 1);
+        var p = f.Player;
+        void Idle() => s.RunUntil(() => p.animeCtrl.GetCurrentAnimatorStateInfo(0).IsName("Idle") && !p.animeCtrl.IsInTransition(0)
+            && !p.IsCrouching(), 300, "the fighter is back in Idle");
+        s.PressKey(Key.L, 2);                                                          // the shot key
         s.Step(20);
         var first = BattleScreensTests.Shot(window, f, "controls-keys-1-shot");
-        s.Step(40);
+        Idle();
+        s.PressKey(Key.Down, 1, 3).PressKey(Key.Right, 3, 4).PressKey(Key.J, 6);        // ↓ ↘ → + J: a big shot
+        s.Step(24);
         BattleScreensTests.Shot(window, f, "controls-keys-2-big");
-        s.PressKey(Key.Space, 1);
-        s.Step(18);
-        BattleScreensTests.Shot(window, f, "controls-keys-3-jump");
-        s.PressKey(Key.Down, 1, 40);
+        Idle();
+        s.PressKey(Key.Space, 1);                                                      // jump
         s.Step(20);
+        Assert.True(p.IsJumping());
+        BattleScreensTests.Shot(window, f, "controls-keys-3-jump");
+        Idle();
+        s.PressKey(Key.Down, 1, 40);                                                   // guard while held
+        s.Step(20);
+        Assert.True(p.IsCrouching());
         BattleScreensTests.Shot(window, f, "controls-keys-4-guard");
+        Assert.True(p.isBigBall || p.cntShot >= 2, "the big-shot command was taken");
         Assert.True(f.Player.cntShot >= 2, $"the keyboard fired {f.Player.cntShot} shots");
         // The joystick's knob (lower left) and the punch button (lower right) are lighter than the stage behind them.
         var joystick = first[(int)(1280 * 0.05f + 0.5f * 320 * 2 / 3f), 720 - (int)(720 * 0.09f + 160 * 2 / 3f)];

@@ -56,4 +56,21 @@ public class CupBattleTests
         }
         Assert.True(wins >= 18, $"level 7 won {wins} of 20 ({string.Join(" ", results)})");
     }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_CPU_match()
+    {
+        string Play()
+        {
+            using var fx = new BattleFixture(matchPoint: 1, cpuType: 11);
+            Random.InitState(42);
+            var match = new HeadlessCupBattle(fx.Battle, () => fx.S.Step());
+            match.DrivePlayerByCpu(Tuning(5, 0));
+            match.SetOpponentTuning(Tuning(5, 11));
+            match.PlayToMatchEnd(1500);
+            return $"{fx.Player.currentHP} {fx.Player.currentSP} {fx.Player.cntShot} {fx.Opponent!.currentHP} {fx.Opponent.currentSP} {fx.Opponent.cntShot} {fx.S.Hash():x16}";
+        }
+
+        Assert.Equal(Play(), Play());
+    }
 }

@@ -1,5 +1,6 @@
 using Zimo.Battle;
 using Zimo.Core;
+using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Battle;
 
@@ -7,7 +8,7 @@ namespace Zimo.Game.Tests.Battle;
 public sealed class MatchTests
 {
     /// <summary>The player throws a ball early in every round; the opponent stands still with 1 HP.</summary>
-    private static void PlayerShoots(RoundScript r, int frame)
+    private static void PlayerShoots(ScriptedRounds r, int frame)
     {
         if (frame == 0)
         {
@@ -20,18 +21,20 @@ public sealed class MatchTests
     [Fact]
     public void AKnockOutMatch_EndsAtTheSecondVictoryMark_WonByTheShooter()
     {
-        using var r = new RoundScript(matchPoint: 2).Play(PlayerShoots);
+        using var script = new RoundScript(matchPoint: 2);
+        var r = script.Play(PlayerShoots);
         Assert.True(r.Winner);
         Assert.Equal(new[] { true, true }, r.RoundWinners);
-        Assert.Equal("VV", RoundScript.Marks(r.Battle.HudPlayer.VMarks));
-        Assert.Equal("--", RoundScript.Marks(r.Battle.HudOpponent.VMarks));
+        Assert.Equal("VV", ScriptedRounds.Marks(r.Battle.HudPlayer.VMarks));
+        Assert.Equal("--", ScriptedRounds.Marks(r.Battle.HudOpponent.VMarks));
         Assert.False(r.Battle.isLostMatch);
     }
 
     [Fact]
     public void ADoubleKnockOut_GoesToTheSideThatWentDownLast_OrTheLeftOnATie()
     {
-        using var r = new RoundScript(matchPoint: 1).Play((r, frame) =>
+        using var script = new RoundScript(matchPoint: 1);
+        var r = script.Play((r, frame) =>
         {
             if (frame != 5) return;
             foreach (var f in new[] { r.Player, r.Opponent })
@@ -45,13 +48,14 @@ public sealed class MatchTests
         });
         Assert.Equal(r.Battle.isPlayerLeft, r.Winner);
         Assert.Single(r.RoundWinners);
-        Assert.Equal(r.Winner == true ? "V" : "-", RoundScript.Marks(r.Battle.HudPlayer.VMarks));
+        Assert.Equal(r.Winner == true ? "V" : "-", ScriptedRounds.Marks(r.Battle.HudPlayer.VMarks));
     }
 
     [Fact]
     public void ATimeUp_IsJudgedByTheHPBars()
     {
-        using var r = new RoundScript(matchPoint: 1, roundSeconds: 4).Play((r, frame) =>
+        using var script = new RoundScript(matchPoint: 1, roundSeconds: 4);
+        var r = script.Play((r, frame) =>
         {
             if (frame == 10) r.Opponent.Shot();
         });
@@ -59,7 +63,7 @@ public sealed class MatchTests
         Assert.True(r.Battle.playerHpRate < 1f);
         Assert.Equal(1f, r.Battle.opponentHpRate);
         Assert.True(r.Battle.objTimeUp.activeSelf || r.Battle.textTimer.text == "0");
-        Assert.Equal("V", RoundScript.Marks(r.Battle.HudOpponent.VMarks));
+        Assert.Equal("V", ScriptedRounds.Marks(r.Battle.HudOpponent.VMarks));
     }
 
     [Fact]
@@ -67,8 +71,8 @@ public sealed class MatchTests
     {
         List<ulong> Run()
         {
-            using var r = new RoundScript(matchPoint: 1).Play(PlayerShoots);
-            return r.Hashes;
+            using var script = new RoundScript(matchPoint: 1);
+            return script.Play(PlayerShoots).Hashes;
         }
         var first = Run();
         var second = Run();

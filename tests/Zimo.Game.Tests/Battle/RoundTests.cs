@@ -132,3 +132,50 @@ public sealed class RoundTests
         Assert.False(p.IsDown());
     }
 }
+
+public sealed class StartAndOnlineRoundTests
+{
+    [Fact]
+    public void TheStartNowButton_SchedulesTheRoundAtOnce_AndEndsItsHint()
+    {
+        using var f = new BattleFixture();
+        var hint = DataManager.Instance!.SkipReadyHelp;
+        Assert.True(f.Battle.btnStartNow.activeSelf);
+        Assert.Equal(hint > 0, f.Battle.objStartNowHint.activeSelf);
+        f.S.Step();
+        f.Battle.OnClickBattleStartImmediately();
+        Assert.False(f.Battle.btnStartNow.activeSelf);
+        Assert.False(f.Battle.HudPlayer.PlayerMark.gameObject.activeSelf);
+        Assert.True(f.Battle.textRound.gameObject.activeSelf);
+        Assert.Equal(0, DataManager.Instance.SkipReadyHelp);
+        var frames = f.S.RunUntil(() => f.Battle.isBattleStarted, 200, "the round starts");
+        Assert.InRange(frames, 92, 95);
+        f.S.Advance(3.5f);
+        Assert.Equal(1, f.Battle.GetRoundNumber());
+    }
+
+    [Fact]
+    public void AnOnlineTimeUp_SendsThePlayersValues_AndTheOpponentsStayAtTheirDefaultsUntilTheyArrive()
+    {
+        var link = new Zimo.TestKit.FakeBattleLink();
+        using var f = new BattleFixture(mode: DataManager.GameMode.MPlayPhoton, setup: () =>
+        {
+            link.Install();
+            DataManager.initialBattleTimeSec = 3;
+        });
+        f.S.Step(2);
+        f.Battle.SetOpponentCharacterByNet(new PlayerInfo { charType = 2, charVariation = 0, worldIndex = 1, playerName = "P" });
+        f.Player.SetPlayerPosition(true);
+        f.Battle.charCtrlOpponent!.SetPlayerPosition(false);
+        f.Battle.SetPlayerIsLeftOrRight();
+        Assert.Equal(1, DataManager.Instance!.SelectedWorld);
+        f.Battle.SetBattleStartTime(link.GetBattleClock() + 2);
+        f.S.RunUntil(() => link.Named("SendBattleTimeUp").Count > 0, 400, "time is up");
+        Assert.Equal("SendBattleTimeUp(1, 0, " + (f.Battle.playerSPRate).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture) + ")", link.Named("SendBattleTimeUp")[0]);
+        Assert.Equal((0f, -1), (f.Battle.opponentHpRate, f.Battle.opponentCntShot));
+        Assert.False(f.Battle.charCtrlOpponent.isInBattle);
+        f.S.Advance(2f);
+        Assert.Equal((1, 0), (f.Battle.playerWin, f.Battle.opponentWin));
+        Assert.Contains("ReDoTimeSyncForNextRound()", link.Calls);
+    }
+}

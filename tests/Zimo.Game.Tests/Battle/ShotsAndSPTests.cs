@@ -211,3 +211,27 @@ public sealed class ShotsAndSPTests : IDisposable
         Assert.Same(f.ballTmp, f.dicBalls[1]);
     }
 }
+
+public sealed class SPRoutineTests : IDisposable
+{
+    private readonly FighterLab _lab = new();
+
+    public void Dispose() => _lab.Dispose();
+
+    [Fact]
+    public void EnteringTheRoundOrSPModeTwice_StillGainsAndDrainsAtOneRate()
+    {
+        var f = _lab.Fighter();
+        f.SetStartBattle();
+        f.StopBattle();
+        f.SetStartBattle();
+        f.currentSP = 10;
+        _lab.S.Advance(2.05f);
+        Assert.InRange(f.currentSP, 12.4f, 13.8f);
+        f.currentSP = 100;
+        f.SetSPMode(true);
+        f.SetSPMode(true);
+        _lab.S.Advance(1f);
+        Assert.InRange(f.currentSP, 100 - 14.2857f - 0.5f, 100 - 14.2857f + 0.5f);
+    }
+}

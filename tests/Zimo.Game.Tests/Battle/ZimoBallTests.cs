@@ -174,3 +174,30 @@ public sealed class ZimoBallTests : IDisposable
         Assert.True(ball.isDestroied);
     }
 }
+
+public sealed class AvoidZoneTests
+{
+    [Fact]
+    public void ABallThatPassesAFighter_GivesItSPForTheDodge()
+    {
+        using var f = new BattleFixture(side: 1);
+        f.RunToFight();
+        var p = f.Player;
+        var o = f.Opponent!;
+        f.S.Step(2);
+        o.currentSP = 50;
+        p.currentSP = 50;
+        o.OnOffColliders(false);
+        o.isSPMode = false;
+        p.Shot();
+        var before = o.currentSP;
+        for (var i = 0; i < 60 * 8 && !(p.ballTmp is { } b && b.GetIsAvoided()); i++)
+        {
+            before = o.currentSP;
+            f.S.Step();
+        }
+        Assert.True(p.ballTmp!.GetIsAvoided());
+        Assert.Equal(0.625f * o.charStatus!.SPInc, o.currentSP - before, 3);
+        Assert.Equal(o.charStatus.Hp, o.currentHP);
+    }
+}

@@ -15,14 +15,22 @@ public sealed class AppProcessTests : IDisposable
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
     }
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) => RunAs(null, args);
+
+    /// <summary>Runs the app, as another user (through setpriv) when <paramref name="asUser"/> is given.</summary>
+    private (int Code, string Out, string Err) RunAs(string? asUser, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asUser != null)
+        {
+            foreach (var a in new[] { $"--reuid={asUser}", $"--regid={asUser}", "--clear-groups", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp", "dotnet" })
+                info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zimo.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment[DataFolders.DataDirVariable] = _dataDir;
@@ -94,6 +102,28 @@ public sealed class AppProcessTests : IDisposable
         finally
         {
             if (File.Exists(_dataDir)) File.Delete(_dataDir);
+        }
+    }
+
+    [Fact]
+    public void A_profile_folder_this_user_cannot_write_ends_the_start_with_exit_code_4()
+    {
+        Directory.CreateDirectory(_dataDir);
+        // root writes anywhere: run as nobody against root's folder (owned by another user), else make it read-only
+        var asRoot = Environment.UserName == "root";
+        if (OperatingSystem.IsWindows() || (asRoot && !File.Exists("/usr/bin/setpriv"))) return;
+        if (!asRoot) File.SetUnixFileMode(_dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var (code, _, err) = RunAs(asRoot ? "65534" : null, "--fast", "--frames", "5");
+            Assert.True(code == 4, err);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(_dataDir, line);
+            Assert.Contains("not writable", line);
+        }
+        finally
+        {
+            if (!asRoot) File.SetUnixFileMode(_dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 

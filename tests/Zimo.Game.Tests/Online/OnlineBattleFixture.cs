@@ -30,6 +30,8 @@ internal sealed class PipeBattleLink : BattleLink
         return link;
     }
 
+    public override void CancelMatching(Action? callbackExitRoomEnd) => callbackExitRoomEnd?.Invoke();
+
     public override void StartFindMatch()
     {
         Protocol.BeginSearch(false);

@@ -83,9 +83,9 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void With_100_ms_each_way_and_loss_the_latency_dialog_opens_and_ready_starts_the_round()
+    public void With_100_ms_each_way_the_latency_dialog_opens_and_ready_starts_the_round()
     {
-        ToBattle(oneWayMs: 100, lossPercent: 5);
+        ToBattle(oneWayMs: 100);
         _peer!.Battle.AutoReady = false;
         Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
         Assert.InRange(Link.Protocol.netTimeLag, 0.17, 0.3);

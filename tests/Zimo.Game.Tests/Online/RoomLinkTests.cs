@@ -228,7 +228,11 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         b.Link.StartFindMatch();
         _run.RunUntil(() => a.Battle.Lag is not null && b.Battle.Lag is not null, 60 * 25, "both given the lag");
 
-        Assert.InRange(a.Battle.Lag!.Value, low, high);
+        // a retransmitted sample (loss) stretches the mean's tail; the typical sample is the travel time
+        var host = a.P.isHost ? a.P : b.P;
+        var median = host.listNetDelayTimes.Order().ElementAt(5);
+        Assert.InRange(median, low, high);
+        Assert.InRange(a.Battle.Lag!.Value, low, high + (lossPercent > 0 ? 0.15 : 0));
         Assert.Equal(a.Battle.Lag, b.Battle.Lag);
         Assert.Null(a.Battle.StartTime);
 

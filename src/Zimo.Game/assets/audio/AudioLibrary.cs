@@ -19,6 +19,18 @@ public static class AudioLibrary
         foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
     }
 
+    /// <summary>Keeps every library clip's rendered samples in <paramref name="folder"/> between runs, under a sub-folder
+    /// for this build of the game and platform code, so later starts read them instead of rendering. Call once at
+    /// start-up, before <see cref="WarmUp"/>.</summary>
+    public static void UseRenderCache(string folder)
+    {
+        var build = typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]
+                    + typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
+        AudioClip.RenderCache = new FileAudioRenderCache(folder, build);
+        var i = 0;
+        foreach (var c in All()) c.Clip.CacheKey ??= $"{i++:D3}-{c.Kind}-{c.Clip.name}";
+    }
+
     /// <summary>Renders, on worker threads, everything but the stage tunes: the effects, the fighter sounds, the title and
     /// cup tunes (about a second of work spread over the cores). Call once at start-up; a clip asked for while it renders
     /// waits for that render rather than starting another.</summary>
