@@ -5,6 +5,7 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
+using Zimo.Menus;
 using Zimo.Scenes;
 
 namespace Zimo.Battle;

@@ -26,6 +26,35 @@ public static class BattleScene
 
     public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
 
+    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0) and
+    /// "TutorialBattle" (the tutorial's settings, back to the title at its end). True with the battle's scene name for
+    /// such a name, after setting the battle set-up.</summary>
+    public static bool TryDevelopmentEntry(string name, out string scene)
+    {
+        scene = SceneName;
+        switch (name)
+        {
+            case "TryoutBattle":
+                DataManager.initialBattleTimeSec = 99;
+                DataManager.battleMatchPoint = 1;
+                DataManager.tryoutCharacterIndex = 3;
+                DataManager.tryoutCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tryout;
+                return true;
+            case "TutorialBattle":
+                DataManager.initialBattleTimeSec = 999;
+                DataManager.battleMatchPoint = 2;
+                DataManager.singlePlayLevel = 100;
+                DataManager.cpuCharacterIndex = 1;
+                DataManager.cpuCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tuto;
+                DataManager.isTutorialBackSetting = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -330,8 +359,7 @@ public static class BattleScene
         var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
         tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
         bc.commandInfoAreaTryout = MoveList(tryoutList.rectTransform, "CommandInfoAreaTryout");
-        var tuto = new GameObject("TutorialOverlay");
-        bc.tutorialController = tuto.AddComponent<TutorialController>();
+        bc.tutorialController = BuildTutorialOverlay(layer, bc);
         bc.objMatchingPanel = Panel("MatchingPanel");
         var mp = bc.objMatchingPanel.GetComponent<RectTransform>()!;
         GameObject MatchingText(string name, string text)
@@ -369,6 +397,76 @@ public static class BattleScene
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
         bc.objStartNowHint = hint.gameObject;
         bc.objNativeAdView = Ui.CreateRect("NativeAdView", layer).gameObject;
+    }
+
+    /// <summary>The tutorial overlay: both page sets (in the device's language), Next and Skip, the let's-try label and
+    /// the screen-information labels framing the real HUD parts and controls.</summary>
+    private static TutorialController BuildTutorialOverlay(RectTransform layer, BattleController bc)
+    {
+        var root = Ui.CreateRect("TutorialOverlay", layer).Stretch();
+        var tc = root.gameObject.AddComponent<TutorialController>();
+        var jp = AppManager.IsJP;
+
+        // Screen information: a dim layer and the labels under one parent.
+        var dim = Ui.CreateImage(root, "ScreenInfoDim", "white", new Color(0f, 0f, 0f, 0.35f));
+        dim.rectTransform.Stretch();
+        dim.raycastTarget = false;
+        var labels = Ui.CreateRect("ScreenInfoLabels", root).Stretch();
+        tc.tfContentsScreenInfo = new[] { dim.gameObject, labels.gameObject };
+        tc.tfContentParentScreenInfo = labels.gameObject;
+        GameObject Label(string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 captionOffset)
+        {
+            var frame = Ui.CreateImage(labels, name, "button", new Color(1f, 0.85f, 0.2f, 0.55f));
+            frame.rectTransform.Place(anchor, pos, size);
+            frame.raycastTarget = false;
+            var text = Outlined(frame, name + "Caption", caption, 36, new Color(1f, 0.92f, 0.3f), 3);
+            text.rectTransform.Place(new Vector2(0.5f), captionOffset, new Vector2(520, 50));
+            text.fontStyle = FontStyle.Bold;
+            return frame.gameObject;
+        }
+        tc.tfLifeGauge = Label("LifeGaugeLabel", jp ? "ライフ" : "LIFE", new Vector2(0, 1), new Vector2(156, -46), new Vector2(726, 86), new Vector2(0, -70));
+        tc.tfSPGauge = Label("SPGaugeLabel", jp ? "SPゲージ" : "SP GAUGE", new Vector2(0, 1), new Vector2(156, -106), new Vector2(560, 62), new Vector2(0, -60));
+        tc.tfTimer = Label("TimerLabel", jp ? "タイム" : "TIME", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 150), new Vector2(0, -100));
+        tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", new Vector2(0, 0), new Vector2(80, 80), new Vector2(356, 356), new Vector2(0, 210));
+        tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(450, 370), new Vector2(0, 215));
+        tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", new Vector2(0, 0), new Vector2(44, 44), new Vector2(632, 212), new Vector2(0, 136));
+        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(852, 572), new Vector2(0, 0));
+        tc.tfGestureAreaHelpBoarder = bc.inputManager?.tfGestureHelpBoarder;
+
+        // Pages: a card under the timer with the page's title and text.
+        GameObject[] Pages(TutorialPage[] roles, string set)
+        {
+            var pages = new GameObject[roles.Length];
+            for (var i = 0; i < roles.Length; i++)
+            {
+                var card = Ui.CreateImage(root, $"{set}Page{i}", "panel", new Color(0.04f, 0.06f, 0.14f, 0.9f));
+                card.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(980, 250));
+                card.raycastTarget = false;
+                var title = Outlined(card, "Title", jp ? roles[i].TitleJP : roles[i].Title, 54, new Color(1f, 0.85f, 0.3f), 3);
+                title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(940, 70));
+                title.fontStyle = FontStyle.Bold;
+                var body = Ui.CreateText(card, "Body", jp ? roles[i].BodyJP : roles[i].Body, 36, Color.white, TextAnchor.UpperCenter);
+                body.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(920, 150));
+                body.supportRichText = false;
+                pages[i] = card.gameObject;
+            }
+            return pages;
+        }
+        tc.tfContents = Pages(TutorialPages.Buttons, "Buttons");
+        tc.tfContentsGesture = Pages(TutorialPages.Gesture, "Gesture");
+
+        var letsTry = Outlined(root, "LetsTry", jp ? "やってみよう！" : "LET'S TRY!", 44, new Color(0.5f, 1f, 0.6f), 3);
+        letsTry.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-330, -262), new Vector2(400, 56));
+        letsTry.fontStyle = FontStyle.Bold;
+        tc.objLetsTry = letsTry.gameObject;
+
+        var next = Ui.CreateButton(root, "TutoNext", jp ? "次へ" : "Next", tc.OnClickNext, new Color(0.25f, 0.62f, 0.35f), 38);
+        next.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -400), new Vector2(220, 90));
+        tc.canvGpNext = next.gameObject.AddComponent<CanvasGroup>();
+        var skip = Ui.CreateButton(root, "TutoSkip", jp ? "スキップ" : "Skip", tc.OnClickSkip, new Color(0.45f, 0.45f, 0.5f), 32);
+        skip.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -300), new Vector2(220, 80));
+        tc.objSkipButton = skip.gameObject;
+        return tc;
     }
 
     /// <summary>The try-out's target on the opponent's side: a glowing block that moves up and down, tagged "Shooter",

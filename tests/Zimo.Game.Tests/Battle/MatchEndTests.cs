@@ -1,3 +1,4 @@
+using Zimo.Menus;
 using Zimo.Battle;
 using Zimo.Core;
 using Object = Zimo.Platform.Objects.Object;
@@ -105,8 +106,9 @@ public sealed class MatchEndTests
         Assert.Null(DataManager.cpuCharStatus);
         fx.S.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
         Assert.Equal(1, CupDialogs());
-        fx.S.Step(60);
-        Object.FindObjectOfType<PlaceholderDialog>()!.StartCupBattle();
+        // The map's entry animation runs 4 s before its battle start is usable.
+        fx.S.Step(60 * 5);
+        Object.FindObjectOfType<ZimoCupSelectController>()!.OnClickBattleStart();
         fx.S.RunUntil(() => Object.FindObjectOfType<BattleController>() is { } b && !ReferenceEquals(b, old) && b.IsSidesMapped, 600, "a new battle has started");
         fx.S.Step(30);
         Assert.Equal(0, CupDialogs());

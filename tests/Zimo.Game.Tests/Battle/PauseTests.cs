@@ -84,7 +84,7 @@ public sealed class PauseTests
         Assert.True(fx.Battle.isLostMatch);
         Assert.False(fx.Battle.isBattleStarted);
         Assert.Equal((1, 1), (data.playerData.battlesCup, data.playerData.lossesCup));
-        fx.S.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<Zimo.Scenes.ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
+        fx.S.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<Zimo.Menus.ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
         fx.S.Step(40);
         Assert.False(fx.Battle.objPausePanel.activeSelf);
         Assert.Equal(1, data.playerData.battlesCup);
