@@ -31,6 +31,7 @@ public static class GameScenes
         WorldScenes.RegisterAll();
         StageLab.Register();
         Placeholders.RegisterAll();
+        SceneRegistry.Register(LobiGameCenterScene.Name, LobiGameCenterScene.Build, isScreen: true);
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());

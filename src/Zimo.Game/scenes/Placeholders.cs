@@ -17,7 +17,7 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { SceneNames.LobiPhoton, SceneNames.LobiGameCenter };
+    public static readonly string[] Screens = { SceneNames.LobiPhoton };
     public static readonly string[] Dialogs = { SceneNames.ZimoCupSelect };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
