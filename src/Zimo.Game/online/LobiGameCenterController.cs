@@ -271,8 +271,8 @@ public sealed class LobiGameCenterController : Behaviour
     public static string FormatVersion(string text)
     {
         if (!TryParseVersion(text, out var parts)) return text;
-        var n = 0;
-        while (n < 4 && parts[n] >= 0) n++;
-        return string.Join(".", parts, 0, n);
+        var shown = parts[0].ToString(CultureInfo.InvariantCulture);
+        for (var i = 1; i < 4 && parts[i] >= 0; i++) shown += "." + parts[i].ToString(CultureInfo.InvariantCulture);
+        return shown;
     }
 }
