@@ -80,7 +80,10 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         if (!IsGameCenterAuthed)
         {
             var data = DataManager.Instance;
-            _client.Authenticate(data?.UserID ?? "", data?.PlayerName ?? "");
+            var id = data?.UserID ?? "";
+            // a player who has not named themselves yet signs in under their user id
+            var alias = data is { PlayerName.Length: > 0 } ? data.PlayerName : id;
+            _client.Authenticate(id, alias);
         }
     }
 
