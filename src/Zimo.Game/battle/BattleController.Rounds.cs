@@ -165,6 +165,7 @@ public partial class BattleController
     protected override void Update()
     {
         if (!isBattleStarted) return;
+        UpdatePauseButton();
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
         if (!(elapsed > 0)) return;
         var remaining = RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out var timeUp);
@@ -225,16 +226,40 @@ public partial class BattleController
             t.localScale = Vector3.Zero;
             t.DOScale(1f, 0.7f).SetEase(Ease.OutBounce).SetUnscaled().SetOwner(this).OnComplete(() =>
             {
-                ShowVictoryMark(JudgeVictoryTimeUp());
-                if (!IsMatchEnd())
-                {
-                    isRoundReadyOK = false;
-                    Link?.ReDoTimeSyncForNextRound();
-                }
+                if (Link is { IsOpponentTimeUpReceived: false }) StartCoroutine(WaitOpponentTimeUpAndJudge());
+                else JudgeTimeUpRound();
                 After(1.2f, () => objTimeUp.SetActive(false));
             });
             SoundManager.Instance?.PlaySE(SoundManager.SEID.TimeUp);
         }, unscaled: true);
+    }
+
+    /// <summary>Longest wait, after the TIME UP banner, for the peer's time-up values; then the match is void.</summary>
+    public const float OpponentTimeUpWaitSeconds = 8f;
+
+    private void JudgeTimeUpRound()
+    {
+        if (IsErrorShown) return;
+        ShowVictoryMark(JudgeVictoryTimeUp());
+        if (!IsMatchEnd())
+        {
+            isRoundReadyOK = false;
+            Link?.ReDoTimeSyncForNextRound();
+        }
+    }
+
+    /// <summary>Online the round is judged only on both sides' values, so both devices award it alike.</summary>
+    private System.Collections.IEnumerator WaitOpponentTimeUpAndJudge()
+    {
+        var waited = 0f;
+        while (Link is { IsOpponentTimeUpReceived: false } && waited < OpponentTimeUpWaitSeconds)
+        {
+            if (IsErrorShown) yield break;
+            waited += Time.unscaledDeltaTime;
+            yield return null;
+        }
+        if (Link is { IsOpponentTimeUpReceived: false } link) link.CheckErrorType(9);
+        else JudgeTimeUpRound();
     }
 
     /// <summary>The opponent's time-up values as the peer reported them (non-finite fills are ignored).</summary>
@@ -377,12 +402,6 @@ public partial class BattleController
             });
         });
     }
-
-    /// <summary>Records the match's result (the match end fills it in).</summary>
-    protected virtual void RecordMatchResult(bool isPlayerWin) => isLostMatch = !isPlayerWin;
-
-    /// <summary>The match end sequence after the deciding victory mark (the match end fills it in).</summary>
-    public virtual void ShouWinOrLose(bool isPlayerWin) => onMatchEnd?.Invoke(isPlayerWin);
 
     /// <summary>Between rounds: a black-out fade, under which the fighters and the HUD are reset; then the next round.</summary>
     public void ReadyForNextRound()

@@ -21,6 +21,7 @@ public abstract class BattleLink : Behaviour, IBattleLink
     public bool isHost => Protocol.isHost;
     public int randomJudgeNumber => Protocol.randomJudgeNumber;
     public bool isInvitationMatch => Protocol.isInvitationMatch;
+    public bool IsOpponentTimeUpReceived => Protocol.isOpponentTimeUpReceived;
 
     /// <summary>The transport's clock: the shared server clock on the room service, the level clock on the game centre.</summary>
     public double GetBattleClock() => Protocol.Transport.Now;
@@ -35,8 +36,14 @@ public abstract class BattleLink : Behaviour, IBattleLink
     public virtual void StartFindMatchWithNativeUI() => Debug.LogWarning(GetType().Name + ": no match-making screen on this transport");
     public virtual void StartMatchWithInvite() => Debug.LogWarning(GetType().Name + ": no invitations on this transport");
     public virtual void StartFriendMatch() => Debug.LogWarning(GetType().Name + ": no friend rooms on this transport");
-    public virtual void StartReMatch() => Debug.LogWarning(GetType().Name + ": rematch is not available yet");
-    public virtual void StartCheckNetAtFixedIntervals() { }
+    public virtual void StartReMatch() => Protocol.StartReMatch();
+    public virtual void StartCheckNetAtFixedIntervals() => Protocol.StartCheckNetAtFixedIntervals();
+
+    /// <summary>The app was paused during a match (resuming does nothing).</summary>
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) Protocol.OnApplicationPaused();
+    }
 
     public void SendReadyOK() => Protocol.SendReadyOK();
     public void ExitMatch() => Protocol.ExitMatch();

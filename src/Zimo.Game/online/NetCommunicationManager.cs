@@ -47,6 +47,11 @@ public sealed class NetCommunicationManager : BattleLink
     protected override void OnDestroy()
     {
         if (Instance != this) return;
+        if (_room is not null)
+        {
+            _room.protocol.StopKeepAlive();
+            _room.protocol.CancelPendingReplays();
+        }
         _room?.Dispose();
         if (ReferenceEquals(BattleLinks.RoomService, this)) BattleLinks.RoomService = null;
         Instance = null;

@@ -127,4 +127,36 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         Assert.False(Battle.isBattleStarted);
         Assert.Null(Battle.textRound.gameObject.activeSelf ? "round shown" : null);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 5)]
+    public void A_ranked_match_is_played_to_its_end_and_rated(int oneWayMs, int lossPercent)
+    {
+        ToBattle(oneWayMs, lossPercent);
+        // equal fighters on both devices
+        _peer!.Own.NetStatus = Battle.charCtrlPlayer!.charStatus;
+        Assert.Equal(1500, _app.Data.GetPlayerRateNet());
+        var battles = _app.Data.playerData.battlesNet;
+        for (var round = 1; round <= 2; round++)
+        {
+            if (oneWayMs > 0 && round == 1)
+            {
+                Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 40, "latency dialog");
+                Run.ClickUi("Ready");
+            }
+            Run.RunUntil(() => Battle.isBattleStarted, 60 * 40, "round " + round + " running");
+            // the peer's fighter moves, then goes down
+            var copy = _peer.Battle.OpponentFighter!;
+            _peer.P.SendBattleActionData(BattleActionPack.ActionName.ActionJump, _peer.P.GetTimeStampOpponent(), 0, 0);
+            _peer.P.SendBattleHPPack(100, 0);
+            Run.RunUntil(() => Battle.playerWin == round, 60 * 20, "round " + round + " won");
+            _peer.P.ReDoTimeSyncForNextRound();
+        }
+        Run.RunUntil(() => _app.Data.playerData.battlesNet > battles, 60 * 10, "result recorded");
+        Run.Advance(3f);
+        Assert.Equal(battles + 1, _app.Data.playerData.battlesNet);
+        Assert.Equal(1516, _app.Data.GetPlayerRateNet());
+        Assert.Equal(0, Link.Protocol.errorType);
+    }
 }

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Zimo.Core;
+using Zimo.Menus;
+using Zimo.Online;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.UI;
+using static Zimo.Menus.MenuWidgets;
+
+namespace Zimo.Scenes;
+
+/// <summary>The room-service lobby "LobiPhoton": the selected character on the stage in the middle, its status, XP and
+/// online record on the left, the region ticker and the match and change buttons on the right, and the three lobby
+/// popups (stage picker, room password, region picker) hidden over it.</summary>
+public static class LobiPhotonScene
+{
+    public const string Name = LobiPhotonController.SceneName;
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        cam.transform.position = TitleScene.CameraPosition;
+        cam.transform.LookAt(TitleScene.CameraTarget);
+        camera.fieldOfView = 36f;
+        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
+        var fit = cam.AddComponent<CameraAspectFixed>();
+        fit.x_aspect = 16f;
+        fit.y_aspect = 9f;
+        var charBase = new GameObject("CharBase");
+        charBase.transform.position = TitleScene.CharacterPosition;
+        charBase.transform.rotation = Quaternion.Euler(0, 125, 0);
+
+        var canvas = Ui.CreateCanvas("Canvas");
+        canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
+        var c = canvas.gameObject.AddComponent<LobiPhotonController>();
+        c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        c.tfCharBase = charBase.transform;
+
+        var top = Ui.CreateRect("TopBar", canvas).Stretch();
+        c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
+        var back = Button(top, "BackButton", L("BACK", "戻る"), Grey, c.OnClickBackToTitle, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
+        var backText = back.GetComponentInChildren<Text>()!;
+        backText.rectTransform.offsetMin = new Vector2(70, 0);
+        var backIcon = Ui.CreateImage(back, "Icon", "menu_back");
+        backIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(52, 52));
+        backIcon.raycastTarget = false;
+        var header = Label(top, "Header", L("ONLINE BATTLE", "オンライン対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
+        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
+
+        // Left: status, XP and the online record.
+        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 900));
+        c.canvGpsHideAtUIOverlay.Add(left.gameObject.AddComponent<CanvasGroup>());
+        c.charInfoArea = StatusPanel(left, "CharacterInfoArea", new Vector2(0, 1), Vector2.Zero, 620, 56);
+        var xpY = -(96 + 56 * 7 + 20) - 16f;
+        c.xpArea = XPPanel(left, "XPArea", new Vector2(0, 1), new Vector2(0, xpY), 620);
+        var record = Panel(left, "RecordArea", new Vector2(0, 1), new Vector2(0, xpY - 148), new Vector2(620, 150));
+        c.textRecord = Label(record, "TextRecord", "", 28, Ink, TextAnchor.MiddleLeft);
+        c.textRecord.rectTransform.Stretch(22);
+
+        // Right: the region ticker and the buttons.
+        var right = Ui.CreateRect("ActionArea", canvas).Place(new Vector2(1, 1), new Vector2(-36, -28), new Vector2(600, 1024));
+        c.canvGpsHideAtUIOverlay.Add(right.gameObject.AddComponent<CanvasGroup>());
+        var ticker = Panel(right, "RegionArea", new Vector2(0, 1), Vector2.Zero, new Vector2(600, 300));
+        c.textRegionName = TickerLine(ticker, "TextRegionName", -20);
+        c.textRegionPing = TickerLine(ticker, "TextRegionPing", -76);
+        c.textRegionPlayers = TickerLine(ticker, "TextRegionPlayers", -132);
+        var region = Button(ticker, "RegionButton", L("CHANGE REGION", "接続地域を変更"), Violet, c.OnClickChangeRegionButton,
+            new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(540, 84), 32);
+        c.canvGpChangeRegionButton = region.gameObject.AddComponent<CanvasGroup>();
+
+        var random = Button(right, "RandomMatchButton", L("RANDOM MATCH", "ランダム対戦"), Blue, c.OnClickRandomMatch,
+            new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(600, 150), 52);
+        c.canvGpButtonStartRandomMatch = random.gameObject.AddComponent<CanvasGroup>();
+        var friend = Button(right, "FriendMatchButton", L("FRIEND MATCH", "フレンド対戦"), Orange, c.OnClickFriendMatch,
+            new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(600, 120), 44);
+        c.canvGpButtonStartFriendMatch = friend.gameObject.AddComponent<CanvasGroup>();
+
+        var bottom = Ui.CreateRect("ChangeButtons", right).Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 356));
+        var levelUp = Button(bottom, "LevelUpButton", L("LEVEL UP", "レベルアップ"), Green, c.OnClickLevelUp, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 100), 38);
+        c.rectLevelUp = levelUp.GetRectTransform()!;
+        Button(bottom, "CharacterButton", L("CHARACTER", "キャラクター"), Violet, c.OnClickChangeCharacterButton, new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(600, 100), 38);
+        Button(bottom, "StageButton", L("STAGE", "ステージ"), Color.FromBytes(24, 150, 160), c.OnClickChangeWorldButton, new Vector2(0.5f, 0), new Vector2(0, 248), new Vector2(600, 100), 38);
+
+        // The popups, over everything of the lobby.
+        var popups = Ui.CreateCanvas("PopupCanvas", 5);
+        popups.gameObject.AddComponent<CanvasScreenAutoFix>();
+        c.selectBattleSceneDialog = StagePicker(popups);
+        c.roomPasswordDialog = PasswordPopup(popups);
+        c.selectRegionDialog = RegionPicker(popups);
+    }
+
+    private static Text TickerLine(Image panel, string name, float y)
+    {
+        var t = Label(panel, name, "", 34, Ink, TextAnchor.MiddleLeft, true);
+        t.rectTransform.Place(new Vector2(0, 1), new Vector2(30, y), new Vector2(540, 56));
+        t.supportRichText = false;
+        return t;
+    }
+
+    /// <summary>A hidden popup root: a full-screen dimmed background and a centred window with its title.</summary>
+    private static (T Popup, Image Window) Popup<T>(Canvas canvas, string name, string title, Vector2 size) where T : LobbyPopup, new()
+    {
+        var root = Ui.CreateRect(name, canvas).Stretch();
+        var bg = Ui.CreateImage(root, "BG", "white", DialogStyle.Dim);
+        bg.rectTransform.Stretch();
+        var bgGroup = bg.gameObject.AddComponent<CanvasGroup>();
+        var baseRect = Ui.CreateRect("Base", root).Place(new Vector2(0.5f), Vector2.Zero, size);
+        var baseGroup = baseRect.gameObject.AddComponent<CanvasGroup>();
+        var shadow = Ui.CreateImage(baseRect, "Shadow", "shadow", Color.white);
+        shadow.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -12), size + new Vector2(80));
+        shadow.raycastTarget = false;
+        var window = Ui.CreateImage(baseRect, "Window", "panel", DialogStyle.WindowColor);
+        window.rectTransform.Stretch();
+        var header = Ui.CreateImage(window, "Header", "panel", DialogStyle.HeaderColor);
+        header.rectTransform.anchorMin = new Vector2(0, 1);
+        header.rectTransform.anchorMax = new Vector2(1, 1);
+        header.rectTransform.pivot = new Vector2(0.5f, 1);
+        header.rectTransform.sizeDelta = new Vector2(0, 100);
+        header.rectTransform.anchoredPosition = Vector2.Zero;
+        var text = Ui.CreateText(header, "PopupTitle", title, 48, Color.white, TextAnchor.MiddleLeft);
+        text.fontStyle = FontStyle.Bold;
+        text.rectTransform.Stretch();
+        text.rectTransform.offsetMin = new Vector2(44, 0);
+        var popup = root.gameObject.AddComponent<T>();
+        popup.canvGpBG = bgGroup;
+        popup.rectBase = baseRect;
+        popup.canvGpBase = baseGroup;
+        root.gameObject.SetActive(false);
+        return (popup, window);
+    }
+
+    private static Button PopupButton(Image window, string name, string caption, Color color, Action onClick, float x)
+    {
+        var b = DialogStyle.Button(window, name, caption, onClick, color, 40);
+        b.GetRectTransform()!.Place(new Vector2(0.5f, 0), new Vector2(x, 36), new Vector2(340, 100));
+        return b;
+    }
+
+    private static SelectBattleSceneDialog StagePicker(Canvas canvas)
+    {
+        var (p, window) = Popup<SelectBattleSceneDialog>(canvas, "SelectBattleSceneDialog", L("SELECT STAGE", "ステージ選択"), new Vector2(1300, 800));
+        var list = Ui.CreateRect("List", window).Place(new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(1220, 480));
+        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(290, 230);
+        grid.spacing = new Vector2(20, 20);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 4;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        p.tfListContent = list.transform;
+        p.buttonTemplate = StageButton;
+        PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, -190);
+        PopupButton(window, "OKButton", "OK", DialogStyle.Positive, p.OnClickOK, 190);
+        return p;
+    }
+
+    private static BattleSceneSelectButton StageButton(Transform parent)
+    {
+        var cell = Ui.CreateRect("BattleScene", parent.GetComponent<RectTransform>()!);
+        var mark = Ui.CreateImage(cell, "SelectedMark", "rounded", Gold);
+        mark.rectTransform.Stretch();
+        mark.raycastTarget = false;
+        var thumb = Ui.CreateImage(cell, "Thumb", "rounded", Color.white);
+        thumb.rectTransform.Stretch(10);
+        thumb.type = Image.Type.Simple;
+        var b = cell.gameObject.AddComponent<BattleSceneSelectButton>();
+        b.imgButton = thumb;
+        b.objSelected = mark.gameObject;
+        var button = thumb.gameObject.AddComponent<Button>();
+        button.targetGraphic = thumb;
+        button.onClick.AddListener(b.OnClick);
+        return b;
+    }
+
+    private static RoomPasswordDialog PasswordPopup(Canvas canvas)
+    {
+        var (p, window) = Popup<RoomPasswordDialog>(canvas, "RoomPasswordDialog", L("ROOM PASSWORD", "合言葉"), new Vector2(1000, 600));
+        var note = DialogStyle.Label(window, "Note", L("Friends who enter the same password (3 to 10 characters) meet in one room.",
+            "同じ合言葉（3〜10文字）を入力した友達と対戦できます。"), 32, DialogStyle.Ink, TextAnchor.MiddleCenter);
+        note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 100));
+        var field = Ui.CreateInputField(window, "PasswordField", L("Password", "合言葉"), 44);
+        field.GetRectTransform()!.Place(new Vector2(0.5f, 1), new Vector2(-60, -260), new Vector2(700, 96));
+        field.GetComponent<Image>()!.color = DialogStyle.CardShade;
+        field.characterLimit = 20;
+        p.inputField = field;
+        var edit = Ui.CreateButton(window, "EditButton", "", p.OnClickEditButton, DialogStyle.Primary);
+        edit.GetRectTransform()!.Place(new Vector2(0.5f, 1), new Vector2(390, -260), new Vector2(96, 96));
+        var icon = Ui.CreateImage(edit, "Icon", "menu_edit", Color.white);
+        icon.rectTransform.Stretch(18);
+        icon.raycastTarget = false;
+        PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, -190);
+        var ok = PopupButton(window, "OKButton", "OK", DialogStyle.Positive, p.OnClickOK, 190);
+        p.canvGpOKButton = ok.gameObject.AddComponent<CanvasGroup>();
+        return p;
+    }
+
+    private static SelectRegionDialog RegionPicker(Canvas canvas)
+    {
+        var (p, window) = Popup<SelectRegionDialog>(canvas, "SelectRegionDialog", L("SELECT REGION", "接続地域の選択"), new Vector2(1000, 860));
+        var scroll = Ui.CreateScrollView(window, "RegionList", DialogStyle.CardShade, 12);
+        scroll.GetRectTransform()!.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(920, 570));
+        p.tfListContent = scroll.content!.transform;
+        var loading = DialogStyle.Label(window, "Loading", L("Measuring the regions...", "接続地域を計測中..."), 40, DialogStyle.Muted, TextAnchor.MiddleCenter);
+        loading.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(900, 100));
+        p.objLoading = loading.gameObject;
+        p.rowTemplate = RegionRow;
+        var cancel = PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, 0);
+        cancel.GetRectTransform()!.anchoredPosition = new Vector2(0, 30);
+        return p;
+    }
+
+    private static RegionSelectButton RegionRow(Transform parent)
+    {
+        var b = DialogStyle.Button(parent.GetComponent<RectTransform>()!, "RegionRow", "", null, DialogStyle.CardColor);
+        var rt = b.GetRectTransform()!;
+        rt.sizeDelta = new Vector2(0, 96);
+        var le = b.gameObject.AddComponent<LayoutElement>();
+        le.preferredHeight = 96;
+        var name = DialogStyle.Label(b, "Name", "", 36, DialogStyle.Ink, TextAnchor.MiddleLeft, true);
+        name.rectTransform.Stretch();
+        name.rectTransform.offsetMin = new Vector2(30, 0);
+        var rtt = DialogStyle.Label(b, "Rtt", "", 32, DialogStyle.Primary, TextAnchor.MiddleRight, true);
+        rtt.rectTransform.Stretch();
+        rtt.rectTransform.offsetMax = new Vector2(-30, 0);
+        var row = b.gameObject.AddComponent<RegionSelectButton>();
+        row.textName = name;
+        row.textRtt = rtt;
+        b.onClick.AddListener(row.OnClick);
+        return row;
+    }
+}
