@@ -13,7 +13,8 @@ public sealed class AppOptions
           --screenshot PATH  save the last frame as a PNG (windowed only)
           --profile NAME     use another data profile (letters, digits, - and _)
           --scene NAME       start at a screen or dialog (through BaseScene), or open a development scene alone
-                             (BattleLab: two fighters on a stage, every move by key, state and flags shown)
+                             (BattleLab: two fighters on a stage, every move by key, state and flags shown;
+                             TryoutBattle, TutorialBattle: the battle screen as a try-out or the tutorial)
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder

@@ -16,6 +16,7 @@ public static class GameStartup
     public static void Boot(DataFolders folders, string scene, bool japaneseFont, bool hostServices = false)
     {
         GameScenes.RegisterAll();
+        if (BattleScene.TryDevelopmentEntry(scene, out var battle)) scene = battle;
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         Device.ForceEnglish = !japaneseFont;

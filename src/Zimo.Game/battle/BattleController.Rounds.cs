@@ -165,6 +165,7 @@ public partial class BattleController
     protected override void Update()
     {
         if (!isBattleStarted) return;
+        UpdatePauseButton();
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
         if (!(elapsed > 0)) return;
         var remaining = RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out var timeUp);
@@ -377,12 +378,6 @@ public partial class BattleController
             });
         });
     }
-
-    /// <summary>Records the match's result (the match end fills it in).</summary>
-    protected virtual void RecordMatchResult(bool isPlayerWin) => isLostMatch = !isPlayerWin;
-
-    /// <summary>The match end sequence after the deciding victory mark (the match end fills it in).</summary>
-    public virtual void ShouWinOrLose(bool isPlayerWin) => onMatchEnd?.Invoke(isPlayerWin);
 
     /// <summary>Between rounds: a black-out fade, under which the fighters and the HUD are reset; then the next round.</summary>
     public void ReadyForNextRound()

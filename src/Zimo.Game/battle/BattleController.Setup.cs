@@ -133,9 +133,6 @@ public partial class BattleController
         if (cpuAI is not null) cpuAI.enabled = false;
     }
 
-    /// <summary>Prepares the matching panel's native ad (filled by the online start checks).</summary>
-    protected virtual void PrepareNativeAd() { }
-
     private void ResetMarkRow(Transform row)
     {
         foreach (var child in row) DestroyImmediate(child.gameObject);

@@ -7,4 +7,7 @@ namespace Zimo.Battle;
 public partial class CharacterBaseCtrl : INetFighter
 {
     CharacterStatus? INetFighter.NetStatus => charStatus;
+
+    void INetFighter.StartNetShotStartPosition(double time, int seqNumber, System.Numerics.Vector3 position, float speed, Func<double> clock) =>
+        StartCoroutine(NetActionSetShotStartPosition(time, seqNumber, position, speed, clock));
 }

@@ -35,8 +35,14 @@ public abstract class BattleLink : Behaviour, IBattleLink
     public virtual void StartFindMatchWithNativeUI() => Debug.LogWarning(GetType().Name + ": no match-making screen on this transport");
     public virtual void StartMatchWithInvite() => Debug.LogWarning(GetType().Name + ": no invitations on this transport");
     public virtual void StartFriendMatch() => Debug.LogWarning(GetType().Name + ": no friend rooms on this transport");
-    public virtual void StartReMatch() => Debug.LogWarning(GetType().Name + ": rematch is not available yet");
-    public virtual void StartCheckNetAtFixedIntervals() { }
+    public virtual void StartReMatch() => Protocol.StartReMatch();
+    public virtual void StartCheckNetAtFixedIntervals() => Protocol.StartCheckNetAtFixedIntervals();
+
+    /// <summary>The app was paused during a match (resuming does nothing).</summary>
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) Protocol.OnApplicationPaused();
+    }
 
     public void SendReadyOK() => Protocol.SendReadyOK();
     public void ExitMatch() => Protocol.ExitMatch();

@@ -160,6 +160,8 @@ public sealed partial class BattleProtocol
         _startFixed = false;
         IsTimeSyncEnd = true;
         isPlayerHP0 = false;
+        CancelPendingReplays();
+        FillActions();
         Ready?.Invoke();
         battleCtrl?.HideSyncMessageAndSendReadyOrShowConfirm((float)netTimeLag);
     }
@@ -186,6 +188,7 @@ public sealed partial class BattleProtocol
         if (_startFixed) return;
         _startFixed = true;
         isWaitingReMatch = false;
+        RoundScheduled();
         var a = Transport.Now + CountDownSeconds;
         if (Transport.HasSharedClock)
         {
@@ -202,6 +205,14 @@ public sealed partial class BattleProtocol
     private void OnStartTime(BattleStartTimePack p)
     {
         if (isHost) return;
+        RoundScheduled();
         battleCtrl!.SetBattleStartTime(p.time);
+    }
+
+    /// <summary>A round start is fixed: the last round's tie-break number and time-up values are gone.</summary>
+    private void RoundScheduled()
+    {
+        randomJudgeNumber = 0;
+        isOpponentTimeUpReceived = false;
     }
 }

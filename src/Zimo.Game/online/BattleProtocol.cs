@@ -86,6 +86,10 @@ public sealed partial class BattleProtocol
         isReadyOK = false;
         isOpponentReadyOK = false;
         isPlayerHP0 = false;
+        isOpponentTimeUpReceived = false;
+        randomJudgeNumber = 0;
+        StopKeepAlive();
+        CancelPendingReplays();
         errorType = 0;
         timeFindMatchStart = 0;
         randomvalMatchStart = 0;
@@ -125,21 +129,8 @@ public sealed partial class BattleProtocol
         isWaitingReMatch = isInvitationMatch;
         StopProfileCheck();
         StopTimeSync();
-    }
-
-    /// <summary>Enters an error state. The code is stored first, which closes the link to packets.</summary>
-    public void CheckErrorType(int code)
-    {
-        errorType = code;
-        StopProfileCheck();
-        StopTimeSync();
-        if (!HasBattle) return;
-        switch (code)
-        {
-            case 1:
-                battleCtrl!.ShowErrorMessage(AppManager.IsJP ? "対戦は取り消されました。" : "The match was canceled.", 1);
-                break;
-        }
+        StopKeepAlive();
+        CancelPendingReplays();
     }
 
     /// <summary>One received packet. Taken only while matched or waiting, not paused, without an error and
@@ -166,6 +157,7 @@ public sealed partial class BattleProtocol
                 if (p.errorType > 0) CheckErrorType(p.errorType);
                 break;
             default:
+                OnRelayed(pack);
                 Received?.Invoke(pack);
                 break;
         }

@@ -42,6 +42,21 @@ public interface INetBattle
 
     /// <summary>Records an online result: 1 win, 0 loss, -1 void.</summary>
     void SaveVictoryOrDefeatNet(int flag);
+
+    /// <summary>Draws a side's HP bar (<paramref name="isPlayer"/> false: the opponent's) with the damage and the HP.</summary>
+    void DrawHP(bool isPlayer, float damage, float currentHp);
+
+    /// <summary>Draws a side's SP bar with the change and the SP.</summary>
+    void DrawSP(bool isPlayer, float change, float currentSp);
+
+    /// <summary>A side went down at <paramref name="downTime"/> on the link's clock.</summary>
+    void RoundEndForKO(bool isPlayer, float downTime);
+
+    /// <summary>The opponent's time-up values.</summary>
+    void SetOpponetHpRateShotCntSpRate(float hpRate, int cntShot, float spRate);
+
+    /// <summary>Shows that the peer asks for a rematch.</summary>
+    void ShowRematchMessage();
 }
 
 /// <summary>A fighter as a link sees it while matching and placing.</summary>
@@ -55,4 +70,19 @@ public interface INetFighter
 
     /// <summary>Reloads the fighter's network delay table.</summary>
     void SetNetDelays();
+
+    /// <summary>The replay operations of action ids 1 to 20, in id order (taking the age, value and integer).</summary>
+    Action<float, float, int>[] GetNetActions();
+
+    /// <summary>Places the remote ball <paramref name="seqNumber"/> once the copy has released it; the stamp
+    /// <paramref name="time"/> is read against <paramref name="clock"/>.</summary>
+    void StartNetShotStartPosition(double time, int seqNumber, System.Numerics.Vector3 position, float speed, Func<double> clock);
+
+    /// <summary>Applies a received state change to this fighter's ball of that number.</summary>
+    void ChangeBallState(int seqNumber, int toState);
+
+    void SetSP(float sp);
+    void SetDeadFlag(bool isOn);
+    /// <summary>The fighter leaves the round.</summary>
+    void StopBattle();
 }

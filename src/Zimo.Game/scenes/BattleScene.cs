@@ -26,6 +26,35 @@ public static class BattleScene
 
     public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
 
+    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0) and
+    /// "TutorialBattle" (the tutorial's settings, back to the title at its end). True with the battle's scene name for
+    /// such a name, after setting the battle set-up.</summary>
+    public static bool TryDevelopmentEntry(string name, out string scene)
+    {
+        scene = SceneName;
+        switch (name)
+        {
+            case "TryoutBattle":
+                DataManager.initialBattleTimeSec = 99;
+                DataManager.battleMatchPoint = 1;
+                DataManager.tryoutCharacterIndex = 3;
+                DataManager.tryoutCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tryout;
+                return true;
+            case "TutorialBattle":
+                DataManager.initialBattleTimeSec = 999;
+                DataManager.battleMatchPoint = 2;
+                DataManager.singlePlayLevel = 100;
+                DataManager.cpuCharacterIndex = 1;
+                DataManager.cpuCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.Tuto;
+                DataManager.isTutorialBackSetting = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -64,6 +93,7 @@ public static class BattleScene
         bc.objVMarkTemplate = () => MarkObject("VMark", true);
 
         var hud = Ui.CreateRect("HUD", canvas).Stretch();
+        bc.canvGpOverlay = new[] { hud.gameObject.AddComponent<CanvasGroup>(), input.gameObject.AddComponent<CanvasGroup>() };
         BuildSide(hud, bc, true);
         BuildSide(hud, bc, false);
         BuildCentre(hud, bc);
@@ -313,22 +343,23 @@ public static class BattleScene
             return b.gameObject;
         }
 
-        bc.objAreaEarnXPCoin = Panel("AreaEarnXPCoin");
-        bc.btnNext = Button("Next", "Next", new Vector2(0.5f, 0f), new Vector2(170, 60));
-        bc.btnBack = Button("Back", "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60));
+        BuildResultPanel(layer, bc);
+        bc.btnNext = Button("Next", "Next", new Vector2(0.5f, 0f), new Vector2(170, 60), bc.OnClickNextButton);
+        bc.btnBack = Button("Back", "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60), bc.OnClickBackButton);
         bc.objPausePanel = Panel("PausePanel");
+        BuildPausePanel(bc);
         bc.objContentCommandMode = Ui.CreateRect("CommandMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
         bc.objContentGestureMode = Ui.CreateRect("GestureMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
         bc.commandInfoAreaPause = MoveList(bc.objPausePanel.GetComponent<RectTransform>()!, "CommandInfoAreaPause");
-        bc.objTryoutTarget = new GameObject("TryoutTarget");
+        bc.commandInfoAreaPause.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(40, 30), new Vector2(620, 440));
         var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
         bc.objTryoutControls = tryoutControls.gameObject;
+        bc.objTryoutTarget = BuildTryoutTarget(tryoutControls);
         tryoutControls.gameObject.SetActive(false);
         var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
         tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
         bc.commandInfoAreaTryout = MoveList(tryoutList.rectTransform, "CommandInfoAreaTryout");
-        var tuto = new GameObject("TutorialOverlay");
-        bc.tutorialController = tuto.AddComponent<TutorialController>();
+        bc.tutorialController = BuildTutorialOverlay(layer, bc);
         bc.objMatchingPanel = Panel("MatchingPanel");
         var mp = bc.objMatchingPanel.GetComponent<RectTransform>()!;
         GameObject MatchingText(string name, string text)
@@ -347,7 +378,7 @@ public static class BattleScene
         bc.objErrorPanel = Panel("ErrorPanel");
         bc.textErrorMessage = Ui.CreateText(bc.objErrorPanel.GetComponent<RectTransform>()!, "ErrorMessage", "", 40);
         bc.textErrorMessage.rectTransform.Stretch(40);
-        bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190));
+        bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190), bc.OnClickExitButton);
         var latency = bc.objLatencyDialog.GetComponent<RectTransform>()!;
         bc.textLatency = Ui.CreateText(latency, "LatencyText", "", 56);
         bc.textLatency.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 90));
@@ -355,9 +386,9 @@ public static class BattleScene
         bc.textLatencyMessage.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1000, 200));
         bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
         bc.btnReady.SetActive(false);
-        bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170));
+        bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170), bc.OnClickReMatch);
         bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
-        bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24));
+        bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24), bc.OnClickPause);
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
         bc.btnStartNow = Button("StartNow", "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
         var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", "Tap to start now", 30, new Color(1f, 1f, 0.8f), 3);
@@ -366,6 +397,142 @@ public static class BattleScene
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
         bc.objStartNowHint = hint.gameObject;
         bc.objNativeAdView = Ui.CreateRect("NativeAdView", layer).gameObject;
+    }
+
+    /// <summary>The tutorial overlay: both page sets (in the device's language), Next and Skip, the let's-try label and
+    /// the screen-information labels framing the real HUD parts and controls.</summary>
+    private static TutorialController BuildTutorialOverlay(RectTransform layer, BattleController bc)
+    {
+        var root = Ui.CreateRect("TutorialOverlay", layer).Stretch();
+        var tc = root.gameObject.AddComponent<TutorialController>();
+        var jp = AppManager.IsJP;
+
+        // Screen information: a dim layer and the labels under one parent.
+        var dim = Ui.CreateImage(root, "ScreenInfoDim", "white", new Color(0f, 0f, 0f, 0.35f));
+        dim.rectTransform.Stretch();
+        dim.raycastTarget = false;
+        var labels = Ui.CreateRect("ScreenInfoLabels", root).Stretch();
+        tc.tfContentsScreenInfo = new[] { dim.gameObject, labels.gameObject };
+        tc.tfContentParentScreenInfo = labels.gameObject;
+        GameObject Label(string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 captionOffset)
+        {
+            var frame = Ui.CreateImage(labels, name, "button", new Color(1f, 0.85f, 0.2f, 0.55f));
+            frame.rectTransform.Place(anchor, pos, size);
+            frame.raycastTarget = false;
+            var text = Outlined(frame, name + "Caption", caption, 36, new Color(1f, 0.92f, 0.3f), 3);
+            text.rectTransform.Place(new Vector2(0.5f), captionOffset, new Vector2(520, 50));
+            text.fontStyle = FontStyle.Bold;
+            return frame.gameObject;
+        }
+        tc.tfLifeGauge = Label("LifeGaugeLabel", jp ? "ライフ" : "LIFE", new Vector2(0, 1), new Vector2(156, -46), new Vector2(726, 86), new Vector2(0, -70));
+        tc.tfSPGauge = Label("SPGaugeLabel", jp ? "SPゲージ" : "SP GAUGE", new Vector2(0, 1), new Vector2(156, -106), new Vector2(560, 62), new Vector2(0, -60));
+        tc.tfTimer = Label("TimerLabel", jp ? "タイム" : "TIME", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 150), new Vector2(0, -100));
+        tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", new Vector2(0, 0), new Vector2(80, 80), new Vector2(356, 356), new Vector2(0, 210));
+        tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(450, 370), new Vector2(0, 215));
+        tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", new Vector2(0, 0), new Vector2(44, 44), new Vector2(632, 212), new Vector2(0, 136));
+        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(852, 572), new Vector2(0, 0));
+        tc.tfGestureAreaHelpBoarder = bc.inputManager?.tfGestureHelpBoarder;
+
+        // Pages: a card under the timer with the page's title and text.
+        GameObject[] Pages(TutorialPage[] roles, string set)
+        {
+            var pages = new GameObject[roles.Length];
+            for (var i = 0; i < roles.Length; i++)
+            {
+                var card = Ui.CreateImage(root, $"{set}Page{i}", "panel", new Color(0.04f, 0.06f, 0.14f, 0.9f));
+                card.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(980, 250));
+                card.raycastTarget = false;
+                var title = Outlined(card, "Title", jp ? roles[i].TitleJP : roles[i].Title, 54, new Color(1f, 0.85f, 0.3f), 3);
+                title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(940, 70));
+                title.fontStyle = FontStyle.Bold;
+                var body = Ui.CreateText(card, "Body", jp ? roles[i].BodyJP : roles[i].Body, 36, Color.white, TextAnchor.UpperCenter);
+                body.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(920, 150));
+                body.supportRichText = false;
+                pages[i] = card.gameObject;
+            }
+            return pages;
+        }
+        tc.tfContents = Pages(TutorialPages.Buttons, "Buttons");
+        tc.tfContentsGesture = Pages(TutorialPages.Gesture, "Gesture");
+
+        var letsTry = Outlined(root, "LetsTry", jp ? "やってみよう！" : "LET'S TRY!", 44, new Color(0.5f, 1f, 0.6f), 3);
+        letsTry.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-330, -262), new Vector2(400, 56));
+        letsTry.fontStyle = FontStyle.Bold;
+        tc.objLetsTry = letsTry.gameObject;
+
+        var next = Ui.CreateButton(root, "TutoNext", jp ? "次へ" : "Next", tc.OnClickNext, new Color(0.25f, 0.62f, 0.35f), 38);
+        next.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -400), new Vector2(220, 90));
+        tc.canvGpNext = next.gameObject.AddComponent<CanvasGroup>();
+        var skip = Ui.CreateButton(root, "TutoSkip", jp ? "スキップ" : "Skip", tc.OnClickSkip, new Color(0.45f, 0.45f, 0.5f), 32);
+        skip.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -300), new Vector2(220, 80));
+        tc.objSkipButton = skip.gameObject;
+        return tc;
+    }
+
+    /// <summary>The try-out's target on the opponent's side: a glowing block that moves up and down, tagged "Shooter",
+    /// with its hint on the screen.</summary>
+    private static GameObject BuildTryoutTarget(RectTransform controls)
+    {
+        var root = new GameObject("TryoutTarget");
+        root.transform.position = ArenaLayout.StartPosition(false) + new Vector3(0, 1.2f, 0);
+        var target = SceneShapes.Shape(root.transform, "Shooter", ShapeKind.Box, new Vector3(0, -0.3f, 0), new Vector3(0.7f, 0.7f, 0.7f), new Color(0.55f, 0.6f, 0.7f));
+        target.tag = "Shooter";
+        target.AddComponent<Zimo.Platform.Physics.BoxCollider>().size = Vector3.One;
+        var shooter = target.AddComponent<TestShooter>();
+        shooter.rendererShooter = target.GetComponent<ShapeRenderer>();
+        if (shooter.rendererShooter is { } r) r.emission = new Color(0.15f, 0.1f, 0.1f);
+        shooter.ballNormal = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Normal).Create;
+        shooter.ballBig = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Big).Create;
+        shooter.ballSP = Assets.BallTemplates.Get(1, 0, Assets.BallKind.SP).Create;
+        shooter.isLeft = false;
+        var hint = Outlined(controls, "TryoutHint", "Click the target to make it attack", 34, new Color(1f, 0.95f, 0.7f), 3);
+        hint.rectTransform.Place(new Vector2(0.75f, 0.5f), new Vector2(0, -60), new Vector2(640, 60));
+        shooter.objMessageAttack = hint.gameObject;
+        return root;
+    }
+
+    /// <summary>The result panel: the booster row above the XP, coin and rating rows.</summary>
+    private static void BuildResultPanel(RectTransform layer, BattleController bc)
+    {
+        var panel = Ui.CreateImage(layer, "AreaEarnXPCoin", "panel", new Color(0.05f, 0.07f, 0.12f, 0.9f));
+        panel.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -130), new Vector2(760, 300));
+        var area = panel.gameObject.AddComponent<AreaEarnXPCoin>();
+        (GameObject row, Text value) Row(string name, string label, Color color, float y)
+        {
+            var row = Ui.CreateRect(name, panel.rectTransform).Place(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 60));
+            var caption = Outlined(row, name + "Label", label, 40, new Color(0.85f, 0.9f, 1f), 3, TextAnchor.MiddleLeft);
+            caption.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(300, 60));
+            var value = Outlined(row, name + "Value", "", 44, color, 3, TextAnchor.MiddleRight);
+            value.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(380, 60));
+            value.fontStyle = FontStyle.Bold;
+            return (row.gameObject, value);
+        }
+        var booster = Outlined(panel.rectTransform, "Booster", "", 34, new Color(1f, 0.55f, 0.9f), 3);
+        booster.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(700, 50));
+        booster.fontStyle = FontStyle.Bold;
+        area.objBooster = booster.gameObject;
+        area.textBooster = booster;
+        (area.objXp, area.textXp) = Row("XP", "XP", new Color(0.55f, 1f, 0.55f), -70);
+        (area.objCoin, area.textCoin) = Row("Coin", "Coins", new Color(1f, 0.85f, 0.3f), -140);
+        (area.objRate, area.textRateIncDec) = Row("Rate", "Rating", new Color(0.6f, 0.85f, 1f), -210);
+        area.textRate = Outlined(area.objRate.GetComponent<RectTransform>()!, "RateValue", "", 34, Color.white, 3, TextAnchor.MiddleCenter);
+        area.textRate.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(200, 60));
+        bc.objAreaEarnXPCoin = panel.gameObject;
+        bc.areaEarnXPCoin = area;
+    }
+
+    /// <summary>The pause panel: its title, Resume and Quit, and the move list (the scene's later call fills it).</summary>
+    private static void BuildPausePanel(BattleController bc)
+    {
+        var panel = bc.objPausePanel.GetComponent<RectTransform>()!;
+        bc.objPausePanel.AddComponent<CanvasGroup>();
+        var title = Outlined(panel, "PauseTitle", "PAUSE", 90, new Color(1f, 0.95f, 0.8f), 5);
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(900, 120));
+        title.fontStyle = FontStyle.Bold;
+        var resume = Ui.CreateButton(panel, "Resume", "Resume", bc.OnClickResume, new Color(0.25f, 0.62f, 0.35f), 40);
+        resume.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 150), new Vector2(320, 96));
+        var quit = Ui.CreateButton(panel, "Quit", "Quit", bc.OnClickQuitBattle, new Color(0.72f, 0.25f, 0.22f), 40);
+        quit.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 36), new Vector2(320, 96));
     }
 
     private static CommandInfoArea MoveList(RectTransform parent, string name)

@@ -34,6 +34,7 @@ public static class GameScenes
         SceneRegistry.Register(LobiPhotonScene.Name, LobiPhotonScene.Build, isScreen: true);
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
+        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
         BattleLab.Register();

@@ -18,7 +18,7 @@ namespace Zimo.Scenes;
 public static class Placeholders
 {
     public static readonly string[] Screens = { SceneNames.LobiGameCenter };
-    public static readonly string[] Dialogs = { SceneNames.ZimoCupSelect };
+    public static readonly string[] Dialogs = { };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
     public static string? StartDialog;
@@ -206,12 +206,6 @@ public static class Placeholders
         dialog.rectWindow = window.rectTransform;
         var close = AddButton(window, "Close", dialog.Close);
         close.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(420, 90));
-        if (name == "ZimoCupSelect")
-        {
-            var start = AddButton(window, "Start Cup Battle", dialog.StartCupBattle);
-            start.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(420, 90));
-            canvas.gameObject.AddComponent<ZimoCupSelectController>().dialog = dialog;
-        }
     }
 }
 
@@ -281,6 +275,19 @@ public sealed class PlaceholderScreen : Behaviour
         if (dialog == "Settings")
         {
             _opener.Open<Menus.SettingDialogController>(dialog, (d, shown, startHidden, hidden) => d.ShowSettingWindow(shown, startHidden, hidden), phaseBack: phase);
+            return;
+        }
+        if (dialog == SceneNames.ZimoCupSelect)
+        {
+            if (DataManager.Instance is not { } owner) return;
+            var status = owner.GetSelectedCharStatus();
+            var page = screenName == "Battle" ? 1 : 0;
+            _opener.Open<Menus.ZimoCupSelectController>(dialog, (d, shown, startHidden, hidden) => d.ShowZimoCupSelectWindow(status, shown, startHidden, hidden, page, false),
+                onHidden: () =>
+                {
+                    if (DataManager.isReadyVsCPUBattleStart) Move("Battle");
+                },
+                phaseBack: phase);
             return;
         }
         _opener.Open<PlaceholderDialog>(dialog, (d, shown, startHidden, hidden) => d.ShowWindow(shown, startHidden, hidden),
@@ -359,27 +366,4 @@ public sealed class PlaceholderDialog : Behaviour
         Tweens.To(() => rectWindow.localScale.X, v => rectWindow.localScale = new Vector3(v, v, 1f), 0f, 0.3f).SetOwner(this)
             .OnComplete(() => _hidden?.Invoke());
     }
-
-    /// <summary>The cup dialog's stand-in battle start: a cup battle against the CPU at level 0, then close.</summary>
-    public void StartCupBattle()
-    {
-        DataManager.currentGameMode = DataManager.GameMode.SPlay;
-        DataManager.initialBattleTimeSec = 99;
-        DataManager.singlePlayLevel = 0;
-        DataManager.battleMatchPoint = DataManager.Instance?.SelectedRoundNumIndex == 1 ? 2 : 1;
-        DataManager.cpuCharacterIndex = 1;
-        DataManager.cpuCharacterVariation = 0;
-        DataManager.isReadyVsCPUBattleStart = true;
-        Close();
-    }
-}
-
-/// <summary>The cup dialog's stand-in controller: Start sets up a cup battle and closes; Close closes.</summary>
-public sealed class ZimoCupSelectController : Behaviour
-{
-    public PlaceholderDialog dialog = null!;
-
-    /// <summary>Shows the dialog; page 0 is the level page, 1 the stage map (after a battle, with its lost flag).</summary>
-    public void ShowZimoCupSelectWindow(CharacterStatus status, Action? shown, Action? startHidden, Action? hidden, int page, bool isLost) =>
-        dialog.ShowWindow(shown, startHidden, hidden);
 }

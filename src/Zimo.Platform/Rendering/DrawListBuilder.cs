@@ -10,8 +10,6 @@ namespace Zimo.Platform.Rendering;
 /// unit shapes.</para></summary>
 public static class DrawListBuilder
 {
-    internal static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
-
     /// <summary>Negates Z: engine space to draw-list space (and back).</summary>
     public static Vector3 FlipPoint(Vector3 v) => new(v.X, v.Y, -v.Z);
 

@@ -57,6 +57,11 @@ public class FakeWebRequest : MyWebRequest
 
     public void AnswerUserID(string reply) => UserIdRequests[^1]?.Invoke(reply);
 
+    /// <summary>Cleared-count requests wait for the test to answer them.</summary>
+    public readonly List<Action<string>?> CupClearedRequests = new();
+
+    public override void GetCupClearedCnt(Action<string>? callback) => CupClearedRequests.Add(callback);
+
     /// <summary>Alive checks wait for the test to answer them.</summary>
     public readonly List<Action<string>?> AliveChecks = new();
 

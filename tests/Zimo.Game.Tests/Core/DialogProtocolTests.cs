@@ -71,7 +71,10 @@ public sealed class DialogProtocolTests
         app.Scenario.ClickUi("CupButton");
         app.Step(50);
         Assert.Equal(AppManager.GamePhase.CupLevel, AppManager.currentGamePhase);
-        app.Scenario.ClickUi("Start Cup Battle");
+        app.Data.SetEndTutorial();
+        app.Scenario.ClickUi("LevelButton");
+        app.Step(150);
+        app.Scenario.ClickUi("BattleStart");
         app.Scenario.RunUntil(() => Loaded("Battle") && !app.App.IsMovingScene, 200, "the battle is up");
         Assert.False(Loaded("Title"));
         Assert.False(Loaded("ZimoCupSelect"));
@@ -132,7 +135,7 @@ public sealed class DialogProtocolTests
         app.Scenario.RunUntil(() => Loaded("LobiGameCenter") && !app.App.IsMovingScene, 200, "LobiGameCenter is up");
         app.Scenario.ClickUi("Title");
         app.Scenario.RunUntil(() => Loaded("Title") && !app.App.IsMovingScene, 200, "Title is up");
-        foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Close") })
+        foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Back") })
         {
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(dialog), 10, dialog + " opens");

@@ -93,7 +93,7 @@ public sealed class TitleScreenTests : IDisposable
         _app.Scenario.RunUntil(() => Loaded("ZimoCupSelect"), 10, "cup opens");
         _app.Step(60);
         Assert.False(music.isPlaying);
-        _app.Scenario.ClickUi("Close");
+        _app.Scenario.ClickUi("Back");
         _app.Scenario.RunUntil(() => !Loaded("ZimoCupSelect"), 60, "cup closes");
         _app.Step(60);
         Assert.True(music.isPlaying);

@@ -70,6 +70,11 @@ internal sealed class FakeBattle : Behaviour, INetBattle
     }
 
     public void SaveVictoryOrDefeatNet(int flag) => Calls.Add("SaveVictoryOrDefeatNet:" + flag);
+    public void DrawHP(bool isPlayer, float damage, float currentHp) => Calls.Add($"DrawHP:{isPlayer}:{damage}:{currentHp}");
+    public void DrawSP(bool isPlayer, float change, float currentSp) => Calls.Add($"DrawSP:{isPlayer}:{change}:{currentSp}");
+    public void RoundEndForKO(bool isPlayer, float downTime) => Calls.Add($"RoundEndForKO:{isPlayer}");
+    public void SetOpponetHpRateShotCntSpRate(float hpRate, int cntShot, float spRate) => Calls.Add($"TimeUp:{hpRate}:{cntShot}:{spRate}");
+    public void ShowRematchMessage() => Calls.Add("ShowRematchMessage");
 }
 
 internal sealed class FakeFighter : INetFighter
@@ -79,6 +84,28 @@ internal sealed class FakeFighter : INetFighter
     public CharacterStatus? NetStatus { get; set; }
     public void SetPlayerPosition(bool isLeft) => Left = isLeft;
     public void SetNetDelays() => DelayReloads++;
+
+    /// <summary>Replays as (action id, age on arrival, value, integer, frame).</summary>
+    public readonly List<(int Id, float Age, float Value, int Number)> Replays = new();
+    public readonly List<string> Calls = new();
+
+    public Action<float, float, int>[] GetNetActions()
+    {
+        var ops = new Action<float, float, int>[20];
+        for (var i = 0; i < ops.Length; i++)
+        {
+            var id = i + 1;
+            ops[i] = (age, v, n) => Replays.Add((id, age, v, n));
+        }
+        return ops;
+    }
+
+    public void StartNetShotStartPosition(double time, int seqNumber, System.Numerics.Vector3 position, float speed, Func<double> clock) =>
+        Calls.Add($"Ball:{seqNumber}");
+    public void ChangeBallState(int seqNumber, int toState) => Calls.Add($"BallState:{seqNumber}:{toState}");
+    public void SetSP(float sp) => Calls.Add($"SetSP:{sp}");
+    public void SetDeadFlag(bool isOn) => Calls.Add($"Dead:{isOn}");
+    public void StopBattle() => Calls.Add("StopBattle");
 }
 
 /// <summary>One end of an in-memory pipe on the engine's clock: what one end sends arrives at the other

@@ -1,0 +1,169 @@
+using Zimo.Menus;
+using Zimo.Battle;
+using Zimo.Core;
+using Object = Zimo.Platform.Objects.Object;
+using Zimo.Platform.Scenes;
+using Zimo.Scenes;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Battle;
+
+/// <summary>The match end: recording by kind (once per match), the end sequence's rewards and buttons, Next and Back,
+/// and the cup dialog over the battle.</summary>
+public sealed class MatchEndTests
+{
+    /// <summary>The player wins (shoots an opponent of 1 HP) or loses (the opponent shoots a player of 1 HP).</summary>
+    private static Action<ScriptedRounds, int> OneShot(bool playerWins) => (r, frame) =>
+    {
+        var (shooter, target) = playerWins ? (r.Player, r.Opponent) : (r.Opponent, r.Player);
+        if (frame == 0)
+        {
+            target.charStatus!.Hp = 1;
+            target.currentHP = 1;
+        }
+        if (frame == 10) shooter.Shot();
+    };
+
+    private static LockTableRowData Lock(int type, int variation) =>
+        DataManager.Instance!.GetCharacterList()!.Find(r => r.ct == type && r.cv == variation)!;
+
+    [Fact]
+    public void A_cup_win_records_once_unlocks_the_beaten_character_grants_boosted_XP_and_coins_and_offers_Next()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        var data = DataManager.Instance!;
+        data.SetXPBoosterHour(2, 1);
+        data.SetXPBoosterHour(3, 1);
+        var xpBefore = data.GetSelectedCharStatus().TotalExp;
+        var coinsBefore = data.playerData.coins;
+        Assert.Equal(1, Lock(1, 0).f);
+
+        script.Play(OneShot(true));
+        Assert.Equal((1, 1, 0), (data.playerData.battlesCup, data.playerData.winsCup, data.playerData.lossesCup));
+        Assert.Equal(0, Lock(1, 0).f);
+        // A second report of the same match (an error or a quit after the deciding mark) writes nothing more.
+        fx.Battle.SaveVictoryOrDefeatCup(0);
+        Assert.Equal(1, data.playerData.battlesCup);
+
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+        Assert.True(fx.Battle.objYouWin.activeSelf);
+        Assert.False(fx.Battle.btnBack.activeSelf);
+        var area = fx.Battle.areaEarnXPCoin!;
+        Assert.Equal(6, area.rateX);
+        Assert.Equal("+ " + area.xpEarned * 6, area.textXp!.text);
+        Assert.Equal(xpBefore + area.xpEarned * 6, data.GetSelectedCharStatus().TotalExp);
+        Assert.True(area.objCoin!.activeSelf);
+        Assert.Equal(coinsBefore + area.coinEarned, data.playerData.coins);
+        Assert.True(area.objBooster!.activeSelf);
+        Assert.False(area.objRate!.activeSelf);
+    }
+
+    [Fact]
+    public void A_cup_loss_shows_YOU_LOSE_and_Back_which_opens_the_stage_map_with_the_lost_state_once()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        var data = DataManager.Instance!;
+        var coinsBefore = data.playerData.coins;
+        script.Play(OneShot(false));
+        Assert.Equal((1, 0, 1), (data.playerData.battlesCup, data.playerData.winsCup, data.playerData.lossesCup));
+        Assert.Equal(1, Lock(1, 0).f);
+        fx.S.RunUntil(() => fx.Battle.btnBack.activeSelf, 60 * 8, "Back is offered");
+        Assert.True(fx.Battle.objYouLose.activeSelf);
+        Assert.True(fx.Battle.isLostMatch);
+        Assert.False(fx.Battle.areaEarnXPCoin!.objCoin!.activeSelf);
+        Assert.Equal(coinsBefore, data.playerData.coins);
+
+        fx.Battle.OnClickBackButton();
+        fx.Battle.OnClickBackButton();
+        fx.Battle.OnClickNextButton();
+        fx.S.Step(30);
+        Assert.Equal(1, CupDialogs());
+        Assert.Equal(0, data.cupProgressStage);
+    }
+
+    private static int CupDialogs()
+    {
+        var n = 0;
+        for (var i = 0; i < SceneManager.sceneCount; i++)
+            if (SceneManager.GetSceneAt(i) is { isLoaded: true, name: SceneNames.ZimoCupSelect }) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_offline_loop_runs_from_a_won_battle_through_Next_and_the_cup_dialog_to_a_new_battle()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        script.Play(OneShot(true));
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+        var old = fx.Battle;
+        // A double click: one stage step, one dialog.
+        old.OnClickNextButton();
+        old.OnClickNextButton();
+        Assert.Equal(5, DataManager.Instance!.cupProgressStage);
+        Assert.Null(DataManager.cpuCharStatus);
+        fx.S.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
+        Assert.Equal(1, CupDialogs());
+        // The map's entry animation runs 4 s before its battle start is usable.
+        fx.S.Step(60 * 5);
+        Object.FindObjectOfType<ZimoCupSelectController>()!.OnClickBattleStart();
+        fx.S.RunUntil(() => Object.FindObjectOfType<BattleController>() is { } b && !ReferenceEquals(b, old) && b.IsSidesMapped, 600, "a new battle has started");
+        fx.S.Step(30);
+        Assert.Equal(0, CupDialogs());
+        Assert.True(old.IsDestroyed);
+        var fresh = Object.FindObjectOfType<BattleController>()!;
+        fx.S.RunUntil(() => fresh.isBattleStarted, 600, "the new round runs");
+    }
+
+    [Fact]
+    public void Closing_the_cup_dialog_after_a_battle_goes_to_the_title()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        script.Play(OneShot(false));
+        fx.S.RunUntil(() => fx.Battle.btnBack.activeSelf, 60 * 8, "Back is offered");
+        fx.Battle.OnClickBackButton();
+        fx.S.RunUntil(() => Object.FindObjectOfType<PlaceholderDialog>() is not null, 120, "the cup dialog has opened");
+        fx.S.Step(60);
+        Object.FindObjectOfType<PlaceholderDialog>()!.Close();
+        fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Title).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 600, "the title is back");
+        Assert.Equal(0, CupDialogs());
+    }
+
+    [Theory]
+    [InlineData(12.34f, "+12.3")]
+    [InlineData(0f, "0.0")]
+    [InlineData(-16.25f, "-16.2")]
+    public void Rating_changes_read_with_a_plus_only_above_zero(float change, string text) =>
+        Assert.Equal(text, AreaEarnXPCoin.RateChangeText(change));
+
+    [Theory]
+    [InlineData("en", "XP Booster 6X")]
+    [InlineData("ja", "XPブースター 6倍")]
+    public void The_booster_row_names_the_factor(string language, string text)
+    {
+        using var _ = Language.Use(language);
+        Assert.Equal(text, AreaEarnXPCoin.BoosterText(6, AppManager.IsJP));
+    }
+
+    [Fact]
+    public void The_panel_shows_40_XP_with_factor_6_as_plus_240_and_hides_the_booster_row_at_factor_1()
+    {
+        using var fx = new BattleFixture(matchPoint: 1);
+        var area = fx.Battle.areaEarnXPCoin!;
+        fx.Battle.objAreaEarnXPCoin.SetActive(true);
+        area.Init(40, 7, true, false, 6, false, 0, 0);
+        fx.S.Step(2);
+        Assert.Equal("+ 240", area.textXp!.text);
+        Assert.True(area.objBooster!.activeSelf);
+        Assert.False(area.objCoin!.activeSelf);
+        area.Init(40, 7, true, true, 1, true, 12.34f, 1516.26f);
+        Assert.Equal("+ 40", area.textXp.text);
+        Assert.Equal("+ 7", area.textCoin!.text);
+        Assert.False(area.objBooster.activeSelf);
+        Assert.Equal("+12.3", area.textRateIncDec!.text);
+        Assert.Equal("1516.3", area.textRate!.text);
+    }
+}

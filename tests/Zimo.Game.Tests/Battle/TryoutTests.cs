@@ -1,0 +1,80 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Platform.Scenes;
+using Zimo.TestKit;
+using Object = Zimo.Platform.Objects.Object;
+
+namespace Zimo.Game.Tests.Battle;
+
+/// <summary>The try-out: its target's states, shots and ball choice, and Back to character select.</summary>
+public sealed class TryoutTests
+{
+    [Theory]
+    // frame % 3, isSP, incBig, incU → kind (0 normal, 1 big, 2 SP), U shot
+    [InlineData(0, true, true, true, 2, false)]
+    [InlineData(1, true, true, true, 1, false)]
+    [InlineData(2, true, true, true, 0, false)]
+    [InlineData(0, false, true, true, 1, false)]
+    [InlineData(1, false, true, true, 0, true)]
+    [InlineData(2, false, true, true, 0, false)]
+    [InlineData(0, false, false, true, 0, false)]
+    [InlineData(1, false, false, true, 0, true)]
+    [InlineData(1, false, true, false, 0, false)]
+    [InlineData(0, true, false, true, 0, false)]
+    [InlineData(1, true, false, true, 0, true)]
+    public void The_ball_follows_the_frame_number(int frame, bool isSP, bool incBig, bool incU, int kind, bool isU) =>
+        Assert.Equal((kind, isU), TestShooter.ChooseBall(frame + 300, isSP, incBig, incU));
+
+    private static int Balls(TestShooter s)
+    {
+        var n = 0;
+        foreach (var b in Object.FindObjectsOfType<ZimoBall>())
+            if (b.pNumber == 2 && !b.isDestroied) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_fresh_target_moves_without_shooting_and_taps_cycle_it_through_its_states()
+    {
+        using var fx = new BattleFixture(mode: DataManager.GameMode.Tryout);
+        fx.S.Step(2);
+        var s = Object.FindObjectOfType<TestShooter>()!;
+        Assert.True(fx.Battle.objTryoutTarget.activeSelf);
+        Assert.True(fx.Battle.btnBack.activeSelf);
+        Assert.Null(fx.Opponent);
+        var y0 = s.transform.localPosition.Y;
+        fx.S.Advance(2.5f);
+        Assert.NotEqual(y0, s.transform.localPosition.Y);
+        Assert.Equal(0, Balls(s));
+
+        s.ChangeState();
+        Assert.Equal(1, s.state);
+        Assert.False(s.objMessageAttack!.activeSelf);
+        Assert.Equal(s.matAttack, s.rendererShooter!.color);
+        s.timesum = 0;
+        s.timeInterval = 2f;
+        fx.S.Advance(1.9f);
+        Assert.Equal(0, Balls(s));
+        fx.S.Advance(0.2f);
+        Assert.Equal(1, Balls(s));
+        Assert.InRange(s.timeInterval, s.rangeDelay.X, s.rangeDelay.Y);
+
+        s.ChangeState();
+        var y = s.transform.localPosition.Y;
+        fx.S.Advance(0.5f);
+        Assert.Equal(y, s.transform.localPosition.Y);
+        s.ChangeState();
+        Assert.Equal(0, s.state);
+        Assert.Equal(s.matStop, s.rendererShooter.color);
+    }
+
+    [Fact]
+    public void Back_leaves_the_try_out_for_character_select()
+    {
+        using var fx = new BattleFixture(mode: DataManager.GameMode.Tryout);
+        fx.S.Step(2);
+        fx.Battle.OnClickBackButton();
+        fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.SelectCharacter).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded,
+            600, "character select is open");
+    }
+}

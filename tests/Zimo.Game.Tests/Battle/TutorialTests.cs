@@ -1,0 +1,126 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Platform.Input;
+using Zimo.Platform.Scenes;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Battle;
+
+/// <summary>The tutorial overlay on a running tutorial battle: the page roles of both schemes, the latches, Skip after
+/// 10 s, SP kept full and the CPU allowed to attack where the page says, and the last Next ending the tutorial once.</summary>
+public sealed class TutorialTests
+{
+    private static BattleFixture Tutorial(bool gesture, bool backToTitle = true)
+    {
+        var fx = new BattleFixture(mode: DataManager.GameMode.Tuto, setup: () =>
+        {
+            DataManager.Instance!.SetAndSaveKeyGestureInput(gesture);
+            DataManager.cpuCharacterIndex = 1;
+            DataManager.isTutorialBackSetting = backToTitle;
+        });
+        fx.RunToFight();
+        fx.S.RunUntil(() => fx.Battle.tutorialController!.battleCtrl is not null, 120, "the overlay is bound");
+        return fx;
+    }
+
+    private static void GoTo(TutorialController tc, int page)
+    {
+        tc.tutoPage = page - 1;
+        tc.OnClickNext();
+        Assert.Equal(page, tc.tutoPage);
+    }
+
+    // Kinds: I intro, N info, A action; then whether the CPU may attack and whether SP is kept full.
+    private const string GestureRoles = "I.. N.. A.. A.. A.. A.. A.. Ac. N.. N.. Acs A.s N.. N..";
+    private const string ButtonRoles = "I.. N.. A.. A.. A.. A.. A.. A.. Ac. N.. N.. Acs A.s N.. N..";
+
+    [Theory]
+    [InlineData(true, GestureRoles)]
+    [InlineData(false, ButtonRoles)]
+    public void Every_page_plays_its_role(bool gesture, string roles)
+    {
+        using var fx = Tutorial(gesture);
+        var tc = fx.Battle.tutorialController!;
+        var expected = roles.Split(' ');
+        Assert.Equal(expected.Length, TutorialController.Roles.Length);
+        Assert.True(tc.IsNextEnabled);
+        for (var page = 1; page < expected.Length; page++)
+        {
+            GoTo(tc, page);
+            fx.Player.currentSP = 0;
+            fx.S.Advance(1.1f);
+            var role = expected[page];
+            Assert.True(role[0] == 'N' == tc.IsNextEnabled, $"page {page}: Next enabled");
+            Assert.True(role[1] == 'c' == fx.Battle.cpuAI!.canAttack, $"page {page}: CPU may attack");
+            Assert.True(role[2] == 's' == fx.Battle.GetPlayerSPFillAmount() >= 0.95f, $"page {page}: SP kept full");
+            Assert.False(tc.objSkipButton!.activeSelf);
+            Assert.Equal(role[0] == 'A', tc.objLetsTry!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void Jump_and_crouch_open_Next_in_either_order_and_an_action_on_another_page_does_not_count()
+    {
+        using var fx = Tutorial(gesture: false);
+        var tc = fx.Battle.tutorialController!;
+        GoTo(tc, 3);
+        fx.S.PressKey(Key.Down, frames: 20).Advance(0.5f);
+        Assert.False(tc.isCrouchOK);
+        GoTo(tc, 2);
+        fx.S.Advance(1f);
+        Assert.False(tc.IsNextEnabled);
+        fx.S.PressKey(Key.Down, frames: 20).Advance(4f);
+        Assert.True(tc.isCrouchOK);
+        Assert.False(tc.IsNextEnabled);
+        fx.S.PressKey(Key.Up, frames: 3).Advance(0.5f);
+        Assert.True(tc.IsNextEnabled);
+        fx.S.Advance(10f);
+        Assert.False(tc.objSkipButton!.activeSelf);
+    }
+
+    [Fact]
+    public void An_unfinished_action_page_offers_Skip_after_10_seconds_which_moves_on_like_Next()
+    {
+        using var fx = Tutorial(gesture: true);
+        var tc = fx.Battle.tutorialController!;
+        GoTo(tc, 4);
+        fx.S.Advance(9.9f);
+        Assert.False(tc.objSkipButton!.activeSelf);
+        fx.S.Advance(0.2f);
+        Assert.True(tc.objSkipButton.activeSelf);
+        tc.OnClickSkip();
+        Assert.Equal(5, tc.tutoPage);
+        Assert.False(tc.objSkipButton.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_Next_ends_the_tutorial_once_and_returns_to_the_title()
+    {
+        using var fx = Tutorial(gesture: true);
+        var tc = fx.Battle.tutorialController!;
+        var data = DataManager.Instance!;
+        Assert.False(data.IsEndTutorial());
+        GoTo(tc, TutorialController.Roles.Length - 1);
+        tc.OnClickNext();
+        tc.OnClickNext();
+        fx.Battle.OnClickBackButton();
+        Assert.True(tc.isLastClick);
+        Assert.True(data.IsEndTutorial());
+        Assert.Equal(0, DataManager.singlePlayLevel);
+        fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Title).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 600, "the title is back");
+        Assert.Equal(0, data.playerData.battlesCup);
+    }
+
+    [Fact]
+    public void Quitting_the_tutorial_from_the_pause_screen_opens_the_cup_dialog_without_counting_a_battle()
+    {
+        using var fx = Tutorial(gesture: true, backToTitle: false);
+        var data = DataManager.Instance!;
+        fx.Battle.OnClickPause();
+        fx.S.Advance(0.6f);
+        fx.Battle.OnClickQuitBattle();
+        fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.ZimoCupSelect).isLoaded, 120, "the cup dialog is open");
+        Assert.True(data.IsEndTutorial());
+        Assert.Equal(0, data.playerData.battlesCup);
+    }
+}

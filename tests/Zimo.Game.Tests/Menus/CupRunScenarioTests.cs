@@ -1,0 +1,86 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Game.Tests.Core;
+using Zimo.Menus;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Services;
+using Zimo.TestKit;
+using Object = Zimo.Platform.Objects.Object;
+using Random = Zimo.Platform.Random;
+
+namespace Zimo.Game.Tests.Menus;
+
+/// <summary>A whole cup at level 0, headless: the title's cup button, the level, every stage fought through the real
+/// battle (the player's side played by the strongest CPU tuning), the map after each battle, and the prize.</summary>
+public sealed class CupRunScenarioTests
+{
+    private static AIParams Tuning(int level, int type) =>
+        BinaryUtil<AIParams>.Deserialize(Path.Combine(AppContext.BaseDirectory, "data", "ai", $"cpu_{level}_{type}_0.bytes"));
+
+    [Fact]
+    public void A_whole_cup_at_level_0_is_played_to_its_prize()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        Random.InitState(2024);
+        var data = app.Data;
+        data.SetEndTutorial();
+        data.AddGemFree(10);
+        data.SavePlayerData();
+        app.Scenario.ClickUi("CupButton");
+        app.Step(50);
+        app.Scenario.ClickUi("LevelButton");
+        app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { canvGpBattleStart: { interactable: true, alpha: 1f } } c
+            && c.canvGpBattleStart.gameObject.activeInHierarchy, 300, "the map is ready");
+        app.Scenario.ClickUi("BattleStart");
+        var opponents = data.listCupChars.ToList();
+        Assert.Equal(3, opponents.Count);
+
+        var battles = 0;
+        long coinsBefore = 0;
+        ZimoCupSelectController? cup = null;
+        while (true)
+        {
+            Assert.True(++battles <= 8, "the cup took more than eight battles");
+            app.Scenario.RunUntil(() => Object.FindObjectOfType<BattleController>() is { IsSidesMapped: true } && !app.App.IsMovingScene, 400, "the battle is up");
+            var battle = Object.FindObjectOfType<BattleController>()!;
+            var stage = data.cupProgressStage / 10;
+            Assert.Equal(opponents[stage], new Vector2Int(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
+            var match = new HeadlessCupBattle(battle, () => app.Step());
+            match.DrivePlayerByCpu(Tuning(7, 0));
+            Assert.True(match.PlayToMatchEnd(60 * 130), $"battle {battles} did not end");
+            var won = match.PlayerWon == true;
+            // What the battle's Next does after a cup battle: a win adds 5, and the map opens over the battle.
+            if (won) data.cupProgressStage += 5;
+            coinsBefore = Coins(data);
+            var hooks = new List<string>();
+            var opener = new DialogSceneOpener(null);
+            var status = data.GetSelectedCharStatus();
+            opener.Open<ZimoCupSelectController>(SceneNames.ZimoCupSelect, (d, shown, startHidden, hidden) =>
+                d.ShowZimoCupSelectWindow(status, () => hooks.Add("shown"), () =>
+                {
+                    startHidden();
+                    if (DataManager.isReadyVsCPUBattleStart) app.App.MoveScene("Battle", "Battle", true, null);
+                }, () => hidden(), 1, !won));
+            app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { isStarted: true } c && (c.isVictoryDisped
+                || c.canvGpBattleStart is { interactable: true, alpha: 1f } || c.objBtnContinue.activeInHierarchy), 600, "the map after the battle");
+            cup = Object.FindObjectOfType<ZimoCupSelectController>()!;
+            if (cup.isVictoryDisped) break;
+            if (cup.objBtnContinue.activeInHierarchy) app.Scenario.ClickUi("Continue");
+            else app.Scenario.ClickUi("BattleStart");
+            Assert.True(DataManager.isReadyVsCPUBattleStart);
+        }
+        Assert.True(battles >= 3, $"{battles} battles");
+        Assert.Equal(25, data.cupProgressStage);
+        var prize = data.GetVictoryBonusInZimoCup(0);
+        Assert.True(prize > 0);
+        Assert.Equal(coinsBefore + prize, Coins(data));
+        Assert.Equal(3, data.GetListClearFlagCup()[0]);
+        Assert.Equal(1, data.GetListClearFlagCup()[1]);
+        app.Scenario.ClickUi("Back");
+        app.Step(60);
+        Assert.Equal(0, cup!.page);
+    }
+
+    private static long Coins(DataManager data) => long.Parse(data.GetNumOfCoinsFormattedString().Replace(",", ""));
+}
