@@ -130,10 +130,10 @@ public sealed class DialogProtocolTests
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
         }
-        // The game-centre lobby is entered from within itself only; its stand-in leads back to the title.
+        // No screen of the title flow leads to the game-centre lobby; its Back button leads to the title.
         app.App.MoveScene("LobiGameCenter", "LobiPhoton", true, null);
         app.Scenario.RunUntil(() => Loaded("LobiGameCenter") && !app.App.IsMovingScene, 200, "LobiGameCenter is up");
-        app.Scenario.ClickUi("Title");
+        app.Scenario.ClickUi("Back");
         app.Scenario.RunUntil(() => Loaded("Title") && !app.App.IsMovingScene, 200, "Title is up");
         foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Back") })
         {

@@ -244,6 +244,42 @@ public sealed class GameCenterEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void After_an_invitation_match_a_rematch_survives_the_scene_reload_and_starts_again()
+    {
+        ToLobby();
+        PeerSignedIn();
+        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
+        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
+        screen.Invite(screen.Players.First(p => p.PlayerId == "u-game"));
+        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
+        GameCenterService.Client.Prompts[0].Accept();
+        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+        _peer.P.BeginSearch(true);
+        Lobby.AcceptInvitation();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
+        var first = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        Run.RunUntil(() => first.isBattleStarted, 60 * 30, "first match running");
+
+        // the match ends on both; the peer asks first, while this device is still on the old battle
+        Link.ExitMatch();
+        _peer.P.ExitMatch();
+        _peer.Battle.StartTime = null;
+        _peer.P.SetBattleController(_peer.Battle);
+        _peer.P.StartReMatch();
+        Run.Advance(0.5f);
+        Assert.True(Link.Protocol.isReceiveReMatchRequest);
+
+        first.OnClickReMatch();
+        Run.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>() is { } b && b != first, 300, "battle reloaded");
+        var second = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        Assert.Same(Link, GameCenterController.Instance);
+        Assert.Equal(3, DataManager.gameCenterMatchingMode);
+        Run.RunUntil(() => second.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 30, "rematch running");
+        Assert.True(Link.isInvitationMatch);
+        Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
+    }
+
+    [Fact]
     public void A_version_below_the_minimum_refuses_the_match_with_the_update_popup()
     {
         ToLobby();
