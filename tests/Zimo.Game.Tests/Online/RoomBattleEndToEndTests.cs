@@ -34,7 +34,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     private BattleController Battle => Platform.Objects.Object.FindObjectOfType<BattleController>()!;
     private NetCommunicationManager Link => NetCommunicationManager.Instance!;
 
-    /// <summary>To the lobby stand-in, connected, with the peer waiting in its own room; then the lobby's Battle button.</summary>
+    /// <summary>To the lobby, connected, with the peer waiting in its own room; then the lobby's random match.</summary>
     private void ToBattle(int oneWayMs = 0, int lossPercent = 0)
     {
         _app.RunToTitle();
@@ -54,7 +54,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         _peer.Link.StartFindMatch();
         Run.RunUntil(() => _peer.Client.InRoom, 300, "peer's own room");
 
-        Run.ClickUi("Battle");
+        Run.ClickUi("RandomMatchButton");
         Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, 300, "battle scene with its link");
         Assert.Equal(99, DataManager.initialBattleTimeSec);
         Assert.Equal(2, DataManager.battleMatchPoint);
