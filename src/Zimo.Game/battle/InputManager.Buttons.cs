@@ -38,16 +38,7 @@ public partial class InputManager
         if (Done("Rolling") && (!isChargeType || CheckRollCharged())
             && !f.IsRolling() && !f.IsShooting() && !f.IsStatePunching() && !f.IsStateKicking() && !f.IsCrouching())
         {
-            if (f.CanJumpingShotAndRoll())
-            {
-                f.JumpingRoll();
-                Send(ActionName.ActionJumpRoll, Now(), Height(), 0);
-            }
-            else if (!f.IsJumping())
-            {
-                f.Roll();
-                Send(ActionName.ActionRoll, Now() + Back(), 0, 0);
-            }
+            RollMove(f, gesture: false);
         }
 
         if (Done("Jump") && !f.IsJumping() && !f.IsShooting() && !f.IsRolling() && !f.IsStatePunching() && !f.IsStateKicking())
@@ -78,11 +69,7 @@ public partial class InputManager
         if (isNetMultiPlay) SendBattleActionData(action, time, value, number);
     }
 
-    private void FastShot(CharacterBaseCtrl f)
-    {
-        f.SetFastShot();
-        Send(ActionName.ActionFlagSpeedFast, f.IsShootingInAir() ? Now() : Now() + Back(), 0, 0);
-    }
+    private void FastShot(CharacterBaseCtrl f) => FastMove(f, gesture: false);
 
     /// <summary>A shot of the kind asked: a big shot needs the SP for it (else the empty-SP mark), the others the SP
     /// for a ball; in the jump's shot window the air form, standing the ground form, else nothing.</summary>
@@ -95,6 +82,19 @@ public partial class InputManager
         }
         if (!big && !f.CanShotBall()) return false;
         if (requireFree && !IsFree(f)) return false;
+        return ShotMove(f, big, u, gesture: false);
+    }
+
+    // The moves both schemes make; only the time stamp they send differs (see Stamp).
+
+    /// <summary>The time stamp an action is sent with: the button scheme's <see cref="Now"/>, the gesture scheme's
+    /// opponent time stamp.</summary>
+    private double Stamp(bool gesture) => gesture ? GetTimeStampOpponent() : Now();
+
+    /// <summary>In the jump's shot window the air form of the shot, standing the ground form, and it is sent; false
+    /// (nothing done) while jumping outside the window.</summary>
+    private bool ShotMove(CharacterBaseCtrl f, bool big, bool u, bool gesture)
+    {
         if (f.CanJumpingShotAndRoll())
         {
             if (big) f.JumpingBigShot();
@@ -102,7 +102,7 @@ public partial class InputManager
             else f.JumpingShot();
             var action = big ? (f.IsInSPMode() ? ActionName.ActionJumpSPBigShot : ActionName.ActionJumpBigShot)
                 : u ? ActionName.ActionJumpUShot : ActionName.ActionJumpShot;
-            Send(action, Now(), Height(), f.cntShot);
+            Send(action, Stamp(gesture), Height(), f.cntShot);
             return true;
         }
         if (f.IsJumping()) return false;
@@ -111,8 +111,31 @@ public partial class InputManager
         else f.Shot();
         var ground = big ? (f.IsInSPMode() ? ActionName.ActionSPBigShot : ActionName.ActionBigShot)
             : u ? ActionName.ActionUShot : ActionName.ActionShot;
-        Send(ground, Now() + Back(), 0, f.cntShot);
+        Send(ground, Stamp(gesture) + Back(), 0, f.cntShot);
         return true;
+    }
+
+    /// <summary>In the jump's roll window the jumping roll, standing the roll, and it is sent; nothing while jumping
+    /// outside the window.</summary>
+    private void RollMove(CharacterBaseCtrl f, bool gesture)
+    {
+        if (f.CanJumpingShotAndRoll())
+        {
+            f.JumpingRoll();
+            Send(ActionName.ActionJumpRoll, Stamp(gesture), Height(), 0);
+        }
+        else if (!f.IsJumping())
+        {
+            f.Roll();
+            Send(ActionName.ActionRoll, Stamp(gesture) + Back(), 0, 0);
+        }
+    }
+
+    /// <summary>The fast flag for the shot in flight, sent with the idle-return time unless the shot is in the air.</summary>
+    private void FastMove(CharacterBaseCtrl f, bool gesture)
+    {
+        f.SetFastShot();
+        Send(ActionName.ActionFlagSpeedFast, f.IsShootingInAir() ? Stamp(gesture) : Stamp(gesture) + Back(), 0, 0);
     }
 
     /// <summary>Charge fighters: start or stop the charge, the fast flag, then arm a big or U shot or fire.</summary>

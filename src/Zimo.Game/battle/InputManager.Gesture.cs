@@ -196,16 +196,7 @@ public partial class InputManager
             shotPattern = false;
             if (!f.IsRolling() && !f.IsShooting() && !f.IsStatePunching() && !f.IsStateKicking() && !f.IsCrouching())
             {
-                if (f.CanJumpingShotAndRoll())
-                {
-                    f.JumpingRoll();
-                    Send(ActionName.ActionJumpRoll, GetTimeStampOpponent(), Height(), 0);
-                }
-                else if (!f.IsJumping())
-                {
-                    f.Roll();
-                    Send(ActionName.ActionRoll, GetTimeStampOpponent() + Back(), 0, 0);
-                }
+                RollMove(f, gesture: true);
             }
         }
         else if (GesturePatternLibrary.Is(pattern, ptnS) && pressedGuard)
@@ -224,33 +215,12 @@ public partial class InputManager
         drawDetector?.ClearLines();
     }
 
-    private void GestureShot(CharacterBaseCtrl f, bool big, bool u)
-    {
-        if (f.CanJumpingShotAndRoll())
-        {
-            if (big) f.JumpingBigShot();
-            else if (u) f.JumpingUShot();
-            else f.JumpingShot();
-            var action = big ? (f.IsInSPMode() ? ActionName.ActionJumpSPBigShot : ActionName.ActionJumpBigShot)
-                : u ? ActionName.ActionJumpUShot : ActionName.ActionJumpShot;
-            Send(action, GetTimeStampOpponent(), Height(), f.cntShot);
-        }
-        else if (!f.IsJumping())
-        {
-            if (big) f.BigShot();
-            else if (u) f.UShot();
-            else f.Shot();
-            var action = big ? (f.IsInSPMode() ? ActionName.ActionSPBigShot : ActionName.ActionBigShot)
-                : u ? ActionName.ActionUShot : ActionName.ActionShot;
-            Send(action, GetTimeStampOpponent() + Back(), 0, f.cntShot);
-        }
-    }
+    private void GestureShot(CharacterBaseCtrl f, bool big, bool u) => ShotMove(f, big, u, gesture: true);
 
     private void GestureFast()
     {
         if (charCtrl is not { } f || !Object.Exists(f)) return;
-        f.SetFastShot();
-        Send(ActionName.ActionFlagSpeedFast, f.IsShootingInAir() ? GetTimeStampOpponent() : GetTimeStampOpponent() + Back(), 0, 0);
+        FastMove(f, gesture: true);
     }
 
     public void DoSPMode()

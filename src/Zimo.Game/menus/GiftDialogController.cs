@@ -14,7 +14,7 @@ namespace Zimo.Menus;
 /// receives its prize (coins, gems, XP for the selected character or an hour of an XP booster). The first pick starts
 /// the next four-hour wait; a rewarded video then allows one more pick.
 /// </summary>
-public partial class GiftDialogController : Behaviour
+public partial class GiftDialogController : PopupWindow
 {
     public const int NumOfBoxes = 6;
     /// <summary>Prize indexes: 0 and 1 gems, 2 and 3 coins, 4 and 5 XP, 6 the 2X booster, 7 the 3X booster.</summary>
@@ -38,9 +38,6 @@ public partial class GiftDialogController : Behaviour
         GiftContent.Template(GiftContent.GiftType.XPBooster, "2X"), GiftContent.Template(GiftContent.GiftType.XPBooster, "3X"),
     };
 
-    public CanvasGroup canvGpBG = null!;
-    public RectTransform rectWindow = null!;
-    public GraphicRaycaster graphicRaycaster = null!;
     public AreaCoinAndGem areaCoinAndGem = null!;
     public GameObject objBtnBack = null!;
     public GameObject objMessage = null!;
@@ -55,16 +52,10 @@ public partial class GiftDialogController : Behaviour
     public bool isClickLocked;
     public int cntChoice;
     public bool isRewardButtonClicked;
-    public bool isStarted;
     public int idTweenCounter;
     public int idTweenBack;
 
-    public Action? callbackWindowShown;
-    public Action? callbackWindowStartHidden;
-    public Action? callbackWindowHidden;
-
     private bool _isShowing;
-    private bool _isHiding;
 
     private static DataManager? Data => DataManager.Instance;
     private static AppManager? App => AppManager.Instance;
@@ -88,9 +79,7 @@ public partial class GiftDialogController : Behaviour
     /// <summary>Stores the opener's hooks and shows the window (when the component has started, else when it starts).</summary>
     public void ShowGiftWindow(Action? callbackShown, Action? callbackStartHidden, Action? callbackHidden)
     {
-        callbackWindowShown = callbackShown;
-        callbackWindowStartHidden = callbackStartHidden;
-        callbackWindowHidden = callbackHidden;
+        SetWindowCallbacks(callbackShown, callbackStartHidden, callbackHidden);
         if (isStarted) ShowWindow();
     }
 
@@ -100,16 +89,11 @@ public partial class GiftDialogController : Behaviour
         if (_isShowing) return;
         _isShowing = true;
         AppManager.currentGamePhase = AppManager.GamePhase.Gift;
-        graphicRaycaster.enabled = false;
-        canvGpBG.alpha = 0f;
-        rectWindow.localScale = new Vector3(0f, 0f, 1f);
-        canvGpBG.gameObject.SetActive(true);
-        rectWindow.gameObject.SetActive(true);
+        ResetWindowForShow();
         areaCoinAndGem.gameObject.SetActive(false);
         objBtnBack.SetActive(false);
         objBtnVideo.SetActive(false);
-        canvGpBG.DOFade(1f, 0.3f).SetOwner(this);
-        ScaleWindow(1f, 0.4f).SetDelay(0.15f).OnComplete(() =>
+        AnimateWindowIn().OnComplete(() =>
         {
             graphicRaycaster.enabled = true;
             callbackWindowShown?.Invoke();
@@ -126,9 +110,6 @@ public partial class GiftDialogController : Behaviour
         canvGpBoxArea.blocksRaycasts = HasPrizeTables;
         objMessage.SetActive(HasPrizeTables);
     }
-
-    private Tween ScaleWindow(float to, float seconds) =>
-        Tweens.To(() => rectWindow.localScale.X, v => rectWindow.localScale = new Vector3(v, v, 1f), to, seconds).SetOwner(this);
 
     // Prize tables.
 
@@ -296,17 +277,8 @@ public partial class GiftDialogController : Behaviour
     /// <summary>The back and close buttons.</summary>
     public void OnClickClose()
     {
-        if (_isHiding) return;
-        _isHiding = true;
-        graphicRaycaster.enabled = false;
-        callbackWindowStartHidden?.Invoke();
-        ScaleWindow(0f, 0.35f);
-        canvGpBG.DOFade(0f, 0.2f).SetDelay(0.2f).SetOwner(this).OnComplete(() =>
-        {
-            rectWindow.gameObject.SetActive(false);
-            canvGpBG.gameObject.SetActive(false);
-            callbackWindowHidden?.Invoke();
-        });
+        if (isHiding) return;
+        AnimateWindowOut();
         PlaySE(SoundManager.SEID.NoNo);
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class LevelUpController
     /// <summary>The raise button: confirm the raise when the gems suffice, otherwise offer the shop.</summary>
     public void OnClickLimitBreak()
     {
-        if (charStatus is not { } s || Data is not { } data || !_isShown || _isHiding) return;
+        if (charStatus is not { } s || Data is not { } data || !_isShown || isHiding) return;
         if (s.LimitBreakFlag >= limitBreakGems.Length || !IsOwned) return;
         var increase = CharacterStatus.limitBreakXP[s.LimitBreakFlag + 1];
         var price = limitBreakGems[s.LimitBreakFlag];

@@ -14,14 +14,11 @@ namespace Zimo.Core;
 /// grows with the speed levels, OK stores the copy, Cancel drops it. The XP-cap raise spends gems and stores the copy
 /// at once. Nothing is stored for a character the player does not own.
 /// </summary>
-public sealed partial class LevelUpController : Behaviour
+public sealed partial class LevelUpController : PopupWindow
 {
     public const string SceneName = "LevelUp";
     public static readonly int[] limitBreakGems = [5, 15, 45, 135, 540, 2700];
 
-    public CanvasGroup canvGpBG = null!;
-    public RectTransform rectWindow = null!;
-    public GraphicRaycaster graphicRaycaster = null!;
     public XPArea xpArea = null!;
     public CharacterInfoArea charInfoArea = null!;
     public LvUpPlusMinusXP lvUpPlusMinusXP_HP = null!;
@@ -41,14 +38,9 @@ public sealed partial class LevelUpController : Behaviour
     public AreaCoinAndGem areaCoinAndGem = null!;
     public readonly List<CanvasGroup> canvGpsHideAtUIOverlay = new();
 
-    public Action? callbackWindowShown;
-    public Action? callbackWindowStartHidden;
-    public Action? callbackWindowHidden;
     public CharacterStatus? charStatus;
-    public bool isStarted;
 
     private bool _isShown;
-    private bool _isHiding;
 
     private static DataManager? Data => DataManager.Instance;
     private static SoundManager? Sound => SoundManager.Instance;
@@ -67,9 +59,7 @@ public sealed partial class LevelUpController : Behaviour
     {
         Debug.Log("ShowLevelUpWindow");
         charStatus = status;
-        callbackWindowShown = shown;
-        callbackWindowStartHidden = startHidden;
-        callbackWindowHidden = hidden;
+        SetWindowCallbacks(shown, startHidden, hidden);
         if (isStarted) Show();
     }
 
@@ -77,14 +67,9 @@ public sealed partial class LevelUpController : Behaviour
     {
         AppManager.currentGamePhase = AppManager.GamePhase.LevelUp;
         _isShown = false;
-        _isHiding = false;
-        graphicRaycaster.enabled = false;
-        canvGpBG.alpha = 0f;
-        rectWindow.localScale = new Vector3(0f, 0f, 1f);
-        canvGpBG.gameObject.SetActive(true);
-        rectWindow.gameObject.SetActive(true);
-        canvGpBG.DOFade(1f, 0.3f).SetOwner(this);
-        ScaleWindow(1f, 0.4f).SetDelay(0.15f).OnComplete(() =>
+        isHiding = false;
+        ResetWindowForShow();
+        AnimateWindowIn().OnComplete(() =>
         {
             _isShown = true;
             graphicRaycaster.enabled = true;
@@ -93,8 +78,8 @@ public sealed partial class LevelUpController : Behaviour
         Draw();
     }
 
-    private Tween ScaleWindow(float to, float seconds) =>
-        Tweens.To(() => rectWindow.localScale.X, v => rectWindow.localScale = new Vector3(v, v, 1f), to, seconds).SetTarget(rectWindow).SetOwner(this);
+    // The level-up window's scale tweens also name the window as their target.
+    protected override Tween ScaleWindow(float to, float seconds) => base.ScaleWindow(to, seconds).SetTarget(rectWindow);
 
     /// <summary>Redraws everything from the copy.</summary>
     public void Draw()
@@ -221,7 +206,7 @@ public sealed partial class LevelUpController : Behaviour
     // Plus re-reads the price and the maximum now: the row's drawn state may be stale.
     private void OnPlus(Stat stat)
     {
-        if (charStatus is not { } s || !_isShown || _isHiding) return;
+        if (charStatus is not { } s || !_isShown || isHiding) return;
         var level = Level(stat);
         var price = Price(stat, level + 1);
         if (MaxFlag(stat) != 0 || s.GetRemainingXP() < price) return;
@@ -233,7 +218,7 @@ public sealed partial class LevelUpController : Behaviour
 
     private void OnMinus(Stat stat)
     {
-        if (charStatus is not { } s || !_isShown || _isHiding) return;
+        if (charStatus is not { } s || !_isShown || isHiding) return;
         var level = Level(stat);
         if (level <= 0) return;
         Sound?.PlaySE(SoundManager.SEID.Switch);
@@ -256,7 +241,7 @@ public sealed partial class LevelUpController : Behaviour
 
     public void OnClickOK()
     {
-        if (!_isShown || _isHiding) return;
+        if (!_isShown || isHiding) return;
         Debug.Log("OnClickOK");
         if (charStatus is { } s && Data is { } data && IsOwned) data.SaveCharStatus(s);
         Hide();
@@ -265,7 +250,7 @@ public sealed partial class LevelUpController : Behaviour
 
     public void OnClickCancel()
     {
-        if (!_isShown || _isHiding) return;
+        if (!_isShown || isHiding) return;
         Debug.Log("OnClickCancel");
         Hide();
         Sound?.PlaySE(SoundManager.SEID.NoNo);
@@ -273,15 +258,6 @@ public sealed partial class LevelUpController : Behaviour
 
     private void Hide()
     {
-        _isHiding = true;
-        graphicRaycaster.enabled = false;
-        callbackWindowStartHidden?.Invoke();
-        ScaleWindow(0f, 0.35f);
-        canvGpBG.DOFade(0f, 0.2f).SetDelay(0.2f).SetOwner(this).OnComplete(() =>
-        {
-            rectWindow.gameObject.SetActive(false);
-            canvGpBG.gameObject.SetActive(false);
-            callbackWindowHidden?.Invoke();
-        });
+        AnimateWindowOut();
     }
 }

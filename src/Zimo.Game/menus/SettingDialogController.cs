@@ -15,11 +15,8 @@ namespace Zimo.Menus;
 /// (each saved the moment it changes; the battle reads them when it sets up), the music and effect volumes, the
 /// consent question, the pre-registration gift code, the tutorial, three links and a native ad.
 /// </summary>
-public partial class SettingDialogController : Behaviour
+public partial class SettingDialogController : PopupWindow
 {
-    public CanvasGroup canvGpBG = null!;
-    public RectTransform rectWindow = null!;
-    public GraphicRaycaster graphicRaycaster = null!;
     public ScrollRect scrollRect = null!;
     public ContentSizeFitter contentSizeFitter = null!;
     public SegmentController segRewardedAds = null!;
@@ -34,13 +31,7 @@ public partial class SettingDialogController : Behaviour
     public GameObject objYoyakuArea = null!;
     public InputField inputGiftID = null!;
 
-    public Action? callbackWindowShown;
-    public Action? callbackWindowStartHidden;
-    public Action? callbackWindowHidden;
-    public bool isStarted;
-
     private bool _isShowing;
-    private bool _isHiding;
 
     private static DataManager? Data => DataManager.Instance;
     private static AppManager? App => AppManager.Instance;
@@ -87,9 +78,7 @@ public partial class SettingDialogController : Behaviour
     public void ShowSettingWindow(Action? shown, Action? startHidden, Action? hidden)
     {
         Debug.Log("ShowSettingWindow");
-        callbackWindowShown = shown;
-        callbackWindowStartHidden = startHidden;
-        callbackWindowHidden = hidden;
+        SetWindowCallbacks(shown, startHidden, hidden);
         if (isStarted) ShowWindow();
     }
 
@@ -98,25 +87,17 @@ public partial class SettingDialogController : Behaviour
         if (_isShowing) return;
         _isShowing = true;
         AppManager.currentGamePhase = AppManager.GamePhase.Settings;
-        graphicRaycaster.enabled = false;
-        canvGpBG.alpha = 0f;
-        rectWindow.localScale = new Vector3(0f, 0f, 1f);
-        canvGpBG.gameObject.SetActive(true);
-        rectWindow.gameObject.SetActive(true);
+        ResetWindowForShow();
         nativeAdView.SetCallbackOnLoaded(() => Debug.Log("Native ad loaded"));
         objBtnAds.SetActive(App?.flagEEA is 1 or 2);
         UpdateYoyakuArea();
         Tweens.DelayedCall(0.2f, () => scrollRect.verticalNormalizedPosition = 1f).SetOwner(this);
-        canvGpBG.DOFade(1f, 0.3f).SetOwner(this);
-        ScaleWindow(1f, 0.4f).SetDelay(0.15f).OnComplete(() =>
+        AnimateWindowIn().OnComplete(() =>
         {
             graphicRaycaster.enabled = true;
             callbackWindowShown?.Invoke();
         });
     }
-
-    private Tween ScaleWindow(float to, float seconds) =>
-        Tweens.To(() => rectWindow.localScale.X, v => rectWindow.localScale = new Vector3(v, v, 1f), to, seconds).SetOwner(this);
 
     /// <summary>The gift-code area shows while the reward is not taken and the configuration names a code and a gem count.</summary>
     public void UpdateYoyakuArea()
@@ -173,8 +154,8 @@ public partial class SettingDialogController : Behaviour
     /// <summary>The tutorial button: sets up the tutorial battle and moves from the title to the battle.</summary>
     public void OnClickTutorial()
     {
-        if (App is not { } app || Data is not { } data || _isHiding) return;
-        _isHiding = true;
+        if (App is not { } app || Data is not { } data || isHiding) return;
+        isHiding = true;
         graphicRaycaster.enabled = false;
         PlaySE(SoundManager.SEID.ButtonOn);
         SoundManager.Instance?.StopBGMTitle();
@@ -229,16 +210,7 @@ public partial class SettingDialogController : Behaviour
 
     private void HideWindow()
     {
-        if (_isHiding) return;
-        _isHiding = true;
-        graphicRaycaster.enabled = false;
-        callbackWindowStartHidden?.Invoke();
-        ScaleWindow(0f, 0.35f);
-        canvGpBG.DOFade(0f, 0.2f).SetDelay(0.2f).SetOwner(this).OnComplete(() =>
-        {
-            rectWindow.gameObject.SetActive(false);
-            canvGpBG.gameObject.SetActive(false);
-            callbackWindowHidden?.Invoke();
-        });
+        if (isHiding) return;
+        AnimateWindowOut();
     }
 }

@@ -14,16 +14,13 @@ namespace Zimo.Menus;
 /// tab (1) with the rewarded-video XP booster and the active boosters, the exchange tab (2) with the gem and coin
 /// exchanges, and the player's user id once the game server has answered that it is alive.
 /// </summary>
-public partial class ShopDialogController : Behaviour
+public partial class ShopDialogController : PopupWindow
 {
     public const int TabBoosters = 1;
     public const int TabExchange = 2;
     /// <summary>Rates of the active-booster rows, in order.</summary>
     public static readonly int[] BoosterRates = { 2, 3, 5 };
 
-    public CanvasGroup canvGpBG = null!;
-    public RectTransform rectWindow = null!;
-    public GraphicRaycaster graphicRaycaster = null!;
     /// <summary>Tab buttons and content panels; entry i belongs to tab index i + 1.</summary>
     public CanvasGroup[] canvGpTabButtons = Array.Empty<CanvasGroup>();
     public GameObject[] objTabContetns = Array.Empty<GameObject>();
@@ -39,12 +36,7 @@ public partial class ShopDialogController : Behaviour
     public AreaCoinAndGem areaCoinAndGem = null!;
     public Text textUserID = null!;
 
-    public Action? callbackWindowShown;
-    public Action? callbackWindowStartHidden;
-    public Action? callbackWindowHidden;
-
     public int tabIndex = TabBoosters;
-    public bool isStarted;
     /// <summary>(gems paid, coins received) per row.</summary>
     public readonly int[,] exTableGemToCoin = { { 2, 5000 }, { 18, 50000 }, { 160, 500000 } };
     /// <summary>(coins paid, gems received) per row.</summary>
@@ -52,7 +44,6 @@ public partial class ShopDialogController : Behaviour
     public bool isRewardButtonClicked;
 
     private bool _isShowRequested;
-    private bool _isHiding;
 
     private static DataManager? Data => DataManager.Instance;
     private static AppManager? App => AppManager.Instance;
@@ -69,9 +60,7 @@ public partial class ShopDialogController : Behaviour
     {
         Debug.Log($"ShowShopWindow tab {tabIndex}");
         this.tabIndex = tabIndex;
-        callbackWindowShown = shown;
-        callbackWindowStartHidden = startHidden;
-        callbackWindowHidden = hidden;
+        SetWindowCallbacks(shown, startHidden, hidden);
         _isShowRequested = true;
         if (isStarted) ShowWindow();
     }
@@ -80,13 +69,8 @@ public partial class ShopDialogController : Behaviour
     {
         _isShowRequested = false;
         AppManager.currentGamePhase = AppManager.GamePhase.Shop;
-        graphicRaycaster.enabled = false;
-        canvGpBG.alpha = 0f;
-        rectWindow.localScale = new Vector3(0f, 0f, 1f);
-        canvGpBG.gameObject.SetActive(true);
-        rectWindow.gameObject.SetActive(true);
-        canvGpBG.DOFade(1f, 0.3f).SetOwner(this);
-        ScaleWindow(1f, 0.4f).SetDelay(0.15f).OnComplete(OnWindowShown);
+        ResetWindowForShow();
+        AnimateWindowIn().OnComplete(OnWindowShown);
 
         areaCoinAndGem.gameObject.SetActive(false);
         UpdateBoosterTab();
@@ -104,9 +88,6 @@ public partial class ShopDialogController : Behaviour
         callbackWindowShown?.Invoke();
         App?.CheckAliveServer(CallbackCheckAliveServer);
     }
-
-    private Tween ScaleWindow(float to, float seconds) =>
-        Tweens.To(() => rectWindow.localScale.X, v => rectWindow.localScale = new Vector3(v, v, 1f), to, seconds).SetOwner(this);
 
     // Tabs.
 
@@ -325,17 +306,8 @@ public partial class ShopDialogController : Behaviour
     /// <summary>Input off, the start-hidden hook, the window scales away and the background fades; then the hidden hook.</summary>
     public void HideWindow()
     {
-        if (_isHiding) return;
-        _isHiding = true;
-        graphicRaycaster.enabled = false;
-        callbackWindowStartHidden?.Invoke();
-        ScaleWindow(0f, 0.35f);
-        canvGpBG.DOFade(0f, 0.2f).SetDelay(0.2f).SetOwner(this).OnComplete(() =>
-        {
-            rectWindow.gameObject.SetActive(false);
-            canvGpBG.gameObject.SetActive(false);
-            callbackWindowHidden?.Invoke();
-        });
+        if (isHiding) return;
+        AnimateWindowOut();
     }
 
     private static void DestroyChildren<T>(Transform parent) where T : Component

@@ -36,6 +36,8 @@ public sealed class NetCommunicationManager : BattleLink
             return;
         }
         Instance = this;
+        // a room-service match ends the game-centre link, so that every sender goes through this one
+        if (DataManager.currentGameMode == DataManager.GameMode.MPlayPhoton) GameCenterController.DestroyInstance();
         _room = new RoomBattleLink(RoomService.Client, this);
         // a link a test installed before the scene loaded keeps its slot
         BattleLinks.RoomService ??= this;

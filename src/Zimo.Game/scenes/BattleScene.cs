@@ -508,11 +508,20 @@ public static class BattleScene
     private static void BuildResultPanel(RectTransform layer, BattleController bc)
     {
         var panel = Ui.CreateImage(layer, "AreaEarnXPCoin", "panel", new Color(0.05f, 0.07f, 0.12f, 0.9f));
-        panel.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -130), new Vector2(760, 300));
+        // Anchored at its top, it grows downwards with its shown rows.
+        panel.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -90), new Vector2(760, 100));
+        panel.rectTransform.pivot = new Vector2(0.5f, 1f);
+        var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset(30, 30, 16, 16);
+        column.spacing = 6;
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.childControlWidth = column.childControlHeight = false;
+        column.childForceExpandWidth = column.childForceExpandHeight = false;
+        panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var area = panel.gameObject.AddComponent<AreaEarnXPCoin>();
-        (GameObject row, Text value) Row(string name, string label, Color color, float y)
+        (GameObject row, Text value) Row(string name, string label, Color color)
         {
-            var row = Ui.CreateRect(name, panel.rectTransform).Place(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 60));
+            var row = Ui.CreateRect(name, panel.rectTransform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(700, 60));
             var caption = Outlined(row, name + "Label", label, 40, new Color(0.85f, 0.9f, 1f), 3, TextAnchor.MiddleLeft);
             caption.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(300, 60));
             var value = Outlined(row, name + "Value", "", 44, color, 3, TextAnchor.MiddleRight);
@@ -521,13 +530,13 @@ public static class BattleScene
             return (row.gameObject, value);
         }
         var booster = Outlined(panel.rectTransform, "Booster", "", 34, new Color(1f, 0.55f, 0.9f), 3);
-        booster.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(700, 50));
+        booster.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(700, 50));
         booster.fontStyle = FontStyle.Bold;
         area.objBooster = booster.gameObject;
         area.textBooster = booster;
-        (area.objXp, area.textXp) = Row("XP", "XP", new Color(0.55f, 1f, 0.55f), -70);
-        (area.objCoin, area.textCoin) = Row("Coin", "Coins", new Color(1f, 0.85f, 0.3f), -140);
-        (area.objRate, area.textRateIncDec) = Row("Rate", "Rating", new Color(0.6f, 0.85f, 1f), -210);
+        (area.objXp, area.textXp) = Row("XP", "XP", new Color(0.55f, 1f, 0.55f));
+        (area.objCoin, area.textCoin) = Row("Coin", AppManager.IsJP ? "コイン" : "Coins", new Color(1f, 0.85f, 0.3f));
+        (area.objRate, area.textRateIncDec) = Row("Rate", AppManager.IsJP ? "レート" : "Rating", new Color(0.6f, 0.85f, 1f));
         area.textRate = Outlined(area.objRate.GetComponent<RectTransform>()!, "RateValue", "", 34, Color.white, 3, TextAnchor.MiddleCenter);
         area.textRate.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(200, 60));
         bc.objAreaEarnXPCoin = panel.gameObject;
