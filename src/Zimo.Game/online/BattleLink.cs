@@ -42,8 +42,11 @@ public abstract class BattleLink : Behaviour, IBattleLink
     /// <summary>The app was paused during a match (resuming does nothing).</summary>
     protected override void OnApplicationPause(bool pause)
     {
-        if (pause) Protocol.OnApplicationPaused();
+        if (pause) ProtocolIfCreated?.OnApplicationPaused();
     }
+
+    /// <summary>The protocol, or null while the link has none (a duplicate being destroyed).</summary>
+    protected virtual BattleProtocol? ProtocolIfCreated => Protocol;
 
     public void SendReadyOK() => Protocol.SendReadyOK();
     public void ExitMatch() => Protocol.ExitMatch();

@@ -24,6 +24,8 @@ public sealed class NetCommunicationManager : BattleLink
 
     public override BattleProtocol Protocol => Room.protocol;
 
+    protected override BattleProtocol? ProtocolIfCreated => _room?.protocol;
+
     public override BattleLinkKind Kind => BattleLinkKind.RoomService;
 
     protected override void Awake()
