@@ -54,7 +54,7 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         _peer.Link.StartFindMatch();
         Run.RunUntil(() => _peer.Client.InRoom, 300, "peer's own room");
 
-        Run.ClickUi("Battle");
+        Run.ClickUi("RandomMatchButton");
         Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, 300, "battle scene with its link");
         Assert.Equal(99, DataManager.initialBattleTimeSec);
         Assert.Equal(2, DataManager.battleMatchPoint);
