@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using Zimo.Platform.Net;
 
 namespace Zimo.Server.Tests;
@@ -10,36 +7,6 @@ public class SecurityTests : IDisposable
     private readonly NetFixture _net = new();
 
     public void Dispose() => _net.Dispose();
-
-    /// <summary>A bare transport peer that sends whatever bytes a test gives it.</summary>
-    private sealed class RawPeer : ILiteNetEventListener, IDisposable
-    {
-        private readonly LiteNetManager _manager;
-        private readonly LiteNetPeer _peer;
-        public volatile bool Connected;
-        public volatile int Cause = -1;
-
-        public RawPeer(int port, string key)
-        {
-            _manager = new LiteNetManager(this) { UnsyncedEvents = true, IPv6Enabled = false };
-            _manager.Start();
-            _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), key);
-        }
-
-        public void Send(byte[] data) { _peer.Send(data, DeliveryMethod.ReliableOrdered); _manager.TriggerUpdate(); }
-
-        public void OnPeerConnected(LiteNetPeer peer) => Connected = true;
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) =>
-            Cause = info.AdditionalData is { AvailableBytes: > 0 } d ? d.GetByte() : 0;
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
-        public void Dispose() => _manager.Stop();
-    }
 
     public static TheoryData<string, byte[]> Violations() => new()
     {

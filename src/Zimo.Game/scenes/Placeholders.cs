@@ -60,15 +60,7 @@ public static class Placeholders
 
     internal static void BuildScreen(string name)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 2.6f, -13.8f);
-        cam.transform.LookAt(new Vector3(0, 2.0f, 0));
-        camera.fieldOfView = 36f;
-        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
-        var fit = cam.AddComponent<CameraAspectFixed>();
-        fit.x_aspect = 16f;
-        fit.y_aspect = 9f;
+        ScreenParts.MainCamera(new Vector3(0, 2.6f, -13.8f), new Vector3(0, 2.0f, 0));
 
         var canvas = Ui.CreateCanvas("Canvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();

@@ -23,24 +23,13 @@ public static class TitleScene
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        cam.transform.position = CameraPosition;
-        cam.transform.LookAt(CameraTarget);
-        camera.fieldOfView = 36f;
-        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
-        var fit = cam.AddComponent<CameraAspectFixed>();
-        fit.x_aspect = 16f;
-        fit.y_aspect = 9f;
-
-        var charBase = new GameObject("CharBase");
-        charBase.transform.position = CharacterPosition;
-        charBase.transform.rotation = Quaternion.Euler(0, 125, 0);
+        ScreenParts.MainCamera(CameraPosition, CameraTarget);
+        var charBase = ScreenParts.CharacterBase(CharacterPosition);
 
         var canvas = Ui.CreateCanvas("Canvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
         var title = canvas.gameObject.AddComponent<TitleController>();
-        title.tfCharBase = charBase.transform;
+        title.tfCharBase = charBase;
         title.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
 
         // Logo.
