@@ -10,15 +10,15 @@ using Zimo.Scenes;
 namespace Zimo.Bench;
 
 /// <summary>Steady frames of real scenes, headless: time per frame, bytes allocated per frame and gen-0 collections over
-/// the measured frames. The engine bench scene is the one of <see cref="EngineFrameBench"/>. Battle frames are not all
-/// steady: the CPU's shots create balls and effects.</summary>
+/// the measured frames, and how many measured frames allocated at all. The engine bench scene is the one of
+/// <see cref="EngineFrameBench"/>. Battle frames are not all steady: the CPU's shots create balls and effects.</summary>
 public static class SceneFrameBench
 {
     private const int Warmup = 1200, Frames = 3000, Rounds = 5;
 
     public static void Run()
     {
-        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}   ({Frames} frames after {Warmup}, {Rounds} rounds)");
+        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}{"alloc frames",14}   ({Frames} frames after {Warmup}, {Rounds} rounds)");
         Report("engine", () => EngineFrameBench.BuildScene());
         Report("StageLab3", () => Boot("StageLab3"));
         Report("Title", () => Boot("Title", until: "Title"));
@@ -51,20 +51,23 @@ public static class SceneFrameBench
         var us = new List<double>();
         var bytes = new List<double>();
         var gen0 = new List<int>();
+        var allocFrames = new List<int>();
         for (var r = 0; r < Rounds; r++)
         {
             var m = Measure(setUp);
             us.Add(m.Us);
             bytes.Add(m.Bytes);
             gen0.Add(m.Gen0);
+            allocFrames.Add(m.AllocFrames);
         }
         us.Sort();
         bytes.Sort();
         gen0.Sort();
-        Console.WriteLine($"{name,-12}{$"{us[0]:F1} / {us[Rounds / 2]:F1}",22}{bytes[Rounds / 2],10:F0}{gen0[Rounds / 2],6}");
+        allocFrames.Sort();
+        Console.WriteLine($"{name,-12}{$"{us[0]:F1} / {us[Rounds / 2]:F1}",22}{bytes[Rounds / 2],10:F0}{gen0[Rounds / 2],6}{allocFrames[Rounds / 2],14}");
     }
 
-    private readonly record struct Figures(double Us, double Bytes, int Gen0);
+    private readonly record struct Figures(double Us, double Bytes, int Gen0, int AllocFrames);
 
     private static Figures Measure(Func<IDisposable> setUp)
     {
@@ -72,11 +75,17 @@ public static class SceneFrameBench
         for (var i = 0; i < Warmup; i++) EngineLoop.Tick(1f / 60f);
         var gen0 = GC.CollectionCount(0);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var allocFrames = 0;
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++) EngineLoop.Tick(1f / 60f);
+        for (var i = 0; i < Frames; i++)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            EngineLoop.Tick(1f / 60f);
+            if (GC.GetAllocatedBytesForCurrentThread() != at) allocFrames++;
+        }
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return new Figures(sw.Elapsed.TotalMicroseconds / Frames, allocated / (double)Frames, GC.CollectionCount(0) - gen0);
+        return new Figures(sw.Elapsed.TotalMicroseconds / Frames, allocated / (double)Frames, GC.CollectionCount(0) - gen0, allocFrames);
     }
 
     private sealed class Booted(string dir, HeadlessHost host) : IDisposable

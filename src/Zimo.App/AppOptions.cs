@@ -14,7 +14,9 @@ public sealed class AppOptions
           --profile NAME     use another data profile (letters, digits, - and _)
           --scene NAME       start at a screen or dialog (through BaseScene), or open a development scene alone
                              (BattleLab: two fighters on a stage, every move by key, state and flags shown;
-                             TryoutBattle, TutorialBattle: the battle screen as a try-out or the tutorial)
+                             TryoutBattle, TutorialBattle: the battle screen as a try-out or the tutorial;
+                             ShortCupBattle: one 15 s round against the level-0 CPU;
+                             LobiGameCenter: the game-centre lobby, which no title button leads to)
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder

@@ -53,22 +53,25 @@ public class RoomRelayTests : IDisposable
         var (a, _, b, _) = Pair();
         // A few seconds of exchanges, so each client keeps a short-round-trip sample even on a loaded machine.
         Pump.Frames(240, a, b);
-        var worst = 0.0;
+        // Both clients add their offset to one local clock, so B's reading taken between two readings of A tells how
+        // far apart the offsets are however long the thread was held up between the readings.
+        var apart = 0.0;
         double lastA = 0, lastB = 0;
         for (var i = 0; i < 200; i++)
         {
             var ta = a.ServerTime;
             var tb = b.ServerTime;
+            var ta2 = a.ServerTime;
             Assert.InRange(ta, 1.0, 3600);
-            Assert.True(ta >= lastA && tb >= lastB, "server time went back");
-            lastA = ta;
+            Assert.True(ta >= lastA && ta2 >= ta && tb >= lastB, "server time went back");
+            lastA = ta2;
             lastB = tb;
-            worst = Math.Max(worst, Math.Abs(ta - tb));
+            apart = Math.Max(apart, Math.Max(tb - ta2, ta - tb));
             a.Service();
             b.Service();
             if (i % 10 == 0) Thread.Sleep(NetFixture.FrameMs);
         }
-        Assert.True(worst < 0.002, $"clocks differ by {worst * 1000:F2} ms");
+        Assert.True(apart < 0.002, $"clocks differ by {apart * 1000:F2} ms");
         // The server's reading lands somewhere between the two client readings around it; the hop to the
         // server's loop thread and back is not clock error, so the bound applies outside that bracket.
         var before = a.ServerTime;

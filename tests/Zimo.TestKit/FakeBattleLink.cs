@@ -15,6 +15,7 @@ public sealed class FakeBattleLink : IBattleLink
     public bool isHost { get; set; } = true;
     public int randomJudgeNumber { get; set; } = 1;
     public bool isInvitationMatch { get; set; }
+    public bool IsOpponentTimeUpReceived { get; set; } = true;
     /// <summary>The battle clock this link reports; null follows the level clock.</summary>
     public double? Clock { get; set; }
     public double TimeStamp { get; set; } = 12.5;
@@ -55,6 +56,7 @@ public sealed class FakeBattleLink : IBattleLink
     public void StartFriendMatch() => Add(nameof(StartFriendMatch));
     public void StartReMatch() => Add(nameof(StartReMatch));
     public void StartCheckNetAtFixedIntervals() => Add(nameof(StartCheckNetAtFixedIntervals));
+    public void CheckErrorType(int code) => Add(nameof(CheckErrorType), code);
     public void SendBattleTimeUp(float hpRate, int cntShot, float spRate) => Add(nameof(SendBattleTimeUp), hpRate, cntShot, spRate);
     public void ReDoTimeSyncForNextRound() => Add(nameof(ReDoTimeSyncForNextRound));
     public void SendReadyOK() => Add(nameof(SendReadyOK));

@@ -226,16 +226,40 @@ public partial class BattleController
             t.localScale = Vector3.Zero;
             t.DOScale(1f, 0.7f).SetEase(Ease.OutBounce).SetUnscaled().SetOwner(this).OnComplete(() =>
             {
-                ShowVictoryMark(JudgeVictoryTimeUp());
-                if (!IsMatchEnd())
-                {
-                    isRoundReadyOK = false;
-                    Link?.ReDoTimeSyncForNextRound();
-                }
+                if (Link is { IsOpponentTimeUpReceived: false }) StartCoroutine(WaitOpponentTimeUpAndJudge());
+                else JudgeTimeUpRound();
                 After(1.2f, () => objTimeUp.SetActive(false));
             });
             SoundManager.Instance?.PlaySE(SoundManager.SEID.TimeUp);
         }, unscaled: true);
+    }
+
+    /// <summary>Longest wait, after the TIME UP banner, for the peer's time-up values; then the match is void.</summary>
+    public const float OpponentTimeUpWaitSeconds = 8f;
+
+    private void JudgeTimeUpRound()
+    {
+        if (IsErrorShown) return;
+        ShowVictoryMark(JudgeVictoryTimeUp());
+        if (!IsMatchEnd())
+        {
+            isRoundReadyOK = false;
+            Link?.ReDoTimeSyncForNextRound();
+        }
+    }
+
+    /// <summary>Online the round is judged only on both sides' values, so both devices award it alike.</summary>
+    private System.Collections.IEnumerator WaitOpponentTimeUpAndJudge()
+    {
+        var waited = 0f;
+        while (Link is { IsOpponentTimeUpReceived: false } && waited < OpponentTimeUpWaitSeconds)
+        {
+            if (IsErrorShown) yield break;
+            waited += Time.unscaledDeltaTime;
+            yield return null;
+        }
+        if (Link is { IsOpponentTimeUpReceived: false } link) link.CheckErrorType(9);
+        else JudgeTimeUpRound();
     }
 
     /// <summary>The opponent's time-up values as the peer reported them (non-finite fills are ignored).</summary>

@@ -36,6 +36,7 @@ public partial class CommandSequences : Behaviour
     public Font? font;
 
     private float _guiShownUntil;
+    private readonly StringBuilder _gui = new();
     private bool _prepared;
 
     static CommandSequences() => Engine.Resetting += () => _performed?.Clear();
@@ -279,7 +280,8 @@ public partial class CommandSequences : Behaviour
         {
             CompletedSequenceOnGui = -1;
         }
-        var sb = new StringBuilder();
+        var sb = _gui;
+        sb.Clear();
         if (CompletedSequenceOnGui >= 0 && CompletedSequenceOnGui < InputSequences.Length)
         {
             var shown = InputSequences[CompletedSequenceOnGui];
@@ -293,7 +295,8 @@ public partial class CommandSequences : Behaviour
             sb.Append('\n').Append(seq.Name).Append('\n');
             AppendSteps(sb, seq, seq.CurrentSequenceIndex);
         }
-        GuiStr = sb.ToString();
+        // A new string only when the shown text changes.
+        if (!sb.Equals(GuiStr.AsSpan())) GuiStr = sb.ToString();
     }
 
     private static void AppendSteps(StringBuilder sb, InputSequence seq, int plainBefore)

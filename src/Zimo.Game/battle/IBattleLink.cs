@@ -65,6 +65,12 @@ public interface IBattleLink
     /// <summary>Sends the battle error packet with <paramref name="errorType"/> (3: illegal data of the opponent).</summary>
     void SendBattleError(int errorType);
 
+    /// <summary>The peer's time-up values of this round have arrived (the round can be judged alike on both).</summary>
+    bool IsOpponentTimeUpReceived { get; }
+
+    /// <summary>Enters the link's error state <paramref name="code"/> (9: the match is void), with its result and message.</summary>
+    void CheckErrorType(int code);
+
     // ---- fighter reports ----
     void SendBattleActionData(ActionName action, double time, float value, int number);
     void SendBattleSPPack(float change, float sp);

@@ -230,7 +230,7 @@ public partial class ZimoCupSelectController
         map.stagePoints = new ZimoCupStagePoint[path.Length];
         for (var i = 0; i < path.Length; i++) map.stagePoints[i] = CreateStagePoint(field, spots[i], LevelColors[level], WorldsOfPoint(level, i));
 
-        var victory = Ui.CreateImage(field, "Victory", "panel", new Color(0.1f, 0.1f, 0.16f, 0.88f));
+        var victory = Ui.CreateImage(field, "Victory", "panel", new Color(0.1f, 0.1f, 0.16f, 0.96f));
         victory.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(760, 360));
         victory.rectTransform.pivot = new Vector2(0.5f);
         victory.raycastTarget = false;

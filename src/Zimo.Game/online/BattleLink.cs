@@ -21,6 +21,7 @@ public abstract class BattleLink : Behaviour, IBattleLink
     public bool isHost => Protocol.isHost;
     public int randomJudgeNumber => Protocol.randomJudgeNumber;
     public bool isInvitationMatch => Protocol.isInvitationMatch;
+    public bool IsOpponentTimeUpReceived => Protocol.isOpponentTimeUpReceived;
 
     /// <summary>The transport's clock: the shared server clock on the room service, the level clock on the game centre.</summary>
     public double GetBattleClock() => Protocol.Transport.Now;

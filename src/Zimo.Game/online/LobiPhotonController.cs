@@ -187,7 +187,7 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
     {
         Tweens.Kill(idTweenDelayedCallRegionInfo);
         idTweenDelayedCallRegionInfo = 0;
-        if (_client is not { } client || !client.IsConnected)
+        if (_client is not { } client || !isConnectedMasterServer)
         {
             OnOffButtonCanvGp(canvGpChangeRegionButton, false);
             textRegionName.text = sCaptRegion + "---";
@@ -196,6 +196,7 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
             return;
         }
         OnOffButtonCanvGp(canvGpChangeRegionButton, true);
+        TickCount++;
         var code = client.CloudRegion;
         var names = AppManager.IsJP ? Data?.regionCodeMapJP : Data?.regionCodeMapEN;
         textRegionName.text = sCaptRegion + (names is not null && names.TryGetValue(code, out var name) ? name : code);
@@ -208,6 +209,9 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
         textRegionPlayers.text = sCaptPlayers + client.PlayersOnline.ToString(CultureInfo.InvariantCulture);
         idTweenDelayedCallRegionInfo = Tweens.DelayedCall(TickSeconds, SetRegionText).SetOwner(this).Id;
     }
+
+    /// <summary>Ticks drawn while connected since the lobby started.</summary>
+    public int TickCount { get; private set; }
 
     /// <summary>Whether a ticker tick is pending.</summary>
     public bool IsTickerRunning => idTweenDelayedCallRegionInfo != 0 && Tweens.IsActive(idTweenDelayedCallRegionInfo);
@@ -370,9 +374,12 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
         App?.ads.HideAdAll();
     }
 
+    /// <summary>The picker starts hiding: a region other than the one chosen before and the one in use disconnects,
+    /// and the disconnect reloads the lobby on the new region.</summary>
     public void CallbackHideStartChangeRegionDialog()
     {
-        if ((Data?.regionCode ?? "") == regionCodeTmp) return;
+        var code = Data?.regionCode ?? "";
+        if (code == regionCodeTmp || (_client.IsConnected && code == _client.CloudRegion)) return;
         isRegionChanged = true;
         if (_client.IsConnected) _client.Disconnect();
     }

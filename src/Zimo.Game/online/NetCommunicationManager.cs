@@ -34,6 +34,8 @@ public sealed class NetCommunicationManager : BattleLink
             return;
         }
         Instance = this;
+        // a room-service match ends the game-centre link, so that every sender goes through this one
+        if (DataManager.currentGameMode == DataManager.GameMode.MPlayPhoton) GameCenterController.DestroyInstance();
         _room = new RoomBattleLink(RoomService.Client, this);
         // a link a test installed before the scene loaded keeps its slot
         BattleLinks.RoomService ??= this;
@@ -47,6 +49,11 @@ public sealed class NetCommunicationManager : BattleLink
     protected override void OnDestroy()
     {
         if (Instance != this) return;
+        if (_room is not null)
+        {
+            _room.protocol.StopKeepAlive();
+            _room.protocol.CancelPendingReplays();
+        }
         _room?.Dispose();
         if (ReferenceEquals(BattleLinks.RoomService, this)) BattleLinks.RoomService = null;
         Instance = null;

@@ -26,8 +26,9 @@ public static class BattleScene
 
     public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
 
-    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0) and
-    /// "TutorialBattle" (the tutorial's settings, back to the title at its end). True with the battle's scene name for
+    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0),
+    /// "TutorialBattle" (the tutorial's settings, back to the title at its end) and "ShortCupBattle" (one round of 15 s
+    /// against the level-0 CPU, to reach the result quickly). True with the battle's scene name for
     /// such a name, after setting the battle set-up.</summary>
     public static bool TryDevelopmentEntry(string name, out string scene)
     {
@@ -49,6 +50,14 @@ public static class BattleScene
                 DataManager.cpuCharacterVariation = 0;
                 DataManager.currentGameMode = DataManager.GameMode.Tuto;
                 DataManager.isTutorialBackSetting = true;
+                return true;
+            case "ShortCupBattle":
+                DataManager.initialBattleTimeSec = 15;
+                DataManager.battleMatchPoint = 1;
+                DataManager.singlePlayLevel = 0;
+                DataManager.cpuCharacterIndex = 1;
+                DataManager.cpuCharacterVariation = 0;
+                DataManager.currentGameMode = DataManager.GameMode.SPlay;
                 return true;
             default:
                 return false;
@@ -351,13 +360,13 @@ public static class BattleScene
         bc.objContentCommandMode = Ui.CreateRect("CommandMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
         bc.objContentGestureMode = Ui.CreateRect("GestureMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
         bc.commandInfoAreaPause = MoveList(bc.objPausePanel.GetComponent<RectTransform>()!, "CommandInfoAreaPause");
-        bc.commandInfoAreaPause.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(40, 30), new Vector2(620, 440));
+        bc.commandInfoAreaPause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-40, -130), new Vector2(600, 360));
         var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
         bc.objTryoutControls = tryoutControls.gameObject;
         bc.objTryoutTarget = BuildTryoutTarget(tryoutControls);
         tryoutControls.gameObject.SetActive(false);
         var tryoutList = Ui.CreateImage(tryoutControls, "TryoutMoveList", "panel", new Color(0.05f, 0.07f, 0.12f, 0.7f));
-        tryoutList.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 420));
+        tryoutList.rectTransform.Place(new Vector2(0f, 1f), new Vector2(24, -180), new Vector2(600, 370));
         bc.commandInfoAreaTryout = MoveList(tryoutList.rectTransform, "CommandInfoAreaTryout");
         bc.tutorialController = BuildTutorialOverlay(layer, bc);
         bc.objMatchingPanel = Panel("MatchingPanel");
@@ -475,12 +484,16 @@ public static class BattleScene
     {
         var root = new GameObject("TryoutTarget");
         root.transform.position = ArenaLayout.StartPosition(false) + new Vector3(0, 1.2f, 0);
-        var target = SceneShapes.Shape(root.transform, "Shooter", ShapeKind.Box, new Vector3(0, -0.3f, 0), new Vector3(0.7f, 0.7f, 0.7f), new Color(0.55f, 0.6f, 0.7f));
+        var target = SceneShapes.Shape(root.transform, "Shooter", ShapeKind.Box, new Vector3(0, -0.3f, 0), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.55f, 0.6f, 0.7f));
         target.tag = "Shooter";
         target.AddComponent<Zimo.Platform.Physics.BoxCollider>().size = Vector3.One;
         var shooter = target.AddComponent<TestShooter>();
         shooter.rendererShooter = target.GetComponent<ShapeRenderer>();
-        if (shooter.rendererShooter is { } r) r.emission = new Color(0.15f, 0.1f, 0.1f);
+        if (shooter.rendererShooter is { } r)
+        {
+            r.emission = new Color(0.2f, 0.2f, 0.25f);
+            r.outline = 0.04f;
+        }
         shooter.ballNormal = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Normal).Create;
         shooter.ballBig = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Big).Create;
         shooter.ballSP = Assets.BallTemplates.Get(1, 0, Assets.BallKind.SP).Create;
@@ -495,11 +508,20 @@ public static class BattleScene
     private static void BuildResultPanel(RectTransform layer, BattleController bc)
     {
         var panel = Ui.CreateImage(layer, "AreaEarnXPCoin", "panel", new Color(0.05f, 0.07f, 0.12f, 0.9f));
-        panel.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -130), new Vector2(760, 300));
+        // Anchored at its top, it grows downwards with its shown rows.
+        panel.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -90), new Vector2(760, 100));
+        panel.rectTransform.pivot = new Vector2(0.5f, 1f);
+        var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset(30, 30, 16, 16);
+        column.spacing = 6;
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.childControlWidth = column.childControlHeight = false;
+        column.childForceExpandWidth = column.childForceExpandHeight = false;
+        panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var area = panel.gameObject.AddComponent<AreaEarnXPCoin>();
-        (GameObject row, Text value) Row(string name, string label, Color color, float y)
+        (GameObject row, Text value) Row(string name, string label, Color color)
         {
-            var row = Ui.CreateRect(name, panel.rectTransform).Place(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 60));
+            var row = Ui.CreateRect(name, panel.rectTransform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(700, 60));
             var caption = Outlined(row, name + "Label", label, 40, new Color(0.85f, 0.9f, 1f), 3, TextAnchor.MiddleLeft);
             caption.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(300, 60));
             var value = Outlined(row, name + "Value", "", 44, color, 3, TextAnchor.MiddleRight);
@@ -508,13 +530,13 @@ public static class BattleScene
             return (row.gameObject, value);
         }
         var booster = Outlined(panel.rectTransform, "Booster", "", 34, new Color(1f, 0.55f, 0.9f), 3);
-        booster.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(700, 50));
+        booster.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(700, 50));
         booster.fontStyle = FontStyle.Bold;
         area.objBooster = booster.gameObject;
         area.textBooster = booster;
-        (area.objXp, area.textXp) = Row("XP", "XP", new Color(0.55f, 1f, 0.55f), -70);
-        (area.objCoin, area.textCoin) = Row("Coin", "Coins", new Color(1f, 0.85f, 0.3f), -140);
-        (area.objRate, area.textRateIncDec) = Row("Rate", "Rating", new Color(0.6f, 0.85f, 1f), -210);
+        (area.objXp, area.textXp) = Row("XP", "XP", new Color(0.55f, 1f, 0.55f));
+        (area.objCoin, area.textCoin) = Row("Coin", AppManager.IsJP ? "コイン" : "Coins", new Color(1f, 0.85f, 0.3f));
+        (area.objRate, area.textRateIncDec) = Row("Rate", AppManager.IsJP ? "レート" : "Rating", new Color(0.6f, 0.85f, 1f));
         area.textRate = Outlined(area.objRate.GetComponent<RectTransform>()!, "RateValue", "", 34, Color.white, 3, TextAnchor.MiddleCenter);
         area.textRate.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(200, 60));
         bc.objAreaEarnXPCoin = panel.gameObject;
@@ -525,14 +547,17 @@ public static class BattleScene
     private static void BuildPausePanel(BattleController bc)
     {
         var panel = bc.objPausePanel.GetComponent<RectTransform>()!;
+        // Right of centre: the pause banner takes the lower left of the screen.
+        panel.anchoredPosition = new Vector2(200, 0);
+        panel.sizeDelta = new Vector2(1000, 660);
         bc.objPausePanel.AddComponent<CanvasGroup>();
         var title = Outlined(panel, "PauseTitle", "PAUSE", 90, new Color(1f, 0.95f, 0.8f), 5);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(900, 120));
+        title.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-40, -14), new Vector2(600, 120));
         title.fontStyle = FontStyle.Bold;
         var resume = Ui.CreateButton(panel, "Resume", "Resume", bc.OnClickResume, new Color(0.25f, 0.62f, 0.35f), 40);
-        resume.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 150), new Vector2(320, 96));
+        resume.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-380, 36), new Vector2(300, 96));
         var quit = Ui.CreateButton(panel, "Quit", "Quit", bc.OnClickQuitBattle, new Color(0.72f, 0.25f, 0.22f), 40);
-        quit.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 36), new Vector2(320, 96));
+        quit.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 36), new Vector2(300, 96));
     }
 
     private static CommandInfoArea MoveList(RectTransform parent, string name)
@@ -557,6 +582,22 @@ public static class BattleScene
         area.textLAtk = Row("Big shot", 1);
         area.textUAtk = Row("U shot", 2);
         area.textDodge = Row("Roll", 3);
+        var jp = AppManager.IsJP;
+        string[] names = jp ? ["ショット", "大ショット", "Uショット", "回避"] : ["Shot", "Big shot", "U shot", "Roll"];
+        var views = new Zimo.Platform.Input.Widgets.GesturePatternView[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var col = i * 142f;
+            var label = Ui.CreateText(gesture, "GestureName" + i, names[i], 24, new Color(0.8f, 0.85f, 1f));
+            label.rectTransform.Place(new Vector2(0, 1), new Vector2(6 + col, -14), new Vector2(136, 40));
+            var frame = Ui.CreateImage(gesture, "GestureFrame" + i, "rounded", new Color(1, 1, 1, 0.1f));
+            frame.rectTransform.Place(new Vector2(0, 1), new Vector2(10 + col, -60), new Vector2(128, 128));
+            frame.raycastTarget = false;
+            views[i] = Ui.CreateRect("GestureView" + i, frame).Stretch(10).gameObject.AddComponent<Zimo.Platform.Input.Widgets.GesturePatternView>();
+            views[i].color = Color.white;
+            views[i].raycastTarget = false;
+        }
+        (area.gesturePtnDrawSAtk, area.gesturePtnDrawLAtk, area.gesturePtnDrawUAtk, area.gesturePtnDrawDodge) = (views[0], views[1], views[2], views[3]);
         var charge = Ui.CreateText(command, "ChargeInfo", "Hold to charge", 28, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft);
         charge.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -300), new Vector2(460, 50));
         area.objChargeInfo = charge.gameObject;

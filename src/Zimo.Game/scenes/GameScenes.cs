@@ -32,6 +32,7 @@ public static class GameScenes
         StageLab.Register();
         Placeholders.RegisterAll();
         SceneRegistry.Register(LobiPhotonScene.Name, LobiPhotonScene.Build, isScreen: true);
+        SceneRegistry.Register(LobiGameCenterScene.Name, LobiGameCenterScene.Build, isScreen: true);
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
         SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
         SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());

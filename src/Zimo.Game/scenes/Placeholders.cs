@@ -17,7 +17,7 @@ namespace Zimo.Scenes;
 /// </summary>
 public static class Placeholders
 {
-    public static readonly string[] Screens = { SceneNames.LobiGameCenter };
+    public static readonly string[] Screens = { };
     public static readonly string[] Dialogs = { };
 
     /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>

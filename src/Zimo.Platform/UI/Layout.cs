@@ -90,9 +90,9 @@ public static class LayoutUtility
     {
         var best = fallback;
         var priority = int.MinValue;
-        foreach (var e in rect.gameObject.GetComponents<ILayoutElement>())
+        foreach (var c in rect.gameObject.Components)
         {
-            if (e is Behaviour { isActiveAndEnabled: false }) continue;
+            if (c is not ILayoutElement e || e is Behaviour { isActiveAndEnabled: false }) continue;
             var v = property(e);
             if (v < 0 || float.IsNaN(v)) continue;
             if (e.layoutPriority > priority)
@@ -107,8 +107,8 @@ public static class LayoutUtility
 
     internal static bool Ignores(GameObject go)
     {
-        foreach (var i in go.GetComponents<ILayoutIgnorer>())
-            if (i is not Behaviour b || b.isActiveAndEnabled)
+        foreach (var c in go.Components)
+            if (c is ILayoutIgnorer i && (i is not Behaviour b || b.isActiveAndEnabled))
                 if (i.ignoreLayout) return true;
         return false;
     }
@@ -174,7 +174,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var t in transform)
+        foreach (var t in transform.Children)
         {
             if (!t.gameObject.activeInHierarchy) continue;
             var r = t.gameObject.GetComponent<RectTransform>();

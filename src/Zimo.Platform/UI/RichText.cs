@@ -31,6 +31,9 @@ public static class RichText
         ["teal"] = Hex(0x008080), ["white"] = Hex(0xFFFFFF), ["yellow"] = Hex(0xFFFF00),
     };
 
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
+        Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
     private static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
     private readonly record struct Open(string Name, float? Size, Color? Color);
@@ -38,9 +41,22 @@ public static class RichText
     /// <summary>The runs of <paramref name="text"/>; with <paramref name="richText"/> off, one literal run.</summary>
     public static List<TextRun> Parse(string? text, bool richText = true)
     {
+        var runs = new List<TextRun>();
+        ParseInto(text, richText, runs);
+        return runs;
+    }
+
+    /// <summary>As <see cref="Parse"/>, into <paramref name="runs"/> (cleared first). A text without markup is its own
+    /// one run; run texts come from <see cref="TextStrings"/>, so a text parsed before allocates nothing.</summary>
+    internal static void ParseInto(string? text, bool richText, List<TextRun> runs)
+    {
         text ??= "";
-        if (!richText || text.IndexOf('<') < 0) return [new TextRun(text, null, null, false, false)];
-        return TryParse(text) ?? [new TextRun(text, null, null, false, false)];
+        runs.Clear();
+        if (!richText || text.IndexOf('<') < 0 || !TryParse(text, runs))
+        {
+            runs.Clear();
+            runs.Add(new TextRun(text, null, null, false, false));
+        }
     }
 
     /// <summary>The visible characters: markup removed where it parses, the whole text when it does not.</summary>
@@ -59,54 +75,70 @@ public static class RichText
         return NoParseOpen + text.Replace(NoParseClose, "</nopa" + NoParseClose + NoParseOpen + "rse>", StringComparison.Ordinal) + NoParseClose;
     }
 
-    private static List<TextRun>? TryParse(string text)
+    // Scratch of the parse (one at a time, on the thread that lays out).
+    private static readonly List<Open> Stack = new();
+    private static char[] _chars = new char[64];
+    private static int _charCount;
+
+    private static void Append(char c)
     {
-        var runs = new List<TextRun>();
-        var stack = new List<Open>();
-        var sb = new StringBuilder();
+        if (_charCount == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
+        _chars[_charCount++] = c;
+    }
+
+    private static void Append(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s) Append(c);
+    }
+
+    private static bool TryParse(string text, List<TextRun> runs)
+    {
+        var stack = Stack;
+        stack.Clear();
+        _charCount = 0;
         var i = 0;
         while (i < text.Length)
         {
             if (text[i] != '<')
             {
-                sb.Append(text[i++]);
+                Append(text[i++]);
                 continue;
             }
             if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
             {
                 var end = text.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.Ordinal);
-                if (end < 0) return null;
-                sb.Append(text, i + NoParseOpen.Length, end - i - NoParseOpen.Length);
+                if (end < 0) return false;
+                Append(text.AsSpan(i + NoParseOpen.Length, end - i - NoParseOpen.Length));
                 i = end + NoParseClose.Length;
                 continue;
             }
             if (!TryTag(text, i, out var name, out var closing, out var size, out var color, out var next))
             {
-                sb.Append(text[i++]);
+                Append(text[i++]);
                 continue;
             }
-            Flush(runs, sb, stack);
+            Flush(runs, stack);
             if (closing)
             {
-                if (stack.Count == 0 || stack[^1].Name != name) return null;
+                if (stack.Count == 0 || stack[^1].Name != name) return false;
                 stack.RemoveAt(stack.Count - 1);
             }
             else
             {
-                if (stack.Count >= MaxDepth) return null;
+                if (stack.Count >= MaxDepth) return false;
                 stack.Add(new Open(name, size, color));
             }
             i = next;
         }
-        if (stack.Count > 0) return null;
-        Flush(runs, sb, stack);
+        if (stack.Count > 0) return false;
+        Flush(runs, stack);
         if (runs.Count == 0) runs.Add(new TextRun("", null, null, false, false));
-        return runs;
+        return true;
     }
 
-    private static void Flush(List<TextRun> runs, StringBuilder sb, List<Open> stack)
+    private static void Flush(List<TextRun> runs, List<Open> stack)
     {
-        if (sb.Length == 0) return;
+        if (_charCount == 0) return;
         float? size = null;
         Color? color = null;
         bool bold = false, italic = false;
@@ -120,9 +152,19 @@ public static class RichText
                 case "color": color = o.Color; break;
             }
         }
-        runs.Add(new TextRun(sb.ToString(), size, color, bold, italic));
-        sb.Clear();
+        runs.Add(new TextRun(TextStrings.Get(_chars.AsSpan(0, _charCount)), size, color, bold, italic));
+        _charCount = 0;
     }
+
+    /// <summary>The tag name as one of the literal names, or null.</summary>
+    private static string? TagName(ReadOnlySpan<char> n) => n switch
+    {
+        "b" => "b",
+        "i" => "i",
+        "size" => "size",
+        "color" => "color",
+        _ => null,
+    };
 
     private static bool TryTag(string s, int at, out string name, out bool closing, out float? size, out Color? color, out int next)
     {
@@ -137,15 +179,14 @@ public static class RichText
         closing = body.Length > 0 && body[0] == '/';
         if (closing)
         {
-            var n = body[1..].ToString();
-            if (n is not ("b" or "i" or "size" or "color")) return false;
+            if (TagName(body[1..]) is not { } n) return false;
             name = n;
             next = end + 1;
             return true;
         }
         var eq = body.IndexOf('=');
-        var tagName = (eq < 0 ? body : body[..eq]).ToString();
-        var value = eq < 0 ? "" : body[(eq + 1)..].ToString().Trim('"', '\'');
+        var tagName = TagName(eq < 0 ? body : body[..eq]);
+        var value = eq < 0 ? default : body[(eq + 1)..].Trim("\"'");
         switch (tagName)
         {
             case "b" or "i" when eq < 0:
@@ -157,17 +198,37 @@ public static class RichText
             case "color" when eq > 0:
                 if (value.StartsWith('#'))
                 {
-                    if (!Color.TryParseHtml(value, out var c)) return false;
+                    if (!Color.TryParseHtml(TextStrings.Get(value), out var c)) return false;
                     color = c;
                 }
-                else if (Named.TryGetValue(value, out var c)) color = c;
+                else if (NamedBySpan.TryGetValue(value, out var c)) color = c;
                 else return false;
                 break;
             default:
                 return false;
         }
-        name = tagName;
+        name = tagName!;
         next = end + 1;
         return true;
+    }
+}
+
+/// <summary>Strings of laid-out text shared by content: a span seen before gives back the same string. Bounded (emptied
+/// past <see cref="Capacity"/> entries); main thread only.</summary>
+internal static class TextStrings
+{
+    private const int Capacity = 4096;
+    private static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> BySpan =
+        Strings.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public static string Get(ReadOnlySpan<char> chars)
+    {
+        if (chars.Length == 0) return "";
+        if (BySpan.TryGetValue(chars, out var s)) return s;
+        if (Strings.Count >= Capacity) Strings.Clear();
+        s = new string(chars);
+        Strings[s] = s;
+        return s;
     }
 }

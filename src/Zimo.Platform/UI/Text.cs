@@ -1,5 +1,4 @@
 using Zimo.Platform.Objects;
-using System.Text;
 using Zimo.Platform.Rendering;
 
 namespace Zimo.Platform.UI;
@@ -31,7 +30,10 @@ public sealed class Text : Graphic, ILayoutElement
     private float _lineSpacing = 1f;
     private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
-    private TextLayout? _cached;
+    // Laid-out lines without wrapping and at the last wrap width, rebuilt in place when stale.
+    private readonly TextLayout _free = new(), _wrapped = new();
+    private bool _freeValid, _wrappedValid;
+    private static readonly List<TextRun> Runs = new();
     private float _preferredWidth, _preferredHeight;
 
     public Text()
@@ -111,11 +113,15 @@ public sealed class Text : Graphic, ILayoutElement
     internal TextLayout Layout(float? wrapWidth)
     {
         var measurer = Font.Measurer;
-        var c = _cached;
-        if (c is not null && c.WrapWidth == wrapWidth && ReferenceEquals(c.Measurer, measurer)) return c;
-        c = TextLayout.Build(RichText.Parse(_text, _rich), _fontSize, _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+        var c = wrapWidth is null ? _free : _wrapped;
+        var valid = wrapWidth is null ? _freeValid : _wrappedValid;
+        if (valid && c.WrapWidth == wrapWidth && ReferenceEquals(c.Measurer, measurer)) return c;
+        RichText.ParseInto(_text, _rich, Runs);
+        TextLayout.Build(c, Runs, _fontSize, _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             _font.IsJapanese, _lineSpacing, wrapWidth, measurer);
-        _cached = c;
+        Runs.Clear();
+        if (wrapWidth is null) _freeValid = true;
+        else _wrappedValid = true;
         return c;
     }
 
@@ -123,7 +129,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        _cached = null;
+        _freeValid = _wrappedValid = false;
         SetLayoutDirty();
     }
 
@@ -269,17 +275,51 @@ internal sealed class TextLayout
     public bool Japanese;
     public float Width, Height;
     public int SourceLength;
+    private readonly List<Line> _spareLines = new();
 
-    private readonly record struct Cluster(string Text, int Style, float Width, bool Space, bool Cjk, int Source, bool CjkFont);
+    /// <summary>One character (or surrogate pair) of run <see cref="Style"/>, at <see cref="Offset"/> in its text.</summary>
+    private readonly record struct Cluster(int Style, int Offset, int Length, char First, float Width, bool Space, bool Cjk, int Source, bool CjkFont)
+    {
+        public bool NewLine => First == '\n';
+    }
 
     private const string NoBreakBefore = "、。，．・：；？！ー」』）〕］｝〉》】ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?)]}%";
     private const string NoBreakAfter = "「『（〔［｛〈《【([{";
 
+    // Scratch of Build (one build at a time, on the thread that lays out).
+    private static readonly List<(float Size, bool Bold, Color? Color)> Styles = new();
+    private static readonly List<Cluster> Clusters = new();
+    private static readonly List<(int Start, int End)> LineRanges = new();
+    private static char[] _chars = new char[64];
+
     public static TextLayout Build(List<TextRun> runs, int fontSize, bool boldAll, bool japanese, float lineSpacing, float? wrapWidth, ITextMeasurer measurer)
     {
-        var layout = new TextLayout { WrapWidth = wrapWidth, Measurer = measurer, Japanese = japanese };
-        var styles = new List<(float Size, bool Bold, Color? Color)>();
-        var clusters = new List<Cluster>();
+        var layout = new TextLayout();
+        Build(layout, runs, fontSize, boldAll, japanese, lineSpacing, wrapWidth, measurer);
+        return layout;
+    }
+
+    /// <summary>Lays <paramref name="runs"/> out into <paramref name="layout"/>, reusing its lines; segment texts are a
+    /// run's own string when they cover it, else shared ones (<see cref="TextStrings"/>).</summary>
+    public static void Build(TextLayout layout, List<TextRun> runs, int fontSize, bool boldAll, bool japanese, float lineSpacing, float? wrapWidth, ITextMeasurer measurer)
+    {
+        foreach (var old in layout.Lines)
+        {
+            old.Segments.Clear();
+            old.Stops.Clear();
+            layout._spareLines.Add(old);
+        }
+        layout.Lines.Clear();
+        layout.WrapWidth = wrapWidth;
+        layout.Measurer = measurer;
+        layout.Japanese = japanese;
+        layout.Width = layout.Height = 0;
+        var styles = Styles;
+        var clusters = Clusters;
+        var lines = LineRanges;
+        styles.Clear();
+        clusters.Clear();
+        lines.Clear();
         var sourceBase = 0;
         foreach (var run in runs)
         {
@@ -294,28 +334,26 @@ internal sealed class TextLayout
                 if (ch == '\r') continue;
                 if (ch == '\n')
                 {
-                    clusters.Add(new Cluster("\n", style, 0, false, false, sourceBase + i, false));
+                    clusters.Add(new Cluster(style, i, 1, '\n', 0, false, false, sourceBase + i, false));
                     continue;
                 }
                 var len = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
-                var piece = s.Substring(i, len);
                 var cjk = Font.IsCjk(ch);
                 var cjkFont = japanese || cjk;
-                clusters.Add(new Cluster(piece, style, CharWidth(measurer, piece, size, bold, cjkFont), ch == ' ', cjk, sourceBase + i, cjkFont));
+                clusters.Add(new Cluster(style, i, len, ch, CharWidth(measurer, s, i, len, size, bold, cjkFont), ch == ' ', cjk, sourceBase + i, cjkFont));
                 i += len - 1;
             }
             sourceBase += s.Length;
         }
         layout.SourceLength = sourceBase;
 
-        var lines = new List<(int Start, int End)>();
         var start = 0;
         var x = 0f;
         var lastBreak = -1; // a line may end after this cluster
         for (var i = 0; i < clusters.Count; i++)
         {
             var c = clusters[i];
-            if (c.Text == "\n")
+            if (c.NewLine)
             {
                 lines.Add((start, i));
                 start = i + 1;
@@ -345,13 +383,19 @@ internal sealed class TextLayout
         for (var li = 0; li < lines.Count; li++)
         {
             var (s0, e0) = lines[li];
-            var line = new Line();
+            Line line;
+            if (layout._spareLines.Count > 0)
+            {
+                line = layout._spareLines[^1];
+                layout._spareLines.RemoveAt(layout._spareLines.Count - 1);
+            }
+            else line = new Line();
             var end = e0;
             while (end > s0 && clusters[end - 1].Space) end--; // trailing spaces do not count
             var lineSize = 0f;
             for (var k = s0; k < e0; k++) lineSize = MathF.Max(lineSize, styles[clusters[k].Style].Size);
             if (e0 == s0) lineSize = s0 < clusters.Count ? styles[clusters[s0].Style].Size : (styles.Count > 0 ? styles[^1].Size : fontSize);
-            var sb = new StringBuilder();
+            var segLength = 0;
             var segX = 0f;
             var segW = 0f;
             var segStyle = -1;
@@ -360,35 +404,33 @@ internal sealed class TextLayout
             for (var k = s0; k < end; k++)
             {
                 var c = clusters[k];
-                if ((c.Style != segStyle || c.CjkFont != segCjk) && sb.Length > 0)
+                if ((c.Style != segStyle || c.CjkFont != segCjk) && segLength > 0)
                 {
-                    var st = styles[segStyle];
-                    line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color, segCjk));
-                    sb.Clear();
+                    AddSegment(line, runs[segStyle].Text, segLength, segX, segW, styles[segStyle], segCjk);
+                    segLength = 0;
                 }
-                if (sb.Length == 0)
+                if (segLength == 0)
                 {
                     segX = lx;
                     segW = 0;
                     segStyle = c.Style;
                     segCjk = c.CjkFont;
                 }
-                sb.Append(c.Text);
+                var text = runs[c.Style].Text;
+                if (segLength + c.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, segLength + c.Length));
+                text.CopyTo(c.Offset, _chars, segLength, c.Length);
+                segLength += c.Length;
                 segW += c.Width;
                 lx += c.Width;
             }
-            if (sb.Length > 0)
-            {
-                var st = styles[segStyle];
-                line.Segments.Add(new Segment(sb.ToString(), segX, segW, st.Size, st.Bold, st.Color, segCjk));
-            }
+            if (segLength > 0) AddSegment(line, runs[segStyle].Text, segLength, segX, segW, styles[segStyle], segCjk);
             var sx = 0f;
             for (var k = s0; k < e0; k++)
             {
                 line.Stops.Add((clusters[k].Source, sx));
                 sx += clusters[k].Width;
             }
-            var endSource = e0 > s0 ? clusters[e0 - 1].Source + clusters[e0 - 1].Text.Length
+            var endSource = e0 > s0 ? clusters[e0 - 1].Source + clusters[e0 - 1].Length
                 : s0 < clusters.Count ? clusters[s0].Source : sourceBase;
             line.Stops.Add((endSource, sx));
             line.Width = lx;
@@ -401,7 +443,17 @@ internal sealed class TextLayout
         }
         layout.Height = layout.Lines.Count == 0 ? 0 : layout.Lines[^1].Bottom;
         if (clusters.Count == 0) layout.Height = 0;
-        return layout;
+        styles.Clear();
+        clusters.Clear();
+        lines.Clear();
+    }
+
+    /// <summary>Adds the segment held in the scratch characters: the run's own string when it is the whole run.</summary>
+    private static void AddSegment(Line line, string runText, int length, float x, float width, (float Size, bool Bold, Color? Color) st, bool cjk)
+    {
+        var chars = _chars.AsSpan(0, length);
+        var text = chars.SequenceEqual(runText) ? runText : TextStrings.Get(chars);
+        line.Segments.Add(new Segment(text, x, width, st.Size, st.Bold, st.Color, cjk));
     }
 
     /// <summary>Whether a line may end before cluster <paramref name="i"/>: after a space, or next to a Japanese
@@ -411,20 +463,21 @@ internal sealed class TextLayout
         if (i <= 0 || i >= clusters.Count) return false;
         var prev = clusters[i - 1];
         var cur = clusters[i];
-        if (cur.Space || prev.Text == "\n" || cur.Text == "\n") return false;
+        if (cur.Space || prev.NewLine || cur.NewLine) return false;
         if (prev.Space) return true;
         if (!prev.Cjk && !cur.Cjk) return false;
-        return NoBreakBefore.IndexOf(cur.Text[0]) < 0 && NoBreakAfter.IndexOf(prev.Text[0]) < 0;
+        return NoBreakBefore.IndexOf(cur.First) < 0 && NoBreakAfter.IndexOf(prev.First) < 0;
     }
 
-    private static readonly Dictionary<(ITextMeasurer, string, float, bool, bool), float> Widths = new();
+    // Advances by measurer, code point, size, bold and CJK font.
+    private static readonly Dictionary<(ITextMeasurer, int, float, bool, bool), float> Widths = new();
 
-    private static float CharWidth(ITextMeasurer m, string piece, float size, bool bold, bool japanese)
+    private static float CharWidth(ITextMeasurer m, string s, int at, int length, float size, bool bold, bool japanese)
     {
-        var key = (m, piece, size, bold, japanese);
+        var key = (m, length == 2 ? char.ConvertToUtf32(s[at], s[at + 1]) : s[at], size, bold, japanese);
         if (Widths.TryGetValue(key, out var w)) return w;
         if (Widths.Count > 20000) Widths.Clear();
-        w = m.Measure(piece, size, bold, japanese).X;
+        w = m.Measure(s.Substring(at, length), size, bold, japanese).X;
         Widths[key] = w;
         return w;
     }

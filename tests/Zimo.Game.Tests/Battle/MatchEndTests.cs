@@ -94,7 +94,13 @@ public sealed class MatchEndTests
     [Fact]
     public void The_offline_loop_runs_from_a_won_battle_through_Next_and_the_cup_dialog_to_a_new_battle()
     {
-        using var script = new RoundScript(matchPoint: 1);
+        // A level-0 run as the cup dialog leaves it: the opponents drawn, the first stage under way.
+        using var script = new RoundScript(matchPoint: 1, setup: () =>
+        {
+            var data = DataManager.Instance!;
+            ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], data.SelectedCharacter, data.SelectedCharVariation, data.listCupChars);
+            data.cupProgressStage = 0;
+        });
         var fx = script.Fixture;
         script.Play(OneShot(true));
         fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
@@ -125,9 +131,14 @@ public sealed class MatchEndTests
         script.Play(OneShot(false));
         fx.S.RunUntil(() => fx.Battle.btnBack.activeSelf, 60 * 8, "Back is offered");
         fx.Battle.OnClickBackButton();
-        fx.S.RunUntil(() => Object.FindObjectOfType<PlaceholderDialog>() is not null, 120, "the cup dialog has opened");
+        fx.S.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
+        fx.S.Step(150);
+        // A loss at the first stage: back from the map to the level list, back again closes.
+        var cup = Object.FindObjectOfType<ZimoCupSelectController>()!;
+        cup.OnClickBack();
+        Assert.Equal(0, cup.page);
         fx.S.Step(60);
-        Object.FindObjectOfType<PlaceholderDialog>()!.Close();
+        cup.OnClickBack();
         fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Title).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 600, "the title is back");
         Assert.Equal(0, CupDialogs());
     }

@@ -124,3 +124,19 @@ public sealed class TutorialTests
         Assert.Equal(0, data.playerData.battlesCup);
     }
 }
+
+/// <summary>The tutorial's buttons as a player clicks them on the screen.</summary>
+public sealed class TutorialScreenTests
+{
+    [Fact]
+    public void A_click_on_Next_turns_the_page()
+    {
+        using var fx = new BattleFixture(mode: DataManager.GameMode.Tuto);
+        fx.RunToFight();
+        fx.S.RunUntil(() => fx.Battle.tutorialController!.battleCtrl is not null, 120, "the overlay is bound");
+        var next = UiDriver.FindUi("TutoNext");
+        Assert.Same(next, UiDriver.HitAt(UiDriver.ScreenCentre(next))?.GetComponentInParent<Zimo.Platform.UI.Button>()?.gameObject ?? UiDriver.HitAt(UiDriver.ScreenCentre(next)));
+        fx.S.ClickUi("TutoNext").Step(3);
+        Assert.Equal(1, fx.Battle.tutorialController!.tutoPage);
+    }
+}

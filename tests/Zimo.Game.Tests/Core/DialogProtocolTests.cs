@@ -55,12 +55,12 @@ public sealed class DialogProtocolTests
         app.App.MoveScene("LobiPhoton", "Title", false, null);
         app.Scenario.RunUntil(() => !app.App.IsMovingScene, 60, "in the lobby");
         Assert.Equal(AppManager.GamePhase.Lobi, AppManager.currentGamePhase);
-        app.Scenario.ClickUi("Level Up");
+        app.Scenario.ClickUi("LevelUpButton");
         app.Step(50);
         app.Scenario.ClickUi("CancelButton");
         app.Scenario.RunUntil(() => !Loaded("LevelUp"), 60, "closed");
         Assert.Equal(AppManager.GamePhase.LevelUp, AppManager.currentGamePhase);
-        Assert.True(Screen("LobiPhoton").GetComponent<GraphicRaycaster>()!.enabled);
+        Assert.True(Platform.Objects.Object.FindObjectOfType<Zimo.Online.LobiPhotonController>()!.graphicRaycaster.enabled);
     }
 
     [Fact]
@@ -125,11 +125,16 @@ public sealed class DialogProtocolTests
     {
         using var app = new AppFixture();
         app.RunToTitle();
-        foreach (var (button, screen) in new[] { ("CharacterButton", "SelectCharacter"), ("BackButton", "Title"), ("OnlineButton", "LobiPhoton"), ("Game-Centre Lobby", "LobiGameCenter"), ("Title", "Title") })
+        foreach (var (button, screen) in new[] { ("CharacterButton", "SelectCharacter"), ("BackButton", "Title"), ("OnlineButton", "LobiPhoton"), ("CharacterButton", "SelectCharacter"), ("BackButton", "LobiPhoton") })
         {
             app.Scenario.ClickUi(button);
             app.Scenario.RunUntil(() => Loaded(screen) && !app.App.IsMovingScene, 200, screen + " is up");
         }
+        // No screen of the title flow leads to the game-centre lobby; its Back button leads to the title.
+        app.App.MoveScene("LobiGameCenter", "LobiPhoton", true, null);
+        app.Scenario.RunUntil(() => Loaded("LobiGameCenter") && !app.App.IsMovingScene, 200, "LobiGameCenter is up");
+        app.Scenario.ClickUi("Back");
+        app.Scenario.RunUntil(() => Loaded("Title") && !app.App.IsMovingScene, 200, "Title is up");
         foreach (var (button, dialog, close) in new[] { ("LevelUpButton", "LevelUp", "CancelButton"), ("SettingsButton", "Settings", "Close"), ("CupButton", "ZimoCupSelect", "Back") })
         {
             app.Scenario.ClickUi(button);

@@ -11,7 +11,8 @@ using Random = Zimo.Platform.Random;
 namespace Zimo.Game.Tests.Menus;
 
 /// <summary>A whole cup at level 0, headless: the title's cup button, the level, every stage fought through the real
-/// battle (the player's side played by the strongest CPU tuning), the map after each battle, and the prize.</summary>
+/// battle (the player's side played by the strongest CPU tuning), the battle's result buttons reopening the map after
+/// each battle, and the prize.</summary>
 public sealed class CupRunScenarioTests
 {
     private static AIParams Tuning(int level, int type) =>
@@ -50,18 +51,11 @@ public sealed class CupRunScenarioTests
             match.DrivePlayerByCpu(Tuning(7, 0));
             Assert.True(match.PlayToMatchEnd(60 * 130), $"battle {battles} did not end");
             var won = match.PlayerWon == true;
-            // What the battle's Next does after a cup battle: a win adds 5, and the map opens over the battle.
-            if (won) data.cupProgressStage += 5;
+            // The battle's own Next (after a win) or Back (after a loss) opens the map over it.
+            app.Scenario.RunUntil(() => (won ? battle.btnNext : battle.btnBack).activeSelf, 60 * 10, "the result's button");
             coinsBefore = Coins(data);
-            var hooks = new List<string>();
-            var opener = new DialogSceneOpener(null);
-            var status = data.GetSelectedCharStatus();
-            opener.Open<ZimoCupSelectController>(SceneNames.ZimoCupSelect, (d, shown, startHidden, hidden) =>
-                d.ShowZimoCupSelectWindow(status, () => hooks.Add("shown"), () =>
-                {
-                    startHidden();
-                    if (DataManager.isReadyVsCPUBattleStart) app.App.MoveScene("Battle", "Battle", true, null);
-                }, () => hidden(), 1, !won));
+            if (won) battle.OnClickNextButton();
+            else battle.OnClickBackButton();
             app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { isStarted: true } c && (c.isVictoryDisped
                 || c.canvGpBattleStart is { interactable: true, alpha: 1f } || c.objBtnContinue.activeInHierarchy), 600, "the map after the battle");
             cup = Object.FindObjectOfType<ZimoCupSelectController>()!;

@@ -65,9 +65,17 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     public void The_game_and_its_peer_agree_on_the_round_start_and_reach_fight_together()
     {
         ToBattle();
-        Run.RunUntil(() => Battle.objFight.activeSelf, 60 * 25, "FIGHT");
-        // FIGHT comes 0.7 s before the agreed instant of the shared clock (within a frame and the clock's resolution)
-        Assert.InRange(RoomService.Client.ServerTime - (Battle.battleStartTime - 0.7), 0, 0.05);
+        // The shared clock read before every frame: FIGHT comes in the first frame whose own reading is past 0.7 s
+        // before the agreed instant, so that mark lies between the reading two frames back and the last one.
+        var readings = new List<double>();
+        Run.RunUntil(() =>
+        {
+            readings.Add(RoomService.Client.ServerTime);
+            return Battle.objFight.activeSelf;
+        }, 60 * 25, "FIGHT");
+        var mark = Battle.battleStartTime - 0.7;
+        Assert.True(readings[^1] > mark, $"FIGHT {mark - readings[^1]:F3} s early");
+        Assert.True(readings.Count >= 3 && readings[^3] <= mark, $"FIGHT late: {readings[^3] - mark:F3} s past the mark two frames before");
         Run.RunUntil(() => Battle.isBattleStarted, 60, "round running");
 
         Assert.True(Battle.isNetMatched);
@@ -83,12 +91,14 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void With_100_ms_each_way_the_latency_dialog_opens_and_ready_starts_the_round()
+    public void With_80_ms_each_way_the_latency_dialog_opens_and_ready_starts_the_round()
     {
-        ToBattle(oneWayMs: 100);
+        // 160 ms on the relay's path is the lag's floor, above the dialog's 150 ms; a loaded machine only adds to it,
+        // so the floor sits low enough under the 300 ms refusal to leave room for slow frames.
+        ToBattle(oneWayMs: 80);
         _peer!.Battle.AutoReady = false;
         Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
-        Assert.InRange(Link.Protocol.netTimeLag, 0.17, 0.3);
+        Assert.InRange(Link.Protocol.netTimeLag, 0.16, BattleController.LatencyRefuseMs / 1000.0 - 1e-9);
         Assert.True(Battle.btnReady.activeSelf);
         Assert.Equal("There is a possibility of hindrance to play.", Battle.textLatencyMessage!.text);
         Run.Advance(3f);
@@ -116,5 +126,37 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         Run.Advance(4f);
         Assert.False(Battle.isBattleStarted);
         Assert.Null(Battle.textRound.gameObject.activeSelf ? "round shown" : null);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 5)]
+    public void A_ranked_match_is_played_to_its_end_and_rated(int oneWayMs, int lossPercent)
+    {
+        ToBattle(oneWayMs, lossPercent);
+        // equal fighters on both devices
+        _peer!.Own.NetStatus = Battle.charCtrlPlayer!.charStatus;
+        Assert.Equal(1500, _app.Data.GetPlayerRateNet());
+        var battles = _app.Data.playerData.battlesNet;
+        for (var round = 1; round <= 2; round++)
+        {
+            if (oneWayMs > 0 && round == 1)
+            {
+                Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 40, "latency dialog");
+                Run.ClickUi("Ready");
+            }
+            Run.RunUntil(() => Battle.isBattleStarted, 60 * 40, "round " + round + " running");
+            // the peer's fighter moves, then goes down
+            var copy = _peer.Battle.OpponentFighter!;
+            _peer.P.SendBattleActionData(BattleActionPack.ActionName.ActionJump, _peer.P.GetTimeStampOpponent(), 0, 0);
+            _peer.P.SendBattleHPPack(100, 0);
+            Run.RunUntil(() => Battle.playerWin == round, 60 * 20, "round " + round + " won");
+            _peer.P.ReDoTimeSyncForNextRound();
+        }
+        Run.RunUntil(() => _app.Data.playerData.battlesNet > battles, 60 * 10, "result recorded");
+        Run.Advance(3f);
+        Assert.Equal(battles + 1, _app.Data.playerData.battlesNet);
+        Assert.Equal(1516, _app.Data.GetPlayerRateNet());
+        Assert.Equal(0, Link.Protocol.errorType);
     }
 }

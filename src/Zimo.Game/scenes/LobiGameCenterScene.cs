@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zimo.Core;
+using Zimo.Menus;
+using Zimo.Online;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Rendering;
+using Zimo.Platform.UI;
+using static Zimo.Menus.MenuWidgets;
+
+namespace Zimo.Scenes;
+
+/// <summary>The game-centre lobby "LobiGameCenter": the selected character on the stage in the middle, its status on
+/// the left, the record and sign-in state on top, the match buttons on the right.</summary>
+public static class LobiGameCenterScene
+{
+    public const string Name = LobiGameCenterController.SceneName;
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        cam.transform.position = SelectCharacterScene.CameraPosition;
+        cam.transform.LookAt(SelectCharacterScene.CameraTarget);
+        camera.fieldOfView = 36f;
+        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
+        var fit = cam.AddComponent<CameraAspectFixed>();
+        fit.x_aspect = 16f;
+        fit.y_aspect = 9f;
+        var charBase = new GameObject("CharBase");
+        charBase.transform.position = SelectCharacterScene.CharacterPosition;
+        charBase.transform.rotation = Quaternion.Euler(0, 155, 0);
+
+        var canvas = Ui.CreateCanvas("Canvas");
+        canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
+        var c = canvas.gameObject.AddComponent<LobiGameCenterController>();
+        c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        c.tfCharBase = charBase.transform;
+
+        var top = Ui.CreateRect("TopBar", canvas).Stretch();
+        c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
+        var back = Button(top, "Back", L("BACK", "戻る"), Grey, c.OnClickBackToTitle, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
+        back.GetRectTransform()!.pivot = new Vector2(0, 1);
+        var header = Label(top, "Header", L("GAME CENTER BATTLE", "ゲームセンター対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
+        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(900, 96));
+        c.textSignIn = Label(top, "SignIn", L("Signing in...", "サインイン中..."), 34, Muted, TextAnchor.MiddleRight);
+        c.textSignIn.rectTransform.Place(new Vector2(1, 1), new Vector2(-36, -40), new Vector2(600, 60));
+        c.textSignIn.rectTransform.pivot = new Vector2(1, 1);
+        c.textRecord = Label(top, "Record", "", 34, Ink, TextAnchor.MiddleCenter);
+        c.textRecord.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 60));
+
+        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 700));
+        c.canvGpsHideAtUIOverlay.Add(left.gameObject.AddComponent<CanvasGroup>());
+        c.charInfoArea = StatusPanel(left, "CharacterInfoArea", new Vector2(0, 1), Vector2.Zero, 620, 56);
+
+        var right = Ui.CreateRect("MatchArea", canvas).Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(520, 860));
+        right.pivot = new Vector2(1, 0.5f);
+        c.canvGpsHideAtUIOverlay.Add(right.gameObject.AddComponent<CanvasGroup>());
+        var y = 0f;
+        CanvasGroup Row(string name, string caption, Color color, Action onClick)
+        {
+            var b = Button(right, name, caption, color, onClick, new Vector2(0.5f, 1), new Vector2(0, -60 - y), new Vector2(480, 110), 38);
+            y += 140;
+            return b.gameObject.AddComponent<CanvasGroup>();
+        }
+        c.canvGpButtonStartRandomMatch = Row("AutoMatch", L("AUTO MATCH", "自動マッチ"), Blue, c.OnClickRandomMatch);
+        c.canvGpButtonStartFriendMatch = Row("FriendMatch", L("FIND PLAYERS", "相手を探す"), Violet, c.OnClickFriendMatch);
+        c.canvGpButtonAcceptInvitation = Row("Invitation", L("INVITATION", "招待"), Orange, c.OnClickInvitationButton);
+        Row("Character", L("CHARACTER", "キャラクター"), Grey, c.OnClickChangeCharacterButton);
+        Row("LevelUp", L("LEVEL UP", "レベルアップ"), Green, c.OnClickLevelUp);
+    }
+}

@@ -1,0 +1,317 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Game.Tests.Core;
+using Zimo.Online;
+using Zimo.Platform.Net;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Scenes;
+using Zimo.Platform.Timing;
+using Zimo.Server.Hosting;
+using Zimo.TestKit;
+
+namespace Zimo.Game.Tests.Online;
+
+/// <summary>A transport whose clock the test sets; it records what is sent.</summary>
+internal sealed class ManualTransport : IBattleTransport
+{
+    public double Clock;
+    public readonly List<BasePack> Sent = new();
+    public TimeWidth Width => TimeWidth.Single;
+    public bool HasSharedClock => false;
+    public double Now => Clock;
+    public bool Send(byte[] data)
+    {
+        Sent.Add(PackCodec.TryDecode(data, Width, out _, out _)!);
+        return true;
+    }
+    public int CompareTieBreak() => 0;
+}
+
+/// <summary>The second device of a game-centre match in-process: its own match client, the protocol on a level clock
+/// <see cref="Offset"/> seconds ahead of the engine's, and a fake battle.</summary>
+internal sealed class MatchEnd : IDisposable, IBattleTransport
+{
+    public readonly MatchClient Client;
+    public readonly FakeBattle Battle;
+    public readonly BattleProtocol P;
+    public readonly FakeFighter Own = new();
+    public double Offset = 40;
+
+    public MatchEnd(string id, int port)
+    {
+        Client = new MatchClient(new MatchClientSettings { Port = port });
+        NetServiceRegistry.Register(Client);
+        Battle = new GameObject("Peer " + id).AddComponent<FakeBattle>();
+        P = new BattleProtocol(Battle, this);
+        Battle.Link = P;
+        P.SetBattleController(Battle);
+        P.SetCharacterBaseCtrl(Own, true);
+        Client.MatchStarted += m => { if (m.ExpectedPlayerCount == 0) P.CheckMatchState(); };
+        Client.PlayerStateChanged += (m, _, s) => { if (s == PlayerConnectionState.Connected && m.ExpectedPlayerCount == 0) P.CheckMatchState(); };
+        Client.DataReceived += (_, data) => P.Receive(data);
+        Assert.True(Client.Authenticate(id, "Peer <b>" + id + "</b>"));
+    }
+
+    public TimeWidth Width => TimeWidth.Single;
+    public bool HasSharedClock => false;
+    public double Now => Time.timeSinceLevelLoad + Offset;
+    public bool Send(byte[] data) => Client.SendToAll(data);
+    public int CompareTieBreak()
+    {
+        foreach (var p in Client.CurrentMatch?.Players ?? [])
+            if (p.PlayerId != Client.LocalPlayer!.PlayerId) return Math.Sign(string.CompareOrdinal(Client.LocalPlayer.PlayerId, p.PlayerId));
+        return 0;
+    }
+
+    public void Dispose() => Client.Dispose();
+}
+
+public class GameCenterVersionTests
+{
+    [Theory]
+    [InlineData("1.10", "1.9", LobiGameCenterController.VersionCheck.OK)]
+    [InlineData("1.3", "1.3", LobiGameCenterController.VersionCheck.OK)]
+    [InlineData("1.3", "1.3.0", LobiGameCenterController.VersionCheck.TooOld)]   // a missing part ranks below 0
+    [InlineData("1.3.0", "1.3", LobiGameCenterController.VersionCheck.OK)]
+    [InlineData("2.0.0.1", "2.0.0.2", LobiGameCenterController.VersionCheck.TooOld)]
+    [InlineData("1.x", "1.0", LobiGameCenterController.VersionCheck.TooOld)]     // not a version: refused
+    [InlineData("1.4", "1", LobiGameCenterController.VersionCheck.TooOld)]
+    [InlineData("1.4", "1.0.0.0.0", LobiGameCenterController.VersionCheck.TooOld)]
+    [InlineData("1.4", "-1.0", LobiGameCenterController.VersionCheck.TooOld)]
+    [InlineData("1.4", "", LobiGameCenterController.VersionCheck.Missing)]
+    [InlineData("", "1.0", LobiGameCenterController.VersionCheck.Missing)]
+    public void The_version_table(string app, string min, LobiGameCenterController.VersionCheck expected) =>
+        Assert.Equal(expected, LobiGameCenterController.CheckVersion(app, min));
+
+    [Fact]
+    public void Versions_are_shown_as_their_parsed_parts()
+    {
+        Assert.Equal("1.3.0", LobiGameCenterController.FormatVersion("1.03.00"));
+        Assert.Equal("abc", LobiGameCenterController.FormatVersion("abc"));
+    }
+}
+
+public class GameCenterClockTests
+{
+    [Fact]
+    public void The_lag_is_the_plain_mean_of_the_ten_delays_and_the_start_lies_one_lag_after_the_host_s_instant()
+    {
+        using var run = new Scenario();
+        var battle = new GameObject("Battle").AddComponent<FakeBattle>();
+        battle.AutoReady = false;
+        var t = new ManualTransport();
+        var p = new BattleProtocol(battle, t);
+        battle.Link = p;
+        p.SetBattleController(battle);
+        p.BeginSearch(false);
+        p.isHost = true;
+        // host clock 100 + i, guest 60 behind; 0.05 s each way, the last one 0.3 s each way
+        for (var i = 0; i < 10; i++)
+        {
+            var travel = i == 9 ? 0.3 : 0.05;
+            var sent = 100.0 + i;
+            t.Clock = sent + 2 * travel;
+            p.Receive(new TimeSyncPack(sent, sent - 60 + travel, TimeWidth.Single).getBytes());
+        }
+        Assert.Equal((9 * 0.05 + 0.3) / 10, p.netTimeLag, 4);
+        Assert.Equal(-60.0, p.diffTime, 2);
+        var notice = Assert.Single(t.Sent.OfType<LagNoticePack>());
+        Assert.Equal(60.0, notice.timediff, 2);
+
+        p.netTimeLag = 0.05;
+        p.diffTime = -60f;
+        p.Receive(new LagNoticePack(0.05, 60, TimeWidth.Single).getBytes());
+        t.Clock = 200.0;
+        p.Receive(new NoticePcak(NoticePcak.ReadyId).getBytes());
+        p.SendReadyOK();
+        Assert.Equal(202.05, battle.StartTime!.Value, 3);
+        Assert.Equal(142.05, Assert.Single(t.Sent.OfType<BattleStartTimePack>()).time, 3);
+    }
+}
+
+/// <summary>The game on the game-centre lobby and battle against a second device over the real match stand-in.</summary>
+public sealed class GameCenterEndToEndTests : IDisposable
+{
+    private readonly ServerHost _server = new(ServerHostOptions.ForTests());
+    private readonly AppFixture _app;
+    private MatchEnd? _peer;
+
+    public GameCenterEndToEndTests()
+    {
+        _server.Start();
+        _app = new AppFixture(paceToRealTime: true);
+    }
+
+    public void Dispose()
+    {
+        _peer?.Dispose();
+        _app.Dispose();
+        _server.Dispose();
+    }
+
+    private Scenario Run => _app.Scenario;
+    private GameCenterController Link => GameCenterController.Instance!;
+    private LobiGameCenterController Lobby => Zimo.Platform.Objects.Object.FindObjectOfType<LobiGameCenterController>()!;
+
+    private void ToLobby()
+    {
+        _app.RunToTitle();
+        GameCenterService.Use(new MatchClient(new MatchClientSettings { Port = _server.Match!.Port }));
+        _app.Data.SetUserID("u-game");
+        _app.Data.SetAndSaveKeyPlayerName("Gamer", false);
+        _app.App.AppVersion = "1.10";
+        _app.Config.versionMinPVP = "1.9";
+        _app.App.MoveScene(SceneNames.LobiGameCenter, SceneNames.Title, true, null);
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "lobby");
+        Run.RunUntil(() => Lobby.flagCheckGameCenterAuthed, 600, "signed in");
+        Assert.Equal(new MatchPlayer("u-game", "Gamer"), GameCenterService.Client.LocalPlayer);
+        Assert.Equal(DataManager.GameMode.MPlayGC, DataManager.currentGameMode);
+        Assert.True(Lobby.canvGpButtonStartRandomMatch!.interactable);
+        Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
+    }
+
+    private void PeerSignedIn()
+    {
+        _peer = new MatchEnd("u-peer", _server.Match!.Port);
+        Run.RunUntil(() => _peer.Client.IsAuthenticated, 600, "peer signed in");
+    }
+
+    [Fact]
+    public void An_automatic_match_reaches_fight_on_both_level_clocks()
+    {
+        ToLobby();
+        PeerSignedIn();
+        _peer!.P.BeginSearch(false);
+        Assert.True(_peer.Client.FindMatch(2, 2, ""));
+        Run.ClickUi("AutoMatch");
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
+        Assert.Equal(0, DataManager.gameCenterMatchingMode);
+        var battle = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        Run.RunUntil(() => battle.objFight.activeSelf, 60 * 30, "FIGHT");
+        Run.RunUntil(() => battle.isBattleStarted, 120, "round running");
+
+        Assert.NotEqual(Link.isHost, _peer.P.isHost);
+        Assert.Equal(Link.isHost, battle.isPlayerLeft);
+        // the peer's level clock runs 40 s ahead of ours
+        Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
+        Assert.InRange(_peer.P.diffTime, -40.2, -39.8);
+        Assert.InRange(_peer.Battle.StartTime!.Value - battle.battleStartTime, 39.8, 40.2);
+        Assert.Single(_peer.Battle.Calls, "CreatedMatch");
+        Assert.Same(Link, BattleLinks.GameCenter);
+
+        // the exit leaves the match and goes back to the lobby; the link stays
+        battle.OnClickExitButton();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "back in the lobby");
+        Assert.Null(GameCenterService.Client.CurrentMatch);
+        Assert.Same(Link, GameCenterController.Instance);
+    }
+
+    [Fact]
+    public void An_invitation_opens_the_confirmation_cancel_keeps_it_and_ok_starts_an_unranked_match()
+    {
+        ToLobby();
+        PeerSignedIn();
+        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
+        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
+        Assert.True(screen.Invite(screen.Players.First(p => p.PlayerId == "u-game")));
+        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
+        GameCenterService.Client.Prompts[0].Accept();
+        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+
+        var dialog = _app.App.commonDialog;
+        Assert.True(dialog.gameObject.activeSelf);
+        Run.RunUntil(() => dialog.textMessage.text.Length > 0, 120, "confirmation drawn");
+        Run.Advance(1.5f);
+        Assert.Equal("Do you accept the challenge from Peer <b>u-peer</b>", dialog.textMessage.text);
+        Assert.False(dialog.textMessage.supportRichText);
+        Assert.True(Lobby.canvGpButtonAcceptInvitation!.interactable);
+
+        dialog.OnClickCancel();
+        Run.RunUntil(() => !dialog.gameObject.activeSelf, 120, "confirmation hidden");
+        Assert.True(Link.IsInvited());
+        Assert.True(Lobby.canvGpButtonAcceptInvitation.interactable);
+
+        Lobby.OnClickInvitationButton();
+        Run.RunUntil(() => dialog.gameObject.activeSelf, 120, "confirmation again");
+        Run.Advance(1.5f);
+        _peer.P.BeginSearch(true);
+        dialog.OnClickOK();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
+        Assert.Equal(2, DataManager.gameCenterMatchingMode);
+        Run.RunUntil(() => Link.Protocol.isOpponentDecided && _peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
+        Assert.True(Link.isInvitationMatch);
+        Assert.False(Link.IsInvited());
+    }
+
+    [Fact]
+    public void After_an_invitation_match_a_rematch_survives_the_scene_reload_and_starts_again()
+    {
+        ToLobby();
+        PeerSignedIn();
+        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
+        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
+        screen.Invite(screen.Players.First(p => p.PlayerId == "u-game"));
+        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
+        GameCenterService.Client.Prompts[0].Accept();
+        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+        _peer.P.BeginSearch(true);
+        Lobby.AcceptInvitation();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
+        var first = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        Run.RunUntil(() => first.isBattleStarted, 60 * 30, "first match running");
+
+        // the match ends on both; the peer asks first, while this device is still on the old battle
+        Link.ExitMatch();
+        _peer.P.ExitMatch();
+        _peer.Battle.StartTime = null;
+        _peer.P.SetBattleController(_peer.Battle);
+        _peer.P.StartReMatch();
+        Run.Advance(0.5f);
+        Assert.True(Link.Protocol.isReceiveReMatchRequest);
+
+        first.OnClickReMatch();
+        Run.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>() is { } b && b != first, 300, "battle reloaded");
+        var second = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        Assert.Same(Link, GameCenterController.Instance);
+        Assert.Equal(3, DataManager.gameCenterMatchingMode);
+        Run.RunUntil(() => second.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 30, "rematch running");
+        Assert.True(Link.isInvitationMatch);
+        Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
+    }
+
+    [Fact]
+    public void A_version_below_the_minimum_refuses_the_match_with_the_update_popup()
+    {
+        ToLobby();
+        _app.App.AppVersion = "1.3";
+        _app.Config.versionMinPVP = "1.3.0";
+        Lobby.OnClickRandomMatch();
+        Run.Step(5);
+        Assert.False(_app.App.IsMovingScene);
+        var popup = _app.Popups.Shown[^1];
+        Assert.EndsWith("¥nCurrent Version:1.3 ¥nMinimum Required Version:1.3.0", popup.Message);
+        Assert.Equal(new[] { "Close", "Go Store" }, popup.Buttons);
+    }
+}
+
+public class GameCenterLinkTests
+{
+    [Fact]
+    public void A_room_service_match_destroys_the_game_centre_link()
+    {
+        using var run = new Scenario();
+        GameCenterService.Use(new MatchClient(new MatchClientSettings { Port = 1 }));
+        var gc = GameCenterController.EnsureInstance();
+        run.Step(1);
+        Assert.Same(gc, BattleLinks.GameCenter);
+        Assert.Same(gc, GameCenterController.EnsureInstance());
+
+        DataManager.currentGameMode = DataManager.GameMode.MPlayPhoton;
+        var net = new GameObject("Net").AddComponent<NetCommunicationManager>();
+        Assert.Null(BattleLinks.GameCenter);
+        Assert.Null(GameCenterController.Instance);
+        Assert.Same(net, BattleLinks.Current);
+        run.Step(1);
+        Assert.True(gc.IsDestroyed);
+    }
+}
