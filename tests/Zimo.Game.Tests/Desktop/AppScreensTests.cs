@@ -12,12 +12,7 @@ public sealed class AppScreensTests
     private static PngImage Shot(RaylibWindow window, AppFixture app)
     {
         var path = Path.Combine(Path.GetTempPath(), $"zimo-screen-{Guid.NewGuid():N}.png");
-        window.RequestScreenshot(path);
-        app.Step();
-        Assert.True(window.Renderer.LastScreenshotSaved);
-        var png = PngImage.Load(path);
-        File.Delete(path);
-        return png;
+        return WindowScreenshot.Take(window, app, path);
     }
 
     private static bool Light(PngImage png, int x, int y) => png[x, y] is { R: > 215, G: > 215, B: > 200 };

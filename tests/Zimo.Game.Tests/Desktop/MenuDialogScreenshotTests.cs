@@ -88,11 +88,7 @@ public sealed class MenuDialogScreenshotTests
     {
         var keep = Environment.GetEnvironmentVariable("ZIMO_SHOTS_DIR");
         var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-{name}.png");
-        window.RequestScreenshot(path);
-        app.Step();
-        Assert.True(window.Renderer.LastScreenshotSaved, name);
-        var png = PngImage.Load(path);
-        if (keep is null) File.Delete(path);
+        var png = WindowScreenshot.Take(window, app, path, name, keep is not null);
         var (cx, cy) = (png.Width / 2, png.Height / 2);
         var light = 0;
         for (var dx = -png.Width / 4; dx <= png.Width / 4; dx += 8)

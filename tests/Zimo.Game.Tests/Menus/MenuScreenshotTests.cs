@@ -78,11 +78,7 @@ public sealed class MenuScreenshotTests
     private static void Save(RaylibWindow window, AppFixture app, string? keep, string name)
     {
         var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-menu-{name}.png");
-        window.RequestScreenshot(path);
-        app.Step();
-        Assert.True(window.Renderer.LastScreenshotSaved, name);
-        var png = PngImage.Load(path);
+        var png = WindowScreenshot.Take(window, app, path, name, keep is not null);
         Assert.True(png.Width > 0);
-        if (keep is null) File.Delete(path);
     }
 }
