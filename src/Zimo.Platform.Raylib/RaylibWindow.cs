@@ -17,16 +17,12 @@ public sealed class WindowOptions
 }
 
 /// <summary>The native window and the backends bound to its GL context: renderer, input device and text measurer.
-/// One at a time per process (a later one reuses the native window of the first). Open it on the main thread before the first frame; every member is main-thread only.
+/// One per process. Open it on the main thread before the first frame; every member is main-thread only.
 /// Input events are pumped by the renderer at the end of each frame (raylib polls them in EndDrawing), so the
 /// input device reads, at the start of a frame, what arrived during the previous one.</summary>
 public sealed class RaylibWindow : IDisposable
 {
     private static bool _open;
-    // A second InitWindow after CloseWindow in one process can crash inside raylib's GL set-up (seen under Mesa, at
-    // random: the GL library is unloaded at the close and raylib calls into it at the next open). So the native
-    // window and its context are made once, and a later RaylibWindow of the process takes them over (see Dispose).
-    private static bool _native;
     private bool _disposed;
 
     public RaylibWindow(WindowOptions? options = null)
@@ -38,32 +34,15 @@ public sealed class RaylibWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("There is no display (DISPLAY is not set).");
         RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         var fit = Options.Width is null || Options.Height is null;
-        if (!_native)
-        {
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-            if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-            // A fitted window opens hidden until it has its size, so it never flashes at the wrong one.
-            if (fit) flags |= ConfigFlags.HiddenWindow;
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(Options.Width ?? DefaultWidth, Options.Height ?? DefaultHeight, Options.Title);
-            if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (no display or no OpenGL 3.3).");
-            _native = true;
-        }
-        else
-        {
-            // The earlier window's native window, hidden since it was disposed; multisampling stays as it was made.
-            if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
-            RL.SetWindowTitle(Options.Title);
-            SetVSync(Options.VSync);
-            if (!fit)
-            {
-                RL.SetWindowSize(Options.Width!.Value, Options.Height!.Value);
-                RL.ClearWindowState(ConfigFlags.HiddenWindow);
-                AwaitSize(Options.Width.Value, Options.Height.Value);
-            }
-        }
+        // A fitted window opens hidden until it has its size, so it never flashes at the wrong one.
+        if (fit) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width ?? DefaultWidth, Options.Height ?? DefaultHeight, Options.Title);
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (no display or no OpenGL 3.3).");
         _open = true;
         if (fit) FitToMonitor();
         // Escape is a game key (pause), not a way out.
@@ -127,18 +106,6 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowSize(w, h);
         RL.SetWindowPosition(area.X + Math.Max(0, (area.W - w) / 2), area.Y + Math.Max(0, (area.H - h) / 2));
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        AwaitSize(w, h);
-    }
-
-    /// <summary>Pumps the window's events until its drawing area has the size asked for (the display answers a
-    /// resize asynchronously), so the first frame draws at it; gives up after a bounded number of polls.</summary>
-    private static void AwaitSize(int width, int height)
-    {
-        for (var i = 0; i < 200 && (RL.GetRenderWidth() != width || RL.GetRenderHeight() != height); i++)
-        {
-            RL.PollInputEvents();
-            Thread.Sleep(1);
-        }
     }
 
     /// <summary>Resizes the window's drawing area to <paramref name="width"/> × <paramref name="height"/> pixels (as the
@@ -172,9 +139,7 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
-        // Hidden, not closed: the next window of the process takes it over; it closes when the process ends.
-        RL.SetWindowState(ConfigFlags.HiddenWindow);
-        RL.PollInputEvents();
+        RL.CloseWindow();
         _open = false;
     }
 }

@@ -20,32 +20,6 @@ public sealed class RenderBackendTests
         public byte[] GetPixels() => [255, 0, 0, 255, 0, 255, 0, 255, 255, 255, 255, 255, 0, 0, 0, 255];
     }
 
-    /// <summary>Windows opened and disposed one after another in one process (as the window tests do) each draw a
-    /// whole frame at their own size.</summary>
-    [DisplayFact]
-    public void Windows_opened_one_after_another_each_draw_at_their_own_size()
-    {
-        foreach (var (w, h) in new[] { (640, 360), (1280, 720), (800, 600), (320, 180), (960, 540), (640, 360) })
-        {
-            var path = Path.Combine(Path.GetTempPath(), $"zimo-windows-{Guid.NewGuid():N}.png");
-            using (var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 }))
-            {
-                Assert.Equal((w, h), (window.Width, window.Height));
-                var list = new DrawList();
-                list.Clear(w, h);
-                list.Ui.Add(new UiItem { Kind = UiItemKind.Quad, Rect = new Rect(0, 0, w, h), Color = Color.red });
-                window.RequestScreenshot(path);
-                window.Renderer.Render(list);
-                Assert.True(window.Renderer.LastScreenshotSaved);
-            }
-            var png = PngImage.Load(path);
-            File.Delete(path);
-            Assert.Equal((w, h), (png.Width, png.Height));
-            AssertColour(png, 1, 1, 255, 0, 0, $"{w}x{h}: top-left");
-            AssertColour(png, w - 2, h - 2, 255, 0, 0, $"{w}x{h}: bottom-right");
-        }
-    }
-
     [DisplayFact]
     public void Frame_places_passes_shapes_and_ui_where_the_list_says()
     {
