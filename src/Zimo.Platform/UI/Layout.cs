@@ -90,9 +90,11 @@ public static class LayoutUtility
     {
         var best = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.gameObject.Components)
+        // By index: a property may add components while the walk runs.
+        var components = rect.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not ILayoutElement e || e is Behaviour { isActiveAndEnabled: false }) continue;
+            if (components[i] is not ILayoutElement e || e is Behaviour { isActiveAndEnabled: false }) continue;
             var v = property(e);
             if (v < 0 || float.IsNaN(v)) continue;
             if (e.layoutPriority > priority)
@@ -107,8 +109,9 @@ public static class LayoutUtility
 
     internal static bool Ignores(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is ILayoutIgnorer i && (i is not Behaviour b || b.isActiveAndEnabled))
+        var components = go.Components;
+        for (var k = 0; k < components.Count; k++)
+            if (components[k] is ILayoutIgnorer i && (i is not Behaviour b || b.isActiveAndEnabled))
                 if (i.ignoreLayout) return true;
         return false;
     }
@@ -174,8 +177,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var t in transform.Children)
+        var children = transform.Children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var t = children[k];
             if (!t.gameObject.activeInHierarchy) continue;
             var r = t.gameObject.GetComponent<RectTransform>();
             if (r is null || LayoutUtility.Ignores(t.gameObject)) continue;
