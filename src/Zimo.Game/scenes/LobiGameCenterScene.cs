@@ -18,15 +18,7 @@ public static class LobiGameCenterScene
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        cam.transform.position = SelectCharacterScene.CameraPosition;
-        cam.transform.LookAt(SelectCharacterScene.CameraTarget);
-        camera.fieldOfView = 36f;
-        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
-        var fit = cam.AddComponent<CameraAspectFixed>();
-        fit.x_aspect = 16f;
-        fit.y_aspect = 9f;
+        ScreenParts.MainCamera(SelectCharacterScene.CameraPosition, SelectCharacterScene.CameraTarget);
         var charBase = new GameObject("CharBase");
         charBase.transform.position = SelectCharacterScene.CharacterPosition;
         charBase.transform.rotation = Quaternion.Euler(0, 155, 0);

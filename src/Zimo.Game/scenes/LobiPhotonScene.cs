@@ -19,24 +19,14 @@ public static class LobiPhotonScene
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        cam.transform.position = TitleScene.CameraPosition;
-        cam.transform.LookAt(TitleScene.CameraTarget);
-        camera.fieldOfView = 36f;
-        camera.backgroundColor = new Color(0.09f, 0.11f, 0.2f);
-        var fit = cam.AddComponent<CameraAspectFixed>();
-        fit.x_aspect = 16f;
-        fit.y_aspect = 9f;
-        var charBase = new GameObject("CharBase");
-        charBase.transform.position = TitleScene.CharacterPosition;
-        charBase.transform.rotation = Quaternion.Euler(0, 125, 0);
+        ScreenParts.MainCamera(TitleScene.CameraPosition, TitleScene.CameraTarget);
+        var charBase = ScreenParts.CharacterBase(TitleScene.CharacterPosition);
 
         var canvas = Ui.CreateCanvas("Canvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
         var c = canvas.gameObject.AddComponent<LobiPhotonController>();
         c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
-        c.tfCharBase = charBase.transform;
+        c.tfCharBase = charBase;
 
         var top = Ui.CreateRect("TopBar", canvas).Stretch();
         c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
