@@ -142,6 +142,20 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_trace_tells_each_step_up_to_the_first_title_frame_in_order()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "40", "--trace-startup");
+        Assert.True(code == 0, err);
+        var steps = err.Split('\n').Where(l => l.StartsWith("startup ", StringComparison.Ordinal) && !l.Contains("(worker)")).ToList();
+        string[] expected = ["Main entered", "profile folder locked", "boot", "\"BaseScene\" loaded", "first frame", "title active", "shut down"];
+        var at = expected.Select(e => steps.FindIndex(l => l.Contains(e))).ToList();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.Order(), at);
+        var ms = steps.Select(l => double.Parse(l["startup ".Length..l.IndexOf(" ms", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ms.Order(), ms);
+    }
+
+    [Fact]
     public void The_log_file_option_is_listed_and_keeps_the_log_in_the_profile_folder()
     {
         Assert.Contains("--log-file", Run("--help").Out);
