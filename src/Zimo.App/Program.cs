@@ -60,7 +60,7 @@ public static class Program
         }
         StartupTrace.Mark("profile folder locked");
         StartJitProfile(Path.Combine(folders.Writable, "cache"));
-        Zimo.Core.LibraryWarmUp.Start();
+        Zimo.Core.StartupWarmUp.Start();
         Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
         StartupTrace.Mark("audio cache named");
         // Ctrl+C ends the frame loop, so the run shuts down as on a quit (the console's own handler would set up the

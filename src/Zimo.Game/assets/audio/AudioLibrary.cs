@@ -21,14 +21,20 @@ public static class AudioLibrary
 
     /// <summary>Keeps every library clip's rendered samples in <paramref name="folder"/> between runs, under a sub-folder
     /// for this build of the game and platform code, so later starts read them instead of rendering. Call once at
-    /// start-up, before <see cref="WarmUp"/>.</summary>
+    /// start-up, before <see cref="WarmUp"/>. Each clip carries its key from its creation (<see cref="Keyed"/>), so
+    /// nothing is built here.</summary>
     public static void UseRenderCache(string folder)
     {
         var build = typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]
                     + typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
         AudioClip.RenderCache = new FileAudioRenderCache(folder, build);
-        var i = 0;
-        foreach (var c in All()) c.Clip.CacheKey ??= $"{i++:D3}-{c.Kind}-{c.Clip.name}";
+    }
+
+    /// <summary>Names <paramref name="clip"/> in the render cache by its kind and name (unique in the library).</summary>
+    internal static AudioClip Keyed(this AudioClip clip, ClipKind kind)
+    {
+        clip.CacheKey = $"{kind}-{clip.name}";
+        return clip;
     }
 
     /// <summary>Renders, on worker threads, everything but the stage tunes: the effects, the fighter sounds, the title and

@@ -1,16 +1,20 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Zimo.Platform.Services;
 
 namespace Zimo.Core;
 
 /// <summary>
-/// The first use of each library the data manager opens the player database with (the culture data, SQLite, the
-/// column cipher, the record decoder) loads and initialises it. Run on a worker thread at start-up, while the main
-/// thread reads the settings and builds the first scene, that cost is paid off the main thread. It works on its own
-/// throw-away data only: an in-memory database and a record it enciphers itself, never the player's files.
+/// The first use of each library and static table the first scene needs (the settings keys and their JSON reader, the
+/// time zone and culture data, SQLite, the column cipher, the record decoder) loads and initialises it. Run on a worker
+/// thread at start-up, in the order the main thread comes to them, while the main thread is busy with the earlier
+/// ones, that cost is paid off the main thread (a main thread that gets there first simply does it itself, or waits
+/// for the worker's type initialiser to finish). It works on its own throw-away data only: an in-memory database and
+/// a record it enciphers itself, never the player's files.
 /// </summary>
-public static class LibraryWarmUp
+public static class StartupWarmUp
 {
     /// <summary>Starts the warm-up on a worker thread; call once, as early as possible. Its failures are ignored: the
     /// real uses report their own.</summary>
@@ -18,12 +22,20 @@ public static class LibraryWarmUp
 
     private static void Run()
     {
+        Step(() => RuntimeHelpers.RunClassConstructor(typeof(CharacterValues).TypeHandle));
         Step(() =>
         {
-            _ = typeof(LibraryWarmUp).Assembly.GetName();
+            RuntimeHelpers.RunClassConstructor(typeof(SettingKeys).TypeHandle);
+            using var json = JsonDocument.Parse("""{ "warm": [1, "up", true] }""");
+        });
+        Step(() =>
+        {
+            _ = DateTime.Now;
+            _ = typeof(StartupWarmUp).Assembly.GetName();
             _ = CultureInfo.CurrentCulture.CompareInfo.Compare("a", "b");
             _ = 1234.5.ToString("#,0", CultureInfo.CurrentCulture);
         });
+        Step(() => RuntimeHelpers.RunClassConstructor(typeof(AdsPromotions).TypeHandle));
         Step(() =>
         {
             var rows = Sqlite.Query(":memory:", SqliteOpenMode.Memory, "SELECT name FROM sqlite_master WHERE type = $type;", ("$type", "table"));
