@@ -8,7 +8,7 @@ namespace Zimo.App;
 /// <summary>What every host does once, after the engine is set up and before the first frame.</summary>
 public static class GameStartup
 {
-    /// <summary>Registers the scenes (and starts drawing their sprites on a worker thread), starts the services on the profile's folders (and, with
+    /// <summary>Registers the scenes (and starts drawing the first screen's sprites on a worker thread), starts the services on the profile's folders (and, with
     /// <paramref name="hostServices"/>, the embedded stand-in services, on a worker thread) and loads the first scene (activated at once; its
     /// Start runs in the first frame). A game screen or dialog scene starts the game in "BaseScene", which then goes to that
     /// screen (a dialog opens over the title); other registered scenes (development scenes, stages) open alone. Throws
@@ -17,7 +17,7 @@ public static class GameStartup
     {
         StartupTrace.Mark("boot");
         GameScenes.RegisterAll();
-        Platform.UI.SpriteAtlas.PrepareInBackground();
+        Platform.UI.SpriteAtlas.PrepareInBackground(GameScenes.FirstScreenSprites);
         if (BattleScene.TryDevelopmentEntry(scene, out var battle)) scene = battle;
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);

@@ -8,7 +8,7 @@ namespace Zimo.Platform.UI;
 /// their own colours. Panels, buttons and outlines have nine-slice borders. A missing name logs an error once (per
 /// engine reset) and gives a magenta-and-black placeholder.
 /// <para>Any thread may ask for a sprite: each is drawn once, and a thread that asks for one while another draws it
-/// waits for that drawing. <see cref="PrepareInBackground"/> draws them ahead of use.</para>
+/// waits for that drawing. <see cref="PrepareInBackground"/> draws some ahead of use.</para>
 /// </summary>
 public static class SpriteAtlas
 {
@@ -67,14 +67,18 @@ public static class SpriteAtlas
         lock (Gate) return _placeholder ??= MakePlaceholder();
     }
 
-    /// <summary>Draws, on one worker thread, every sprite registered so far that is not drawn yet, in registration
-    /// order (the toolkit's own first), so that the screens that need them find them ready. Called once at start-up,
-    /// after the game has registered its sprites. A sprite whose drawing fails here is drawn again, and its failure
-    /// reported, when it is first asked for.</summary>
-    public static Task PrepareInBackground()
+    /// <summary>Draws the named sprites that are not drawn yet, in the given order, on one worker thread, so that the
+    /// screen that needs them finds them ready (names without a registration are skipped). Called at start-up, after
+    /// the game has registered its sprites. A sprite whose drawing fails here is drawn again, and its failure reported,
+    /// when it is first asked for.</summary>
+    public static Task PrepareInBackground(IEnumerable<string> names)
     {
-        Entry[] entries;
-        lock (Gate) entries = [.. RegistrationOrder.Select(n => Entries[n])];
+        var entries = new List<Entry>();
+        lock (Gate)
+        {
+            foreach (var name in names)
+                if (Entries.TryGetValue(name, out var entry)) entries.Add(entry);
+        }
         return Task.Factory.StartNew(() =>
         {
             foreach (var entry in entries)

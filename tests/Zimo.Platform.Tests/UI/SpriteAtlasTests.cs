@@ -21,7 +21,7 @@ public sealed class SpriteAtlasTests
             return Painted(name);
         });
 
-        var prepared = SpriteAtlas.PrepareInBackground();
+        var prepared = SpriteAtlas.PrepareInBackground(["no-such-sprite-here", name]);
         var sprites = Enumerable.Range(0, 4).AsParallel().Select(_ => SpriteAtlas.GetSprite(name)).ToList();
         Assert.True(prepared.Wait(TimeSpan.FromSeconds(30)));
 
@@ -36,7 +36,7 @@ public sealed class SpriteAtlasTests
         var name = "atlas-test-" + Guid.NewGuid().ToString("N");
         var fail = true;
         SpriteAtlas.Register(name, () => fail ? throw new InvalidOperationException("not yet") : Painted(name));
-        Assert.True(SpriteAtlas.PrepareInBackground().Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(SpriteAtlas.PrepareInBackground([name]).Wait(TimeSpan.FromSeconds(30)));
         Assert.Throws<InvalidOperationException>(() => SpriteAtlas.GetSprite(name));
 
         fail = false;
