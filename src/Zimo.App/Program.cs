@@ -63,13 +63,15 @@ public static class Program
         Zimo.Core.StartupWarmUp.Start();
         Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
         StartupTrace.Mark("audio cache named");
-        // Ctrl+C ends the frame loop, so the run shuts down as on a quit (the console's own handler would set up the
-        // terminal first, which costs start-up time).
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+        // Ctrl+C (and Ctrl+\) end the frame loop, so the run shuts down as on a quit (the console's own handler would
+        // set up the terminal first, which costs start-up time).
+        void Interrupt(PosixSignalContext context)
         {
             context.Cancel = true;
             _interrupted = true;
-        });
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Interrupt);
         if (options.LogFile)
         {
             var logPath = Path.Combine(folders.Writable, DevelopmentLog.FileName);

@@ -155,6 +155,31 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(ms.Order(), ms);
     }
 
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("QUIT")]
+    public void Ctrl_C_or_Ctrl_backslash_ends_the_run_as_a_quit(string signal)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zimo.dll"), "--headless", "--trace-startup" }) info.ArgumentList.Add(a);
+        info.Environment[DataFolders.DataDirVariable] = _dataDir;
+        using var p = Process.Start(info)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.Contains("first frame")) { }
+        Assert.NotNull(line);
+
+        using (var kill = Process.Start("kill", [$"-{signal}", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var rest = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangGuard))
+        {
+            p.Kill(true);
+            Assert.Fail($"SIG{signal} did not end the run.");
+        }
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("shut down", rest.Result);
+    }
+
     [Fact]
     public void The_log_file_option_is_listed_and_keeps_the_log_in_the_profile_folder()
     {

@@ -12,11 +12,17 @@ public static class AudioLibrary
 {
     public static IEnumerable<LibraryClip> All()
     {
+        foreach (var c in Sounds()) yield return c;
+        foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
+    }
+
+    /// <summary>The effects and the fighter sounds, in <see cref="All"/>'s order; no tune is built.</summary>
+    private static IEnumerable<LibraryClip> Sounds()
+    {
         foreach (var name in SoundEffects.Names) yield return new(SoundEffects.Get(name), ClipKind.Effect, false);
         foreach (var family in Enum.GetValues<FighterFamily>())
             foreach (var (clip, loops) in FighterSounds.For(family).All)
                 yield return new(clip, loops ? ClipKind.Loop : ClipKind.Action, loops);
-        foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
     }
 
     /// <summary>Keeps every library clip's rendered samples in <paramref name="folder"/> between runs, under a sub-folder
@@ -42,8 +48,8 @@ public static class AudioLibrary
     /// waits for that render rather than starting another.</summary>
     public static Task WarmUp() => Task.Run(() =>
     {
-        var clips = All().Where(c => c.Kind != ClipKind.Music).Select(c => c.Clip)
-            .Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
+        // The stage tunes are not even built: each is made when its stage first loads.
+        var clips = Sounds().Select(c => c.Clip).Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
         Parallel.ForEach(clips, c => c.LoadAudioData());
     });
 }
