@@ -85,6 +85,7 @@ public partial class BattleController
     {
         if (!_isPausing || _isLeaving || AppManager.currentGamePhase != AppManager.GamePhase.Pause) return;
         _isLeaving = true;
+        btnPause.SetActive(false);
         Time.timeScale = 1f;
         var group = PauseGroup!;
         group.blocksRaycasts = false;
