@@ -23,6 +23,8 @@ public sealed class CameraPass
     public bool ClearColor = true;
     public bool ClearDepth = true;
     public Color Background = Color.black;
+    /// <summary>The sky drawn behind everything of this pass, after its clear; null for none.</summary>
+    public Cubemap? Skybox;
     public float Depth;
     public int CullingMask = -1;
 }
