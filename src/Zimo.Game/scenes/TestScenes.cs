@@ -153,8 +153,9 @@ public static class TestScenes
         // From the side: the point on the right, the target on the left, clear of the debug panel.
         MainCamera(new Vector3(-14f, 4f, 10f), new Vector3(0, 1.2f, 10f), 55, new Color(0.06f, 0.07f, 0.12f));
         Floor(new Color(0.22f, 0.24f, 0.3f), 4f);
-        var point = Shape(null, "Eff_Point", ShapeKind.Sphere, new Vector3(0, 1.2f, 0), new Vector3(0.15f), new Color(1f, 0.9f, 0.4f));
-        point.GetComponent<ShapeRenderer>()!.unlit = true;
+        var point = new GameObject("Eff_Point").transform;
+        point.position = new Vector3(0, 1.2f, 0);
+        Shape(point, "Marker", ShapeKind.Sphere, Vector3.Zero, new Vector3(0.15f), new Color(1f, 0.9f, 0.4f)).GetComponent<ShapeRenderer>()!.unlit = true;
         var wall = Shape(null, "Target", ShapeKind.Box, new Vector3(0, 1.5f, 14f), new Vector3(6f, 3f, 0.4f), new Color(0.5f, 0.55f, 0.65f));
         wall.AddComponent<BoxCollider>();
         var generator = new GameObject("EffectGenerator").AddComponent<EffectGenerator>();
