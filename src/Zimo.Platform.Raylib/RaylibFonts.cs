@@ -89,6 +89,9 @@ public sealed class RaylibFonts : IDisposable
     /// the system has no family of that name.</summary>
     internal Font? GetNamedForDrawing(string family, float pixels) => Named(family)?.Get(SizeFor(pixels), force: false);
 
+    /// <summary>The <see cref="BaseSize"/> atlas of the installed family, which its texts are measured with, or null.</summary>
+    internal Font? GetNamedForMeasuring(string family) => Named(family)?.Get(BaseSize, force: true);
+
     private DynamicFont? Named(string family)
     {
         if (_named.TryGetValue(family, out var face)) return face;

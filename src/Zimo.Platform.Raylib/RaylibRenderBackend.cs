@@ -93,6 +93,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     /// engine's render backend).</summary>
     public Vector2 Measure(string text, float fontSize, bool bold, bool japanese) => _measurer.Measure(text, fontSize, bold, japanese);
 
+    public Vector2 Measure(string text, float fontSize, string fontName) => _measurer.Measure(text, fontSize, fontName);
+
     /// <summary>Window size in pixels, read live.</summary>
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();

@@ -29,7 +29,9 @@ public sealed class FontSelecterTest : Behaviour
 
     protected override void Update()
     {
-        var row = DebugGui.rowHeight + 6;
+        // Rows grow with the picked font, so its captions keep clear of one another.
+        var rowHeight = MathF.Max(DebugGui.rowHeight, DebugGui.fontSize * 1.3f);
+        var row = rowHeight + 6;
         var height = MathF.Max(200, Platform.Rendering.Screen.height - 40);
         var width = MathF.Max(300, Platform.Rendering.Screen.width - 40);
         if (fonts.Count == 0)
@@ -39,7 +41,7 @@ public sealed class FontSelecterTest : Behaviour
         }
         scrollPos = DebugGui.BeginScrollView(new Rect(20, 20, width, height), scrollPos, new Rect(0, 0, width - 12, fonts.Count * row));
         for (var i = 0; i < fonts.Count; i++)
-            if (DebugGui.Button(new Rect(4, i * row, width - 24, DebugGui.rowHeight), _captions[i])) Pick(i);
+            if (DebugGui.Button(new Rect(4, i * row, width - 24, rowHeight), _captions[i])) Pick(i);
         DebugGui.EndScrollView();
     }
 

@@ -163,4 +163,8 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of plain text at a pixel font size.</summary>
     Vector2 Measure(string text, float fontSize, bool bold, bool japanese);
+
+    /// <summary>The same in the installed font family <paramref name="fontName"/> (see <see cref="UiItem.FontName"/>);
+    /// measurers that draw no named fonts measure as the default fonts.</summary>
+    Vector2 Measure(string text, float fontSize, string fontName) => Measure(text, fontSize, false, false);
 }

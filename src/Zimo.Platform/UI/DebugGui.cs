@@ -182,7 +182,7 @@ public static class DebugGui
                 continue;
             }
             var japanese = c.Font?.SystemName is null && (c.Font?.IsJapanese == true || Font.ContainsCjk(c.Text));
-            var size = Font.Measurer.Measure(c.Text, c.Size, false, japanese);
+            var size = c.Font?.SystemName is { } family ? Font.Measurer.Measure(c.Text, c.Size, family) : Font.Measurer.Measure(c.Text, c.Size, false, japanese);
             var h = c.Size * TextLayout.LineFactor;
             var col = (int)c.Align % 3;
             var x = col switch { 0 => c.Rect.x + 6, 1 => c.Rect.x + (c.Rect.width - size.X) / 2, _ => c.Rect.xMax - size.X - 6 };
