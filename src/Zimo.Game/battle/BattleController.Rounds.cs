@@ -164,6 +164,7 @@ public partial class BattleController
 
     protected override void Update()
     {
+        SyncPauseButton();
         if (!isBattleStarted) return;
         UpdatePauseButton();
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;

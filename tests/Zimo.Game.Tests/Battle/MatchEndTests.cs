@@ -124,12 +124,17 @@ public sealed class MatchEndTests
     }
 
     [Fact]
-    public void The_pause_button_goes_at_the_deciding_mark_and_stays_through_the_result()
+    public void The_pause_button_is_inert_before_the_round_and_goes_at_the_deciding_mark()
     {
         using var script = new RoundScript(matchPoint: 1);
         var fx = script.Fixture;
-        fx.S.RunUntil(() => fx.Battle.isBattleStarted, 600, "the round runs");
+        var button = fx.Battle.btnPause.GetComponent<Zimo.Platform.UI.Button>()!;
+        fx.S.Step(2);
         Assert.True(fx.Battle.btnPause.activeSelf);
+        Assert.False(button.interactable);
+        fx.S.RunUntil(() => fx.Battle.isBattleStarted, 600, "the round runs");
+        fx.S.Step(1);
+        Assert.True(button.interactable);
         script.Play(OneShot(true));
         Assert.False(fx.Battle.btnPause.activeSelf);
         fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
