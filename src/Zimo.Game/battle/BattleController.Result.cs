@@ -278,7 +278,7 @@ public partial class BattleController
     }
 
     /// <summary>The cup dialog could not be opened: its scene goes again and the battle takes input with its overlay,
-    /// its opponent and the way out (Next after a win, Back otherwise) back, so the player is not left stuck.</summary>
+    /// its opponent and the way out (Next after a cup win, Back otherwise) back, so the player is not left stuck.</summary>
     private void RestoreAfterMissingCupDialog(Scene scene)
     {
         if (IsDestroyed) return;
@@ -288,7 +288,8 @@ public partial class BattleController
         ShowOrHideObjectsAtUIOverlay(true);
         tfSpawnOpponent.gameObject.SetActive(true);
         _isLeaving = false;
-        (isLostMatch ? btnBack : btnNext).SetActive(true);
+        var cupWin = !isLostMatch && DataManager.currentGameMode == DataManager.GameMode.SPlay;
+        (cupWin ? btnNext : btnBack).SetActive(true);
     }
 
     private void OnCupDialogStartHidden()
