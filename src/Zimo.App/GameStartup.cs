@@ -32,7 +32,7 @@ public static class GameStartup
             var services = EmbeddedServices.StartInBackground(Settings.Current);
             if (StartupTrace.On) services.ContinueWith(_ => StartupTrace.Mark("embedded services up (worker)"), TaskScheduler.Default);
         }
-        if (GameScenes.IsScreen(scene))
+        if (GameScenes.IsScreen(scene) || TestScenes.StartsThroughBase(scene))
         {
             AppManager.FirstScreenName = scene;
             scene = GameScenes.First;
