@@ -110,4 +110,25 @@ public class BattleModeTests
         Assert.Same(fresh.Battle.csOpponent, DataManager.cpuCharStatus);
         Assert.NotNull(first);
     }
+
+    /// <summary>The keyboard plays the player's fighter on either side: the command towards the opponent is mirrored on
+    /// the right.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_keys_play_the_players_fighter_on_either_side(int side)
+    {
+        using var f = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(false), side: side);
+        f.RunToFight();
+        var p = f.Player;
+        Assert.Equal(side == 1, f.Battle.isPlayerLeft);
+        f.S.Advance(1f).PressKey(Zimo.Platform.Input.Key.L).Step(40);
+        Assert.Equal(1, p.cntShot);
+        var forward = side == 1 ? Zimo.Platform.Input.Key.Right : Zimo.Platform.Input.Key.Left;
+        f.S.Step(60).PressKey(Zimo.Platform.Input.Key.Down, 1, 3).PressKey(forward, 3, 4).PressKey(Zimo.Platform.Input.Key.J, 6).Step(40);
+        Assert.Equal(2, p.cntShot);
+        Assert.True(p.isBigBall);
+        f.S.Step(60).PressKey(Zimo.Platform.Input.Key.Down, 1, 20).Step(10);
+        Assert.True(p.IsCrouching());
+    }
 }
