@@ -31,7 +31,8 @@ public interface IPlayInputOwner
 /// marked <see cref="NavigationCancel"/>), the topmost when there are several, and nothing when there is none. Left and
 /// Right change a focused slider. While a text field is being edited it keeps every key but Tab, Up and Down.</para>
 /// <para>While a registered <see cref="IPlayInputOwner"/> takes play input, the arrows, the d-pad, the stick and
-/// gamepad A and B are left to it: only Tab, Shift+Tab, Enter and Escape drive the focus.</para>
+/// gamepad A and B are left to it: only Tab, Shift+Tab, Enter and Escape drive the focus. The frame hides when play
+/// begins and shows again at the next of those keys; meanwhile the focus is not moved on its own.</para>
 /// <para>The focus is the event system's selected object. The frame shows from the first navigation key until the mouse
 /// is pressed. When the focused item stops being reachable (a dialog opened over it), the focus moves to the first item
 /// in reading order, and goes back to the earlier item once that is reachable again and the new one is not.</para>
@@ -56,6 +57,7 @@ public static class FocusNavigator
     private static float _nextRepeat;
     private static Vector2 _lastStick;
     private static bool _registered;
+    private static bool _wasPlay;
 
     /// <summary>Whether keys and the gamepad drive the focus (on by default).</summary>
     public static bool Enabled { get; set; } = true;
@@ -114,6 +116,7 @@ public static class FocusNavigator
         _held = Move.None;
         _lastStick = Vector2.Zero;
         FrameVisible = false;
+        _wasPlay = false;
         Enabled = true;
     }
 
@@ -127,13 +130,15 @@ public static class FocusNavigator
         var editing = focused is not null && focused.GetComponent<InputField>() is { isFocused: true };
 
         var play = IsPlayInputTaken;
+        if (play && !_wasPlay) FrameVisible = false;
+        _wasPlay = play;
         var move = ReadMove(input, editing, play);
         var submit = !editing && (input.KeysPressed.Contains(Key.Enter) || !play && input.GamepadPressed.Contains(GamepadButton.South));
         var cancel = !editing && (input.KeysPressed.Contains(Key.Escape) || !play && input.GamepadPressed.Contains(GamepadButton.East));
 
         if (FrameVisible && move == Move.None && !submit && !cancel)
         {
-            KeepFocusReachable(es, focused);
+            if (!play) KeepFocusReachable(es, focused);
             return;
         }
         if (move == Move.None && !submit && !cancel) return;

@@ -234,6 +234,7 @@ public class FocusNavigatorTests : UiTest
         Assert.Equal("TopLeft", FocusedName);
         var player = new GameObject("player").AddComponent<Player>();
         S.Step(1);
+        Assert.False(FocusNavigator.FrameVisible);
         foreach (var key in new[] { Platform.Input.Key.Right, Platform.Input.Key.Down }) Key(key);
         foreach (var pad in new[] { GamepadButton.DpadRight, GamepadButton.DpadDown, GamepadButton.South, GamepadButton.East })
         {
@@ -245,6 +246,8 @@ public class FocusNavigatorTests : UiTest
         Assert.Equal("TopLeft", FocusedName);
         Assert.Empty(_clicks);
 
+        Key(Platform.Input.Key.Tab);
+        Assert.True(FocusNavigator.FrameVisible);
         Key(Platform.Input.Key.Tab);
         Key(Platform.Input.Key.Enter);
         Key(Platform.Input.Key.Escape);
