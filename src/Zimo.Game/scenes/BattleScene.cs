@@ -571,9 +571,11 @@ public static class BattleScene
         Text Row(string label, int i)
         {
             var caption = Ui.CreateText(command, label + "Label", label, 30, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
-            caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(200, 60));
-            var t = Ui.CreateText(command, label + "Command", "", 34, Color.white, TextAnchor.MiddleLeft);
-            t.rectTransform.Place(new Vector2(0, 1), new Vector2(210, -20 - i * 70), new Vector2(300, 60));
+            caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(160, 60));
+            // The command takes the rest of the row: the longest ones ("↓ ↘ → + J  (or → + L)") need it.
+            var t = Ui.CreateText(command, label + "Command", "", 32, Color.white, TextAnchor.MiddleLeft);
+            t.rectTransform.Place(new Vector2(0, 1), new Vector2(175, -20 - i * 70), new Vector2(-185, 60));
+            t.rectTransform.anchorMax = Vector2.One;
             t.fontStyle = FontStyle.Bold;
             t.supportRichText = false;
             return t;
