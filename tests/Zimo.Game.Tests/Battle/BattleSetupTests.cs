@@ -131,4 +131,24 @@ public class BattleModeTests
         f.S.Step(60).PressKey(Zimo.Platform.Input.Key.Down, 1, 20).Step(10);
         Assert.True(p.IsCrouching());
     }
+
+    /// <summary>The cup battle's own buttons speak the device's language.</summary>
+    [Theory]
+    [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit")]
+    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる")]
+    public void The_battle_buttons_speak_the_devices_language(string language, string expected)
+    {
+        Zimo.TestKit.Language? device = null;
+        using var f = new BattleFixture(() => device = Zimo.TestKit.Language.Use(language));
+        using var _ = device;
+        var b = f.Battle;
+        string Label(Zimo.Platform.Objects.GameObject go) => go.GetComponentInChildren<Zimo.Platform.UI.Text>(true)!.text;
+        var pause = b.objPausePanel.transform;
+        var texts = new[]
+        {
+            Label(b.btnNext), Label(b.btnBack), Label(b.btnStartNow), b.objStartNowHint.GetComponent<Zimo.Platform.UI.Text>()!.text,
+            Label(pause.Find("Resume")!.gameObject), Label(pause.Find("Quit")!.gameObject),
+        };
+        Assert.Equal(expected, string.Join("|", texts));
+    }
 }
