@@ -103,10 +103,11 @@ public partial class BattleController : Behaviour, IPlayInputOwner
     private Tween After(float seconds, Action action, bool unscaled = false) =>
         Tweens.DelayedCall(seconds, action).SetOwner(this).SetUnscaled(unscaled);
 
-    /// <summary>While a round is announced and fought (from ROUND to the end of its knock-out or time-up, not paused),
-    /// the arrows, the d-pad, the stick and the gamepad's face buttons are the fighter's, not the focus's.</summary>
+    /// <summary>While rounds are announced and fought (from ROUND to the judgement of the match's last round, not
+    /// paused), the arrows, the d-pad, the stick and the gamepad's face buttons are the fighter's, not the focus's; the
+    /// result's buttons get them back.</summary>
     public bool TakesPlayInput =>
-        AppManager.currentGamePhase == AppManager.GamePhase.Battle && !IsErrorShown
+        AppManager.currentGamePhase == AppManager.GamePhase.Battle && !IsErrorShown && !IsMatchEnd()
         && (isBattleStarted || IsRoundEnding || textRound.gameObject.activeSelf);
 
     protected override void OnEnable() => FocusNavigator.AddPlayInputOwner(this);

@@ -155,4 +155,19 @@ public sealed class PauseTests
         fx.S.Advance(1.6f);
         Assert.Equal("3", b.textTimer.text);
     }
+
+    [Fact]
+    public void Once_the_match_is_decided_the_arrows_reach_the_result_buttons_again()
+    {
+        using var fx = new BattleFixture(matchPoint: 1);
+        fx.RunToFight();
+        fx.Opponent!.charStatus!.Hp = 1;
+        fx.Opponent.currentHP = 1;
+        fx.Opponent.OnHitBall(1, 1, null);
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 1200, "the result's Next button shows");
+        fx.S.Step(30);
+        fx.S.PressKey(Key.Down).Step(2).PressKey(Key.Left).Step(2);
+        Assert.Equal("Next", Zimo.Platform.UI.FocusNavigator.Focused?.name);
+        Assert.True(Zimo.Platform.UI.FocusNavigator.FrameVisible);
+    }
 }
