@@ -89,7 +89,7 @@ public sealed class TryoutTests
         b.commandInfoAreaPause!.SetValues(fx.Player);
         fx.S.Step(2);
         foreach (var list in new[] { b.commandInfoAreaTryout!, b.commandInfoAreaPause })
-        foreach (var text in new[] { list.textSAtk, list.textLAtk, list.textUAtk, list.textDodge })
+        foreach (var text in new[] { list.textSAtk!, list.textLAtk!, list.textUAtk!, list.textDodge! })
         {
             Assert.NotEqual("", text.text);
             Assert.True(text.preferredWidth <= text.rectTransform.rect.width,
