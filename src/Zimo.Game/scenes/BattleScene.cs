@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
@@ -58,14 +59,37 @@ public static class BattleScene
                 DataManager.cpuCharacterIndex = 1;
                 DataManager.cpuCharacterVariation = 0;
                 DataManager.currentGameMode = DataManager.GameMode.SPlay;
+                _drawShortCupRun = true;
                 return true;
             default:
                 return false;
         }
     }
 
+    // Set by "ShortCupBattle": the first battle built draws the level-0 run it fights the first stage of.
+    private static bool _drawShortCupRun;
+
+    /// <summary>A level-0 cup run as the cup dialog draws one before its first battle: the opponents of every stage,
+    /// the run at its first stage, the first opponent set up for the battle.</summary>
+    private static void DrawShortCupRun(DataManager data)
+    {
+        ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], data.SelectedCharacter, data.SelectedCharVariation, data.listCupChars);
+        data.cupProgressStage = 0;
+        DataManager.countVideoRewardContinue = 0;
+        DataManager.flagPlayerSide = 0;
+        var first = data.listCupChars[0];
+        DataManager.cpuCharacterIndex = first.x;
+        DataManager.cpuCharacterVariation = first.y;
+        data.UnlockCharView(first.x, first.y);
+    }
+
     public static void Build()
     {
+        if (_drawShortCupRun && DataManager.Instance is { } data)
+        {
+            _drawShortCupRun = false;
+            DrawShortCupRun(data);
+        }
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         ArenaLayout.PlaceBattleCamera(camera);

@@ -162,3 +162,25 @@ public class BattleModeTests
         Assert.Equal(expected, string.Join("|", texts));
     }
 }
+
+/// <summary>The development start "ShortCupBattle" fights the first stage of a cup run it draws itself.</summary>
+public class ShortCupBattleTests
+{
+    [Fact]
+    public void The_short_cup_battle_draws_a_level_0_run_and_fights_its_first_opponent()
+    {
+        using var f = new BattleFixture(() =>
+        {
+            var data = DataManager.Instance!;
+            data.listCupChars.Clear();
+            data.cupProgressStage = 30;
+            Assert.True(Zimo.Scenes.BattleScene.TryDevelopmentEntry("ShortCupBattle", out _));
+        });
+        var data = DataManager.Instance!;
+        Assert.Equal(Zimo.Menus.ZimoCupSelectController.CandidateTable[0].Length, data.listCupChars.Count);
+        Assert.Equal(0, data.cupProgressStage);
+        Assert.Equal(data.listCupChars[0], new Zimo.Core.Vector2Int(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
+        Assert.Equal(DataManager.GameMode.SPlay, DataManager.currentGameMode);
+        Assert.Equal(15, DataManager.initialBattleTimeSec);
+    }
+}
