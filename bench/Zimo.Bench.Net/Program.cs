@@ -24,14 +24,17 @@ public static class Program
         var maxRooms = 1600;
         var stepSeconds = 4.0;
         var serve = false;
+        var onlyRooms = 0;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--serve") serve = true;
             else if (i + 1 < args.Length && args[i] == "--max-rooms") maxRooms = int.Parse(args[++i]);
+            else if (i + 1 < args.Length && args[i] == "--rooms") onlyRooms = int.Parse(args[++i]);
             else if (i + 1 < args.Length && args[i] == "--events-per-second") EventsPerSecond = int.Parse(args[++i]);
             else if (i + 1 < args.Length && args[i] == "--step-seconds") stepSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         Zimo.Platform.Debug.Enabled = false;
+        if (onlyRooms > 0) maxRooms = onlyRooms;
         if (serve) return Serve(maxRooms);
 
         using var server = new ServerProcess(maxRooms);
@@ -41,7 +44,8 @@ public static class Program
         var sustained = 0;
         try
         {
-            for (var rooms = 25; rooms <= maxRooms; rooms = rooms * 3 / 2)
+            // --rooms N measures that one load; otherwise steps grow until one fails.
+            for (var rooms = onlyRooms > 0 ? onlyRooms : 25; rooms <= maxRooms; rooms = rooms * 3 / 2)
             {
                 Grow(server, clients, rooms);
                 var r = RunStep(server, clients, stepSeconds);
