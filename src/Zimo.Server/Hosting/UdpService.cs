@@ -144,8 +144,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     /// <summary>Milliseconds from the start of one loop pass to the start of the next while the loop keeps up; a
     /// pass that overruns starts the next at once. Set before <see cref="Start"/>. Longer passes put more of a
     /// client's messages and acknowledgements into one datagram and walk the peers' timers less often, at the cost
-    /// of up to this much wait in the socket before a message is read.</summary>
-    public int PassMilliseconds { get; set; } = 1;
+    /// of up to this much wait in the socket before a message is read. At least 1.</summary>
+    public int PassMilliseconds { get => _passMs; set => _passMs = Math.Max(1, value); }
+    private int _passMs = 1;
 
     /// <summary>One pass: the socket is read and the received events, commands, due actions and the tick run; then
     /// the manager's update sends what the pass queued (several messages and acknowledgements to one peer sharing

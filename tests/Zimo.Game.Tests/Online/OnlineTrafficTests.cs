@@ -4,12 +4,13 @@ using Xunit.Abstractions;
 
 namespace Zimo.Game.Tests.Online;
 
-/// <summary>What one device sends in a busy online round: its fighter played by the level-7 CPU, every packet
-/// counted per second of the engine clock. The room service's load benchmark raises more than this.</summary>
+/// <summary>What one device sends in a busy online round: its fighter and the opponent's copy played by the level-7
+/// CPU, SP mode every 20 s, every packet counted per second of the engine clock. The room service's load benchmark
+/// must raise at least the busiest second's count.</summary>
 public class OnlineTrafficTests(ITestOutputHelper output)
 {
     /// <summary>Events per second per client that bench/Zimo.Bench.Net raises; keep it at or above the game's busiest second.</summary>
-    private const int BenchEventsPerSecond = 60;
+    private const int BenchEventsPerSecond = 20;
 
     [Fact]
     public void A_cpu_played_round_sends_fewer_events_per_second_than_the_load_benchmark()
@@ -26,7 +27,6 @@ public class OnlineTrafficTests(ITestOutputHelper output)
         rival.SetWaitingBattleStart(false);
         var mark = f.Link.Pipe.Sent.Count;
         const int seconds = 60;
-        var start = f.S.Frame;
         var perSecond = new int[seconds];
         var bytes = 0L;
         var kinds = new SortedDictionary<string, int>();
