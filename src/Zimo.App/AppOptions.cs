@@ -26,6 +26,7 @@ public sealed class AppOptions
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder
+          --trace-startup    print each start-up step with the milliseconds since the process started
           --help             show this text
         Environment: ZIMO_DATA_DIR overrides the writable data folder.
         """;
@@ -39,6 +40,7 @@ public sealed class AppOptions
     public string? State { get; private set; }
     public bool Help { get; private set; }
     public bool LogFile { get; private set; }
+    public bool TraceStartup { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
     /// it with <see cref="Usage"/> and exits non-zero.</summary>
@@ -60,6 +62,7 @@ public sealed class AppOptions
                 case "--fast": options.Fast = options.Headless = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--log-file": options.LogFile = true; break;
+                case "--trace-startup": options.TraceStartup = true; break;
                 case "--frames":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
