@@ -7,8 +7,9 @@ namespace Zimo.Platform.Raylib;
 
 /// <summary>Reads keyboard, typed text, mouse, the first gamepad and the window state into a <see cref="DeviceSnapshot"/>.
 /// Called once per frame at the start of the frame (phase 2), on the main thread; it reads the events raylib
-/// gathered when the previous frame was presented. Alt+Enter and F11 toggle fullscreen here; those presses do not
-/// reach the game.</summary>
+/// gathered when the previous frame was presented. A key tapped down and up within one frame (raylib's key-down queue
+/// has it, its held state does not) still reaches the game as one press (<see cref="KeyTapLatch"/>). Alt+Enter and F11
+/// toggle fullscreen here; those presses do not reach the game.</summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
     private const int Gamepad = 0;
@@ -19,6 +20,11 @@ public sealed class RaylibInputDevice : IInputDevice
     public RaylibInputDevice(Action? toggleFullscreen = null) => _toggleFullscreen = toggleFullscreen;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Key[] ByRaylibCode = BuildCodeMap();
+    /// <summary>raylib keeps at most 16 key-down events per frame.</summary>
+    private const int QueueLength = 16;
+
+    private readonly KeyTapLatch _taps = new();
 
     private static readonly (PadButton Button, Raylib_cs.GamepadButton Raylib)[] PadButtons =
     {
@@ -47,6 +53,11 @@ public sealed class RaylibInputDevice : IInputDevice
             if (RL.IsKeyPressed(rk)) s.KeysPressed.Add(key);
             if (RL.IsKeyReleased(rk)) s.KeysReleased.Add(key);
         }
+        Span<Key> queued = stackalloc Key[QueueLength];
+        var n = 0;
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (n < QueueLength && code > 0 && code < ByRaylibCode.Length) queued[n++] = ByRaylibCode[code];
+        _taps.Apply(s, queued[..n]);
         if (_toggleFullscreen is not null)
         {
             var altEnter = s.KeysPressed.Contains(Key.Enter) && (s.KeysDown.Contains(Key.LeftAlt) || s.KeysDown.Contains(Key.RightAlt));
@@ -94,6 +105,15 @@ public sealed class RaylibInputDevice : IInputDevice
         s.Minimized = RL.IsWindowMinimized();
         s.Focused = RL.IsWindowFocused();
         s.CloseRequested = RL.WindowShouldClose();
+    }
+
+    private static Key[] BuildCodeMap()
+    {
+        var max = 0;
+        foreach (var (_, rk) in Keys) max = Math.Max(max, (int)rk);
+        var map = new Key[max + 1];
+        foreach (var (key, rk) in Keys) map[(int)rk] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

@@ -114,4 +114,60 @@ public class FrameStepTests : EngineTest
         Assert.Equal(new[] { "released jump-up", "" }, log.Frames);
         Assert.Equal(3, device.Polls);
     }
+
+    /// <summary>raylib between two pumps: held state, edges from it, and the queue of key-down events.</summary>
+    private sealed class QueueDevice : IInputDevice
+    {
+        public readonly DeviceSnapshot State = new();
+        public readonly List<Key> Queue = new();
+        private readonly KeyTapLatch _latch = new();
+
+        public void Poll(DeviceSnapshot s)
+        {
+            s.CopyFrom(State);
+            _latch.Apply(s, Queue.ToArray());
+            Queue.Clear();
+            State.KeysPressed.Clear();
+            State.KeysReleased.Clear();
+        }
+    }
+
+    /// <summary>Space tapped between pumps (down and up before the next one) in each drawn frame listed; the engine frames
+    /// each drawn frame runs; what the jump button saw, frame by frame.</summary>
+    [Theory]
+    [InlineData(new[] { 0 }, new[] { 1, 1, 1 }, "held pressed jump-down|released jump-up|")]
+    [InlineData(new[] { 0 }, new[] { 3, 1 }, "held pressed jump-down|held|held|released jump-up")]
+    [InlineData(new[] { 0, 1 }, new[] { 1, 1, 1, 1 }, "held pressed jump-down|released jump-up|held pressed jump-down|released jump-up")]
+    public void A_tap_shorter_than_a_drawn_frame_is_one_press_and_a_release_the_next(int[] tapIn, int[] batches, string expected)
+    {
+        var log = new GameObject("log").AddComponent<FrameLog>();
+        var device = new QueueDevice();
+        var stepper = new FixedFrameStepper(device);
+        Engine.InputDevice = stepper.Input;
+        stepper.Run(stepper.FramesDue(0));
+        log.Frames.Clear();
+        var t = 0.0;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            if (tapIn.Contains(i)) device.Queue.Add(Key.Space);
+            t += batches[i];
+            stepper.Run(stepper.FramesDue(t * Step + 0.1 * Step));
+        }
+        Assert.Equal(expected, string.Join("|", log.Frames));
+    }
+
+    [Fact]
+    public void The_latch_leaves_a_held_key_to_the_device()
+    {
+        var latch = new KeyTapLatch();
+        var s = new DeviceSnapshot();
+        s.KeysDown.Add(Key.J);
+        s.KeysPressed.Add(Key.J);
+        latch.Apply(s, [Key.J, Key.None]);
+        Assert.Empty(latch.Shown);
+        Assert.Equal([Key.J], s.KeysDown);
+        s.KeysPressed.Clear();
+        latch.Apply(s, []);
+        Assert.Empty(s.KeysReleased);
+    }
 }

@@ -68,11 +68,8 @@ public partial class BattleController
             _isPausing = false;
             AppManager.Instance?.ads.HideAdAll();
         });
-        if (isBattleStarted)
-        {
-            inputManager?.SetWaitingBattleStart(false);
-            if (cpuAI is not null) cpuAI.enabled = true;
-        }
+        if (cpuAI is not null) cpuAI.enabled = true;
+        if (isBattleStarted) inputManager?.SetWaitingBattleStart(false);
         SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
         SoundManager.Instance?.RestartBattleBGM();
         charCtrlPlayer?.UnPauseSEAura();
@@ -116,6 +113,27 @@ public partial class BattleController
         FadeOutPausePanel(group);
         SoundManager.Instance?.StopBattleBGMForced();
         if (DataManager.currentGameMode == DataManager.GameMode.SPlay) ShowInterstitialIfAllowed();
+    }
+
+    /// <summary>A round that ends in the frame a pause was asked for (a click on the pause button before a knock-out
+    /// lands, or the last frame of the timer) takes the pause back at once: the round end owns the time scale, and
+    /// its judgement and the next round must not wait under a pause panel.</summary>
+    private void DropPauseForRoundEnd()
+    {
+        if (!_isPausing || _isLeaving) return;
+        var group = PauseGroup!;
+        Tweens.KillTarget(group);
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        objPausePanel.SetActive(false);
+        isPauseShown = false;
+        _isPausing = false;
+        Time.timeScale = 1f;
+        AppManager.currentGamePhase = AppManager.GamePhase.Battle;
+        AppManager.Instance?.ads.HideAdAll();
+        if (cpuAI is not null) cpuAI.enabled = true;
+        charCtrlPlayer?.UnPauseSEAura();
+        charCtrlOpponent?.UnPauseSEAura();
     }
 
     private void FadeOutPausePanel(CanvasGroup group)

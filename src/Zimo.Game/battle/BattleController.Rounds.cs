@@ -166,12 +166,19 @@ public partial class BattleController
     {
         SyncPauseButton();
         if (!isBattleStarted) return;
-        UpdatePauseButton();
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
-        if (!(elapsed > 0)) return;
-        var remaining = RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out var timeUp);
-        ShowTimer(remaining);
-        if (timeUp) TimeUp();
+        if (elapsed > 0)
+        {
+            var remaining = RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out var timeUp);
+            ShowTimer(remaining);
+            if (timeUp)
+            {
+                // The last frame of the round is not paused into: time is up.
+                TimeUp();
+                return;
+            }
+        }
+        UpdatePauseButton();
     }
 
     /// <summary>The whole seconds the timer shows after <paramref name="elapsed"/> seconds of a round of
@@ -198,6 +205,7 @@ public partial class BattleController
     public void TimeUp()
     {
         if (IsErrorShown) return;
+        DropPauseForRoundEnd();
         inputManager?.SetWaitingBattleStart(true);
         isBattleStarted = false;
         IsRoundEnding = true;
@@ -307,6 +315,7 @@ public partial class BattleController
         if (!isBattleStarted && (_isKOJudged || !_isKOSequence)) return;
         if (isPlayer ? playerKOTime > 0 : opponentKOTime > 0) return;
         if (!(downTime > 0)) downTime = float.Epsilon;
+        DropPauseForRoundEnd();
         if (isPlayer) playerKOTime = downTime;
         else opponentKOTime = downTime;
         (isPlayer ? charCtrlOpponent : charCtrlPlayer)?.StopBattle();

@@ -11,7 +11,7 @@ namespace Zimo.Battle;
 /// <summary>Runs the "Battle" scene: one match of rounds between the player's fighter and an opponent, in every game
 /// mode. Set-up (fighters, sides, HUD, stage, music), the round cycle (countdown, timer, knock-out, time-up,
 /// judging, victory marks) and the seams the online links call. The scene builder sets every display field.</summary>
-public partial class BattleController : Behaviour
+public partial class BattleController : Behaviour, IPlayInputOwner
 {
     // ---- state ----
     public bool isBattleStarted;
@@ -102,6 +102,17 @@ public partial class BattleController : Behaviour
     /// <summary>A delayed call owned by the battle (scaled time unless <paramref name="unscaled"/>).</summary>
     private Tween After(float seconds, Action action, bool unscaled = false) =>
         Tweens.DelayedCall(seconds, action).SetOwner(this).SetUnscaled(unscaled);
+
+    /// <summary>While rounds are announced and fought (from ROUND to the judgement of the match's last round, not
+    /// paused), the arrows, the d-pad, the stick and the gamepad's face buttons are the fighter's, not the focus's; the
+    /// result's buttons get them back.</summary>
+    public bool TakesPlayInput =>
+        AppManager.currentGamePhase == AppManager.GamePhase.Battle && !IsErrorShown && !IsMatchEnd()
+        && (isBattleStarted || IsRoundEnding || textRound.gameObject.activeSelf);
+
+    protected override void OnEnable() => FocusNavigator.AddPlayInputOwner(this);
+
+    protected override void OnDisable() => FocusNavigator.RemovePlayInputOwner(this);
 
     protected override void OnDestroy()
     {

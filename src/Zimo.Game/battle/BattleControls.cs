@@ -57,8 +57,8 @@ public static class BattleControls
         im.tfBtnGuard = guard.GetRectTransform();
         im.tfBtnFast = fast.GetRectTransform();
 
-        // Drawing area, lower right.
-        var area = Ui.CreateRect("AreaGesture", root).Place(new Vector2(1, 0), new Vector2(-40, 150), new Vector2(820, 540));
+        // Drawing area, lower right; narrow enough to leave the start-now button at the bottom centre free on either side.
+        var area = Ui.CreateRect("AreaGesture", root).Place(new Vector2(1, 0), new Vector2(-40, 150), new Vector2(780, 540));
         var bg = Ui.CreateImage(area, "Background", "button", new Color(0.08f, 0.1f, 0.16f, 0.3f));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;

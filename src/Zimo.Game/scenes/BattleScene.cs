@@ -352,9 +352,10 @@ public static class BattleScene
             return b.gameObject;
         }
 
+        var jp = AppManager.IsJP;
         BuildResultPanel(layer, bc);
-        bc.btnNext = Button("Next", "Next", new Vector2(0.5f, 0f), new Vector2(170, 60), bc.OnClickNextButton);
-        bc.btnBack = Button("Back", "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60), bc.OnClickBackButton);
+        bc.btnNext = Button("Next", jp ? "次へ" : "Next", new Vector2(0.5f, 0f), new Vector2(170, 60), bc.OnClickNextButton);
+        bc.btnBack = Button("Back", jp ? "戻る" : "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60), bc.OnClickBackButton);
         bc.objPausePanel = Panel("PausePanel");
         BuildPausePanel(bc);
         bc.objContentCommandMode = Ui.CreateRect("CommandMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
@@ -399,8 +400,8 @@ public static class BattleScene
         bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
         bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24), bc.OnClickPause);
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
-        bc.btnStartNow = Button("StartNow", "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
-        var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", "Tap to start now", 30, new Color(1f, 1f, 0.8f), 3);
+        bc.btnStartNow = Button("StartNow", jp ? "スタート!" : "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
+        var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", jp ? "タップですぐに開始" : "Tap to start now", 30, new Color(1f, 1f, 0.8f), 3);
         hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(600, 44));
         hint.gameObject.AddComponent<CanvasGroup>();
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
@@ -554,9 +555,10 @@ public static class BattleScene
         var title = Outlined(panel, "PauseTitle", "PAUSE", 90, new Color(1f, 0.95f, 0.8f), 5);
         title.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-40, -14), new Vector2(600, 120));
         title.fontStyle = FontStyle.Bold;
-        var resume = Ui.CreateButton(panel, "Resume", "Resume", bc.OnClickResume, new Color(0.25f, 0.62f, 0.35f), 40);
+        var jp = AppManager.IsJP;
+        var resume = Ui.CreateButton(panel, "Resume", jp ? "再開" : "Resume", bc.OnClickResume, new Color(0.25f, 0.62f, 0.35f), 40);
         resume.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-380, 36), new Vector2(300, 96));
-        var quit = Ui.CreateButton(panel, "Quit", "Quit", bc.OnClickQuitBattle, new Color(0.72f, 0.25f, 0.22f), 40);
+        var quit = Ui.CreateButton(panel, "Quit", jp ? "やめる" : "Quit", bc.OnClickQuitBattle, new Color(0.72f, 0.25f, 0.22f), 40);
         quit.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 36), new Vector2(300, 96));
     }
 
@@ -571,9 +573,11 @@ public static class BattleScene
         Text Row(string label, int i)
         {
             var caption = Ui.CreateText(command, label + "Label", label, 30, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
-            caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(200, 60));
-            var t = Ui.CreateText(command, label + "Command", "", 34, Color.white, TextAnchor.MiddleLeft);
-            t.rectTransform.Place(new Vector2(0, 1), new Vector2(210, -20 - i * 70), new Vector2(300, 60));
+            caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(160, 60));
+            // The command takes the rest of the row: the longest ones ("↓ ↘ → + J  (or → + L)") need it.
+            var t = Ui.CreateText(command, label + "Command", "", 32, Color.white, TextAnchor.MiddleLeft);
+            t.rectTransform.Place(new Vector2(0, 1), new Vector2(175, -20 - i * 70), new Vector2(-185, 60));
+            t.rectTransform.anchorMax = Vector2.One;
             t.fontStyle = FontStyle.Bold;
             t.supportRichText = false;
             return t;

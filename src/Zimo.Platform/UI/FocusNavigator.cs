@@ -10,6 +10,14 @@ namespace Zimo.Platform.UI;
 /// (buttons named Back, Close or Cancel, with or without "Button"/"Btn", are found without it).</summary>
 public sealed class NavigationCancel : Behaviour { }
 
+/// <summary>A screen that reads the arrows, the d-pad, the left stick and the gamepad's face buttons as play input
+/// while <see cref="TakesPlayInput"/> holds (a round being fought). Registered with
+/// <see cref="FocusNavigator.AddPlayInputOwner"/>; asked once per frame in phase 2.</summary>
+public interface IPlayInputOwner
+{
+    bool TakesPlayInput { get; }
+}
+
 /// <summary>
 /// Keyboard and gamepad focus over every canvas. Runs in phase 2 after the pointer events (hook "ui.focus", order 10 of
 /// <see cref="FramePhase.Input"/>) and draws its focus frame after the canvases (draw contributor "ui.focus.frame", order 150).
@@ -22,6 +30,9 @@ public sealed class NavigationCancel : Behaviour { }
 /// gamepad A clicks the focused item; Escape or gamepad B clicks the reachable Back, Close or Cancel button (or the one
 /// marked <see cref="NavigationCancel"/>), the topmost when there are several, and nothing when there is none. Left and
 /// Right change a focused slider. While a text field is being edited it keeps every key but Tab, Up and Down.</para>
+/// <para>While a registered <see cref="IPlayInputOwner"/> takes play input, the arrows, the d-pad, the stick and
+/// gamepad A and B are left to it: only Tab, Shift+Tab, Enter and Escape drive the focus. The frame hides when play
+/// begins and shows again at the next of those keys; meanwhile the focus is not moved on its own.</para>
 /// <para>The focus is the event system's selected object. The frame shows from the first navigation key until the mouse
 /// is pressed. When the focused item stops being reachable (a dialog opened over it), the focus moves to the first item
 /// in reading order, and goes back to the earlier item once that is reachable again and the new one is not.</para>
@@ -40,11 +51,13 @@ public static class FocusNavigator
     private static readonly List<RaycastResult> Hits = new();
     private static readonly List<GameObject> Previous = new();
     private static readonly PointerEventData ClickData = new() { button = PointerEventData.InputButton.Left };
+    private static readonly List<IPlayInputOwner> PlayInputOwners = new();
     private static GameObject? _lastFocused;
     private static Move _held;
     private static float _nextRepeat;
     private static Vector2 _lastStick;
     private static bool _registered;
+    private static bool _wasPlay;
 
     /// <summary>Whether keys and the gamepad drive the focus (on by default).</summary>
     public static bool Enabled { get; set; } = true;
@@ -67,14 +80,43 @@ public static class FocusNavigator
         Engine.Resetting += Reset;
     }
 
+    /// <summary>Adds a screen that may take play input (once; a destroyed component owner drops out by itself).</summary>
+    public static void AddPlayInputOwner(IPlayInputOwner owner)
+    {
+        if (!PlayInputOwners.Contains(owner)) PlayInputOwners.Add(owner);
+    }
+
+    public static void RemovePlayInputOwner(IPlayInputOwner owner) => PlayInputOwners.Remove(owner);
+
+    /// <summary>Some registered owner takes play input this frame.</summary>
+    public static bool IsPlayInputTaken
+    {
+        get
+        {
+            for (var i = PlayInputOwners.Count - 1; i >= 0; i--)
+            {
+                var owner = PlayInputOwners[i];
+                if (owner is Component { IsDestroyed: true })
+                {
+                    PlayInputOwners.RemoveAt(i);
+                    continue;
+                }
+                if (owner is not Behaviour { isActiveAndEnabled: false } && owner.TakesPlayInput) return true;
+            }
+            return false;
+        }
+    }
+
     private static void Reset()
     {
+        PlayInputOwners.Clear();
         Candidates.Clear();
         Previous.Clear();
         _lastFocused = null;
         _held = Move.None;
         _lastStick = Vector2.Zero;
         FrameVisible = false;
+        _wasPlay = false;
         Enabled = true;
     }
 
@@ -87,13 +129,16 @@ public static class FocusNavigator
         var focused = es.currentSelectedGameObject;
         var editing = focused is not null && focused.GetComponent<InputField>() is { isFocused: true };
 
-        var move = ReadMove(input, editing);
-        var submit = !editing && (input.KeysPressed.Contains(Key.Enter) || input.GamepadPressed.Contains(GamepadButton.South));
-        var cancel = !editing && (input.KeysPressed.Contains(Key.Escape) || input.GamepadPressed.Contains(GamepadButton.East));
+        var play = IsPlayInputTaken;
+        if (play && !_wasPlay) FrameVisible = false;
+        _wasPlay = play;
+        var move = ReadMove(input, editing, play);
+        var submit = !editing && (input.KeysPressed.Contains(Key.Enter) || !play && input.GamepadPressed.Contains(GamepadButton.South));
+        var cancel = !editing && (input.KeysPressed.Contains(Key.Escape) || !play && input.GamepadPressed.Contains(GamepadButton.East));
 
         if (FrameVisible && move == Move.None && !submit && !cancel)
         {
-            KeepFocusReachable(es, focused);
+            if (!play) KeepFocusReachable(es, focused);
             return;
         }
         if (move == Move.None && !submit && !cancel) return;
@@ -131,11 +176,15 @@ public static class FocusNavigator
         if (next >= 0) SetFocus(es, Candidates[next]);
     }
 
-    private static Move ReadMove(DeviceSnapshot input, bool editing)
+    private static Move ReadMove(DeviceSnapshot input, bool editing, bool play)
     {
         var shift = input.KeysDown.Contains(Key.LeftShift) || input.KeysDown.Contains(Key.RightShift);
         var pressed = Move.None;
         if (input.KeysPressed.Contains(Key.Tab)) pressed = shift ? Move.Previous : Move.Next;
+        else if (play)
+        {
+            if (_held is not (Move.Next or Move.Previous)) _held = Move.None;
+        }
         else if (input.KeysPressed.Contains(Key.Up) || input.GamepadPressed.Contains(GamepadButton.DpadUp)) pressed = Move.Up;
         else if (input.KeysPressed.Contains(Key.Down) || input.GamepadPressed.Contains(GamepadButton.DpadDown)) pressed = Move.Down;
         else if (!editing && (input.KeysPressed.Contains(Key.Left) || input.GamepadPressed.Contains(GamepadButton.DpadLeft))) pressed = Move.Left;
@@ -147,7 +196,7 @@ public static class FocusNavigator
             stickMove = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? (stick.X > 0 ? Move.Right : Move.Left) : (stick.Y > 0 ? Move.Up : Move.Down);
         var stickWas = MathF.Abs(_lastStick.X) >= StickThreshold || MathF.Abs(_lastStick.Y) >= StickThreshold;
         _lastStick = stick;
-        if (pressed == Move.None && stickMove != Move.None && !stickWas && !(editing && stickMove is Move.Left or Move.Right)) pressed = stickMove;
+        if (pressed == Move.None && !play && stickMove != Move.None && !stickWas && !(editing && stickMove is Move.Left or Move.Right)) pressed = stickMove;
 
         var now = Time.unscaledTime;
         if (pressed != Move.None)

@@ -110,4 +110,45 @@ public class BattleModeTests
         Assert.Same(fresh.Battle.csOpponent, DataManager.cpuCharStatus);
         Assert.NotNull(first);
     }
+
+    /// <summary>The keyboard plays the player's fighter on either side: the command towards the opponent is mirrored on
+    /// the right.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_keys_play_the_players_fighter_on_either_side(int side)
+    {
+        using var f = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(false), side: side);
+        f.RunToFight();
+        var p = f.Player;
+        Assert.Equal(side == 1, f.Battle.isPlayerLeft);
+        f.S.Advance(1f).PressKey(Zimo.Platform.Input.Key.L).Step(40);
+        Assert.Equal(1, p.cntShot);
+        var forward = side == 1 ? Zimo.Platform.Input.Key.Right : Zimo.Platform.Input.Key.Left;
+        f.S.Step(60).PressKey(Zimo.Platform.Input.Key.Down, 1, 3).PressKey(forward, 3, 4).PressKey(Zimo.Platform.Input.Key.J, 6).Step(40);
+        Assert.Equal(2, p.cntShot);
+        Assert.True(p.isBigBall);
+        f.S.Step(60).PressKey(Zimo.Platform.Input.Key.Down, 1, 20).Step(10);
+        Assert.True(p.IsCrouching());
+    }
+
+    /// <summary>The cup battle's own buttons speak the device's language.</summary>
+    [Theory]
+    [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit")]
+    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる")]
+    public void The_battle_buttons_speak_the_devices_language(string language, string expected)
+    {
+        Zimo.TestKit.Language? device = null;
+        using var f = new BattleFixture(() => device = Zimo.TestKit.Language.Use(language));
+        using var _ = device;
+        var b = f.Battle;
+        string Label(Zimo.Platform.Objects.GameObject go) => go.GetComponentInChildren<Zimo.Platform.UI.Text>(true)!.text;
+        var pause = b.objPausePanel.transform;
+        var texts = new[]
+        {
+            Label(b.btnNext), Label(b.btnBack), Label(b.btnStartNow), b.objStartNowHint.GetComponent<Zimo.Platform.UI.Text>()!.text,
+            Label(pause.Find("Resume")!.gameObject), Label(pause.Find("Quit")!.gameObject),
+        };
+        Assert.Equal(expected, string.Join("|", texts));
+    }
 }

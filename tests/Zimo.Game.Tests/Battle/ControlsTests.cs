@@ -381,4 +381,18 @@ public class GestureLookTests
         im.OnPressDownFast();
         Assert.Equal(im.colorLineFast, im.drawDetector.color);
     }
+
+    /// <summary>The start-now button stays clear of the drawing area, on either side.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_drawing_area_leaves_the_start_now_button_free(int pos)
+    {
+        using var f = Gesture(DataManager.GameMode.SPlay, line: 0, pos: pos, bg: 1, order: 0);
+        f.S.Step(3);
+        Canvas.ForceUpdateCanvases();
+        var start = f.Battle.btnStartNow.GetRectTransform()!.GetScreenRect();
+        var area = f.Battle.inputManager!.objAreaGesture!.GetRectTransform()!.GetScreenRect();
+        Assert.True(start.xMax <= area.xMin || start.xMin >= area.xMax, $"start-now {start} and drawing area {area}");
+    }
 }

@@ -90,4 +90,85 @@ public sealed class PauseTests
         Assert.False(fx.Battle.btnPause.activeSelf);
         Assert.Equal(1, data.playerData.battlesCup);
     }
+
+    [Fact]
+    public void During_a_round_the_arrows_and_the_pad_play_the_fighter_and_leave_the_focus_alone()
+    {
+        using var fx = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(false));
+        fx.RunToFight();
+        var s = fx.S;
+        s.PressKey(Key.Down, 1, 3).PressKey(Key.Right, 3, 4).PressKey(Key.Up, 8).Step(30);
+        s.PressButton(GamepadButton.DpadDown).Step(3).PressButton(GamepadButton.DpadRight).Step(3);
+        s.Input.Stick(new System.Numerics.Vector2(1, 0), s.Frame + 1, 4);
+        s.Step(5);
+        s.Step(60);
+        s.PressButton(GamepadButton.South);
+        var kicked = false;
+        for (var i = 0; i < 20 && !kicked; i++)
+        {
+            s.Step();
+            kicked = fx.Player.IsStateKicking();
+        }
+        Assert.True(kicked, "gamepad A kicks");
+        s.Step(60);
+        Assert.Null(Zimo.Platform.UI.FocusNavigator.Focused);
+        Assert.False(fx.Battle.objPausePanel.activeSelf);
+
+        // Paused, the same keys drive the pause panel's buttons.
+        s.PressKey(Key.Escape).Step(40);
+        s.PressKey(Key.Down).Step(2);
+        Assert.NotNull(Zimo.Platform.UI.FocusNavigator.Focused);
+        Assert.True(Zimo.Platform.UI.FocusNavigator.Focused!.transform.IsChildOf(fx.Battle.objPausePanel.transform));
+    }
+
+    /// <summary>A pause asked for in the very frame a round ends (a click on the pause button as the knock-out lands;
+    /// Escape on the timer's last frame) gives way to the round end: the next round starts unpaused with the CPU.</summary>
+    [Theory]
+    [InlineData("ko")]
+    [InlineData("time-up")]
+    public void A_pause_in_the_frame_the_round_ends_gives_way_and_the_next_round_runs(string end)
+    {
+        using var fx = new BattleFixture(() => DataManager.initialBattleTimeSec = 4);
+        fx.RunToFight();
+        var b = fx.Battle;
+        if (end == "ko")
+        {
+            fx.S.Advance(1f);
+            b.OnClickPause();
+            fx.Opponent!.charStatus!.Hp = 1;
+            fx.Opponent.currentHP = 1;
+            fx.Opponent.OnHitBall(1, 1, null);
+        }
+        else
+        {
+            var step = 1f / 60f;
+            fx.S.RunUntil(() => Time.timeSinceLevelLoad + step - (float)b.battleStartTime >= 4f - 0.00001f, 400, "the timer's last frame is next");
+            fx.S.PressKey(Key.Escape).Step(1);
+            Assert.True(b.IsRoundEnding);
+        }
+        fx.S.Step(1);
+        Assert.False(b.objPausePanel.activeSelf);
+        Assert.Equal(AppManager.GamePhase.Battle, AppManager.currentGamePhase);
+        fx.S.RunUntil(() => b.isBattleStarted, 1200, "the second round has started");
+        Assert.Equal(1, b.playerWin + b.opponentWin);
+        Assert.True(b.cpuAI!.enabled);
+        Assert.Equal(1f, Time.timeScale);
+        fx.S.Advance(1.6f);
+        Assert.Equal("3", b.textTimer.text);
+    }
+
+    [Fact]
+    public void Once_the_match_is_decided_the_arrows_reach_the_result_buttons_again()
+    {
+        using var fx = new BattleFixture(matchPoint: 1);
+        fx.RunToFight();
+        fx.Opponent!.charStatus!.Hp = 1;
+        fx.Opponent.currentHP = 1;
+        fx.Opponent.OnHitBall(1, 1, null);
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 1200, "the result's Next button shows");
+        fx.S.Step(30);
+        fx.S.PressKey(Key.Down).Step(2).PressKey(Key.Left).Step(2);
+        Assert.Equal("Next", Zimo.Platform.UI.FocusNavigator.Focused?.name);
+        Assert.True(Zimo.Platform.UI.FocusNavigator.FrameVisible);
+    }
 }

@@ -77,4 +77,23 @@ public sealed class TryoutTests
         fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.SelectCharacter).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded,
             600, "character select is open");
     }
+
+    /// <summary>The longest command texts fit their rows in the try-out's and the pause screen's move lists.</summary>
+    [Fact]
+    public void The_move_lists_show_the_whole_command_texts()
+    {
+        using var fx = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(false), mode: DataManager.GameMode.Tryout);
+        fx.S.Step(30);
+        var b = fx.Battle;
+        b.objPausePanel.SetActive(true);
+        b.commandInfoAreaPause!.SetValues(fx.Player);
+        fx.S.Step(2);
+        foreach (var list in new[] { b.commandInfoAreaTryout!, b.commandInfoAreaPause })
+        foreach (var text in new[] { list.textSAtk!, list.textLAtk!, list.textUAtk!, list.textDodge! })
+        {
+            Assert.NotEqual("", text.text);
+            Assert.True(text.preferredWidth <= text.rectTransform.rect.width,
+                $"{list.name}: \"{text.text}\" needs {text.preferredWidth:F0} of {text.rectTransform.rect.width:F0}");
+        }
+    }
 }

@@ -218,4 +218,48 @@ public class FocusNavigatorTests : UiTest
     }
 
     private static Button FindButton(string name) => UiDriver.FindUi(name).GetComponent<Button>()!;
+
+    private sealed class Player : Behaviour, IPlayInputOwner
+    {
+        public bool Playing = true;
+        public bool TakesPlayInput => Playing;
+        protected override void OnEnable() => FocusNavigator.AddPlayInputOwner(this);
+        protected override void OnDisable() => FocusNavigator.RemovePlayInputOwner(this);
+    }
+
+    [Fact]
+    public void While_play_input_is_taken_only_tab_enter_and_escape_reach_the_focus()
+    {
+        Key(Platform.Input.Key.Tab);
+        Assert.Equal("TopLeft", FocusedName);
+        var player = new GameObject("player").AddComponent<Player>();
+        S.Step(1);
+        Assert.False(FocusNavigator.FrameVisible);
+        foreach (var key in new[] { Platform.Input.Key.Right, Platform.Input.Key.Down }) Key(key);
+        foreach (var pad in new[] { GamepadButton.DpadRight, GamepadButton.DpadDown, GamepadButton.South, GamepadButton.East })
+        {
+            S.PressButton(pad);
+            S.Step(2);
+        }
+        S.Input.Stick(new Vector2(1, 0), S.Frame + 1, 3);
+        S.Step(4);
+        Assert.Equal("TopLeft", FocusedName);
+        Assert.Empty(_clicks);
+
+        Key(Platform.Input.Key.Tab);
+        Assert.True(FocusNavigator.FrameVisible);
+        Key(Platform.Input.Key.Tab);
+        Key(Platform.Input.Key.Enter);
+        Key(Platform.Input.Key.Escape);
+        Assert.Equal(["TopRight", "BackButton"], _clicks);
+
+        player.Playing = false;
+        Key(Platform.Input.Key.Down);
+        Assert.Equal("BottomRight", FocusedName);
+        player.Playing = true;
+        player.gameObject.SetActive(false);
+        S.Step(1);
+        Key(Platform.Input.Key.Up);
+        Assert.Equal("TopRight", FocusedName);
+    }
 }
