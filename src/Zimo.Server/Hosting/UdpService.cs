@@ -80,6 +80,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // Sends go straight to the socket with each peer's cached address (no endpoint built per datagram).
+            UseNativeSockets = true,
         };
         NetLog.Install();
         bool started;
@@ -139,25 +141,29 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         return result;
     }
 
-    /// <summary>One pass: the manager's update (every peer sends what the last pass queued, several messages and
-    /// acknowledgements of one peer sharing a datagram, then the socket is read), then the received events, commands,
-    /// due actions and the tick run. Peers are flushed once per pass, and a pass that took under a millisecond sleeps
-    /// one, so a busy loop collects a millisecond of traffic per datagram instead of walking every peer per message.
-    /// Each message keeps its delivery method and per-peer order.</summary>
+    /// <summary>Milliseconds from the start of one loop pass to the start of the next while the loop keeps up; a
+    /// pass that overruns starts the next at once. Set before <see cref="Start"/>. Longer passes put more of a
+    /// client's messages and acknowledgements into one datagram and walk the peers' timers less often, at the cost
+    /// of up to this much wait in the socket before a message is read. At least 1.</summary>
+    public int PassMilliseconds { get => _passMs; set => _passMs = Math.Max(1, value); }
+    private int _passMs = 1;
+
+    /// <summary>One pass: the socket is read and the received events, commands, due actions and the tick run; then
+    /// the manager's update sends what the pass queued (several messages and acknowledgements to one peer sharing
+    /// a datagram) and runs the peers' timers. A pass shorter than <see cref="PassMilliseconds"/> sleeps the rest
+    /// (at least a millisecond), so a busy loop collects that much traffic per datagram instead of walking every
+    /// peer per message. Each message keeps its delivery method and per-peer order.</summary>
     private void Loop()
     {
         var last = _clock.Elapsed.TotalMilliseconds;
         Interlocked.Exchange(ref _loopStartTicks, Stopwatch.GetTimestamp());
         var nextTick = Now;
-        var pass = TimeSpan.FromMilliseconds(1).TotalSeconds * Stopwatch.Frequency;
+        var ticksPerMs = Stopwatch.Frequency / 1000.0;
         while (_running)
         {
             var t0 = Stopwatch.GetTimestamp();
-            var nowMs = _clock.Elapsed.TotalMilliseconds;
             _eventsThisPass = 0;
-            _manager!.ManualUpdate((float)(nowMs - last));
-            last = nowMs;
-            _manager.PollEvents();
+            _manager!.PollEvents();
             while (_commands.TryDequeue(out var c)) { c(); _eventsThisPass++; }
             RunDue();
             if (Now >= nextTick)
@@ -166,9 +172,13 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
                 Guard(EnforceSignInDeadline);
                 Guard(OnTick);
             }
+            var nowMs = _clock.Elapsed.TotalMilliseconds;
+            _manager.ManualUpdate((float)(nowMs - last));
+            last = nowMs;
             var t1 = Stopwatch.GetTimestamp();
             Interlocked.Add(ref _busyTicks, t1 - t0);
-            if (t1 - t0 < pass) Thread.Sleep(1);
+            var restMs = PassMilliseconds - (t1 - t0) / ticksPerMs;
+            if (restMs > 0) Thread.Sleep(Math.Max(1, (int)restMs));
         }
     }
 
@@ -204,6 +214,14 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 
     /// <summary>Sends one message to a client, after the client's one-way delay when it has one.</summary>
     protected void Send(Session s, WireWriter message, bool reliable = true) => Send(s, message.ToArray(), reliable);
+
+    /// <summary>Sends one message held in a buffer the caller reuses (copied only when the client has a delay).</summary>
+    protected void Send(Session s, ReadOnlySpan<byte> data, bool reliable = true)
+    {
+        if (!s.IsOpen) return;
+        if (s.Delayed) { Send(s, data.ToArray(), reliable); return; }
+        s.Peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+    }
 
     protected void Send(Session s, byte[] data, bool reliable = true)
     {
@@ -266,7 +284,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     protected virtual void OnTick() { }
     protected virtual void OnStopped() { }
 
-    private void Receive(Session s, byte[] data)
+    private void Receive(Session s, ReadOnlySpan<byte> data)
     {
         if (!s.IsOpen) return;
         if (data.Length > NetLimits.MaxMessageBytes) { Kick(s, DisconnectCause.ProtocolViolation); return; }
@@ -315,8 +333,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     {
         _eventsThisPass++;
         if (!_sessions.TryGetValue(peer, out var s)) return;
+        if (!s.Delayed) { Receive(s, reader.GetRemainingBytesSpan()); return; }
         var data = reader.GetRemainingBytes();
-        if (!s.Delayed) { Receive(s, data); return; }
         var due = NextDue(s, ref s.LastInboundDue);
         _scheduled.Enqueue(() => Receive(s, data), (due, _seq++));
     }
