@@ -119,6 +119,17 @@ public sealed partial class BattleProtocol
             CancelPendingReplays();
     }
 
+#if DEBUG
+    /// <summary>Development only: replays action <paramref name="id"/> on the opponent's copy as if received with the
+    /// stamp <paramref name="time"/>, after a random delay of <paramref name="minDelay"/> to <paramref name="maxDelay"/>
+    /// seconds (game time). Ends with the owner.</summary>
+    public void DebugReplayAction(BattleActionPack.ActionName id, double time, float minDelay, float maxDelay, float fval = 0f, int ival = 0)
+    {
+        var delay = Zimo.Platform.Random.Range(minDelay, maxDelay);
+        Tweens.DelayedCall(delay, () => DoActionIDTask((int)id, time, fval, ival, 0)).SetOwner(Owner);
+    }
+#endif
+
     /// <summary>One entry of a ball state change: owner 2 the opponent's ball, 1 our own, other owners nothing.</summary>
     private void BallStateChange(int pNumber, int seqNumber, int toState)
     {

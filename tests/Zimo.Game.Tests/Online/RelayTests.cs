@@ -50,6 +50,24 @@ public class RelayTests
         Assert.Empty(pair.B.dicDelayActionTweenIDs);
     }
 
+#if DEBUG
+    [Fact]
+    public void The_debug_punch_and_kick_replay_on_the_copy_after_a_short_random_delay()
+    {
+        using var run = new Scenario();
+        var pair = Started(run);
+        var copy = pair.BattleB.OpponentFighter!;
+        var now = pair.B.GetTimeStampOpponent();
+        pair.B.DebugReplayAction(ActionName.ActionPunch, now - 0.05, 0.15f, 0.4f);
+        pair.B.DebugReplayAction(ActionName.ActionKick, now - 0.05, 0.15f, 0.4f);
+        run.Advance(0.14f);
+        Assert.Empty(copy.Replays);
+        run.Advance(0.3f);
+        Assert.Equal([(int)ActionName.ActionPunch, (int)ActionName.ActionKick], copy.Replays.Select(r => r.Id).Order());
+        Assert.All(copy.Replays, r => Assert.InRange(r.Age, 0.05f + 0.14f, 0.05f + 0.42f));
+    }
+#endif
+
     [Fact]
     public void A_hit_cancels_every_pending_replay_even_two_received_together()
     {
