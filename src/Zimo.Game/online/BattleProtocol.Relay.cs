@@ -29,6 +29,7 @@ public sealed partial class BattleProtocol
     /// <summary>The peer's time-up values have arrived since the round was scheduled.</summary>
     public bool isOpponentTimeUpReceived;
     private Coroutine? _keepAliveRoutine;
+    private double _probeSentAt;
 
     private void FillActions()
     {
@@ -172,10 +173,13 @@ public sealed partial class BattleProtocol
             }
             if (!isDataRecivedCheckNet)
             {
+                // which of the two error-9 paths ended a match is otherwise not told apart in a log
+                Debug.LogWarning($"keep-alive: the probe sent at {_probeSentAt:F2} s was not echoed by {Transport.Now:F2} s");
                 CheckErrorType(9);
                 break;
             }
             isDataRecivedCheckNet = false;
+            _probeSentAt = Transport.Now;
             Send(new BattleNetCheckPack(isHost ? 1 : 0));
             yield return new WaitForSecondsRealtime(KeepAliveSeconds);
             if (!isMatched) break;
