@@ -136,8 +136,10 @@ public class RelayTests
         var pair = Started(run);
         for (var i = 0; i < 30; i++)
         {
-            // the guest sends first, or the host does, or the host's values reach the guest before it sends:
-            // the guest's own send must not clear the host's number
+            // the guest sends first, or the host does, or the host's values reach the guest before it sends (a guest
+            // whose frames are slow reads the host's packet early in the frame in which its own time runs out): the
+            // guest's own send must not clear the host's number, or the two devices award the round to different
+            // sides, one ends the match and the other, waiting for a round that never comes, voids it by keep-alive
             switch (i % 3)
             {
                 case 0: pair.B.SendBattleTimeUp(hp, shots, sp); pair.A.SendBattleTimeUp(hp, shots, sp); break;
