@@ -121,6 +121,7 @@ public sealed class MatchServer : UdpService
             }
             case MatchOp.Invite: Invite(s, ref r); break;
             case MatchOp.JoinInvitation: JoinInvitation(s, ref r); break;
+            case MatchOp.DeclineInvitation: DeclineInvitation(s, ref r); break;
             case MatchOp.CancelSearch:
                 r.End();
                 _waiting.Remove(s);
@@ -250,6 +251,40 @@ public sealed class MatchServer : UdpService
             if (p != s) Send(p, msg);
     }
 
+    /// <summary>Drops the open invitations to <paramref name="matchId"/>; each invited player still signed in is told,
+    /// so its prompt and any invitation it holds go away.</summary>
+    private void WithdrawInvitations(int matchId)
+    {
+        foreach (var inv in _invitations.Values.Where(i => i.MatchId == matchId).OrderBy(i => i.Id).ToList())
+        {
+            _invitations.Remove(inv.Id);
+            if (_byPlayerId.TryGetValue(inv.TargetId, out var target))
+                Send(target, new WireWriter(8).U8((byte)MatchOp.InvitationWithdrawn).I32(inv.Id));
+        }
+    }
+
+    private void DeclineInvitation(MatchSession s, ref WireReader r)
+    {
+        var id = r.I32();
+        r.End();
+        // only the invited player can decline; anything else is ignored (it may already be withdrawn)
+        if (!_invitations.TryGetValue(id, out var inv) || inv.TargetId != s.Player!.PlayerId) return;
+        _invitations.Remove(id);
+        if (!_matches.TryGetValue(inv.MatchId, out var match) || match.Filled || !match.Players.Contains(inv.Sender)) return;
+        // a match of two cannot fill without its one invitee: the inviter's search ends
+        var w = new WireWriter(96).U8((byte)MatchOp.InvitationDeclined).I32(match.Id);
+        MatchWire.WritePlayer(w, s.Player);
+        var msg = w.ToArray();
+        foreach (var p in match.Players.ToList())
+        {
+            p.Match = null;
+            Send(p, msg);
+        }
+        match.Players.Clear();
+        _matches.Remove(match.Id);
+        WithdrawInvitations(match.Id);
+    }
+
     private void LeaveCurrent(MatchSession s)
     {
         _waiting.Remove(s);
@@ -262,11 +297,7 @@ public sealed class MatchServer : UdpService
         if (match == null) return;
         s.Match = null;
         match.Players.Remove(s);
-        if (match.Players.Count == 0 || !match.Filled)
-        {
-            foreach (var id in _invitations.Values.Where(i => i.MatchId == match.Id).Select(i => i.Id).ToList())
-                _invitations.Remove(id);
-        }
+        if (match.Players.Count == 0 || !match.Filled) WithdrawInvitations(match.Id);
         if (match.Players.Count == 0)
         {
             _matches.Remove(match.Id);
