@@ -247,7 +247,9 @@ public class MatchServiceTests : IDisposable
         var dup = _net.MatchClient();
         var de = new Events(dup);
         dup.Authenticate("p-a", "Mallory");
-        Pump.Until(() => de.Has("sign-in-failed"), 300, dup);
+        // the holder is heard from all along: refused once the wait for a stale holder has run out
+        Pump.Until(() => de.Has("sign-in-failed"), 1000, dup, a);
+        Assert.True(a.IsAuthenticated);
         Assert.False(dup.IsAuthenticated);
         var blank = _net.MatchClient();
         var bl = new Events(blank);
@@ -258,6 +260,52 @@ public class MatchServiceTests : IDisposable
         a.FindMatch(2, 4, "");
         Pump.Until(() => ae.Has("failed"), 300, a);
         Assert.False(dup.FindMatch(2, 2, ""), "not signed in");
+    }
+
+    [Fact]
+    public void An_invitee_who_is_gone_ends_the_inviter_s_search_as_a_decline()
+    {
+        var (a, ae) = SignedIn("p-a", "Alice");
+        var (b, be) = SignedIn("p-b", "Bob");
+        var screen = a.ShowMatchmakingScreen(2, 2, "")!;
+        Pump.Until(() => !screen.IsLoading, 300, a);
+        screen.Invite(screen.Players.Single());
+        Pump.Until(() => be.Prompt != null && ae.Has("started:1:1"), 300, a, b);
+        be.Prompt!.Accept();
+        Pump.Until(() => be.Accepted != null, 100, b);
+
+        Assert.True(_net.Match.Hooks.HardDrop(b.SessionId));
+        Pump.Until(() => ae.Has("failed"), 300, a);
+        Assert.Equal(["Bob declined the invitation"], ae.Failures);
+        Assert.Null(a.CurrentMatch);
+    }
+
+    [Fact]
+    public void A_killed_copy_restarted_on_its_id_takes_the_stale_session_over_before_it_times_out()
+    {
+        var (a, ae) = SignedIn("p-a", "Alice");
+        var (b, be) = SignedIn("p-b", "Bob");
+        a.FindMatch(2, 2, "");
+        b.FindMatch(2, 2, "");
+        Pump.Until(() => ae.Has("started:0:2") && be.Has("started:0:2"), 300, a, b);
+
+        // the process dies without a word; its restart signs in under the same id at once
+        a.HardDrop();
+        var restarted = _net.MatchClient();
+        var re = new Events(restarted);
+        Assert.True(restarted.Authenticate("p-a", "Alice"));
+        var frames = Pump.Until(() => restarted.IsAuthenticated || re.Has("sign-in-failed"), 1000, restarted, b);
+        Assert.Equal(["signed-in:Alice"], re.Log);
+        // well before the transport's own time-out of the dead connection
+        Assert.True(frames * NetFixture.FrameMs < NetLimits.DisconnectTimeoutMs - 3000, $"took {frames} frames");
+        Pump.Until(() => be.Has("player:Alice:Disconnected:0"), 300, b);
+        Assert.Equal(["p-a", "p-b"], _net.Match.SignedInPlayers().Select(p => p.PlayerId).Order());
+
+        // and it can be invited as usual
+        var screen = b.ShowMatchmakingScreen(2, 2, "")!;
+        Pump.Until(() => !screen.IsLoading, 300, b);
+        Assert.True(screen.Invite(screen.Players.Single()));
+        Pump.Until(() => re.Prompt != null, 300, b, restarted);
     }
 
     [Fact]
