@@ -28,8 +28,8 @@ public sealed class AppOptions
                                pad NAME [N]       hold a gamepad button (South, East, West, North, Start, DpadLeft, ...)
                                stick X Y [N]      hold the left stick (-1..1, y up)
                                click X Y          left click at a window pixel (origin top left)
-                               click NAME [S]     left click on the UI object NAME (or path A/B) once it is shown
-                                                  and takes clicks, waiting up to S seconds (60)
+                               click NAME [S]     left click on the UI object NAME (or path A/B, "in quotes" with
+                                                  spaces) once it is shown and takes clicks, waiting up to S s (60)
                                move X Y           move the pointer
                                type TEXT          type the rest of the line
                                wait NAME [S]      wait until the object NAME is active, up to S seconds (60)

@@ -57,8 +57,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 ///   pad NAME [N]        hold a gamepad button: South, East, West, North, Start, Select, DpadLeft, LeftShoulder, ...
 ///   stick X Y [N]       hold the gamepad's left stick at X, Y (-1..1, y up)
 ///   click X Y           left click (press, release the next frame) at a window pixel
-///   click NAME [S]      left click on the centre of the UI object NAME (or path A/B), once it is shown, takes the
-///                       click and is interactable; waits up to S seconds (default 60)
+///   click NAME [S]      left click on the centre of the UI object NAME (or path A/B; "in quotes" when it holds
+///                       spaces), once it is shown, takes the click and is interactable; waits up to S seconds (60)
 ///   move X Y            the pointer moves to a window pixel
 ///   type TEXT           types the rest of the line
 ///   wait NAME [S]       waits until the object NAME is active (up to S seconds, default 60)
@@ -99,14 +99,41 @@ public sealed class InputScript
             number++;
             var line = raw.TrimEnd('\r');
             var hash = line.IndexOf('#');
-            // a typed text keeps its hashes
-            var body = hash >= 0 && !IsType(line) ? line[..hash] : line;
-            var words = body.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0) continue;
-            try { lines.Add(ParseLine(number, body, words)); }
+            // a typed text keeps its hashes and quotes
+            var typed = IsType(line);
+            var body = hash >= 0 && !typed ? line[..hash] : line;
+            try
+            {
+                var words = typed ? body.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries) : Words(body);
+                if (words.Length == 0) continue;
+                lines.Add(ParseLine(number, body, words));
+            }
             catch (InputScriptException e) { throw new InputScriptException($"{name}, line {number}: {e.Message}"); }
         }
         return new InputScript(lines, name);
+    }
+
+    /// <summary>The line's words: split at spaces and tabs, except inside double quotes ("Seg 0" is one word).</summary>
+    private static string[] Words(string body)
+    {
+        var words = new List<string>();
+        var i = 0;
+        while (i < body.Length)
+        {
+            if (body[i] is ' ' or '\t') { i++; continue; }
+            if (body[i] == '"')
+            {
+                var end = body.IndexOf('"', i + 1);
+                if (end < 0) throw new InputScriptException("a quoted name has no closing quote.");
+                words.Add(body[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+            var start = i;
+            while (i < body.Length && body[i] is not (' ' or '\t')) i++;
+            words.Add(body[start..i]);
+        }
+        return words.ToArray();
     }
 
     private static bool IsType(string line)

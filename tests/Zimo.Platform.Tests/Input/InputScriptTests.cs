@@ -48,12 +48,12 @@ public sealed class InputScriptTests : IDisposable
             +0 pad North      # the same frame
             +2s key 1         # 120 frames later: the number row's 1
             # past: in the same frame as the line before; a typed text keeps its hash
-            @10 type a # b
+            @10 type a # "b
             click 100 200
             """);
         Run(130);
         Assert.Equal(
-            ["3:J+", "4:North+", "4:Space+", "5:J-", "5:Space-", "124:Alpha1+", "124:typed a # b", "125:Alpha1-", "125:click 100,200"],
+            ["3:J+", "4:North+", "4:Space+", "5:J-", "5:Space-", "124:Alpha1+", "124:typed a # \"b", "125:Alpha1-", "125:click 100,200"],
             _log);
         Assert.True(_device!.Done);
         Assert.Null(_device.Failure);
@@ -78,12 +78,12 @@ public sealed class InputScriptTests : IDisposable
     public void Click_by_name_waits_until_the_button_takes_clicks_and_a_wait_that_runs_out_fails()
     {
         Start("""
-            click Go 2
+            click "Go now" 2
             wait Never 0.5
             key A
             """);
         var canvas = Ui.CreateCanvas("C");
-        var button = Ui.CreateButton(canvas, "Go", "Go");
+        var button = Ui.CreateButton(canvas, "Go now", "Go");
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         button.interactable = false;
@@ -127,6 +127,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("every 2 key J 2", "fewer frames than the interval")]
     [InlineData("wait Go -1", "positive number of seconds")]
     [InlineData("\n\nclick", "line 3: expected: click X Y | click NAME [SECONDS]")]
+    [InlineData("click \"Go now", "no closing quote")]
     public void A_bad_line_is_refused_with_its_line_number_and_reason(string script, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script, "s.txt"));
