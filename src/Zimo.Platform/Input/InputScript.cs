@@ -61,7 +61,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 ///                       spaces), once it is shown, takes the click and is interactable; waits up to S seconds (60)
 ///   move X Y            the pointer moves to a window pixel
 ///   type TEXT           types the rest of the line
-///   wait NAME [S]       waits until the object NAME is active (up to S seconds, default 60)
+///   wait NAME [S]       waits until the object NAME is active (up to S seconds, default 60); NAME|OTHER waits
+///                       for either (click takes the same)
 ///   every N EVENT       repeats a key, pad, stick or click X Y event every N frames from now on; the next line
 ///                       runs at once
 ///   stop                ends every repeat

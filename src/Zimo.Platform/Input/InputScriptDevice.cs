@@ -280,9 +280,15 @@ public sealed class InputScriptDevice : IInputDevice
     }
 
     /// <summary>The active object named <paramref name="name"/>, or whose path of names ends with "A/B", first in scene
-    /// order.</summary>
+    /// order; "A|B" finds the first of either.</summary>
     private static GameObject? Find(string name)
     {
+        if (name.Contains('|'))
+        {
+            foreach (var one in name.Split('|'))
+                if (one.Length > 0 && Find(one) is { } found) return found;
+            return null;
+        }
         if (GameObject.Find(name) is { } exact) return exact;
         if (!name.Contains('/')) return null;
         var parts = name.Split('/');

@@ -249,6 +249,22 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 
     internal void SetFaults(Session s, int lossPercent, bool blackHole) => _faults.SetEndpoint(s.Peer, lossPercent, blackHole);
 
+    private double _everyLatency;
+    private int _everyLoss;
+
+    internal void SetEveryClient(double latencySeconds, int lossPercent)
+    {
+        _everyLatency = latencySeconds;
+        _everyLoss = lossPercent;
+        foreach (var s in _ordered) ApplyEveryClient(s);
+    }
+
+    private void ApplyEveryClient(Session s)
+    {
+        SetLatency(s, _everyLatency, 0);
+        SetFaults(s, _everyLoss, false);
+    }
+
     internal void HardDrop(Session s)
     {
         _faults.SetEndpoint(s.Peer, 0, false);
@@ -295,6 +311,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _sessions[peer] = s;
         _ordered.Add(s);
         Admitted(s);
+        if (_everyLatency > 0 || _everyLoss > 0) ApplyEveryClient(s);
         Guard(() => OnSessionStarted(s));
     }
 
@@ -350,6 +367,11 @@ public sealed class ServiceHooks
 
     /// <summary>Loses datagrams to and from the client with this chance in percent.</summary>
     public bool SetLoss(int sessionId, int lossPercent) => With(sessionId, s => _service.SetFaults(s, lossPercent, false));
+
+    /// <summary>One-way latency (each direction, no jitter) and datagram loss for every client: those connected now and
+    /// every later one (a test whose clients are other processes, so their session ids are not known).</summary>
+    public void SetEveryClient(int latencyMs, int lossPercent) =>
+        _service.Invoke(() => _service.SetEveryClient(latencyMs / 1000.0, Math.Clamp(lossPercent, 0, 100)));
 
     /// <summary>Drops every datagram to and from the client: the connection looks up until both sides' heartbeat time-out.</summary>
     public bool BlackHole(int sessionId) => With(sessionId, s => _service.SetFaults(s, 0, true));

@@ -116,11 +116,16 @@ public class RelayTests
     {
         using var run = new Scenario();
         var pair = Started(run);
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 30; i++)
         {
-            // the guest sends first on even rounds: its own send must not clear the host's number
-            if (i % 2 == 0) { pair.B.SendBattleTimeUp(hp, shots, sp); pair.A.SendBattleTimeUp(hp, shots, sp); }
-            else { pair.A.SendBattleTimeUp(hp, shots, sp); pair.B.SendBattleTimeUp(hp, shots, sp); }
+            // the guest sends first, or the host does, or the host's values reach the guest before it sends:
+            // the guest's own send must not clear the host's number
+            switch (i % 3)
+            {
+                case 0: pair.B.SendBattleTimeUp(hp, shots, sp); pair.A.SendBattleTimeUp(hp, shots, sp); break;
+                case 1: pair.A.SendBattleTimeUp(hp, shots, sp); pair.B.SendBattleTimeUp(hp, shots, sp); break;
+                default: pair.A.SendBattleTimeUp(hp, shots, sp); run.Step(1); pair.B.SendBattleTimeUp(hp, shots, sp); break;
+            }
             run.Step(1);
             Assert.True(pair.A.isOpponentTimeUpReceived && pair.B.isOpponentTimeUpReceived);
             Assert.InRange(pair.A.randomJudgeNumber, 1, 1000);

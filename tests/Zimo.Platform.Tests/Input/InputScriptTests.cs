@@ -79,6 +79,7 @@ public sealed class InputScriptTests : IDisposable
     {
         Start("""
             click "Go now" 2
+            wait "Never|Go now"
             wait Never 0.5
             key A
             """);
@@ -99,7 +100,7 @@ public sealed class InputScriptTests : IDisposable
         Run(29);
         Assert.Null(_device!.Failure);
         Run(2);
-        Assert.Equal("test.txt, line 2: waited 0.5 s for \"Never\", which never showed.", _device.Failure);
+        Assert.Equal("test.txt, line 3: waited 0.5 s for \"Never\", which never showed.", _device.Failure);
         Run(5);
         Assert.DoesNotContain(_log, l => l.EndsWith(":A+"));
     }
