@@ -1,98 +1,68 @@
-using System.Diagnostics;
-using Zimo.Core;
-using Zimo.Game.Tests.Core;
-using Zimo.Platform.Services;
 using Zimo.Server.Hosting;
-using Zimo.Server.Web;
 
 namespace Zimo.Game.Tests.Online;
 
 /// <summary>Two copies of the built game, each its own headless process on its own profile, play a game-centre match
-/// against each other over the match stand-in this test starts, driven by input scripts from the lobby to the end.</summary>
+/// against each other over the match stand-in this test starts, driven by input scripts from the lobby to the end.
+/// The shooter switches its controls to buttons and shoots until it wins; the target stands still.</summary>
 public sealed class GameCenterProcessTests : IDisposable
 {
-    // A guard against a hung child only; every run here ends by its script.
-    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(4);
+    // A guard against a hung copy only: a match takes about a minute; each script fails on its own well before.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(6);
 
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("zimo-gc-").FullName;
     private readonly ServerHost _server = new(ServerHostOptions.ForTests());
-    private readonly WebApiPart _web;
+    private readonly GameCopies _copies;
 
     public GameCenterProcessTests()
     {
-        _web = new WebApiPart(WebApiOptions.FromSettings(Settings.Current) with { Port = 0, DatabasePath = ":memory:" });
-        _server.Add(_web);
         _server.Start();
+        _copies = new GameCopies(_server.Rooms!.Port, _server.Match!.Port);
     }
 
     public void Dispose()
     {
+        _copies.Dispose();
         _server.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
     }
 
-    private string Script(string name, string text)
-    {
-        var path = Path.Combine(_dataDir, name + ".txt");
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private const string Buttons = """
+        # the settings window over the title: buttons instead of gestures (the key L shoots)
+        click "SegController 0" 30
+        +10 quit
+        """;
 
-    private Process StartGame(string profile, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zimo.dll"));
-        foreach (var a in new[] { "--headless", "--profile", profile, "--log-file" }.Concat(args)) info.ArgumentList.Add(a);
-        info.Environment[DataFolders.DataDirVariable] = _dataDir;
-        info.Environment[SettingKeys.GameServerUrl.EnvironmentName] = _web.Server.BaseAddress.ToString();
-        info.Environment[SettingKeys.RemoteConfigUrl.EnvironmentName] = _web.Server.ConfigAddress.ToString();
-        info.Environment[SettingKeys.MatchServicePort.EnvironmentName] = _server.Match!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        info.Environment[SettingKeys.RoomServicePort.EnvironmentName] = _server.Rooms!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Process.Start(info)!;
-    }
+    private const string Shooter = """
+        click AutoMatch
+        every 12 key L 2
+        wait YouWin|YouLose|ErrorPanel 240
+        stop
+        wait Exit 30
+        +1s quit
+        """;
 
-    private static string Finish(Process p, string who)
-    {
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(HangGuard))
-        {
-            p.Kill(true);
-            Assert.Fail($"{who} did not exit.");
-        }
-        Assert.True(p.ExitCode == 0, $"{who} exited with {p.ExitCode}: {stderr.Result}\n{stdout.Result[^Math.Min(2000, stdout.Result.Length)..]}");
-        return stdout.Result;
-    }
-
-    /// <summary>The profile's online record as the game reads it at its next start.</summary>
-    private (int Wins, int Losses, float Rate) Record(string profile)
-    {
-        using var app = new AppFixture(Path.Combine(_dataDir, profile));
-        app.RunToTitle();
-        var pi = new PlayerInfo();
-        app.Data.SetVictoryOrDefeatToPlayerInfo(pi);
-        return (pi.wins, pi.losses, app.Data.GetPlayerRateNet());
-    }
+    private const string Target = """
+        click AutoMatch
+        wait YouWin|YouLose|ErrorPanel 240
+        wait Exit 30
+        +1s quit
+        """;
 
     [Fact]
-    public void Two_headless_copies_play_an_automatic_match_to_its_end_and_each_saves_its_result()
+    public void Two_copies_play_an_automatic_match_from_the_lobby_to_its_end_and_each_saves_its_result()
     {
-        // both play with the buttons (the key L shoots), chosen in the settings window as a player would
-        var buttons = Script("buttons", "click \"SegController 0\" 30\n+10 quit\n");
         foreach (var profile in new[] { "shooter", "target" })
-            Finish(StartGame(profile, "--scene", "Settings", "--input-script", buttons), profile + " settings");
+            GameCopies.AwaitExit(_copies.Start(profile, Buttons, "--scene", "Settings"), profile + " settings", HangGuard);
 
-        var target = StartGame("target", "--scene", "LobiGameCenter", "--input-script",
-            Script("target", "click AutoMatch 60\nwait YouLose 300\n+2s quit\n"));
-        var shooter = StartGame("shooter", "--scene", "LobiGameCenter", "--input-script",
-            Script("shooter", "click AutoMatch 60\nevery 12 key L 2\nwait YouWin 300\n+2s quit\n"));
-        Finish(shooter, "the shooter");
-        Finish(target, "the target");
+        var target = _copies.Start("target", Target, "--scene", "LobiGameCenter");
+        var shooter = _copies.Start("shooter", Shooter, "--scene", "LobiGameCenter");
+        GameCopies.AwaitExit(shooter, "shooter", HangGuard);
+        GameCopies.AwaitExit(target, "target", HangGuard);
 
-        var won = Record("shooter");
-        var lost = Record("target");
-        Assert.Equal((1, 0), (won.Wins, won.Losses));
-        Assert.Equal((0, 1), (lost.Wins, lost.Losses));
-        Assert.True(won.Rate > lost.Rate, $"rates {won.Rate} and {lost.Rate}");
+        var won = _copies.Saved("shooter");
+        var lost = _copies.Saved("target");
+        Assert.Equal((1, 1, 0, 0), (won.Battles, won.Wins, won.Losses, won.Errors));
+        Assert.Equal((1, 0, 1, 0), (lost.Battles, lost.Wins, lost.Losses, lost.Errors));
+        // a ranked match between equal players: the same step up and down
+        Assert.True(won.Rate > 1500f && lost.Rate < 1500f && Math.Abs(won.Rate - 1500f - (1500f - lost.Rate)) < 0.01f, $"rates {won.Rate} and {lost.Rate}");
     }
 }
