@@ -196,6 +196,9 @@ public sealed class GameCenterEndToEndTests : IDisposable
     public void An_automatic_match_reaches_fight_on_both_level_clocks()
     {
         var battle = AutoMatchRunning();
+        // only the try-out has its target (which would stop the shots of the left player)
+        Assert.False(battle.objTryoutTarget.activeInHierarchy);
+        Assert.False(battle.objTryoutControls.activeInHierarchy);
 
         Assert.NotEqual(Link.isHost, _peer.P.isHost);
         Assert.Equal(Link.isHost, battle.isPlayerLeft);
