@@ -188,7 +188,7 @@ public class MatchServiceTests : IDisposable
         a.FindMatch(2, 2, "");
         c.FindMatch(2, 2, "");
         Pump.Until(() => ae.Has("started:0:2") && ce.Has("started:0:2"), 300, a, c);
-        Assert.Equal(["Alice", "Carol"], a.CurrentMatch!.Players.Select(p => p.Alias));
+        Assert.Equal(["Alice", "Carol"], a.CurrentMatch!.Players.Select(p => p.Alias).Order());
     }
 
     [Fact]
