@@ -200,7 +200,7 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Assert.False(battle.objTryoutTarget.activeInHierarchy);
         Assert.False(battle.objTryoutControls.activeInHierarchy);
 
-        Assert.NotEqual(Link.isHost, _peer.P.isHost);
+        Assert.NotEqual(Link.isHost, _peer!.P.isHost);
         Assert.Equal(Link.isHost, battle.isPlayerLeft);
         // the peer's level clock runs 40 s ahead of ours
         Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
