@@ -45,6 +45,7 @@ public sealed class AppOptions
                                minimize N         minimise the window N frames (the app's pause)
                                quit               end the run (exit 0)
                              a wait that runs out ends the run with exit code 5 and the line on standard error
+          --trace-startup    print each start-up step with the milliseconds since the process started
           --help             show this text
         Environment: ZIMO_DATA_DIR overrides the writable data folder.
         """;
@@ -59,6 +60,7 @@ public sealed class AppOptions
     public bool Help { get; private set; }
     public bool LogFile { get; private set; }
     public string? InputScript { get; private set; }
+    public bool TraceStartup { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
     /// it with <see cref="Usage"/> and exits non-zero.</summary>
@@ -80,6 +82,7 @@ public sealed class AppOptions
                 case "--fast": options.Fast = options.Headless = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--log-file": options.LogFile = true; break;
+                case "--trace-startup": options.TraceStartup = true; break;
                 case "--frames":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)

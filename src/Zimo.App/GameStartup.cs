@@ -8,22 +8,30 @@ namespace Zimo.App;
 /// <summary>What every host does once, after the engine is set up and before the first frame.</summary>
 public static class GameStartup
 {
-    /// <summary>Registers the scenes, starts the services on the profile's folders (and, with
+    /// <summary>Registers the scenes (and starts drawing the first screen's sprites on a worker thread), starts the services on the profile's folders (and, with
     /// <paramref name="hostServices"/>, the embedded stand-in services, on a worker thread) and loads the first scene (activated at once; its
     /// Start runs in the first frame). A game screen or dialog scene starts the game in "BaseScene", which then goes to that
     /// screen (a dialog opens over the title); other registered scenes (development scenes, stages) open alone. Throws
     /// <see cref="UnknownSceneException"/> for a scene name without a builder.</summary>
     public static void Boot(DataFolders folders, string scene, bool japaneseFont, bool hostServices = false)
     {
+        StartupTrace.Mark("boot");
         GameScenes.RegisterAll();
+        Platform.UI.SpriteAtlas.PrepareInBackground(GameScenes.FirstScreenSprites);
         if (BattleScene.TryDevelopmentEntry(scene, out var battle)) scene = battle;
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
+        StartupTrace.Mark("settings and preferences read");
         Device.ForceEnglish = !japaneseFont;
-        _ = Zimo.Assets.AudioLibrary.WarmUp();
+        var audio = Zimo.Assets.AudioLibrary.WarmUp();
+        if (StartupTrace.On) audio.ContinueWith(_ => StartupTrace.Mark("audio warm-up done (worker)"), TaskScheduler.Default);
         Platform.Input.VirtualInput.Install();
         Platform.Net.MatchViews.Install();
-        if (hostServices) EmbeddedServices.StartInBackground(Settings.Current);
+        if (hostServices)
+        {
+            var services = EmbeddedServices.StartInBackground(Settings.Current);
+            if (StartupTrace.On) services.ContinueWith(_ => StartupTrace.Mark("embedded services up (worker)"), TaskScheduler.Default);
+        }
         if (GameScenes.IsScreen(scene) || TestScenes.StartsThroughBase(scene))
         {
             AppManager.FirstScreenName = scene;
@@ -34,7 +42,9 @@ public static class GameStartup
             Placeholders.StartDialog = scene;
             scene = GameScenes.First;
         }
+        StartupTrace.Mark("services started");
         SceneManager.LoadScene(scene);
+        StartupTrace.Mark($"\"{scene}\" loaded and awake");
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Zimo.Platform;
 using Zimo.Platform.Input;
 using Zimo.Platform.Raylib;
@@ -22,6 +23,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return ExitUsage;
         }
+        if (options.TraceStartup) StartupTrace.Start();
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
@@ -68,13 +70,20 @@ public static class Program
             Console.Error.WriteLine($"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).");
             return ExitProfileInUse;
         }
-
+        StartupTrace.Mark("profile folder locked");
+        StartJitProfile(Path.Combine(folders.Writable, "cache"));
+        Zimo.Core.StartupWarmUp.Start();
         Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
-        Console.CancelKeyPress += (_, e) =>
+        StartupTrace.Mark("audio cache named");
+        // Ctrl+C (and Ctrl+\) end the frame loop, so the run shuts down as on a quit (the console's own handler would
+        // set up the terminal first, which costs start-up time).
+        void Interrupt(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             _interrupted = true;
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Interrupt);
         if (options.LogFile)
         {
             var logPath = Path.Combine(folders.Writable, DevelopmentLog.FileName);
@@ -113,7 +122,22 @@ public static class Program
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
             EmbeddedServices.Stop();
+            StartupTrace.Mark("shut down");
         }
+    }
+
+    /// <summary>The runtime keeps a list of the methods it compiled during a run in <paramref name="folder"/> and, at the
+    /// next start, compiles them on a worker thread ahead of their first call. Early in Main, once the profile is
+    /// locked (one copy writes the list).</summary>
+    private static void StartJitProfile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static bool Running(AppOptions options, int frame, InputScriptDevice? script) =>
@@ -139,13 +163,19 @@ public static class Program
         });
         // Nothing is drawn headless, so no font is looked up (fontconfig is a process start): the system language decides.
         GameStartup.Boot(folders, scene, japaneseFont: true, hostServices: true);
-        for (var frame = 0; Running(options, frame, device); frame++) host.Tick();
+        var trace = new FrameTrace();
+        for (var frame = 0; Running(options, frame, device); frame++)
+        {
+            host.Tick();
+            trace.After(frame + 1);
+        }
         return ScriptResult(device);
     }
 
     private static int RunWindowed(AppOptions options, DataFolders folders, string scene, InputScript? script)
     {
         using var window = new RaylibWindow();
+        StartupTrace.Mark("window open");
         Engine.RenderBackend = window.Renderer;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
         Platform.Random.InitState(Environment.TickCount);
@@ -157,6 +187,7 @@ public static class Program
         var stepper = new FixedFrameStepper(device ?? (IInputDevice)window.Input);
         Engine.InputDevice = stepper.Input;
         var clock = Stopwatch.StartNew();
+        var trace = new FrameTrace();
         var vsync = -1;
         var frames = 0;
         while (Running(options, frames, device))
@@ -174,6 +205,7 @@ public static class Program
             if (options.Screenshot != null && options.Frames == frames + due) window.RequestScreenshot(options.Screenshot);
             stepper.Run(due);
             frames += due;
+            trace.After(frames);
         }
         if (options.Screenshot != null && options.Frames == null)
         {
@@ -187,5 +219,24 @@ public static class Program
             return ExitFailure;
         }
         return ScriptResult(device);
+    }
+
+    /// <summary>The trace's frame steps: the first frame, and the first with "Title" active.</summary>
+    private struct FrameTrace
+    {
+        private bool _first, _title;
+
+        public void After(int frames)
+        {
+            if (!StartupTrace.On || _title) return;
+            if (!_first)
+            {
+                _first = true;
+                StartupTrace.Mark("first frame");
+            }
+            if (Platform.Scenes.SceneManager.GetActiveScene().name != Zimo.Core.SceneNames.Title) return;
+            _title = true;
+            StartupTrace.Mark($"first frame with the title active (frame {frames})");
+        }
     }
 }

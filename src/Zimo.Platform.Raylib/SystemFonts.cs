@@ -11,6 +11,14 @@ public static class SystemFonts
     private static readonly Lazy<string?> BoldFile = new(() => FindLatin(bold: true));
     private static readonly Lazy<string?> JapaneseFile = new(() => FindJapanese());
 
+    /// <summary>Starts the three look-ups on worker threads (each is a few fontconfig processes), so that they run while
+    /// the caller opens the window; the properties below then wait for their own.</summary>
+    public static void LookUpInBackground()
+    {
+        foreach (var file in new[] { LatinFile, BoldFile, JapaneseFile })
+            _ = Task.Run(() => file.Value);
+    }
+
     /// <summary>A regular sans-serif font file, or null (the renderer then uses raylib's built-in font).</summary>
     public static string? Latin => LatinFile.Value;
     /// <summary>A bold sans-serif font file, or null.</summary>

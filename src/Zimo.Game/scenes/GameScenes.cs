@@ -11,6 +11,14 @@ public static class GameScenes
     /// <summary>The scene the app opens first.</summary>
     public const string First = SceneNames.BaseScene;
 
+    /// <summary>The sprites "BaseScene" and "Title" draw, in the order they first ask for them: drawn on a worker
+    /// thread while the game starts (a sprite missing here is drawn when first asked for, on the main thread).</summary>
+    public static readonly IReadOnlyList<string> FirstScreenSprites =
+    [
+        "white", "panel", "rounded", "pill", "panel_outline", "button", "shadow", "ring", "plus", "coin", "gem", "gear",
+        "arrow_down", "menu_giftbox", "menu_cup", "menu_online", "menu_person", "menu_cart", "menu_levelup", "menu_edit",
+    ];
+
     /// <summary>The screens (each moved to from "BaseScene" or another screen).</summary>
     public static bool IsScreen(string name) => Array.IndexOf(SceneNames.Screens, name) >= 0;
 

@@ -14,7 +14,8 @@ public sealed record HeadlessHostOptions
     public DateTime? LocalClockStart { get; init; } = new DateTime(2025, 1, 1, 12, 0, 0, DateTimeKind.Local);
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    /// <summary>Sleeps so each frame takes its step of real time (for runs against a real server).</summary>
+    /// <summary>Sleeps so that frame n ends no earlier than n steps of real time after the first frame began (for runs
+    /// against a real server); a slow frame is made up by the next ones, as the window's stepper does.</summary>
     public bool PaceToRealTime { get; init; }
     public IInputDevice? Input { get; init; }
 }
@@ -48,9 +49,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of <see cref="FrameStep"/> (or <paramref name="dt"/>).</summary>
     public void Tick(float? dt = null)
     {
+        if (Options.PaceToRealTime && !_pace.IsRunning) _pace.Start();
         EngineLoop.Tick(dt ?? Options.FrameStep);
         if (!Options.PaceToRealTime) return;
-        if (!_pace.IsRunning) _pace.Start();
         _pacedFrames++;
         var due = TimeSpan.FromSeconds(_pacedFrames * (double)(dt ?? Options.FrameStep));
         var wait = due - _pace.Elapsed;

@@ -7,11 +7,14 @@ namespace Zimo.Platform.UI;
 /// each one's texture). White sprites are meant to be tinted by the image's colour; coin, gem, gold star and lock carry
 /// their own colours. Panels, buttons and outlines have nine-slice borders. A missing name logs an error once (per
 /// engine reset) and gives a magenta-and-black placeholder.
+/// <para>Any thread may ask for a sprite: each is drawn once, and a thread that asks for one while another draws it
+/// waits for that drawing. <see cref="PrepareInBackground"/> draws some ahead of use.</para>
 /// </summary>
 public static class SpriteAtlas
 {
-    private static readonly Dictionary<string, Func<Sprite>> Builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite> Built = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+    private static readonly List<string> RegistrationOrder = new();
     private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
     private static Sprite? _placeholder;
 
@@ -25,7 +28,8 @@ public static class SpriteAtlas
     {
         get
         {
-            var list = Builders.Keys.ToList();
+            List<string> list;
+            lock (Gate) list = [.. RegistrationOrder];
             list.Sort(StringComparer.Ordinal);
             return list;
         }
@@ -36,28 +40,59 @@ public static class SpriteAtlas
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        Builders[name] = build;
-        Built.Remove(name);
+        lock (Gate)
+        {
+            if (!Entries.ContainsKey(name)) RegistrationOrder.Add(name);
+            Entries[name] = new Entry(name, build);
+        }
     }
 
-    public static bool Has(string name) => Builders.ContainsKey(name);
+    public static bool Has(string name)
+    {
+        lock (Gate) return Entries.ContainsKey(name);
+    }
 
     /// <summary>The sprite of that name, or the placeholder (logged once) when there is none.</summary>
     public static Sprite GetSprite(string name)
     {
-        if (Built.TryGetValue(name, out var s)) return s;
-        if (Builders.TryGetValue(name, out var build))
+        Entry? entry;
+        bool warn;
+        lock (Gate)
         {
-            s = build();
-            s.name = name;
-            Built[name] = s;
-            return s;
+            if (Entries.TryGetValue(name, out entry)) warn = false;
+            else warn = Warned.Add(name);
         }
-        if (Warned.Add(name)) Debug.LogError($"SpriteAtlas has no sprite named \"{name}\"; drawing a placeholder.");
-        return _placeholder ??= MakePlaceholder();
+        if (entry != null) return entry.Get();
+        if (warn) Debug.LogError($"SpriteAtlas has no sprite named \"{name}\"; drawing a placeholder.");
+        lock (Gate) return _placeholder ??= MakePlaceholder();
     }
 
-    internal static void ResetWarnings() => Warned.Clear();
+    /// <summary>Draws the named sprites that are not drawn yet, in the given order, on one worker thread, so that the
+    /// screen that needs them finds them ready (names without a registration are skipped). Called at start-up, after
+    /// the game has registered its sprites. A sprite whose drawing fails here is drawn again, and its failure reported,
+    /// when it is first asked for.</summary>
+    public static Task PrepareInBackground(IEnumerable<string> names)
+    {
+        var entries = new List<Entry>();
+        lock (Gate)
+        {
+            foreach (var name in names)
+                if (Entries.TryGetValue(name, out var entry)) entries.Add(entry);
+        }
+        return Task.Factory.StartNew(() =>
+        {
+            foreach (var entry in entries)
+            {
+                try { entry.Get(); }
+                catch (Exception) { }
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    internal static void ResetWarnings()
+    {
+        lock (Gate) Warned.Clear();
+    }
 
     private static Sprite MakePlaceholder()
     {
@@ -70,6 +105,28 @@ public static class SpriteAtlas
         s.name = "placeholder";
         s.IsPlaceholder = true;
         return s;
+    }
+
+    /// <summary>One registration: its builder runs once, on whichever thread asks first; a failed build is not kept.
+    /// A replaced registration keeps its own sprite, so a drawing of the old one never lands under the new one.</summary>
+    private sealed class Entry(string name, Func<Sprite> build)
+    {
+        private readonly Lock _gate = new();
+        private Sprite? _sprite;
+
+        public Sprite Get()
+        {
+            var sprite = Volatile.Read(ref _sprite);
+            if (sprite != null) return sprite;
+            lock (_gate)
+            {
+                if (_sprite != null) return _sprite;
+                sprite = build();
+                sprite.name = name;
+                Volatile.Write(ref _sprite, sprite);
+                return sprite;
+            }
+        }
     }
 }
 

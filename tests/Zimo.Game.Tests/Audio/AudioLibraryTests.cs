@@ -28,6 +28,14 @@ public class AudioLibraryTests
         return y;
     }
 
+    [Fact]
+    public void Every_clip_carries_its_own_render_cache_key_from_its_creation()
+    {
+        var keys = AudioLibrary.All().Select(c => c.Clip.CacheKey).ToList();
+        Assert.All(keys, k => Assert.False(string.IsNullOrEmpty(k)));
+        Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
+    }
+
     [Theory]
     [MemberData(nameof(AllClips))]
     public void EveryClipIsAudibleUnclippedAndCleanAtItsEdges(string name)

@@ -17,7 +17,10 @@ public sealed class AppOptionsTests
         Assert.Equal("match.txt", o.InputScript);
 
         Assert.True(AppOptions.TryParse(["--fast"], out o, out _));
-        Assert.True(o.Headless && o.Fast && o.Frames == null);
+        Assert.True(o.Headless && o.Fast && o.Frames == null && !o.TraceStartup);
+
+        Assert.True(AppOptions.TryParse(["--trace-startup", "--log-file"], out o, out _));
+        Assert.True(o.TraceStartup && o.LogFile);
     }
 
     [Theory]

@@ -142,6 +142,45 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_trace_tells_each_step_up_to_the_first_title_frame_in_order()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "40", "--trace-startup");
+        Assert.True(code == 0, err);
+        var steps = err.Split('\n').Where(l => l.StartsWith("startup ", StringComparison.Ordinal) && !l.Contains("(worker)")).ToList();
+        string[] expected = ["Main entered", "profile folder locked", "boot", "\"BaseScene\" loaded", "first frame", "title active", "shut down"];
+        var at = expected.Select(e => steps.FindIndex(l => l.Contains(e))).ToList();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.Order(), at);
+        var ms = steps.Select(l => double.Parse(l["startup ".Length..l.IndexOf(" ms", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ms.Order(), ms);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("QUIT")]
+    public void Ctrl_C_or_Ctrl_backslash_ends_the_run_as_a_quit(string signal)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zimo.dll"), "--headless", "--trace-startup" }) info.ArgumentList.Add(a);
+        info.Environment[DataFolders.DataDirVariable] = _dataDir;
+        using var p = Process.Start(info)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.Contains("first frame")) { }
+        Assert.NotNull(line);
+
+        using (var kill = Process.Start("kill", [$"-{signal}", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var rest = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangGuard))
+        {
+            p.Kill(true);
+            Assert.Fail($"SIG{signal} did not end the run.");
+        }
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("shut down", rest.Result);
+    }
+
+    [Fact]
     public void The_log_file_option_is_listed_and_keeps_the_log_in_the_profile_folder()
     {
         Assert.Contains("--log-file", Run("--help").Out);

@@ -47,6 +47,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, frame.LastCameraCount);
         Assert.True(frame.LastShapeCount > 10, $"{frame.LastShapeCount} shapes");
         Assert.True(frame.LastUiCount >= 10, "the title's menu is drawn");
+        // The sprites drawn ahead on a worker are real ones (a renamed sprite would be drawn on the main thread).
+        Assert.All(GameScenes.FirstScreenSprites, n => Assert.True(Platform.UI.SpriteAtlas.Has(n), n));
     }
 
     [Theory]

@@ -12,23 +12,35 @@ public static class AudioLibrary
 {
     public static IEnumerable<LibraryClip> All()
     {
+        foreach (var c in Sounds()) yield return c;
+        foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
+    }
+
+    /// <summary>The effects and the fighter sounds, in <see cref="All"/>'s order; no tune is built.</summary>
+    private static IEnumerable<LibraryClip> Sounds()
+    {
         foreach (var name in SoundEffects.Names) yield return new(SoundEffects.Get(name), ClipKind.Effect, false);
         foreach (var family in Enum.GetValues<FighterFamily>())
             foreach (var (clip, loops) in FighterSounds.For(family).All)
                 yield return new(clip, loops ? ClipKind.Loop : ClipKind.Action, loops);
-        foreach (var tune in MusicLibrary.All) yield return new(tune, ClipKind.Music, true);
     }
 
     /// <summary>Keeps every library clip's rendered samples in <paramref name="folder"/> between runs, under a sub-folder
     /// for this build of the game and platform code, so later starts read them instead of rendering. Call once at
-    /// start-up, before <see cref="WarmUp"/>.</summary>
+    /// start-up, before <see cref="WarmUp"/>. Each clip carries its key from its creation (<see cref="Keyed"/>), so
+    /// nothing is built here.</summary>
     public static void UseRenderCache(string folder)
     {
         var build = typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]
                     + typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
         AudioClip.RenderCache = new FileAudioRenderCache(folder, build);
-        var i = 0;
-        foreach (var c in All()) c.Clip.CacheKey ??= $"{i++:D3}-{c.Kind}-{c.Clip.name}";
+    }
+
+    /// <summary>Names <paramref name="clip"/> in the render cache by its kind and name (unique in the library).</summary>
+    internal static AudioClip Keyed(this AudioClip clip, ClipKind kind)
+    {
+        clip.CacheKey = $"{kind}-{clip.name}";
+        return clip;
     }
 
     /// <summary>Renders, on worker threads, everything but the stage tunes: the effects, the fighter sounds, the title and
@@ -36,8 +48,8 @@ public static class AudioLibrary
     /// waits for that render rather than starting another.</summary>
     public static Task WarmUp() => Task.Run(() =>
     {
-        var clips = All().Where(c => c.Kind != ClipKind.Music).Select(c => c.Clip)
-            .Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
+        // The stage tunes are not even built: each is made when its stage first loads.
+        var clips = Sounds().Select(c => c.Clip).Concat([MusicLibrary.TitleTune, MusicLibrary.CupTune]).ToList();
         Parallel.ForEach(clips, c => c.LoadAudioData());
     });
 }

@@ -79,7 +79,8 @@ public static class FighterSounds
 
     private static readonly Lazy<FighterSoundSet>[] Sets = Voices.Select(v => new Lazy<FighterSoundSet>(() =>
         new FighterSoundSet(v.Family, (sound, render, loops) => AudioClip.CreateLazy($"{v.Family}.{sound}", 1, Dsp.Rate,
-            loops ? render : () => Finish(render(), AudioLevels.Action, AudioLevels.EffectPeak)), v))).ToArray();
+            loops ? render : () => Finish(render(), AudioLevels.Action, AudioLevels.EffectPeak))
+            .Keyed(loops ? ClipKind.Loop : ClipKind.Action), v))).ToArray();
 
     public static FighterSoundSet For(FighterFamily family) => Sets[(int)family].Value;
 

@@ -9,11 +9,11 @@ namespace Zimo.Assets;
 /// rendered tune holds about 5 MB.</summary>
 public static class MusicLibrary
 {
-    private static readonly Lazy<AudioClip> TitleClip = new(() => Title().ToClip("BGM_Title", AudioLevels.Music, AudioLevels.MusicPeak));
-    private static readonly Lazy<AudioClip> CupClip = new(() => Cup().ToClip("BGM_ZimoCup", AudioLevels.Music, AudioLevels.MusicPeak));
+    private static readonly Lazy<AudioClip> TitleClip = new(() => Title().ToClip("BGM_Title", AudioLevels.Music, AudioLevels.MusicPeak).Keyed(ClipKind.Music));
+    private static readonly Lazy<AudioClip> CupClip = new(() => Cup().ToClip("BGM_ZimoCup", AudioLevels.Music, AudioLevels.MusicPeak).Keyed(ClipKind.Music));
     private static readonly Func<Song>[] Stages = [World0, World1, World2, World3, World4, World5, World6, World7];
     private static readonly Lazy<AudioClip>[] StageClips =
-        Stages.Select((s, i) => new Lazy<AudioClip>(() => s().ToClip($"BGM_World{i}", AudioLevels.Music, AudioLevels.MusicPeak))).ToArray();
+        Stages.Select((s, i) => new Lazy<AudioClip>(() => s().ToClip($"BGM_World{i}", AudioLevels.Music, AudioLevels.MusicPeak).Keyed(ClipKind.Music))).ToArray();
 
     /// <summary>What each stage's tune is meant to feel like, by stage number (for whoever dresses the stages).</summary>
     public static readonly IReadOnlyList<string> StageMoods =

@@ -21,7 +21,8 @@ public static class SoundEffects
     ];
 
     private static readonly Lazy<AudioClip[]> Clips = new(() =>
-        Names.Select((n, i) => AudioClip.CreateLazy(n, 1, Dsp.Rate, () => Finish(Makers[i](), AudioLevels.Effect, AudioLevels.EffectPeak))).ToArray());
+        Names.Select((n, i) => AudioClip.CreateLazy(n, 1, Dsp.Rate, () => Finish(Makers[i](), AudioLevels.Effect, AudioLevels.EffectPeak))
+            .Keyed(ClipKind.Effect)).ToArray());
 
     /// <summary>The clip of effect id <paramref name="id"/>.</summary>
     public static AudioClip Get(int id) => Clips.Value[id];
