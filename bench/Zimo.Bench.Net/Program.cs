@@ -5,27 +5,36 @@ using Zimo.Server.Rooms;
 
 namespace Zimo.Bench.Net;
 
-/// <summary>Room-service load: rooms of two clients, each client raising 60 events per second to its
-/// partner, in growing steps. Reports per step the delivery ratio, the relay latency and the share of one
+/// <summary>Room-service load: rooms of two clients, each client raising events to its partner (20 a second by
+/// default: the busiest second of a CPU-played online round with SP mode, whose drain is reported every fourth
+/// frame; such a round averages about 6), in growing steps. Reports per step the delivery ratio, the relay latency and the share of one
 /// core the server's loop thread used (its processor time), and the largest step the single loop thread sustained. The server runs in a
 /// child process of its own (this program with <c>--serve</c>), so the load generator's threads and
 /// collections are not charged to it.</summary>
 public static class Program
 {
-    private const int EventsPerSecond = 60;
+    /// <summary>Events each client raises per second (<c>--events-per-second</c>).</summary>
+    private static int EventsPerSecond = 20;
+
+    /// <summary>Bytes of each event's content: the size of a battle action packet (the game's packets average 17).</summary>
+    private const int EventBytes = 24;
 
     public static int Main(string[] args)
     {
         var maxRooms = 1600;
         var stepSeconds = 4.0;
         var serve = false;
+        var onlyRooms = 0;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--serve") serve = true;
             else if (i + 1 < args.Length && args[i] == "--max-rooms") maxRooms = int.Parse(args[++i]);
+            else if (i + 1 < args.Length && args[i] == "--rooms") onlyRooms = int.Parse(args[++i]);
+            else if (i + 1 < args.Length && args[i] == "--events-per-second") EventsPerSecond = int.Parse(args[++i]);
             else if (i + 1 < args.Length && args[i] == "--step-seconds") stepSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         Zimo.Platform.Debug.Enabled = false;
+        if (onlyRooms > 0) maxRooms = onlyRooms;
         if (serve) return Serve(maxRooms);
 
         using var server = new ServerProcess(maxRooms);
@@ -35,7 +44,8 @@ public static class Program
         var sustained = 0;
         try
         {
-            for (var rooms = 25; rooms <= maxRooms; rooms = rooms * 3 / 2)
+            // --rooms N measures that one load; otherwise steps grow until one fails.
+            for (var rooms = onlyRooms > 0 ? onlyRooms : 25; rooms <= maxRooms; rooms = rooms * 3 / 2)
             {
                 Grow(server, clients, rooms);
                 var r = RunStep(server, clients, stepSeconds);
@@ -185,17 +195,20 @@ public static class Program
         var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % Workers == w).ToList();
-            var payload = new byte[24];
-            var frame = 0;
+            var payload = new byte[EventBytes];
+            // Each client on its own phase, as devices are: the server sees a steady stream, not one burst per period.
+            var phase = mine.Select((_, i) => (i * 0.618034 % 1.0) / EventsPerSecond).ToArray();
+            var raised = new int[mine.Count];
             while (sw.Elapsed.TotalSeconds < seconds)
             {
-                var due = (int)(sw.Elapsed.TotalSeconds * EventsPerSecond);
-                for (; frame < due; frame++)
+                var elapsed = sw.Elapsed.TotalSeconds;
+                for (var i = 0; i < mine.Count; i++)
                 {
-                    foreach (var m in mine)
+                    var due = (int)((elapsed + phase[i]) * EventsPerSecond);
+                    for (; raised[i] < due; raised[i]++)
                     {
                         BinaryPrimitives.WriteDoubleLittleEndian(payload, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-                        if (m.Client.RaiseEvent(0, payload)) sentBy[w]++;
+                        if (mine[i].Client.RaiseEvent(0, payload)) sentBy[w]++;
                     }
                 }
                 foreach (var m in mine) m.Client.Service();

@@ -26,6 +26,25 @@ public sealed class AppOptions
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder
+          --input-script FILE  play the input events of a text file, headless or beside the real devices in the
+                             window; one event a line, # comments, times in frames of 1/60 s:
+                               [@F|@Ts|+F|+Ts] EVENT   at frame F / T s into the run, or F frames / T s after the
+                                                       previous line (+0: the same frame); no time: the next frame
+                               key NAME [N]       hold a key N frames (A..Z, 0..9, Space, Enter, Escape, Left, ...)
+                               pad NAME [N]       hold a gamepad button (South, East, West, North, Start, DpadLeft, ...)
+                               stick X Y [N]      hold the left stick (-1..1, y up)
+                               click X Y          left click at a window pixel (origin top left)
+                               click NAME [S]     left click on the UI object NAME (or path A/B, "in quotes" with
+                                                  spaces) once it is shown and takes clicks, waiting up to S s (60)
+                               move X Y           move the pointer
+                               type TEXT          type the rest of the line
+                               wait NAME [S]      wait until the object NAME is active, up to S seconds (60);
+                                                  NAME|OTHER for either of two
+                               every N EVENT      repeat a key, pad, stick or click X Y every N frames; goes on at once
+                               stop               end the repeats
+                               minimize N         minimise the window N frames (the app's pause)
+                               quit               end the run (exit 0)
+                             a wait that runs out ends the run with exit code 5 and the line on standard error
           --trace-startup    print each start-up step with the milliseconds since the process started
           --help             show this text
         Environment: ZIMO_DATA_DIR overrides the writable data folder.
@@ -40,6 +59,7 @@ public sealed class AppOptions
     public string? State { get; private set; }
     public bool Help { get; private set; }
     public bool LogFile { get; private set; }
+    public string? InputScript { get; private set; }
     public bool TraceStartup { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
@@ -80,6 +100,9 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     if ((options.Scene = Value()) == null) { error = "--scene needs a scene name."; return false; }
+                    break;
+                case "--input-script":
+                    if ((options.InputScript = Value()) == null) { error = "--input-script needs a file path."; return false; }
                     break;
                 case "--state":
                     if ((options.State = Value()) == null) { error = "--state needs a state name."; return false; }

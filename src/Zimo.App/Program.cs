@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Zimo.Platform;
+using Zimo.Platform.Input;
 using Zimo.Platform.Raylib;
 using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
@@ -10,7 +11,7 @@ namespace Zimo.App;
 
 public static class Program
 {
-    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3, ExitDataUnusable = 4;
+    public const int ExitFailure = 1, ExitUsage = 2, ExitProfileInUse = 3, ExitDataUnusable = 4, ExitScriptFailed = 5;
 
     private static volatile bool _interrupted;
 
@@ -27,6 +28,17 @@ public static class Program
         {
             Console.WriteLine(AppOptions.Usage);
             return 0;
+        }
+
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            try { script = InputScript.Load(scriptPath); }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e is InputScriptException ? e.Message : $"The input script {scriptPath} cannot be read: {e.Message}");
+                return ExitUsage;
+            }
         }
 
         DataFolders folders;
@@ -88,7 +100,7 @@ public static class Program
         AnimatorLab.StartState = options.State;
         try
         {
-            return options.Headless ? RunHeadless(options, folders, scene) : RunWindowed(options, folders, scene);
+            return options.Headless ? RunHeadless(options, folders, scene, script) : RunWindowed(options, folders, scene, script);
         }
         catch (UnknownSceneException e)
         {
@@ -129,29 +141,39 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static bool Running(AppOptions options, int frame) =>
-        !_interrupted && !Application.quitRequested && (options.Frames is not { } n || frame < n);
+    private static bool Running(AppOptions options, int frame, InputScriptDevice? script) =>
+        !_interrupted && !Application.quitRequested && script?.Failure == null && (options.Frames is not { } n || frame < n);
 
-    private static int RunHeadless(AppOptions options, DataFolders folders, string scene)
+    /// <summary>0, or when the input script failed, its reason on standard error and <see cref="ExitScriptFailed"/>.</summary>
+    private static int ScriptResult(InputScriptDevice? script)
     {
+        if (script?.Failure is not { } failure) return 0;
+        Console.Error.WriteLine("Input script failed: " + failure);
+        return ExitScriptFailed;
+    }
+
+    private static int RunHeadless(AppOptions options, DataFolders folders, string scene, InputScript? script)
+    {
+        var device = script == null ? null : new InputScriptDevice(script);
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
             PaceToRealTime = !options.Fast,
             Seed = Environment.TickCount,
             LocalClockStart = null,
+            Input = device,
         });
         // Nothing is drawn headless, so no font is looked up (fontconfig is a process start): the system language decides.
         GameStartup.Boot(folders, scene, japaneseFont: true, hostServices: true);
         var trace = new FrameTrace();
-        for (var frame = 0; Running(options, frame); frame++)
+        for (var frame = 0; Running(options, frame, device); frame++)
         {
             host.Tick();
             trace.After(frame + 1);
         }
-        return 0;
+        return ScriptResult(device);
     }
 
-    private static int RunWindowed(AppOptions options, DataFolders folders, string scene)
+    private static int RunWindowed(AppOptions options, DataFolders folders, string scene, InputScript? script)
     {
         using var window = new RaylibWindow();
         StartupTrace.Mark("window open");
@@ -162,13 +184,14 @@ public static class Program
 
         // The stepper paces the loop to the engine's 1/60 s grid; raylib's own frame wait would fight it.
         window.SetTargetFps(0);
-        var stepper = new FixedFrameStepper(window.Input);
+        var device = script == null ? null : new InputScriptDevice(script, window.Input);
+        var stepper = new FixedFrameStepper(device ?? (IInputDevice)window.Input);
         Engine.InputDevice = stepper.Input;
         var clock = Stopwatch.StartNew();
         var trace = new FrameTrace();
         var vsync = -1;
         var frames = 0;
-        while (Running(options, frames))
+        while (Running(options, frames, device))
         {
             stepper.FramesPerDraw = FixedFrameStepper.FramesPerDrawFor(Application.targetFrameRate);
             if (QualitySettings.vSyncCount != vsync) window.SetVSync((vsync = QualitySettings.vSyncCount) > 0);
@@ -196,7 +219,7 @@ public static class Program
             Console.Error.WriteLine($"The screenshot could not be saved to {options.Screenshot}.");
             return ExitFailure;
         }
-        return 0;
+        return ScriptResult(device);
     }
 
     /// <summary>The trace's frame steps: the first frame, and the first with "Title" active.</summary>

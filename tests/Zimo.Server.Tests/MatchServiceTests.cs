@@ -15,6 +15,7 @@ public class MatchServiceTests : IDisposable
         public Invitation? Accepted;
         public InvitationPrompt? Prompt;
         public readonly List<byte[]> Data = new();
+        public readonly List<string> Failures = new();
 
         public Events(MatchClient c)
         {
@@ -27,6 +28,8 @@ public class MatchServiceTests : IDisposable
             c.DataReceived += (p, d) => { Data.Add(d); Log.Add($"data:{p.Alias}"); };
             c.DataSendError += _ => Log.Add("send-error");
             c.ActivityResult += r => Log.Add($"activity:{r}");
+            c.InvitationWithdrawn += id => Log.Add($"withdrawn:{id}");
+            c.MatchFailed += text => Failures.Add(text);
             c.Disconnected += cause => Log.Add($"disconnected:{cause}");
         }
 
@@ -111,10 +114,13 @@ public class MatchServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("left")]
-    [InlineData("cancelled")]
-    [InlineData("disconnected")]
-    public void An_inviter_who_is_gone_gives_match_failed(string how)
+    [InlineData("left", true)]
+    [InlineData("cancelled", true)]
+    [InlineData("disconnected", true)]
+    [InlineData("left", false)]
+    [InlineData("cancelled", false)]
+    [InlineData("disconnected", false)]
+    public void An_inviter_who_is_gone_withdraws_the_invitation(string how, bool accepted)
     {
         var (a, ae) = SignedIn("p-a", "Alice");
         var (b, be) = SignedIn("p-b", "Bob");
@@ -122,8 +128,13 @@ public class MatchServiceTests : IDisposable
         Pump.Until(() => !screen.IsLoading, 300, a);
         screen.Invite(screen.Players.Single());
         Pump.Until(() => be.Prompt != null && ae.Has("started:1:1"), 300, a, b);
-        be.Prompt!.Accept();
-        Pump.Until(() => be.Accepted != null, 100, b);
+        var prompt = be.Prompt!;
+        var id = prompt.Invitation.InvitationId;
+        if (accepted)
+        {
+            prompt.Accept();
+            Pump.Until(() => be.Accepted != null, 100, b);
+        }
 
         switch (how)
         {
@@ -131,11 +142,53 @@ public class MatchServiceTests : IDisposable
             case "cancelled": a.CancelMatchSearch(); break;
             case "disconnected": a.Disconnect(); break;
         }
-        Pump.Frames(10, a, b);
-        b.StartMatchWithInvitation(be.Accepted!);
+        // the invitee is told: an open prompt goes away, a held invitation no longer starts anything
+        Pump.Until(() => be.Has($"withdrawn:{id}"), 300, a, b);
+        Assert.False(prompt.IsOpen);
+        Assert.Empty(b.Prompts);
+        b.StartMatchWithInvitation(prompt.Invitation);
         Pump.Until(() => be.Has("failed"), 300, a, b);
         Assert.Null(b.CurrentMatch);
         Assert.DoesNotContain(be.Log, e => e.StartsWith("started"));
+    }
+
+    [Fact]
+    public void An_invitee_who_declines_ends_the_inviter_s_search()
+    {
+        var (a, ae) = SignedIn("p-a", "Alice");
+        var (b, be) = SignedIn("p-b", "Bob");
+        var (c, ce) = SignedIn("p-c", "Carol");
+        var screen = a.ShowMatchmakingScreen(2, 2, "")!;
+        Pump.Until(() => !screen.IsLoading, 300, a);
+        screen.Invite(screen.Players.First(p => p.Alias == "Bob"));
+        Pump.Until(() => be.Prompt != null && ae.Has("started:1:1"), 300, a, b);
+
+        // only the invited player can decline
+        using (var raw = new RawPeer(_net.Match.Port, NetLimits.MatchConnectionKey))
+        {
+            Pump.Until(() => raw.Connected, 300);
+            raw.Send(new WireWriter().U8((byte)MatchOp.SignIn).Str("p-m").Str("Mallory").ToArray());
+            raw.Send(new WireWriter().U8((byte)MatchOp.DeclineInvitation).I32(be.Prompt!.Invitation.InvitationId).ToArray());
+            Pump.Until(() => raw.Received >= 1, 300);
+            Pump.Frames(20, a, b, c);
+            Assert.Empty(ae.Failures);
+            Assert.NotNull(a.CurrentMatch);
+        }
+
+        be.Prompt.Decline();
+        Pump.Until(() => ae.Has("failed"), 300, a, b);
+        Assert.Equal(["Bob declined the invitation"], ae.Failures);
+        Assert.Null(a.CurrentMatch);
+        Assert.Equal(["signed-in:Bob", "prompt:Alice", "activity:InvitationDeclined"], be.Log);
+        Assert.Empty(b.Prompts);
+
+        // the declined invitation is spent, and the inviter searches afresh
+        b.StartMatchWithInvitation(be.Prompt.Invitation);
+        Pump.Until(() => be.Has("failed"), 300, b);
+        a.FindMatch(2, 2, "");
+        c.FindMatch(2, 2, "");
+        Pump.Until(() => ae.Has("started:0:2") && ce.Has("started:0:2"), 300, a, c);
+        Assert.Equal(["Alice", "Carol"], a.CurrentMatch!.Players.Select(p => p.Alias).Order());
     }
 
     [Fact]
@@ -194,7 +247,9 @@ public class MatchServiceTests : IDisposable
         var dup = _net.MatchClient();
         var de = new Events(dup);
         dup.Authenticate("p-a", "Mallory");
-        Pump.Until(() => de.Has("sign-in-failed"), 300, dup);
+        // the holder is heard from all along: refused once the wait for a stale holder has run out
+        Pump.Until(() => de.Has("sign-in-failed"), 1000, dup, a);
+        Assert.True(a.IsAuthenticated);
         Assert.False(dup.IsAuthenticated);
         var blank = _net.MatchClient();
         var bl = new Events(blank);
@@ -205,6 +260,52 @@ public class MatchServiceTests : IDisposable
         a.FindMatch(2, 4, "");
         Pump.Until(() => ae.Has("failed"), 300, a);
         Assert.False(dup.FindMatch(2, 2, ""), "not signed in");
+    }
+
+    [Fact]
+    public void An_invitee_who_is_gone_ends_the_inviter_s_search_as_a_decline()
+    {
+        var (a, ae) = SignedIn("p-a", "Alice");
+        var (b, be) = SignedIn("p-b", "Bob");
+        var screen = a.ShowMatchmakingScreen(2, 2, "")!;
+        Pump.Until(() => !screen.IsLoading, 300, a);
+        screen.Invite(screen.Players.Single());
+        Pump.Until(() => be.Prompt != null && ae.Has("started:1:1"), 300, a, b);
+        be.Prompt!.Accept();
+        Pump.Until(() => be.Accepted != null, 100, b);
+
+        Assert.True(_net.Match.Hooks.HardDrop(b.SessionId));
+        Pump.Until(() => ae.Has("failed"), 300, a);
+        Assert.Equal(["Bob declined the invitation"], ae.Failures);
+        Assert.Null(a.CurrentMatch);
+    }
+
+    [Fact]
+    public void A_killed_copy_restarted_on_its_id_takes_the_stale_session_over_before_it_times_out()
+    {
+        var (a, ae) = SignedIn("p-a", "Alice");
+        var (b, be) = SignedIn("p-b", "Bob");
+        a.FindMatch(2, 2, "");
+        b.FindMatch(2, 2, "");
+        Pump.Until(() => ae.Has("started:0:2") && be.Has("started:0:2"), 300, a, b);
+
+        // the process dies without a word; its restart signs in under the same id at once
+        a.HardDrop();
+        var restarted = _net.MatchClient();
+        var re = new Events(restarted);
+        Assert.True(restarted.Authenticate("p-a", "Alice"));
+        var frames = Pump.Until(() => restarted.IsAuthenticated || re.Has("sign-in-failed"), 1000, restarted, b);
+        Assert.Equal(["signed-in:Alice"], re.Log);
+        // well before the transport's own time-out of the dead connection
+        Assert.True(frames * NetFixture.FrameMs < NetLimits.DisconnectTimeoutMs - 3000, $"took {frames} frames");
+        Pump.Until(() => be.Has("player:Alice:Disconnected:0"), 300, b);
+        Assert.Equal(["p-a", "p-b"], _net.Match.SignedInPlayers().Select(p => p.PlayerId).Order());
+
+        // and it can be invited as usual
+        var screen = b.ShowMatchmakingScreen(2, 2, "")!;
+        Pump.Until(() => !screen.IsLoading, 300, b);
+        Assert.True(screen.Invite(screen.Players.Single()));
+        Pump.Until(() => re.Prompt != null, 300, b, restarted);
     }
 
     [Fact]

@@ -8,10 +8,11 @@ public class RoomRelayTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
-    private (RoomClient A, RoomRecorder ALog, RoomClient B, RoomRecorder BLog) Pair()
+    private (RoomClient A, RoomRecorder ALog, RoomClient B, RoomRecorder BLog) Pair(NetFixture? net = null)
     {
-        var a = _net.ConnectedRoom(out var aLog);
-        var b = _net.ConnectedRoom(out var bLog);
+        net ??= _net;
+        var a = net.ConnectedRoom(out var aLog);
+        var b = net.ConnectedRoom(out var bLog);
         a.JoinOrCreateRoom("pair", new RoomOptions { MaxPlayers = 2 });
         Pump.Until(() => a.InRoom, 300, a);
         b.JoinOrCreateRoom("pair", new RoomOptions { MaxPlayers = 2 });
@@ -45,6 +46,34 @@ public class RoomRelayTests : IDisposable
         Assert.Equal(count / 2, aLog.Events.Count);
         // The added latency shows in the measured round trip (150 ms each way).
         Pump.Until(() => a.RoundTripTime >= 250, 800, a, b);
+    }
+
+    /// <summary>Both members raise a burst in one frame, so many events of each share a pass (and a datagram);
+    /// the relay builds each in one reused buffer, so every event must arrive with its own bytes.</summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(20, 0)]
+    [InlineData(20, 40)]
+    public void Bursts_of_events_of_every_size_arrive_whole_in_each_sender_s_order(int passMs, int latencyMs)
+    {
+        using var net = new NetFixture(o => o.Rooms!.PassMilliseconds = passMs);
+        var (a, aLog, b, bLog) = Pair(net);
+        Assert.True(net.Rooms.Hooks.SetLatency(b.SessionId, latencyMs));
+        static byte[] Content(int sender, int i) =>
+            Enumerable.Range(0, i * 97 % (NetLimits.MaxEventBytes + 1)).Select(k => (byte)(sender * 31 + i + k)).ToArray();
+
+        const int count = 40;
+        for (var i = 0; i < count; i++)
+        {
+            Assert.True(a.RaiseEvent(1, Content(1, i)));
+            Assert.True(b.RaiseEvent(2, Content(2, i)));
+        }
+        Pump.Until(() => bLog.Events.Count == count && aLog.Events.Count == count, 600, a, b);
+        Pump.Frames(10, a, b);
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Content(1, i)), bLog.Events.Select(e => e.Content));
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Content(2, i)), aLog.Events.Select(e => e.Content));
+        Assert.All(aLog.Events, e => Assert.Equal(2, e.Code));
     }
 
     [Fact]

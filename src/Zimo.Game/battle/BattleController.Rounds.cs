@@ -267,7 +267,11 @@ public partial class BattleController
             waited += Time.unscaledDeltaTime;
             yield return null;
         }
-        if (Link is { IsOpponentTimeUpReceived: false } link) link.CheckErrorType(9);
+        if (Link is { IsOpponentTimeUpReceived: false } link)
+        {
+            Platform.Debug.LogWarning($"time-up: the opponent's values did not arrive within {OpponentTimeUpWaitSeconds} s");
+            link.CheckErrorType(9);
+        }
         else JudgeTimeUpRound();
     }
 

@@ -51,7 +51,7 @@ public partial class BattleController
 
         foreach (var go in new[] { objMatchingPanel, objLatencyDialog, objErrorPanel, textRound.gameObject, objFight, objKO, objYouWin,
                      objYouLose, objTimeUp, btnBack, btnNext, objAreaEarnXPCoin, btnRematch, objRematchMessage, objPausePanel,
-                     objNativeAdView, textRoomPassword.gameObject })
+                     objNativeAdView, textRoomPassword.gameObject, objTryoutTarget, objTryoutControls })
             go.SetActive(false);
 
         var link = Link;
@@ -95,8 +95,6 @@ public partial class BattleController
             SetLeftOrRightSinglePlay(1);
             return;
         }
-        objTryoutTarget.SetActive(false);
-        objTryoutControls.SetActive(false);
         BuildCPUOpponent();
         int side;
         if (mode == DataManager.GameMode.Tuto)

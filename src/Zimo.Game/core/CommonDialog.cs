@@ -78,6 +78,14 @@ public sealed class CommonDialog : Behaviour
     public void OnClickClose() => Press(callbackCloseClicked);
     public void OnClickAction() => Press(callbackActionClicked);
 
+    /// <summary>Hides the dialog without running any button callback (what it asked about has gone away); the
+    /// hide callbacks run as usual. Nothing when it is not shown.</summary>
+    public void Dismiss()
+    {
+        if (!gameObject.activeSelf || !canvGpBG.gameObject.activeSelf) return;
+        Hide();
+    }
+
     private void Press(Action? callback)
     {
         if (!canvGpBase.interactable) return;

@@ -29,6 +29,7 @@ public sealed partial class BattleProtocol
     /// <summary>The peer's time-up values have arrived since the round was scheduled.</summary>
     public bool isOpponentTimeUpReceived;
     private Coroutine? _keepAliveRoutine;
+    private double _probeSentAt;
 
     private void FillActions()
     {
@@ -119,6 +120,17 @@ public sealed partial class BattleProtocol
             CancelPendingReplays();
     }
 
+#if DEBUG
+    /// <summary>Development only: replays action <paramref name="id"/> on the opponent's copy as if received with the
+    /// stamp <paramref name="time"/>, after a random delay of <paramref name="minDelay"/> to <paramref name="maxDelay"/>
+    /// seconds (game time). Ends with the owner.</summary>
+    public void DebugReplayAction(BattleActionPack.ActionName id, double time, float minDelay, float maxDelay, float fval = 0f, int ival = 0)
+    {
+        var delay = Zimo.Platform.Random.Range(minDelay, maxDelay);
+        Tweens.DelayedCall(delay, () => DoActionIDTask((int)id, time, fval, ival, 0)).SetOwner(Owner);
+    }
+#endif
+
     /// <summary>One entry of a ball state change: owner 2 the opponent's ball, 1 our own, other owners nothing.</summary>
     private void BallStateChange(int pNumber, int seqNumber, int toState)
     {
@@ -161,10 +173,13 @@ public sealed partial class BattleProtocol
             }
             if (!isDataRecivedCheckNet)
             {
+                // which of the two error-9 paths ended a match is otherwise not told apart in a log
+                Debug.LogWarning($"keep-alive: the probe sent at {_probeSentAt:F2} s was not echoed by {Transport.Now:F2} s");
                 CheckErrorType(9);
                 break;
             }
             isDataRecivedCheckNet = false;
+            _probeSentAt = Transport.Now;
             Send(new BattleNetCheckPack(isHost ? 1 : 0));
             yield return new WaitForSecondsRealtime(KeepAliveSeconds);
             if (!isMatched) break;

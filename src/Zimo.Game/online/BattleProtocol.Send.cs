@@ -29,11 +29,11 @@ public sealed partial class BattleProtocol
 
     public void SendBattleSPPack(float amount, float currentSP) => Send(new BattleSPPack(amount, currentSP));
 
-    /// <summary>The own time-up data; the host adds a tie-break number from 1 to 1000, the guest 0.</summary>
+    /// <summary>The own time-up data; the host adds a new tie-break number from 1 to 1000, the guest 0. The guest
+    /// keeps the host's number when the host's values came first (it was cleared when the round was scheduled).</summary>
     public void SendBattleTimeUp(float hpRate, int cntShot, float spRate)
     {
-        randomJudgeNumber = 0;
         if (isHost) randomJudgeNumber = Zimo.Platform.Random.Range(1, 1001);
-        Send(new BattleTimeUpPack(hpRate, cntShot, spRate, randomJudgeNumber));
+        Send(new BattleTimeUpPack(hpRate, cntShot, spRate, isHost ? randomJudgeNumber : 0));
     }
 }

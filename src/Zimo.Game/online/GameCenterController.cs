@@ -97,6 +97,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         _client.DataSendError += OnDataSendError;
         _client.ActivityResult += OnActivityResult;
         _client.InvitationAccepted += OnInvitationAccepted;
+        _client.InvitationWithdrawn += OnInvitationWithdrawn;
         _subscribed = true;
         Protocol.InitParameters();
     }
@@ -121,6 +122,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
                 c.DataSendError -= OnDataSendError;
                 c.ActivityResult -= OnActivityResult;
                 c.InvitationAccepted -= OnInvitationAccepted;
+                c.InvitationWithdrawn -= OnInvitationWithdrawn;
             }
         }
         _subscribed = false;
@@ -195,6 +197,14 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
     {
         Debug.Log("game centre: invitation " + invitation.InvitationId.ToString(CultureInfo.InvariantCulture) + " accepted");
         inviteTmp = invitation;
+    }
+
+    // The inviter gave up before the invitation was used: it can no longer start a match.
+    private void OnInvitationWithdrawn(int invitationId)
+    {
+        if (inviteTmp?.InvitationId != invitationId) return;
+        Debug.Log("game centre: invitation " + invitationId.ToString(CultureInfo.InvariantCulture) + " withdrawn");
+        inviteTmp = null;
     }
 
     private void OnPlayerStateChanged(MatchInfo match, MatchPlayer player, PlayerConnectionState state)

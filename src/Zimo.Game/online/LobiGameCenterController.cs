@@ -28,16 +28,22 @@ public sealed class LobiGameCenterController : Behaviour
     public CanvasGroup? canvGpButtonAcceptInvitation;
     public Text? textRecord;
     public Text? textSignIn;
+    public SelectBattleSceneDialog? selectBattleSceneDialog;
 
     public bool flagCheckGameCenterAuthed;
     public bool flagCheckAcceptedInvitation;
+    public Scene? prevActiveScene;
 
     private DialogSceneOpener? _opener;
+    private bool _stageChanging;
+    // the common dialog shows the invitation confirmation
+    private bool _confirmShown;
     private GameObject? _model;
 
     private static AppManager? App => AppManager.Instance;
     private static SoundManager? Sound => SoundManager.Instance;
-    private bool Busy => App is not { } app || app.IsMovingScene || _opener?.DialogScene is not null || app.commonDialog.gameObject.activeSelf;
+    private bool Busy => App is not { } app || app.IsMovingScene || _opener?.DialogScene is not null || app.commonDialog.gameObject.activeSelf
+        || selectBattleSceneDialog is { IsShown: true };
 
     protected override void Start()
     {
@@ -69,6 +75,16 @@ public sealed class LobiGameCenterController : Behaviour
             SetButton(canvGpButtonAcceptInvitation, true);
             ShowAcceptInvitationConfirm();
         }
+        else if (flagCheckAcceptedInvitation && !link.IsInvited()) InvitationWithdrawn();
+    }
+
+    // The held invitation went away (its inviter cancelled): the button goes off, an open confirmation closes, and
+    // the next invitation opens the confirmation by itself again.
+    private void InvitationWithdrawn()
+    {
+        flagCheckAcceptedInvitation = false;
+        SetButton(canvGpButtonAcceptInvitation, false);
+        if (_confirmShown && App is { } app) app.commonDialog.Dismiss();
     }
 
     /// <summary>Alpha 1 and interactable, or alpha 0.5 and not.</summary>
@@ -130,12 +146,14 @@ public sealed class LobiGameCenterController : Behaviour
             MenuWidgets.L("Do you accept the challenge from {0}", "{0} から挑戦状が届きました！ 受けて立ちますか？"), link.GetInvitationSendarPlayerName());
         // the alias is the peer's own text: never read as markup
         app.commonDialog.textMessage.supportRichText = false;
+        _confirmShown = true;
         app.ShowCommonDialog("", message, "", true, false, true, true, false, AcceptInvitation, AcceptInvitationCancel, null, null,
             null, null, null, CallbackHideCommonDialog);
     }
 
-    private static void CallbackHideCommonDialog()
+    private void CallbackHideCommonDialog()
     {
+        _confirmShown = false;
         if (App is { } app) app.commonDialog.textMessage.supportRichText = true;
     }
 
@@ -192,6 +210,25 @@ public sealed class LobiGameCenterController : Behaviour
         Sound?.PlaySE(SoundManager.SEID.ButtonOn);
         App.ads.HideAdAll();
     }
+
+    /// <summary>The stage button: the stage picker, whose OK brings the chosen stage in behind the lobby.</summary>
+    public void OnClickChangeWorldButton()
+    {
+        if (Busy || _stageChanging || selectBattleSceneDialog is null) return;
+        Sound?.PlaySE(SoundManager.SEID.ButtonOn);
+        selectBattleSceneDialog.gameObject.SetActive(true);
+        selectBattleSceneDialog.SetDialogValuesAndShow(CallbackOKBattleSceneDialog, null, null, null, null, CallbackHideBattleSceneDialog);
+        App?.ads.HideAdAll();
+    }
+
+    public void CallbackOKBattleSceneDialog()
+    {
+        prevActiveScene = SceneManager.GetActiveScene();
+        _stageChanging = true;
+        StartCoroutine(LobbyStage.ChangeStage(prevActiveScene!, () => _stageChanging = false));
+    }
+
+    public void CallbackHideBattleSceneDialog() => selectBattleSceneDialog?.gameObject.SetActive(false);
 
     public void OnClickLevelUp()
     {

@@ -323,32 +323,7 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
     {
         prevActiveScene = SceneManager.GetActiveScene();
         _stageChanging = true;
-        StartCoroutine(ChangeStage(prevActiveScene!));
-    }
-
-    // Brings the newly selected stage in; only a stage scene is ever unloaded, never the lobby.
-    private IEnumerator ChangeStage(Scene previous)
-    {
-        yield return null;
-        if (App is not { } app || Data is not { } data)
-        {
-            _stageChanging = false;
-            yield break;
-        }
-        if (app.IsWorldSceneExist())
-        {
-            app.SetActiveWorldScene();
-            _stageChanging = false;
-            yield break;
-        }
-        var name = data.GetSelectedWorldSceneName();
-        AppManager.LoadSceneAdditive(name, scene =>
-        {
-            SceneManager.SetActiveScene(scene);
-            if (previous.IsValid() && previous.isLoaded && previous.handle != scene.handle && previous.name.StartsWith(SceneNames.WorldPrefix, StringComparison.Ordinal))
-                SceneManager.UnloadSceneAsync(previous);
-            _stageChanging = false;
-        });
+        StartCoroutine(LobbyStage.ChangeStage(prevActiveScene!, () => _stageChanging = false));
     }
 
     public void CallbackHideBattleSceneDialog() => selectBattleSceneDialog.gameObject.SetActive(false);

@@ -68,4 +68,15 @@ public sealed class NetCommunicationManager : BattleLink
 
     /// <summary>Leaves the room and calls back once it has been left (the battle's exit button).</summary>
     public override void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
+
+#if DEBUG
+    // ---- debug operations (development builds only; nothing calls them) ----
+
+    /// <summary>A punch of the opponent's copy, replayed as if stamped <paramref name="time"/> on the shared clock, 0.15
+    /// to 0.4 s from now.</summary>
+    public void DebugSetNetActionPunch(float time) => Protocol.DebugReplayAction(BattleActionPack.ActionName.ActionPunch, time, 0.15f, 0.4f);
+
+    /// <summary>A kick of the opponent's copy, as <see cref="DebugSetNetActionPunch"/>.</summary>
+    public void DebugSetNetActionKick(float time) => Protocol.DebugReplayAction(BattleActionPack.ActionName.ActionKick, time, 0.15f, 0.4f);
+#endif
 }

@@ -58,7 +58,13 @@ public static class LobiGameCenterScene
         c.canvGpButtonStartRandomMatch = Row("AutoMatch", L("AUTO MATCH", "自動マッチ"), Blue, c.OnClickRandomMatch);
         c.canvGpButtonStartFriendMatch = Row("FriendMatch", L("FIND PLAYERS", "相手を探す"), Violet, c.OnClickFriendMatch);
         c.canvGpButtonAcceptInvitation = Row("Invitation", L("INVITATION", "招待"), Orange, c.OnClickInvitationButton);
+        Row("Stage", L("STAGE", "ステージ"), Color.FromBytes(24, 150, 160), c.OnClickChangeWorldButton);
         Row("Character", L("CHARACTER", "キャラクター"), Grey, c.OnClickChangeCharacterButton);
         Row("LevelUp", L("LEVEL UP", "レベルアップ"), Green, c.OnClickLevelUp);
+
+        // The stage picker, over everything of the lobby.
+        var popups = Ui.CreateCanvas("PopupCanvas", 5);
+        popups.gameObject.AddComponent<CanvasScreenAutoFix>();
+        c.selectBattleSceneDialog = LobbyPopups.StagePicker(popups);
     }
 }

@@ -76,7 +76,7 @@ public static class LobiPhotonScene
         // The popups, over everything of the lobby.
         var popups = Ui.CreateCanvas("PopupCanvas", 5);
         popups.gameObject.AddComponent<CanvasScreenAutoFix>();
-        c.selectBattleSceneDialog = StagePicker(popups);
+        c.selectBattleSceneDialog = LobbyPopups.StagePicker(popups);
         c.roomPasswordDialog = PasswordPopup(popups);
         c.selectRegionDialog = RegionPicker(popups);
     }
@@ -89,83 +89,9 @@ public static class LobiPhotonScene
         return t;
     }
 
-    /// <summary>A hidden popup root: a full-screen dimmed background and a centred window with its title.</summary>
-    private static (T Popup, Image Window) Popup<T>(Canvas canvas, string name, string title, Vector2 size) where T : LobbyPopup, new()
-    {
-        var root = Ui.CreateRect(name, canvas).Stretch();
-        var bg = Ui.CreateImage(root, "BG", "white", DialogStyle.Dim);
-        bg.rectTransform.Stretch();
-        var bgGroup = bg.gameObject.AddComponent<CanvasGroup>();
-        var baseRect = Ui.CreateRect("Base", root).Place(new Vector2(0.5f), Vector2.Zero, size);
-        var baseGroup = baseRect.gameObject.AddComponent<CanvasGroup>();
-        var shadow = Ui.CreateImage(baseRect, "Shadow", "shadow", Color.white);
-        shadow.rectTransform.Place(new Vector2(0.5f), new Vector2(0, -12), size + new Vector2(80));
-        shadow.raycastTarget = false;
-        var window = Ui.CreateImage(baseRect, "Window", "panel", DialogStyle.WindowColor);
-        window.rectTransform.Stretch();
-        var header = Ui.CreateImage(window, "Header", "panel", DialogStyle.HeaderColor);
-        header.rectTransform.anchorMin = new Vector2(0, 1);
-        header.rectTransform.anchorMax = new Vector2(1, 1);
-        header.rectTransform.pivot = new Vector2(0.5f, 1);
-        header.rectTransform.sizeDelta = new Vector2(0, 100);
-        header.rectTransform.anchoredPosition = Vector2.Zero;
-        var text = Ui.CreateText(header, "PopupTitle", title, 48, Color.white, TextAnchor.MiddleLeft);
-        text.fontStyle = FontStyle.Bold;
-        text.rectTransform.Stretch();
-        text.rectTransform.offsetMin = new Vector2(44, 0);
-        var popup = root.gameObject.AddComponent<T>();
-        popup.canvGpBG = bgGroup;
-        popup.rectBase = baseRect;
-        popup.canvGpBase = baseGroup;
-        root.gameObject.SetActive(false);
-        return (popup, window);
-    }
-
-    private static Button PopupButton(Image window, string name, string caption, Color color, Action onClick, float x)
-    {
-        var b = DialogStyle.Button(window, name, caption, onClick, color, 40);
-        b.GetRectTransform()!.Place(new Vector2(0.5f, 0), new Vector2(x, 36), new Vector2(340, 100));
-        return b;
-    }
-
-    private static SelectBattleSceneDialog StagePicker(Canvas canvas)
-    {
-        var (p, window) = Popup<SelectBattleSceneDialog>(canvas, "SelectBattleSceneDialog", L("SELECT STAGE", "ステージ選択"), new Vector2(1300, 800));
-        var list = Ui.CreateRect("List", window).Place(new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(1220, 480));
-        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(290, 230);
-        grid.spacing = new Vector2(20, 20);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 4;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        p.tfListContent = list.transform;
-        p.buttonTemplate = StageButton;
-        PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, -190);
-        PopupButton(window, "OKButton", "OK", DialogStyle.Positive, p.OnClickOK, 190);
-        return p;
-    }
-
-    private static BattleSceneSelectButton StageButton(Transform parent)
-    {
-        var cell = Ui.CreateRect("BattleScene", parent.GetComponent<RectTransform>()!);
-        var mark = Ui.CreateImage(cell, "SelectedMark", "rounded", Gold);
-        mark.rectTransform.Stretch();
-        mark.raycastTarget = false;
-        var thumb = Ui.CreateImage(cell, "Thumb", "rounded", Color.white);
-        thumb.rectTransform.Stretch(10);
-        thumb.type = Image.Type.Simple;
-        var b = cell.gameObject.AddComponent<BattleSceneSelectButton>();
-        b.imgButton = thumb;
-        b.objSelected = mark.gameObject;
-        var button = thumb.gameObject.AddComponent<Button>();
-        button.targetGraphic = thumb;
-        button.onClick.AddListener(b.OnClick);
-        return b;
-    }
-
     private static RoomPasswordDialog PasswordPopup(Canvas canvas)
     {
-        var (p, window) = Popup<RoomPasswordDialog>(canvas, "RoomPasswordDialog", L("ROOM PASSWORD", "合言葉"), new Vector2(1000, 600));
+        var (p, window) = LobbyPopups.Popup<RoomPasswordDialog>(canvas, "RoomPasswordDialog", L("ROOM PASSWORD", "合言葉"), new Vector2(1000, 600));
         var note = DialogStyle.Label(window, "Note", L("Friends who enter the same password (3 to 10 characters) meet in one room.",
             "同じ合言葉（3〜10文字）を入力した友達と対戦できます。"), 32, DialogStyle.Ink, TextAnchor.MiddleCenter);
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 100));
@@ -179,15 +105,15 @@ public static class LobiPhotonScene
         var icon = Ui.CreateImage(edit, "Icon", "menu_edit", Color.white);
         icon.rectTransform.Stretch(18);
         icon.raycastTarget = false;
-        PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, -190);
-        var ok = PopupButton(window, "OKButton", "OK", DialogStyle.Positive, p.OnClickOK, 190);
+        LobbyPopups.PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, -190);
+        var ok = LobbyPopups.PopupButton(window, "OKButton", "OK", DialogStyle.Positive, p.OnClickOK, 190);
         p.canvGpOKButton = ok.gameObject.AddComponent<CanvasGroup>();
         return p;
     }
 
     private static SelectRegionDialog RegionPicker(Canvas canvas)
     {
-        var (p, window) = Popup<SelectRegionDialog>(canvas, "SelectRegionDialog", L("SELECT REGION", "接続地域の選択"), new Vector2(1000, 860));
+        var (p, window) = LobbyPopups.Popup<SelectRegionDialog>(canvas, "SelectRegionDialog", L("SELECT REGION", "接続地域の選択"), new Vector2(1000, 860));
         var scroll = Ui.CreateScrollView(window, "RegionList", DialogStyle.CardShade, 12);
         scroll.GetRectTransform()!.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(920, 570));
         p.tfListContent = scroll.content!.transform;
@@ -195,7 +121,7 @@ public static class LobiPhotonScene
         loading.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(900, 100));
         p.objLoading = loading.gameObject;
         p.rowTemplate = RegionRow;
-        var cancel = PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, 0);
+        var cancel = LobbyPopups.PopupButton(window, "CancelButton", L("CANCEL", "キャンセル"), DialogStyle.Quiet, p.OnClickCancel, 0);
         cancel.GetRectTransform()!.anchoredPosition = new Vector2(0, 30);
         return p;
     }

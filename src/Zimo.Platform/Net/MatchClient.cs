@@ -49,6 +49,7 @@ public sealed class MatchClient : IServicedClient, IDisposable
     public event Action<MatchInfo, MatchPlayer, PlayerConnectionState>? PlayerStateChanged;
     /// <summary>This client is in a match; <see cref="MatchInfo.ExpectedPlayerCount"/> tells how many more it awaits.</summary>
     public event Action<MatchInfo>? MatchStarted;
+    /// <summary>A search, a join or an invitation came to nothing (also when the invited player declined); the text says why.</summary>
     public event Action<string>? MatchFailed;
     public event Action<MatchPlayer, byte[]>? DataReceived;
     public event Action<string>? DataSendError;
@@ -58,6 +59,9 @@ public sealed class MatchClient : IServicedClient, IDisposable
     public event Action<MatchType, Invitation>? InvitationAccepted;
     /// <summary>An invitation arrived: the platform UI shows the prompt.</summary>
     public event Action<InvitationPrompt>? InvitationPrompted;
+    /// <summary>An invitation to this player was withdrawn by its inviter before it was used: its prompt, if still
+    /// open, is gone, and an accepted copy of it can no longer start a match. Carries the invitation id.</summary>
+    public event Action<int>? InvitationWithdrawn;
     /// <summary>The connection to the service ended (the sign-in is lost with it).</summary>
     public event Action<DisconnectCause>? Disconnected;
 
@@ -178,7 +182,12 @@ public sealed class MatchClient : IServicedClient, IDisposable
     {
         if (!_prompts.Remove(prompt)) return;
         if (accept) _local.Enqueue(() => InvitationAccepted?.Invoke(MatchType.RealTime, prompt.Invitation));
-        else _local.Enqueue(() => ActivityResult?.Invoke(ActivityResultCode.InvitationDeclined));
+        else
+        {
+            // the inviter is told; its search ends
+            if (IsAuthenticated) _link.Send(new WireWriter(8).U8((byte)MatchOp.DeclineInvitation).I32(prompt.Invitation.InvitationId).ToArray(), true);
+            _local.Enqueue(() => ActivityResult?.Invoke(ActivityResultCode.InvitationDeclined));
+        }
     }
 
     public void Service()
@@ -316,6 +325,22 @@ public sealed class MatchClient : IServicedClient, IDisposable
                 _prompts.Add(prompt);
                 MatchPresenter.Present(prompt);
                 Raise(() => InvitationPrompted?.Invoke(prompt));
+                break;
+            }
+            case MatchOp.InvitationWithdrawn:
+            {
+                var id = r.I32();
+                for (var i = _prompts.Count - 1; i >= 0; i--)
+                    if (_prompts[i].Invitation.InvitationId == id) _prompts.RemoveAt(i);
+                Raise(() => InvitationWithdrawn?.Invoke(id));
+                break;
+            }
+            case MatchOp.InvitationDeclined:
+            {
+                var matchId = r.I32();
+                var invitee = MatchWire.ReadPlayer(ref r);
+                if (CurrentMatch?.MatchId == matchId) CurrentMatch = null;
+                Raise(() => MatchFailed?.Invoke(invitee.Alias + " declined the invitation"));
                 break;
             }
             case MatchOp.Data:

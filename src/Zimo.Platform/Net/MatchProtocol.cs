@@ -12,6 +12,7 @@ public enum MatchOp : byte
     CancelSearch = 6,
     LeaveMatch = 7,
     Send = 8,
+    DeclineInvitation = 9,
 
     // server to client
     SignInResult = 64,
@@ -22,6 +23,10 @@ public enum MatchOp : byte
     InvitationReceived = 69,
     Data = 70,
     SendError = 71,
+    /// <summary>An invitation to this player was withdrawn before it was used (its inviter cancelled, left or went).</summary>
+    InvitationWithdrawn = 72,
+    /// <summary>The player invited to this player's match declined; the match is dissolved.</summary>
+    InvitationDeclined = 73,
 }
 
 /// <summary>A signed-in player of the match service: the local player id it signed in with and its alias.</summary>

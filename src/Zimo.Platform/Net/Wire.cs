@@ -108,11 +108,14 @@ public ref struct WireReader
     }
 
     /// <summary>Reads a byte block of at most <paramref name="maxBytes"/> bytes.</summary>
-    public byte[] Bytes(int maxBytes)
+    public byte[] Bytes(int maxBytes) => Block(maxBytes).ToArray();
+
+    /// <summary>Reads a byte block of at most <paramref name="maxBytes"/> bytes as a view of the message, without a copy.</summary>
+    public ReadOnlySpan<byte> Block(int maxBytes)
     {
         var n = I32();
         if (n < 0 || n > maxBytes) throw new WireFormatException("block too long");
-        return Take(n).ToArray();
+        return Take(n);
     }
 
     /// <summary>Reads a count of at most <paramref name="max"/> items.</summary>

@@ -80,6 +80,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // Sends go straight to the socket with each peer's cached address (no endpoint built per datagram).
+            UseNativeSockets = true,
         };
         NetLog.Install();
         bool started;
@@ -139,25 +141,29 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         return result;
     }
 
-    /// <summary>One pass: the manager's update (every peer sends what the last pass queued, several messages and
-    /// acknowledgements of one peer sharing a datagram, then the socket is read), then the received events, commands,
-    /// due actions and the tick run. Peers are flushed once per pass, and a pass that took under a millisecond sleeps
-    /// one, so a busy loop collects a millisecond of traffic per datagram instead of walking every peer per message.
-    /// Each message keeps its delivery method and per-peer order.</summary>
+    /// <summary>Milliseconds from the start of one loop pass to the start of the next while the loop keeps up; a
+    /// pass that overruns starts the next at once. Set before <see cref="Start"/>. Longer passes put more of a
+    /// client's messages and acknowledgements into one datagram and walk the peers' timers less often, at the cost
+    /// of up to this much wait in the socket before a message is read. At least 1.</summary>
+    public int PassMilliseconds { get => _passMs; set => _passMs = Math.Max(1, value); }
+    private int _passMs = 1;
+
+    /// <summary>One pass: the socket is read and the received events, commands, due actions and the tick run; then
+    /// the manager's update sends what the pass queued (several messages and acknowledgements to one peer sharing
+    /// a datagram) and runs the peers' timers. A pass shorter than <see cref="PassMilliseconds"/> sleeps the rest
+    /// (at least a millisecond), so a busy loop collects that much traffic per datagram instead of walking every
+    /// peer per message. Each message keeps its delivery method and per-peer order.</summary>
     private void Loop()
     {
         var last = _clock.Elapsed.TotalMilliseconds;
         Interlocked.Exchange(ref _loopStartTicks, Stopwatch.GetTimestamp());
         var nextTick = Now;
-        var pass = TimeSpan.FromMilliseconds(1).TotalSeconds * Stopwatch.Frequency;
+        var ticksPerMs = Stopwatch.Frequency / 1000.0;
         while (_running)
         {
             var t0 = Stopwatch.GetTimestamp();
-            var nowMs = _clock.Elapsed.TotalMilliseconds;
             _eventsThisPass = 0;
-            _manager!.ManualUpdate((float)(nowMs - last));
-            last = nowMs;
-            _manager.PollEvents();
+            _manager!.PollEvents();
             while (_commands.TryDequeue(out var c)) { c(); _eventsThisPass++; }
             RunDue();
             if (Now >= nextTick)
@@ -166,9 +172,13 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
                 Guard(EnforceSignInDeadline);
                 Guard(OnTick);
             }
+            var nowMs = _clock.Elapsed.TotalMilliseconds;
+            _manager.ManualUpdate((float)(nowMs - last));
+            last = nowMs;
             var t1 = Stopwatch.GetTimestamp();
             Interlocked.Add(ref _busyTicks, t1 - t0);
-            if (t1 - t0 < pass) Thread.Sleep(1);
+            var restMs = PassMilliseconds - (t1 - t0) / ticksPerMs;
+            if (restMs > 0) Thread.Sleep(Math.Max(1, (int)restMs));
         }
     }
 
@@ -204,6 +214,14 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 
     /// <summary>Sends one message to a client, after the client's one-way delay when it has one.</summary>
     protected void Send(Session s, WireWriter message, bool reliable = true) => Send(s, message.ToArray(), reliable);
+
+    /// <summary>Sends one message held in a buffer the caller reuses (copied only when the client has a delay).</summary>
+    protected void Send(Session s, ReadOnlySpan<byte> data, bool reliable = true)
+    {
+        if (!s.IsOpen) return;
+        if (s.Delayed) { Send(s, data.ToArray(), reliable); return; }
+        s.Peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+    }
 
     protected void Send(Session s, byte[] data, bool reliable = true)
     {
@@ -249,6 +267,22 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 
     internal void SetFaults(Session s, int lossPercent, bool blackHole) => _faults.SetEndpoint(s.Peer, lossPercent, blackHole);
 
+    private double _everyLatency;
+    private int _everyLoss;
+
+    internal void SetEveryClient(double latencySeconds, int lossPercent)
+    {
+        _everyLatency = latencySeconds;
+        _everyLoss = lossPercent;
+        foreach (var s in _ordered) ApplyEveryClient(s);
+    }
+
+    private void ApplyEveryClient(Session s)
+    {
+        SetLatency(s, _everyLatency, 0);
+        SetFaults(s, _everyLoss, false);
+    }
+
     internal void HardDrop(Session s)
     {
         _faults.SetEndpoint(s.Peer, 0, false);
@@ -266,7 +300,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     protected virtual void OnTick() { }
     protected virtual void OnStopped() { }
 
-    private void Receive(Session s, byte[] data)
+    private void Receive(Session s, ReadOnlySpan<byte> data)
     {
         if (!s.IsOpen) return;
         if (data.Length > NetLimits.MaxMessageBytes) { Kick(s, DisconnectCause.ProtocolViolation); return; }
@@ -295,6 +329,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _sessions[peer] = s;
         _ordered.Add(s);
         Admitted(s);
+        if (_everyLatency > 0 || _everyLoss > 0) ApplyEveryClient(s);
         Guard(() => OnSessionStarted(s));
     }
 
@@ -315,8 +350,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     {
         _eventsThisPass++;
         if (!_sessions.TryGetValue(peer, out var s)) return;
+        if (!s.Delayed) { Receive(s, reader.GetRemainingBytesSpan()); return; }
         var data = reader.GetRemainingBytes();
-        if (!s.Delayed) { Receive(s, data); return; }
         var due = NextDue(s, ref s.LastInboundDue);
         _scheduled.Enqueue(() => Receive(s, data), (due, _seq++));
     }
@@ -350,6 +385,11 @@ public sealed class ServiceHooks
 
     /// <summary>Loses datagrams to and from the client with this chance in percent.</summary>
     public bool SetLoss(int sessionId, int lossPercent) => With(sessionId, s => _service.SetFaults(s, lossPercent, false));
+
+    /// <summary>One-way latency (each direction, no jitter) and datagram loss for every client: those connected now and
+    /// every later one (a test whose clients are other processes, so their session ids are not known).</summary>
+    public void SetEveryClient(int latencyMs, int lossPercent) =>
+        _service.Invoke(() => _service.SetEveryClient(latencyMs / 1000.0, Math.Clamp(lossPercent, 0, 100)));
 
     /// <summary>Drops every datagram to and from the client: the connection looks up until both sides' heartbeat time-out.</summary>
     public bool BlackHole(int sessionId) => With(sessionId, s => _service.SetFaults(s, 0, true));

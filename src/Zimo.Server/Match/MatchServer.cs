@@ -17,6 +17,8 @@ public sealed class MatchServer : UdpService
     private readonly List<MatchSession> _waiting = new();
     private readonly Dictionary<int, Match> _matches = new();
     private readonly Dictionary<int, InvitationRecord> _invitations = new();
+    private readonly List<PendingSignIn> _pendingSignIns = new();
+    private readonly double _staleSessionSeconds;
     private int _nextMatchId;
     private int _nextInvitationId;
 
@@ -24,6 +26,7 @@ public sealed class MatchServer : UdpService
         : base("match", (options ??= new MatchServerOptions()).BindAddress, options.Port, NetLimits.MatchConnectionKey, options.MaxClients)
     {
         SignInDeadlineSeconds = options.SignInDeadlineSeconds;
+        _staleSessionSeconds = options.StaleSessionSeconds;
         MaxClientsPerAddress = options.MaxClientsPerAddress;
         LimitLoopback = options.LimitLoopback;
     }
@@ -43,6 +46,8 @@ public sealed class MatchServer : UdpService
         public MatchInfo Info() => new(Id, Players.Select(p => p.Player!).ToList(), Expected);
     }
 
+    private sealed record PendingSignIn(MatchSession Session, string Id, string Alias, double RequestedAt);
+
     private sealed record InvitationRecord(int Id, int MatchId, MatchSession Sender, string TargetId);
 
     /// <summary>Aliases signed in now, in sign-in order (inspection for tests).</summary>
@@ -57,6 +62,7 @@ public sealed class MatchServer : UdpService
         _waiting.Clear();
         _matches.Clear();
         _invitations.Clear();
+        _pendingSignIns.Clear();
     }
 
     protected override void OnSessionEnded(Session session, DisconnectCause cause)
@@ -68,8 +74,9 @@ public sealed class MatchServer : UdpService
         {
             _byPlayerId.Remove(s.Player.PlayerId);
             _signedIn.Remove(s);
-            foreach (var id in _invitations.Values.Where(i => i.TargetId == s.Player.PlayerId).Select(i => i.Id).ToList())
-                _invitations.Remove(id);
+            // an invited player who is gone can no longer answer: its inviters' searches end as on a decline
+            foreach (var inv in _invitations.Values.Where(i => i.TargetId == s.Player.PlayerId).OrderBy(i => i.Id).ToList())
+                EndDeclined(inv, s.Player);
         }
     }
 
@@ -121,6 +128,7 @@ public sealed class MatchServer : UdpService
             }
             case MatchOp.Invite: Invite(s, ref r); break;
             case MatchOp.JoinInvitation: JoinInvitation(s, ref r); break;
+            case MatchOp.DeclineInvitation: DeclineInvitation(s, ref r); break;
             case MatchOp.CancelSearch:
                 r.End();
                 _waiting.Remove(s);
@@ -161,12 +169,60 @@ public sealed class MatchServer : UdpService
         string? error = null;
         if (id.Length == 0 || alias.Length == 0) error = "player id and alias are required";
         else if (!RoomWire.IsText(id) || !RoomWire.IsText(alias)) error = "player id or alias too long";
-        else if (_byPlayerId.ContainsKey(id)) error = "this player is already signed in";
+        else if (_pendingSignIns.Exists(p => p.Session == s)) error = "a sign-in is already waiting";
         if (error != null)
         {
-            Send(s, new WireWriter(64).U8((byte)MatchOp.SignInResult).Bool(false).I32(s.Id).Str("").Str("").Str(error));
+            RefuseSignIn(s, error);
             return;
         }
+        if (_byPlayerId.ContainsKey(id))
+        {
+            // the holder may be a copy that was killed and whose connection has not timed out yet: decided in OnTick
+            _pendingSignIns.Add(new PendingSignIn(s, id, alias, Now));
+            DecidePendingSignIns();
+            return;
+        }
+        GrantSignIn(s, id, alias);
+    }
+
+    private void RefuseSignIn(MatchSession s, string error) =>
+        Send(s, new WireWriter(64).U8((byte)MatchOp.SignInResult).Bool(false).I32(s.Id).Str("").Str("").Str(error));
+
+    protected override void OnTick() => DecidePendingSignIns();
+
+    /// <summary>A sign-in whose id is held waits: it takes the id over once the holder has been silent for
+    /// <see cref="MatchServerOptions.StaleSessionSeconds"/> (that session ends as if it had timed out) or has gone, and
+    /// is refused once it has itself waited that long with the holder still heard from.</summary>
+    private void DecidePendingSignIns()
+    {
+        for (var i = 0; i < _pendingSignIns.Count; i++)
+        {
+            var p = _pendingSignIns[i];
+            bool done;
+            if (!p.Session.IsOpen) done = true;
+            else if (!_byPlayerId.TryGetValue(p.Id, out var holder))
+            {
+                GrantSignIn(p.Session, p.Id, p.Alias);
+                done = true;
+            }
+            else if (holder.Peer.TimeSinceLastPacket >= _staleSessionSeconds * 1000)
+            {
+                Kick(holder, DisconnectCause.ClientTimeout);
+                GrantSignIn(p.Session, p.Id, p.Alias);
+                done = true;
+            }
+            else if (Now - p.RequestedAt >= _staleSessionSeconds)
+            {
+                RefuseSignIn(p.Session, "this player is already signed in");
+                done = true;
+            }
+            else done = false;
+            if (done) _pendingSignIns.RemoveAt(i--);
+        }
+    }
+
+    private void GrantSignIn(MatchSession s, string id, string alias)
+    {
         s.Player = new MatchPlayer(id, alias);
         MarkSignedIn(s);
         _byPlayerId[id] = s;
@@ -250,6 +306,46 @@ public sealed class MatchServer : UdpService
             if (p != s) Send(p, msg);
     }
 
+    /// <summary>Drops the open invitations to <paramref name="matchId"/>; each invited player still signed in is told,
+    /// so its prompt and any invitation it holds go away.</summary>
+    private void WithdrawInvitations(int matchId)
+    {
+        foreach (var inv in _invitations.Values.Where(i => i.MatchId == matchId).OrderBy(i => i.Id).ToList())
+        {
+            _invitations.Remove(inv.Id);
+            if (_byPlayerId.TryGetValue(inv.TargetId, out var target))
+                Send(target, new WireWriter(8).U8((byte)MatchOp.InvitationWithdrawn).I32(inv.Id));
+        }
+    }
+
+    private void DeclineInvitation(MatchSession s, ref WireReader r)
+    {
+        var id = r.I32();
+        r.End();
+        // only the invited player can decline; anything else is ignored (it may already be withdrawn)
+        if (!_invitations.TryGetValue(id, out var inv) || inv.TargetId != s.Player!.PlayerId) return;
+        EndDeclined(inv, s.Player);
+    }
+
+    /// <summary>The invitation is spent unanswered: a match of two cannot fill without its one invitee, so the
+    /// inviter's match is dissolved and the inviter told.</summary>
+    private void EndDeclined(InvitationRecord inv, MatchPlayer invitee)
+    {
+        _invitations.Remove(inv.Id);
+        if (!_matches.TryGetValue(inv.MatchId, out var match) || match.Filled || !match.Players.Contains(inv.Sender)) return;
+        var w = new WireWriter(96).U8((byte)MatchOp.InvitationDeclined).I32(match.Id);
+        MatchWire.WritePlayer(w, invitee);
+        var msg = w.ToArray();
+        foreach (var p in match.Players.ToList())
+        {
+            p.Match = null;
+            Send(p, msg);
+        }
+        match.Players.Clear();
+        _matches.Remove(match.Id);
+        WithdrawInvitations(match.Id);
+    }
+
     private void LeaveCurrent(MatchSession s)
     {
         _waiting.Remove(s);
@@ -262,11 +358,7 @@ public sealed class MatchServer : UdpService
         if (match == null) return;
         s.Match = null;
         match.Players.Remove(s);
-        if (match.Players.Count == 0 || !match.Filled)
-        {
-            foreach (var id in _invitations.Values.Where(i => i.MatchId == match.Id).Select(i => i.Id).ToList())
-                _invitations.Remove(id);
-        }
+        if (match.Players.Count == 0 || !match.Filled) WithdrawInvitations(match.Id);
         if (match.Players.Count == 0)
         {
             _matches.Remove(match.Id);

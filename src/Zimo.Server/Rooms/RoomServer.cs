@@ -13,6 +13,7 @@ public sealed partial class RoomServer : UdpService
     private readonly Dictionary<string, Scope> _scopes = new();
     private readonly Dictionary<(string App, string Region), int> _online = new();
     private long _nextRoomId;
+    private readonly WireWriter _relay = new(NetLimits.MaxEventBytes + 16);
     private double _nextStats;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -22,6 +23,7 @@ public sealed partial class RoomServer : UdpService
         SignInDeadlineSeconds = options.SignInDeadlineSeconds;
         MaxClientsPerAddress = options.MaxClientsPerAddress;
         LimitLoopback = options.LimitLoopback;
+        PassMilliseconds = options.PassMilliseconds;
     }
 
     public RoomServerOptions Options => _options;
@@ -342,11 +344,11 @@ public sealed partial class RoomServer : UdpService
     {
         var code = r.U8();
         var reliable = r.Bool();
-        var content = r.Bytes(NetLimits.MaxEventBytes);
+        var content = r.Block(NetLimits.MaxEventBytes);
         r.End();
         var room = s.Room;
         if (room == null) return;
-        var msg = new WireWriter(content.Length + 16).U8((byte)RoomOp.Event).U8(code).I32(s.Actor).Bytes(content).ToArray();
+        var msg = _relay.Clear().U8((byte)RoomOp.Event).U8(code).I32(s.Actor).Bytes(content).Written;
         foreach (var m in room.Members)
             if (m != s) Send(m, msg, reliable);
     }

@@ -35,4 +35,7 @@ public sealed class RoomServerOptions
     public int MaxClientsPerAddress { get; set; } = 16;
     /// <summary>Counts loopback against <see cref="MaxClientsPerAddress"/> too (tests).</summary>
     public bool LimitLoopback { get; set; }
+    /// <summary>Loop pass length in milliseconds (<see cref="Hosting.UdpService.PassMilliseconds"/>): a relayed event
+    /// waits up to this long in the socket, and a client's acknowledgements and events of one pass share a datagram.</summary>
+    public int PassMilliseconds { get; set; } = 4;
 }

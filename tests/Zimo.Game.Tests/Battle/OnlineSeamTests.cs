@@ -24,6 +24,9 @@ public sealed class OnlineSeamTests
         Assert.True(f.Battle.objMatchingPanel.activeSelf);
         Assert.False(f.Battle.IsOpponentDecided());
         Assert.False(f.Battle.btnPause.activeSelf);
+        // The try-out's target and controls belong to the try-out only.
+        Assert.False(f.Battle.objTryoutTarget.activeSelf);
+        Assert.False(f.Battle.objTryoutControls.activeSelf);
     }
 
     public static TheoryData<PlayerInfo, int, int, bool, int> Profiles => new()

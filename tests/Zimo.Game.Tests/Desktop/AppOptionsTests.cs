@@ -13,6 +13,9 @@ public sealed class AppOptionsTests
         Assert.True(AppOptions.TryParse(["--scene", "AnimatorLab", "--state", "Kicking@0.3"], out o, out _));
         Assert.Equal("Kicking@0.3", o.State);
 
+        Assert.True(AppOptions.TryParse(["--headless", "--input-script", "match.txt"], out o, out _));
+        Assert.Equal("match.txt", o.InputScript);
+
         Assert.True(AppOptions.TryParse(["--fast"], out o, out _));
         Assert.True(o.Headless && o.Fast && o.Frames == null && !o.TraceStartup);
 
@@ -31,6 +34,7 @@ public sealed class AppOptionsTests
     [InlineData("--profile")]
     [InlineData("--profile", "--headless")]
     [InlineData("--state")]
+    [InlineData("--input-script")]
     [InlineData("--screenshot", "a.png", "--headless")]
     [InlineData("--fast", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)

@@ -56,11 +56,27 @@ public sealed class AppProcessTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--profile", "../escape")]
     [InlineData("--fast", "--scene", "Nope")]
+    [InlineData("--fast", "--input-script", "/nonexistent/match.txt")]
     public void Bad_command_line_prints_the_reason_and_fails(params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
         Assert.Contains(args[^1], err);
+    }
+
+    [Fact]
+    public void An_input_script_drives_the_run_and_a_wait_that_runs_out_ends_it_with_code_5()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var script = Path.Combine(_dataDir, "script.txt");
+        File.WriteAllText(script, "click OnlineButton\nwait LobiPhotonNeverThere 0.5\n");
+        var (code, _, err) = Run("--fast", "--input-script", script, "--frames", "3000");
+        Assert.True(code == 5, err);
+        Assert.Contains("script.txt, line 2: waited 0.5 s for \"LobiPhotonNeverThere\"", err);
+
+        File.WriteAllText(script, "@30 quit\n");
+        (code, _, err) = Run("--fast", "--input-script", script, "--frames", "3000");
+        Assert.True(code == 0, err);
     }
 
     [Fact]

@@ -176,8 +176,8 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Run.RunUntil(() => _peer.Client.IsAuthenticated, 600, "peer signed in");
     }
 
-    [Fact]
-    public void An_automatic_match_reaches_fight_on_both_level_clocks()
+    /// <summary>From the lobby through AUTO MATCH to a running round against the peer.</summary>
+    private BattleController AutoMatchRunning()
     {
         ToLobby();
         PeerSignedIn();
@@ -189,8 +189,18 @@ public sealed class GameCenterEndToEndTests : IDisposable
         var battle = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
         Run.RunUntil(() => battle.objFight.activeSelf, 60 * 30, "FIGHT");
         Run.RunUntil(() => battle.isBattleStarted, 120, "round running");
+        return battle;
+    }
 
-        Assert.NotEqual(Link.isHost, _peer.P.isHost);
+    [Fact]
+    public void An_automatic_match_reaches_fight_on_both_level_clocks()
+    {
+        var battle = AutoMatchRunning();
+        // only the try-out has its target (which would stop the shots of the left player)
+        Assert.False(battle.objTryoutTarget.activeInHierarchy);
+        Assert.False(battle.objTryoutControls.activeInHierarchy);
+
+        Assert.NotEqual(Link.isHost, _peer!.P.isHost);
         Assert.Equal(Link.isHost, battle.isPlayerLeft);
         // the peer's level clock runs 40 s ahead of ours
         Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
@@ -244,6 +254,134 @@ public sealed class GameCenterEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_ping_test_answer_counts_only_while_our_probe_is_out_and_truncated_ones_are_dropped()
+    {
+        AutoMatchRunning();
+        var peerPings = new List<TimeSyncPingTestPack>();
+        _peer!.P.Received += p => { if (p is TimeSyncPingTestPack t) peerPings.Add(t); };
+        int LagPopups() => _app.Popups.Shown.Count(p => p.Message.StartsWith("time lag:", StringComparison.Ordinal));
+        byte[] Cut(byte[] b) => b[..^2];
+
+        // a stray answer, with no probe of ours out
+        _peer.Client.SendToAll(new TimeSyncPingTestPack(1f, 2f).getBytes());
+        Run.Advance(0.5f);
+        Assert.Equal(0, LagPopups());
+
+        // the peer's probe is answered with its own time; a truncated probe is not
+        _peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(5f, 0f).getBytes()));
+        Run.Advance(0.5f);
+        Assert.Empty(peerPings);
+        _peer.Client.SendToAll(new TimeSyncPingTestPack(5f, 0f).getBytes());
+        Run.RunUntil(() => peerPings.Count == 1, 120, "our answer");
+        Assert.Equal(5f, peerPings[0].mytime);
+        Assert.True(peerPings[0].yourtime > 0);
+
+        // our probe: a truncated answer is dropped, the whole one shows the half round trip once
+        Link.PingTest();
+        Run.RunUntil(() => peerPings.Count == 2, 120, "our probe");
+        var probe = peerPings[1];
+        Assert.Equal(0f, probe.yourtime);
+        _peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes()));
+        Run.Advance(0.5f);
+        Assert.Equal(0, LagPopups());
+        _peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
+        Run.RunUntil(() => LagPopups() == 1, 120, "the lag popup");
+        var shown = float.Parse(_app.Popups.Shown.Last().Message["time lag:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 0f, 1f);
+        _app.Popups.Press(0);
+        _peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
+        Run.Advance(0.5f);
+        Assert.Equal(1, LagPopups());
+    }
+
+    private void PeerInvitesUs()
+    {
+        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
+        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
+        Assert.True(screen.Invite(screen.Players.First(p => p.PlayerId == "u-game")));
+        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
+    }
+
+    [Fact]
+    public void An_invitation_its_inviter_withdraws_closes_the_confirmation_and_the_next_one_is_taken_up()
+    {
+        ToLobby();
+        PeerSignedIn();
+        PeerInvitesUs();
+        GameCenterService.Client.Prompts[0].Accept();
+        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+        var dialog = _app.App.commonDialog;
+        Run.Advance(1.5f);
+        Assert.True(dialog.canvGpBase.interactable);
+
+        // the inviter gives up while the confirmation is open: it closes, the button goes off
+        _peer!.Client.CancelMatchSearch();
+        Run.RunUntil(() => !Link.IsInvited(), 600, "invitation withdrawn");
+        Run.RunUntil(() => !dialog.gameObject.activeSelf, 120, "confirmation closed");
+        Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
+        Assert.False(Lobby.flagCheckAcceptedInvitation);
+        Assert.True(dialog.textMessage.supportRichText);
+        Lobby.OnClickInvitationButton();
+        Run.Step(5);
+        Assert.False(dialog.gameObject.activeSelf);
+
+        // a prompt not yet answered goes away as well
+        PeerInvitesUs();
+        var unanswered = GameCenterService.Client.Prompts[0];
+        _peer.Client.LeaveMatch();
+        Run.RunUntil(() => !unanswered.IsOpen, 600, "prompt withdrawn");
+        Assert.False(Link.IsInvited());
+
+        // a fresh invitation opens the confirmation by itself again, and OK takes it up
+        PeerInvitesUs();
+        GameCenterService.Client.Prompts[0].Accept();
+        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation && dialog.gameObject.activeSelf, 60, "confirmation again");
+        Run.Advance(1.5f);
+        _peer.P.BeginSearch(true);
+        dialog.OnClickOK();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
+        Run.RunUntil(() => Link.Protocol.isOpponentDecided && _peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
+    }
+
+    [Fact]
+    public void A_declined_invitation_ends_the_inviter_s_search_and_the_exit_leads_back()
+    {
+        ToLobby();
+        PeerSignedIn();
+        var peerFailures = new List<string>();
+        _peer!.Client.MatchFailed += peerFailures.Add;
+
+        // declining in our prompt tells the inviting peer
+        PeerInvitesUs();
+        GameCenterService.Client.Prompts[0].Decline();
+        Run.RunUntil(() => peerFailures.Count == 1, 600, "the peer told");
+        Assert.Equal("Gamer declined the invitation", peerFailures[0]);
+        Assert.Null(_peer.Client.CurrentMatch);
+        Run.Step(5);
+        Assert.False(Link.IsInvited());
+        Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
+
+        // our invitation from the match-making screen, declined by the peer
+        var failures = new List<string>();
+        GameCenterService.Client.MatchFailed += failures.Add;
+        Run.Advance(1f);
+        Run.ClickUi("FriendMatch");
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded && GameCenterService.Client.Screen is not null, 300, "the screen");
+        Assert.Equal(1, DataManager.gameCenterMatchingMode);
+        var screen = GameCenterService.Client.Screen!;
+        Run.RunUntil(() => !screen.IsLoading, 600, "player list");
+        Assert.True(screen.Invite(screen.Players.Single(p => p.PlayerId == "u-peer")));
+        Run.RunUntil(() => _peer.Client.Prompts.Count == 1 && GameCenterService.Client.CurrentMatch is not null, 600, "peer prompted");
+        _peer.Client.Prompts[0].Decline();
+        Run.RunUntil(() => failures.Count == 1, 600, "we are told");
+        Assert.Equal("Peer <b>u-peer</b> declined the invitation", failures[0]);
+        Assert.Null(GameCenterService.Client.CurrentMatch);
+        var battle = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
+        battle.OnClickExitButton();
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "back in the lobby");
+    }
+
+    [Fact]
     public void After_an_invitation_match_a_rematch_survives_the_scene_reload_and_starts_again()
     {
         ToLobby();
@@ -277,6 +415,30 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Run.RunUntil(() => second.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 30, "rematch running");
         Assert.True(Link.isInvitationMatch);
         Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
+    }
+
+    [Fact]
+    public void The_stage_button_opens_the_stage_picker_whose_OK_swaps_the_stage_behind_the_lobby()
+    {
+        ToLobby();
+        static bool Loaded(string name) => SceneManager.GetSceneByName(name).isLoaded;
+        Run.RunUntil(() => Loaded("World3"), 120, "stage 3 behind the lobby");
+        var picker = Lobby.selectBattleSceneDialog!;
+        Run.ClickUi("Stage");
+        Run.Step(50);
+        Assert.True(picker.IsShown);
+        Assert.Equal(new[] { 3, 2, 1, 6, 4, 7, 5, 0 }, picker.listBtns.Select(b => b.sceneNumber));
+        // the lobby's buttons wait while it is up
+        Lobby.OnClickRandomMatch();
+        Run.Step(2);
+        Assert.False(_app.App.IsMovingScene);
+
+        Run.ClickUi("BattleScene5");
+        Run.ClickUi("SelectBattleSceneDialog/Base/Window/OKButton");
+        Run.RunUntil(() => Loaded("World5") && !Loaded("World3") && !picker.gameObject.activeSelf, 300, "stage 5 in, stage 3 out");
+        Assert.Equal("World5", SceneManager.GetActiveScene().name);
+        Assert.True(Loaded(SceneNames.LobiGameCenter));
+        Assert.Equal(5, _app.Data.SelectedWorld);
     }
 
     [Fact]

@@ -50,6 +50,24 @@ public class RelayTests
         Assert.Empty(pair.B.dicDelayActionTweenIDs);
     }
 
+#if DEBUG
+    [Fact]
+    public void The_debug_punch_and_kick_replay_on_the_copy_after_a_short_random_delay()
+    {
+        using var run = new Scenario();
+        var pair = Started(run);
+        var copy = pair.BattleB.OpponentFighter!;
+        var now = pair.B.GetTimeStampOpponent();
+        pair.B.DebugReplayAction(ActionName.ActionPunch, now - 0.05, 0.15f, 0.4f);
+        pair.B.DebugReplayAction(ActionName.ActionKick, now - 0.05, 0.15f, 0.4f);
+        run.Advance(0.14f);
+        Assert.Empty(copy.Replays);
+        run.Advance(0.3f);
+        Assert.Equal([(int)ActionName.ActionPunch, (int)ActionName.ActionKick], copy.Replays.Select(r => r.Id).Order());
+        Assert.All(copy.Replays, r => Assert.InRange(r.Age, 0.05f + 0.14f, 0.05f + 0.42f));
+    }
+#endif
+
     [Fact]
     public void A_hit_cancels_every_pending_replay_even_two_received_together()
     {
@@ -116,11 +134,18 @@ public class RelayTests
     {
         using var run = new Scenario();
         var pair = Started(run);
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 30; i++)
         {
-            // the guest sends first on even rounds: its own send must not clear the host's number
-            if (i % 2 == 0) { pair.B.SendBattleTimeUp(hp, shots, sp); pair.A.SendBattleTimeUp(hp, shots, sp); }
-            else { pair.A.SendBattleTimeUp(hp, shots, sp); pair.B.SendBattleTimeUp(hp, shots, sp); }
+            // the guest sends first, or the host does, or the host's values reach the guest before it sends (a guest
+            // whose frames are slow reads the host's packet early in the frame in which its own time runs out): the
+            // guest's own send must not clear the host's number, or the two devices award the round to different
+            // sides, one ends the match and the other, waiting for a round that never comes, voids it by keep-alive
+            switch (i % 3)
+            {
+                case 0: pair.B.SendBattleTimeUp(hp, shots, sp); pair.A.SendBattleTimeUp(hp, shots, sp); break;
+                case 1: pair.A.SendBattleTimeUp(hp, shots, sp); pair.B.SendBattleTimeUp(hp, shots, sp); break;
+                default: pair.A.SendBattleTimeUp(hp, shots, sp); run.Step(1); pair.B.SendBattleTimeUp(hp, shots, sp); break;
+            }
             run.Step(1);
             Assert.True(pair.A.isOpponentTimeUpReceived && pair.B.isOpponentTimeUpReceived);
             Assert.InRange(pair.A.randomJudgeNumber, 1, 1000);
