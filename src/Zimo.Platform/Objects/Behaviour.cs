@@ -29,6 +29,7 @@ public class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            gameObject.transform.MarkUiChanged();
             Refresh();
         }
     }

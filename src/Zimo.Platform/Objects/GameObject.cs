@@ -65,6 +65,7 @@ public sealed class GameObject : Object
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        transform.MarkUiChanged();
         RefreshHierarchy();
     }
 
@@ -113,6 +114,7 @@ public sealed class GameObject : Object
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed \"{name}\".");
         if (c is Transform && Components.Count > 0) throw new InvalidOperationException("An object has exactly one Transform.");
         Components.Add(c);
+        if (Components.Count > 1) transform.MarkUiChanged();
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -346,6 +348,7 @@ public sealed class GameObject : Object
             if (b.Awoken) Engine.Call(b.CallOnDestroy);
         }
         Components.Remove(c);
+        transform.MarkUiChanged();
         c.IsDestroyed = true;
         c.OnDetached();
     }
