@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Zimo.App;
+using Zimo.Assets;
+using Zimo.Platform.Audio;
 using Zimo.Battle;
 using Zimo.Core;
 using Zimo.Platform.Scenes;
@@ -11,7 +13,9 @@ namespace Zimo.Bench;
 
 /// <summary>Steady frames of real scenes, headless: time per frame, bytes allocated per frame and gen-0 collections over
 /// the measured frames, and how many measured frames allocated at all. The engine bench scene is the one of
-/// <see cref="EngineFrameBench"/>. Battle frames are not all steady: the CPU's shots create balls and effects.</summary>
+/// <see cref="EngineFrameBench"/>. Battle frames are not all steady: the CPU's shots create balls and effects.
+/// Frames are measured once the audio a boot renders on worker threads (the library's warm-up, a tune the scene asked
+/// for) is done, so they do not share the cores with it.</summary>
 public static class SceneFrameBench
 {
     private const int Warmup = 1200, Frames = 3000, Rounds = 5;
@@ -73,6 +77,7 @@ public static class SceneFrameBench
     {
         using var scene = setUp();
         for (var i = 0; i < Warmup; i++) EngineLoop.Tick(1f / 60f);
+        WaitForAudioRenders();
         var gen0 = GC.CollectionCount(0);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var allocFrames = 0;
@@ -86,6 +91,14 @@ public static class SceneFrameBench
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return new Figures(sw.Elapsed.TotalMicroseconds / Frames, allocated / (double)Frames, GC.CollectionCount(0) - gen0, allocFrames);
+    }
+
+    private static void WaitForAudioRenders()
+    {
+        AudioLibrary.WarmUp().Wait();
+        // A clip asked for while it renders waits for that render.
+        foreach (var c in AudioLibrary.All())
+            if (c.Clip.loadState == AudioDataLoadState.Loading) c.Clip.LoadAudioData();
     }
 
     private sealed class Booted(string dir, HeadlessHost host) : IDisposable
