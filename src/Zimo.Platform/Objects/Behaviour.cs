@@ -63,7 +63,8 @@ public class Behaviour : Component
     {
         if (Awoken || Pending || Destroying || IsDestroyed || !gameObject.activeInHierarchy) return;
         Awoken = true;
-        Engine.Call(Awake);
+        try { Awake(); }
+        catch (Exception e) { Engine.Report(e); }
         Refresh();
     }
 
@@ -73,7 +74,12 @@ public class Behaviour : Component
         var want = Awoken && _enabled && !Destroying && !IsDestroyed && gameObject.activeInHierarchy;
         if (want == EnabledDelivered) return;
         EnabledDelivered = want;
-        Engine.Call(want ? OnEnable : OnDisable);
+        try
+        {
+            if (want) OnEnable();
+            else OnDisable();
+        }
+        catch (Exception e) { Engine.Report(e); }
     }
 
     /// <summary>Starts a coroutine owned by this behaviour. It runs at once up to its first yield, then resumes in phase 7
