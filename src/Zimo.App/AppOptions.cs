@@ -16,7 +16,13 @@ public sealed class AppOptions
                              (BattleLab: two fighters on a stage, every move by key, state and flags shown;
                              TryoutBattle, TutorialBattle: the battle screen as a try-out or the tutorial;
                              ShortCupBattle: one 15 s round against the level-0 CPU;
-                             LobiGameCenter: the game-centre lobby, which no title button leads to)
+                             LobiGameCenter: the game-centre lobby, which no title button leads to;
+                             TestCharacterSelect: save the selected character and stage;
+                             TestController: a ball flying along the curves beside one flying straight
+                             (Space or the button launches another pair);
+                             EffectGenerator: launch ball effects at a target, with speed and scale sliders;
+                             TestSkyBoxUpdate: a code-drawn skybox that changes every 2 s;
+                             FontSelecterTest: the installed fonts; a pressed one becomes the debug font)
           --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder

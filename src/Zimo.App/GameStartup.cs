@@ -24,7 +24,7 @@ public static class GameStartup
         Platform.Input.VirtualInput.Install();
         Platform.Net.MatchViews.Install();
         if (hostServices) EmbeddedServices.StartInBackground(Settings.Current);
-        if (GameScenes.IsScreen(scene))
+        if (GameScenes.IsScreen(scene) || TestScenes.StartsThroughBase(scene))
         {
             AppManager.FirstScreenName = scene;
             scene = GameScenes.First;

@@ -9,7 +9,7 @@ namespace Zimo.Platform.Raylib;
 /// (so glyphs are scaled down by less than a fifth, never up, below the largest size), and a size's atlas is built
 /// on first use, rebuilt when new code points arrive and unloaded after <see cref="IdleFrames"/> drawn frames unused.
 /// Measuring uses the <see cref="BaseSize"/> atlas at every size, so layout does not depend on which atlases exist.
-/// The UI can preload its texts with <see cref="AddText"/>. Main thread only, after the window is open.</summary>
+/// The UI can preload its texts with <see cref="AddText(string, bool, bool)"/>. Main thread only, after the window is open.</summary>
 public sealed class RaylibFonts : IDisposable
 {
     /// <summary>Pixel size of the atlas texts are measured with.</summary>
@@ -40,6 +40,9 @@ public sealed class RaylibFonts : IDisposable
     private readonly DynamicFont _regular;
     private readonly DynamicFont? _bold;
     private readonly DynamicFont? _japanese;
+    // Installed families asked for by name (a debug screen's font choice); null where the system has none of that name.
+    private readonly Dictionary<string, DynamicFont?> _named = new(StringComparer.Ordinal);
+    private readonly List<int> _basic = new();
     private int _frame, _builds;
 
     public RaylibFonts(string? latinPath = null, string? boldPath = null, string? japanesePath = null)
@@ -52,7 +55,7 @@ public sealed class RaylibFonts : IDisposable
         if (japanesePath != null) _japanese = new DynamicFont(this, japanesePath);
         else Debug.LogWarning("No Japanese font found (fontconfig: sans:lang=ja); the device reports English so the game shows its English texts.");
         // Printable ASCII and Latin-1 up front: nearly every text needs only these.
-        var basic = new List<int>();
+        var basic = _basic;
         for (var c = 32; c < 127; c++) basic.Add(c);
         for (var c = 160; c < 256; c++) basic.Add(c);
         _regular.Add(basic);
@@ -72,6 +75,36 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Registers the code points of <paramref name="text"/> with the font it will be drawn in.
     /// Cheap when they are known already; a new one rebuilds that font's atlases before their next use.</summary>
     public void AddText(string text, bool bold = false, bool japanese = false) => Select(bold, japanese).Add(text);
+
+    /// <summary>Registers the code points of <paramref name="text"/> with the installed family <paramref name="family"/>;
+    /// false when the system has no family of that name (the text is then drawn in the default fonts).</summary>
+    public bool AddText(string text, string family)
+    {
+        if (Named(family) is not { } face) return false;
+        face.Add(text);
+        return true;
+    }
+
+    /// <summary>The raylib font of the installed family to draw a text of <paramref name="pixels"/> with, or null when
+    /// the system has no family of that name.</summary>
+    internal Font? GetNamedForDrawing(string family, float pixels) => Named(family)?.Get(SizeFor(pixels), force: false);
+
+    /// <summary>The <see cref="BaseSize"/> atlas of the installed family, which its texts are measured with, or null.</summary>
+    internal Font? GetNamedForMeasuring(string family) => Named(family)?.Get(BaseSize, force: true);
+
+    private DynamicFont? Named(string family)
+    {
+        if (_named.TryGetValue(family, out var face)) return face;
+        var path = SystemFonts.FileOfFamily(family);
+        if (path == null) Debug.LogWarning($"No installed font family named \"{family}\"; its texts are drawn in the default font.");
+        else
+        {
+            face = new DynamicFont(this, path);
+            face.Add(_basic);
+        }
+        _named[family] = face;
+        return face;
+    }
 
     /// <summary>True when the Latin font is bold-less and bold has to be drawn by overstriking.</summary>
     internal bool NeedsFakeBold(bool bold, bool japanese) => bold && (japanese ? _japanese != null : _bold == null);
@@ -93,6 +126,7 @@ public sealed class RaylibFonts : IDisposable
         _regular.EvictIdle();
         _bold?.EvictIdle();
         _japanese?.EvictIdle();
+        foreach (var face in _named.Values) face?.EvictIdle();
     }
 
     private DynamicFont Select(bool bold, bool japanese)
@@ -107,6 +141,8 @@ public sealed class RaylibFonts : IDisposable
         _regular.Dispose();
         _bold?.Dispose();
         _japanese?.Dispose();
+        foreach (var face in _named.Values) face?.Dispose();
+        _named.Clear();
     }
 
     private sealed class Atlas

@@ -2,6 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using Zimo.Platform.Rendering;
 using RColor = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
+using Material = Raylib_cs.Material;
+using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 
 namespace Zimo.Platform.Raylib;
@@ -9,13 +12,15 @@ namespace Zimo.Platform.Raylib;
 /// <summary>Draws a <see cref="DrawList"/> into the window. <see cref="Render"/> is called once per frame at the end
 /// of the frame (phase 12), on the main thread; it presents the frame, waits for the target frame rate and pumps
 /// the window's input events.
-/// Order: camera passes by ascending depth (equal depths in list order), each cleared and drawn into its viewport
-/// (shapes, then billboards, then lines, each in list order, filtered by the camera's culling mask), then every UI item
-/// in list order over the whole window.
+/// Order: camera passes by ascending depth (equal depths in list order), each cleared, its skybox drawn (a cube around
+/// the eye, depth neither tested nor written, seen through the pass's field of view even when orthographic) and drawn
+/// into its viewport (shapes, then billboards, then lines, each in list order, filtered by the camera's culling mask),
+/// then every UI item in list order over the whole window.
 /// UI text is drawn from the left edge of its rect, its glyph box (FontSize high) centred in the rect's height (whole
 /// pixels when unrotated); <see cref="UiItem.ScaleX"/> stretches glyphs from the rect's left edge and rotation turns
 /// about the rect's centre. Meshes draw their triangles either winding. A zero <see cref="UiItem.ScaleX"/> means 1, an empty
-/// <see cref="UiItem.Uv"/> means the whole texture.</summary>
+/// <see cref="UiItem.Uv"/> means the whole texture. A text with a <see cref="UiItem.FontName"/> is drawn wholly in that
+/// installed family when the system has it.</summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, IDisposable
 {
     private const int SphereRings = 8, SphereSlices = 16, CylinderSlices = 24;
@@ -32,6 +37,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     private readonly Matrix4x4 _boxFix, _sphereFix, _cylinderFix, _capsuleBodyFix, _planeFix;
     private readonly Texture2D _particle;
     private readonly Dictionary<int, CachedTexture> _textures = new();
+    private readonly Dictionary<int, CachedTexture> _cubemaps = new();
+    private readonly Shader _skyShader;
+    private Material _skyMaterial;
+    private readonly Mesh _skyCube;
     private readonly List<(CameraPass Pass, int Index)> _passOrder = new();
     private string? _screenshotPath;
     private int _frame;
@@ -71,11 +80,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         _capsuleBody = Centred(RL.GenMeshCylinder(0.5f, 1f, CylinderSlices), new Vector3(0), out _capsuleBodyFix);
         _plane = Centred(RL.GenMeshPlane(10, 10, 1, 1), new Vector3(0), out _planeFix);
         _particle = MakeParticleTexture();
+
+        _skyShader = RL.LoadShaderFromMemory(SkyboxShader.Vertex, SkyboxShader.Fragment);
+        if (!RL.IsShaderValid(_skyShader)) throw new InvalidOperationException("The skybox shader did not compile.");
+        RL.SetShaderValue(_skyShader, RL.GetShaderLocation(_skyShader, "environmentMap"), (int)MaterialMapIndex.Cubemap, ShaderUniformDataType.Int);
+        _skyMaterial = RL.LoadMaterialDefault();
+        _skyMaterial.Shader = _skyShader;
+        _skyCube = RL.GenMeshCube(2, 2, 2);
     }
 
     /// <summary>Measures with the fonts this backend draws with (the UI lays texts out with it while it is the
     /// engine's render backend).</summary>
     public Vector2 Measure(string text, float fontSize, bool bold, bool japanese) => _measurer.Measure(text, fontSize, bold, japanese);
+
+    public Vector2 Measure(string text, float fontSize, string fontName) => _measurer.Measure(text, fontSize, fontName);
 
     /// <summary>Window size in pixels, read live.</summary>
     public int Width => RL.GetScreenWidth();
@@ -172,6 +190,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         // rlgl takes column-major floats, which is System.Numerics' row-vector layout as stored.
         var view = pass.View;
         Rlgl.MultMatrixf((float*)&view);
+        if (pass.Skybox is { } sky) DrawSkybox(sky, pass, aspect);
         Rlgl.EnableDepthTest();
 
         DrawShapes(list, pass);
@@ -185,6 +204,64 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, rw, rh);
+    }
+
+    /// <summary>The sky: the unit cube around the eye through a projection of its own (the pass's field of view), so the
+    /// camera's near and far planes never cut it.</summary>
+    private void DrawSkybox(Cubemap sky, CameraPass pass, double aspect)
+    {
+        if (GetCubemap(sky) is not { } tex) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        const double near = 0.1, far = 10;
+        var top = near * Math.Tan(Math.Clamp(pass.FieldOfView, 1f, 179f) * 0.5 * Math.PI / 180.0);
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _skyMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = tex;
+        RL.DrawMesh(_skyCube, _skyMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>The cube map's texture, uploaded on first use and again when its version changes.</summary>
+    private Texture2D? GetCubemap(Cubemap cube)
+    {
+        if (_cubemaps.TryGetValue(cube.TextureId, out var cached) && cached.Version == cube.Version)
+        {
+            cached.LastUsed = _frame;
+            return cached.Texture;
+        }
+        int size = cube.size;
+        // raylib's vertical strip: +X, -X, +Y, -Y, +Z, -Z from the top, each face as OpenGL reads it.
+        var strip = new byte[size * size * 4 * 6];
+        for (var f = 0; f < 6; f++) cube.GetPixels((CubemapFace)f).CopyTo(strip, f * size * size * 4);
+        Texture2D tex;
+        fixed (byte* p = strip)
+        {
+            var image = new Image { Data = p, Width = size, Height = size * 6, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureCubemap(image, CubemapLayout.LineVertical);
+        }
+        if (tex.Id == 0)
+        {
+            Debug.LogWarning($"Cube map {cube.TextureId} could not be uploaded; its sky is not drawn.");
+            return null;
+        }
+        if (cached != null) RL.UnloadTexture(cached.Texture);
+        cached ??= new CachedTexture();
+        cached.Texture = tex;
+        cached.Version = cube.Version;
+        cached.LastUsed = _frame;
+        _cubemaps[cube.TextureId] = cached;
+        return tex;
     }
 
     private static void Clear(CameraPass pass, int x, int y, int w, int h)
@@ -491,8 +568,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     private void DrawText(in UiItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
-        _fonts.AddText(item.Text, item.Bold, item.Japanese);
-        var font = _fonts.GetForDrawing(item.Bold, item.Japanese, item.FontSize);
+        RFont font;
+        if (item.FontName is { } family && _fonts.AddText(item.Text, family) && _fonts.GetNamedForDrawing(family, item.FontSize) is { } named)
+            font = named;
+        else
+        {
+            _fonts.AddText(item.Text, item.Bold, item.Japanese);
+            font = _fonts.GetForDrawing(item.Bold, item.Japanese, item.FontSize);
+        }
         var color = ToRl(item.Color);
         var scaleX = item.ScaleX == 0 ? 1f : item.ScaleX;
         var bold = _fonts.NeedsFakeBold(item.Bold, item.Japanese) ? RaylibFonts.FakeBoldOffset(item.FontSize) : 0f;
@@ -553,14 +636,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
 
     private void EvictIdleTextures()
     {
+        EvictIdle(_textures);
+        EvictIdle(_cubemaps);
+    }
+
+    private void EvictIdle(Dictionary<int, CachedTexture> cache)
+    {
         List<int>? idle = null;
-        foreach (var (id, t) in _textures)
+        foreach (var (id, t) in cache)
             if (_frame - t.LastUsed >= TextureIdleFrames) (idle ??= new()).Add(id);
         if (idle == null) return;
         foreach (var id in idle)
         {
-            RL.UnloadTexture(_textures[id].Texture);
-            _textures.Remove(id);
+            RL.UnloadTexture(cache[id].Texture);
+            cache.Remove(id);
         }
     }
 
@@ -608,6 +697,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         _disposed = true;
         foreach (var t in _textures.Values) RL.UnloadTexture(t.Texture);
         _textures.Clear();
+        foreach (var t in _cubemaps.Values) RL.UnloadTexture(t.Texture);
+        _cubemaps.Clear();
+        RL.UnloadMesh(_skyCube);
+        _skyMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        RL.UnloadMaterial(_skyMaterial); // unloads the sky shader with it
         RL.UnloadTexture(_particle);
         foreach (var m in new[] { _box, _sphere, _cylinder, _capsuleBody, _plane }) RL.UnloadMesh(m);
         RL.UnloadMaterial(_material); // unloads the shader with it

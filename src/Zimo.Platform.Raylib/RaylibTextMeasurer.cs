@@ -20,4 +20,11 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         if (_fonts.NeedsFakeBold(bold, japanese)) size.X += RaylibFonts.FakeBoldOffset(fontSize);
         return size;
     }
+
+    public Vector2 Measure(string text, float fontSize, string fontName)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, Math.Max(0, fontSize));
+        if (!_fonts.AddText(text, fontName) || _fonts.GetNamedForMeasuring(fontName) is not { } font) return Measure(text, fontSize, false, false);
+        return RL.MeasureTextEx(font, text, fontSize, RaylibFonts.Spacing);
+    }
 }

@@ -54,6 +54,7 @@ public sealed class RaylibWindow : IDisposable
         Renderer = new RaylibRenderBackend(Fonts);
         Input = new RaylibInputDevice(ToggleFullscreen);
         TextMeasurer = new RaylibTextMeasurer(Fonts);
+        UI.Font.InstalledFontNames = SystemFonts.InstalledFamilies;
     }
 
     /// <summary>Size used when the monitor cannot be read.</summary>
@@ -137,6 +138,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        UI.Font.InstalledFontNames = null;
         Renderer.Dispose();
         Fonts.Dispose();
         RL.CloseWindow();

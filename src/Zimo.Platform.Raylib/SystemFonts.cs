@@ -60,6 +60,50 @@ public static class SystemFonts
         return best;
     }
 
+    /// <summary>The family names of the installed fonts (the first name of each face), each once, in ordinal order;
+    /// empty without fontconfig. Runs fc-list on every call.</summary>
+    public static string[] InstalledFamilies() => Families(Run("fc-list", ":", "%{family}\n", null));
+
+    /// <summary>From fc-list lines of comma-separated family names, each face's first name, each once, sorted.</summary>
+    internal static string[] Families(string? listing)
+    {
+        if (listing == null) return [];
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in listing.Split('\n'))
+        {
+            var first = line.Split(',')[0].Trim();
+            if (first.Length > 0) names.Add(first);
+        }
+        return [.. names];
+    }
+
+    /// <summary>The font file of the installed family <paramref name="family"/> (its regular face where it has one), or
+    /// null when fontconfig has no family of that name.</summary>
+    public static string? FileOfFamily(string family)
+    {
+        if (string.IsNullOrWhiteSpace(family)) return null;
+        if (Run("fc-match", EscapePattern(family), "%{file}\n%{family}\n", null) is not { } output) return null;
+        var lines = output.Split('\n');
+        var file = lines[0].Trim();
+        // fc-match answers every name with some face: take it only when it is of the family asked for.
+        if (file.Length == 0 || !File.Exists(file) || lines.Length < 2) return null;
+        foreach (var name in lines[1].Split(','))
+            if (string.Equals(name.Trim(), family, StringComparison.OrdinalIgnoreCase)) return file;
+        return null;
+    }
+
+    /// <summary>A family name as a fontconfig pattern: the pattern's own marks ('-', ':', ',', '\\') escaped.</summary>
+    internal static string EscapePattern(string family)
+    {
+        var sb = new System.Text.StringBuilder(family.Length + 4);
+        foreach (var c in family)
+        {
+            if (c is '\\' or '-' or ':' or ',') sb.Append('\\');
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static string? Run(string tool, string pattern, string format, string? locale)
     {
         try

@@ -85,6 +85,7 @@ public partial class BattleController
     {
         if (!_isPausing || _isLeaving || AppManager.currentGamePhase != AppManager.GamePhase.Pause) return;
         _isLeaving = true;
+        btnPause.SetActive(false);
         Time.timeScale = 1f;
         var group = PauseGroup!;
         group.blocksRaycasts = false;
@@ -125,6 +126,17 @@ public partial class BattleController
             objPausePanel.SetActive(false);
             isPauseShown = false;
         });
+    }
+
+    private Button? _pauseButton;
+
+    /// <summary>The on-screen pause button takes presses only while a round runs (it pauses nothing else), so it
+    /// shows itself inert during the countdown and between rounds.</summary>
+    private void SyncPauseButton()
+    {
+        if (!btnPause.activeSelf) return;
+        _pauseButton ??= btnPause.GetComponent<Button>();
+        if (_pauseButton is not null && _pauseButton.interactable != isBattleStarted) _pauseButton.interactable = isBattleStarted;
     }
 
     /// <summary>The "Pause" button, each frame of a running round of a CPU battle: resumes once the pause screen has

@@ -181,7 +181,8 @@ public partial class BattleController
         if (_isLeaving) return;
         _isLeaving = true;
         btnNext.SetActive(false);
-        if (DataManager.Instance is { } data) data.cupProgressStage += 5;
+        // A stage already waiting for its map animation is not advanced twice (Next again after a failed dialog).
+        if (DataManager.Instance is { } data && data.cupProgressStage % 10 == 0) data.cupProgressStage += 5;
         DataManager.cpuCharStatus = null;
         ShowZimoCupSelect();
         SoundManager.Instance?.PlaySE(SoundManager.SEID.ButtonOn);
@@ -265,7 +266,8 @@ public partial class BattleController
                 }
             if (controller is null)
             {
-                Debug.Log("ShowZimoCupSelect: the cup dialog has no ZimoCupSelectController.");
+                Debug.LogError("ShowZimoCupSelect: the cup dialog has no ZimoCupSelectController.");
+                RestoreAfterMissingCupDialog(scene);
                 return;
             }
             var status = DataManager.Instance?.GetSelectedCharStatus() ?? csPlayer ?? new CharacterStatus(0, 0, null, null);
@@ -273,6 +275,21 @@ public partial class BattleController
         });
         ShowOrHideObjectsAtUIOverlay(false);
         tfSpawnOpponent.gameObject.SetActive(false);
+    }
+
+    /// <summary>The cup dialog could not be opened: its scene goes again and the battle takes input with its overlay,
+    /// its opponent and the way out (Next after a cup win, Back otherwise) back, so the player is not left stuck.</summary>
+    private void RestoreAfterMissingCupDialog(Scene scene)
+    {
+        if (IsDestroyed) return;
+        if (scene.isLoaded) SceneManager.UnloadSceneAsync(scene);
+        sceneZimoCupSelect = Scene.Invalid;
+        if (GetComponent<GraphicRaycaster>() is { } raycaster) raycaster.enabled = true;
+        ShowOrHideObjectsAtUIOverlay(true);
+        tfSpawnOpponent.gameObject.SetActive(true);
+        _isLeaving = false;
+        var cupWin = !isLostMatch && DataManager.currentGameMode == DataManager.GameMode.SPlay;
+        (cupWin ? btnNext : btnBack).SetActive(true);
     }
 
     private void OnCupDialogStartHidden()

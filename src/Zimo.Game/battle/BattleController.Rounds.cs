@@ -164,6 +164,7 @@ public partial class BattleController
 
     protected override void Update()
     {
+        SyncPauseButton();
         if (!isBattleStarted) return;
         UpdatePauseButton();
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
@@ -371,7 +372,12 @@ public partial class BattleController
     /// <summary>The round's victory mark in the winner's row, 1.5 s from now; then the next round or the match end.</summary>
     public void ShowVictoryMark(bool isPlayerWin)
     {
-        if (IsMatchEnd()) RecordMatchResult(isPlayerWin);
+        if (IsMatchEnd())
+        {
+            RecordMatchResult(isPlayerWin);
+            // No round follows, so the pause button would be inert from here on.
+            btnPause.SetActive(false);
+        }
         After(1.5f, () =>
         {
             var row = (isPlayerWin ? _hudPlayer : _hudOpponent).VMarks;

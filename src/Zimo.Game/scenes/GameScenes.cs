@@ -39,6 +39,7 @@ public static class GameScenes
         SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
         BattleScene.Register();
         BattleLab.Register();
+        TestScenes.Register();
         CharacterThumbnails.RegisterAll();
         SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
     }

@@ -140,6 +140,7 @@ public sealed class Camera : Behaviour
         pass.ClearColor = clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         pass.ClearDepth = clearFlags != CameraClearFlags.Nothing;
         pass.Background = backgroundColor;
+        pass.Skybox = clearFlags == CameraClearFlags.Skybox ? RenderSettings.SkyboxCubemap : null;
         pass.Depth = depth;
         pass.CullingMask = cullingMask;
     }

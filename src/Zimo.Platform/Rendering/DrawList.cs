@@ -23,6 +23,8 @@ public sealed class CameraPass
     public bool ClearColor = true;
     public bool ClearDepth = true;
     public Color Background = Color.black;
+    /// <summary>The sky drawn behind everything of this pass, after its clear; null for none.</summary>
+    public Cubemap? Skybox;
     public float Depth;
     public int CullingMask = -1;
 }
@@ -161,4 +163,8 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of plain text at a pixel font size.</summary>
     Vector2 Measure(string text, float fontSize, bool bold, bool japanese);
+
+    /// <summary>The same in the installed font family <paramref name="fontName"/> (see <see cref="UiItem.FontName"/>);
+    /// measurers that draw no named fonts measure as the default fonts.</summary>
+    Vector2 Measure(string text, float fontSize, string fontName) => Measure(text, fontSize, false, false);
 }

@@ -13,6 +13,8 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     public int LastBillboardCount { get; private set; }
     public int LastLineCount { get; private set; }
     public int LastUiCount { get; private set; }
+    /// <summary>The cube map the last frame's first camera with a sky would have drawn, or null.</summary>
+    public Cubemap? LastSkybox { get; private set; }
 
     public void Render(DrawList list)
     {
@@ -22,5 +24,12 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         LastBillboardCount = list.Billboards.Count;
         LastLineCount = list.Lines.Count;
         LastUiCount = list.Ui.Count;
+        LastSkybox = null;
+        foreach (var pass in list.Cameras)
+            if (pass.Skybox is { } sky)
+            {
+                LastSkybox = sky;
+                break;
+            }
     }
 }

@@ -14,7 +14,7 @@ namespace Zimo.Platform.UI;
 /// </summary>
 public static class DebugGui
 {
-    private readonly record struct Command(Rect Rect, Color Color, string? Text, float Size, TextAnchor Align, Rect? Clip);
+    private readonly record struct Command(Rect Rect, Color Color, string? Text, float Size, TextAnchor Align, Rect? Clip, Font? Font);
 
     private static readonly List<Command> Commands = new();
     private static readonly Stack<(Rect Clip, Vector2 Offset)> Views = new();
@@ -23,6 +23,9 @@ public static class DebugGui
     private static Rect _area;
 
     public static float fontSize { get; set; } = 20f;
+    /// <summary>The font of the controls' texts from the next control on; null for the default pair (Latin, and CJK for
+    /// Japanese characters). A font made from a system font draws every character with it.</summary>
+    public static Font? font { get; set; }
     public static Color textColor { get; set; } = Color.white;
     public static Color controlColor { get; set; } = new(0.25f, 0.27f, 0.32f, 0.92f);
     public static Color hoverColor { get; set; } = new(0.33f, 0.36f, 0.43f, 0.95f);
@@ -39,6 +42,8 @@ public static class DebugGui
             Views.Clear();
             _frame = -1;
             _hot = 0;
+            font = null;
+            fontSize = 20f;
         };
     }
 
@@ -154,10 +159,10 @@ public static class DebugGui
         return (over, input.MousePressed, input.MouseReleased);
     }
 
-    private static void AddBox(Rect r, Color c) => Commands.Add(new Command(r, c, null, 0, TextAnchor.UpperLeft, Views.Count > 0 ? Views.Peek().Clip : null));
+    private static void AddBox(Rect r, Color c) => Commands.Add(new Command(r, c, null, 0, TextAnchor.UpperLeft, Views.Count > 0 ? Views.Peek().Clip : null, null));
 
     private static void AddText(Rect r, string text, TextAnchor align) =>
-        Commands.Add(new Command(r, textColor, text, fontSize, align, Views.Count > 0 ? Views.Peek().Clip : null));
+        Commands.Add(new Command(r, textColor, text, fontSize, align, Views.Count > 0 ? Views.Peek().Clip : null, font));
 
     private static Rect Intersect(Rect a, Rect b)
     {
@@ -176,8 +181,8 @@ public static class DebugGui
                 list.Ui.Add(new UiItem { Kind = UiItemKind.Quad, Rect = c.Rect, Color = c.Color, Uv = new Rect(0, 0, 1, 1), Clip = c.Clip, ScaleX = 1 });
                 continue;
             }
-            var japanese = Font.ContainsCjk(c.Text);
-            var size = Font.Measurer.Measure(c.Text, c.Size, false, japanese);
+            var japanese = c.Font?.SystemName is null && (c.Font?.IsJapanese == true || Font.ContainsCjk(c.Text));
+            var size = c.Font?.SystemName is { } family ? Font.Measurer.Measure(c.Text, c.Size, family) : Font.Measurer.Measure(c.Text, c.Size, false, japanese);
             var h = c.Size * TextLayout.LineFactor;
             var col = (int)c.Align % 3;
             var x = col switch { 0 => c.Rect.x + 6, 1 => c.Rect.x + (c.Rect.width - size.X) / 2, _ => c.Rect.xMax - size.X - 6 };
@@ -185,7 +190,7 @@ public static class DebugGui
             list.Ui.Add(new UiItem
             {
                 Kind = UiItemKind.Text, Rect = new Rect(x, y, size.X, h), Color = c.Color, Text = c.Text, FontSize = c.Size,
-                Japanese = japanese, ScaleX = 1, Clip = c.Clip,
+                Japanese = japanese, ScaleX = 1, Clip = c.Clip, FontName = c.Font?.SystemName,
             });
         }
     }

@@ -124,6 +124,49 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void The_pause_button_is_inert_before_the_round_and_goes_at_the_deciding_mark()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        var button = fx.Battle.btnPause.GetComponent<Zimo.Platform.UI.Button>()!;
+        fx.S.Step(2);
+        Assert.True(fx.Battle.btnPause.activeSelf);
+        Assert.False(button.interactable);
+        fx.S.RunUntil(() => fx.Battle.isBattleStarted, 600, "the round runs");
+        fx.S.Step(1);
+        Assert.True(button.interactable);
+        script.Play(OneShot(true));
+        Assert.False(fx.Battle.btnPause.activeSelf);
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+        Assert.False(fx.Battle.btnPause.activeSelf);
+    }
+
+    [Fact]
+    public void A_cup_scene_without_its_controller_leaves_the_battle_usable_and_Next_steps_the_stage_once()
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => _ = new Zimo.Platform.Objects.GameObject("NoController"));
+        var data = DataManager.Instance!;
+        data.cupProgressStage = 0;
+        script.Play(OneShot(true));
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+        var raycaster = fx.Battle.GetComponent<Zimo.Platform.UI.GraphicRaycaster>()!;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            fx.Battle.OnClickNextButton();
+            fx.S.Step(30);
+            Assert.True(raycaster.enabled);
+            Assert.True(fx.Battle.btnNext.activeSelf);
+            Assert.False(fx.Battle.IsLeaving);
+            Assert.All(fx.Battle.canvGpOverlay, g => Assert.True(g.gameObject.activeSelf && g.alpha == 1f));
+            Assert.True(fx.Battle.tfSpawnOpponent.gameObject.activeSelf);
+            Assert.Equal(0, CupDialogs());
+            Assert.Equal(5, data.cupProgressStage);
+        }
+    }
+
+    [Fact]
     public void Closing_the_cup_dialog_after_a_battle_goes_to_the_title()
     {
         using var script = new RoundScript(matchPoint: 1);

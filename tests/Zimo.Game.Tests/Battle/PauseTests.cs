@@ -87,6 +87,7 @@ public sealed class PauseTests
         fx.S.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<Zimo.Menus.ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
         fx.S.Step(40);
         Assert.False(fx.Battle.objPausePanel.activeSelf);
+        Assert.False(fx.Battle.btnPause.activeSelf);
         Assert.Equal(1, data.playerData.battlesCup);
     }
 }

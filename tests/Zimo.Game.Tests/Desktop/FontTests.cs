@@ -57,6 +57,20 @@ public sealed class FontTests
         }
     }
 
+    [Fact]
+    public void Installed_families_are_each_faces_first_name_once_in_order_and_unknown_names_find_no_file()
+    {
+        var listing = "DejaVu Sans,DejaVu Sans Condensed\nIPAGothic,IPAゴシック\n\nDejaVu Sans\n Noto Mono \nC059\n";
+        Assert.Equal(["C059", "DejaVu Sans", "IPAGothic", "Noto Mono"], SystemFonts.Families(listing));
+        Assert.Empty(SystemFonts.Families(null));
+        Assert.Equal("Sans\\-Bold\\:x\\,y\\\\z", SystemFonts.EscapePattern("Sans-Bold:x,y\\z"));
+        // fc-match answers every name with some face; a family that is not installed must not take it.
+        Assert.Null(SystemFonts.FileOfFamily("No Such Family Zq7"));
+        Assert.Null(SystemFonts.FileOfFamily(" "));
+        foreach (var family in SystemFonts.InstalledFamilies().Take(3))
+            Assert.True(SystemFonts.FileOfFamily(family) is { } file && File.Exists(file), $"{family} has a file");
+    }
+
     [Theory]
     [InlineData(13f, 13)]
     [InlineData(13.5f, 16)]

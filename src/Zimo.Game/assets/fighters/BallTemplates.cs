@@ -89,8 +89,27 @@ public static class BallTemplates
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;
         ps.shape.radius = r * 0.6f;
 
-        var blastGo = new GameObject("Blast");
+        var blastGo = Blast(color, r, kind);
         blastGo.transform.SetParent(go.transform, false);
+        blastGo.SetActive(false);
+        ball.psForDestroy = blastGo;
+        ball.psDelAtHitBodys = [core.gameObject, halo.gameObject, trail];
+
+        var source = go.AddComponent<AudioSource>();
+        source.clip = kind == BallKind.Normal ? sounds.BallFlight : sounds.BigBallFlight;
+        source.loop = true;
+        source.playOnAwake = false;
+        ball.audioSourceShot = source;
+        return go;
+    }
+
+    /// <summary>The blast of a spent ball: one burst of sparks in the ball's colours that plays as soon as it is active.
+    /// The ball carries one, inactive, and plays it where it is extinguished.</summary>
+    public static GameObject Blast(int type, int variation, BallKind kind) => Blast(CoreColor(type, variation, kind), Radius(kind), kind);
+
+    private static GameObject Blast(Color color, float r, BallKind kind)
+    {
+        var blastGo = new GameObject("Blast");
         var blastPs = blastGo.AddComponent<ParticleSystem>();
         blastPs.main.loop = false;
         blastPs.main.playOnAwake = true;
@@ -104,16 +123,7 @@ public static class BallTemplates
         blastPs.emission.SetBursts([new ParticleSystem.Burst(0f, kind == BallKind.Normal ? 18 : 30)]);
         blastPs.shape.shapeType = ParticleSystemShapeType.Sphere;
         blastPs.shape.radius = r;
-        blastGo.SetActive(false);
-        ball.psForDestroy = blastGo;
-        ball.psDelAtHitBodys = [core.gameObject, halo.gameObject, trail];
-
-        var source = go.AddComponent<AudioSource>();
-        source.clip = kind == BallKind.Normal ? sounds.BallFlight : sounds.BigBallFlight;
-        source.loop = true;
-        source.playOnAwake = false;
-        ball.audioSourceShot = source;
-        return go;
+        return blastGo;
     }
 
     private static ShapeRenderer Shape(Transform parent, string name, ShapeKind kind, Vector3 scale, Color color, Color emission)
