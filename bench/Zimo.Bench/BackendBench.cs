@@ -5,8 +5,10 @@ using Zimo.Platform.Raylib;
 using Zimo.Platform.Rendering;
 using Color = Zimo.Platform.Color;
 using Rect = Zimo.Platform.Rect;
+using Material = Raylib_cs.Material;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
+using Shader = Raylib_cs.Shader;
 
 namespace Zimo.Bench;
 
