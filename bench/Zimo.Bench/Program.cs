@@ -10,6 +10,7 @@ public static class Program
         ["allocs"] = AllocTrace.Run,
         ["audio"] = AudioRender.Run,
         ["battle"] = BattleBench.Run,
+        ["backend"] = BackendBench.Run,
     };
 
     public static int Main(string[] args)

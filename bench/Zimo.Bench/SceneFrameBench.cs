@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Zimo.App;
+using Zimo.Assets;
+using Zimo.Platform.Audio;
 using Zimo.Battle;
 using Zimo.Core;
 using Zimo.Platform.Scenes;
@@ -11,18 +13,22 @@ namespace Zimo.Bench;
 
 /// <summary>Steady frames of real scenes, headless: time per frame, bytes allocated per frame and gen-0 collections over
 /// the measured frames, and how many measured frames allocated at all. The engine bench scene is the one of
-/// <see cref="EngineFrameBench"/>. Battle frames are not all steady: the CPU's shots create balls and effects.</summary>
+/// <see cref="EngineFrameBench"/>. Battle frames are not all steady: the CPU's shots create balls and effects.
+/// Frames are measured once the audio a boot renders on worker threads (the library's warm-up, a tune the scene asked
+/// for) is done, so they do not share the cores with it.</summary>
 public static class SceneFrameBench
 {
-    private const int Warmup = 1200, Frames = 3000, Rounds = 5;
+    // Warm-up frames: long enough for the just-in-time compiler's later tiers and the boot's background work to settle;
+    // the battle's shorter, so its 99 s round still runs through the measured frames.
+    private const int Warmup = 6000, BattleWarmup = 1200, Frames = 3000, Rounds = 5;
 
     public static void Run()
     {
-        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}{"alloc frames",14}   ({Frames} frames after {Warmup}, {Rounds} rounds)");
-        Report("engine", () => EngineFrameBench.BuildScene());
-        Report("StageLab3", () => Boot("StageLab3"));
-        Report("Title", () => Boot("Title", until: "Title"));
-        Report("Battle", BootBattle);
+        Console.WriteLine($"{"scene",-12}{"us/frame min / median",22}{"B/frame",10}{"gen0",6}{"alloc frames",14}   ({Frames} frames after {Warmup} ({BattleWarmup} for the battle), {Rounds} rounds)");
+        Report("engine", () => EngineFrameBench.BuildScene(), Warmup);
+        Report("StageLab3", () => Boot("StageLab3"), Warmup);
+        Report("Title", () => Boot("Title", until: "Title"), Warmup);
+        Report("Battle", BootBattle, BattleWarmup);
     }
 
     /// <summary>A cup battle (level 1, best of three) from the title, measured once the round runs: both fighters,
@@ -46,7 +52,7 @@ public static class SceneFrameBench
         throw new InvalidOperationException("the battle's round did not start");
     }
 
-    private static void Report(string name, Func<IDisposable> setUp)
+    private static void Report(string name, Func<IDisposable> setUp, int warmup)
     {
         var us = new List<double>();
         var bytes = new List<double>();
@@ -54,7 +60,7 @@ public static class SceneFrameBench
         var allocFrames = new List<int>();
         for (var r = 0; r < Rounds; r++)
         {
-            var m = Measure(setUp);
+            var m = Measure(setUp, warmup);
             us.Add(m.Us);
             bytes.Add(m.Bytes);
             gen0.Add(m.Gen0);
@@ -69,10 +75,11 @@ public static class SceneFrameBench
 
     private readonly record struct Figures(double Us, double Bytes, int Gen0, int AllocFrames);
 
-    private static Figures Measure(Func<IDisposable> setUp)
+    private static Figures Measure(Func<IDisposable> setUp, int warmup)
     {
         using var scene = setUp();
-        for (var i = 0; i < Warmup; i++) EngineLoop.Tick(1f / 60f);
+        for (var i = 0; i < warmup; i++) EngineLoop.Tick(1f / 60f);
+        WaitForAudioRenders();
         var gen0 = GC.CollectionCount(0);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var allocFrames = 0;
@@ -86,6 +93,14 @@ public static class SceneFrameBench
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return new Figures(sw.Elapsed.TotalMicroseconds / Frames, allocated / (double)Frames, GC.CollectionCount(0) - gen0, allocFrames);
+    }
+
+    private static void WaitForAudioRenders()
+    {
+        AudioLibrary.WarmUp().Wait();
+        // A clip asked for while it renders waits for that render.
+        foreach (var c in AudioLibrary.All())
+            if (c.Clip.loadState == AudioDataLoadState.Loading) c.Clip.LoadAudioData();
     }
 
     private sealed class Booted(string dir, HeadlessHost host) : IDisposable

@@ -10,7 +10,7 @@ using RL = Raylib_cs.Raylib;
 namespace Zimo.Platform.Raylib;
 
 /// <summary>Draws a <see cref="DrawList"/> into the window. <see cref="Render"/> is called once per frame at the end
-/// of the frame (phase 12), on the main thread; it presents the frame, waits for the target frame rate and pumps
+/// of the frame (phase 12), on the thread the window opened on (elsewhere it throws); it presents the frame, waits for the target frame rate and pumps
 /// the window's input events.
 /// Order: camera passes by ascending depth (equal depths in list order), each cleared, its skybox drawn (a cube around
 /// the eye, depth neither tested nor written, seen through the pass's field of view even when orthographic) and drawn
@@ -45,6 +45,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     private string? _screenshotPath;
     private int _frame;
     private bool _disposed;
+    /// <summary>The thread the window opened on: its GL context is current there and nowhere else.</summary>
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     private sealed class CachedTexture
     {
@@ -91,7 +93,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
 
     /// <summary>Measures with the fonts this backend draws with (the UI lays texts out with it while it is the
     /// engine's render backend).</summary>
-    public Vector2 Measure(string text, float fontSize, bool bold, bool japanese) => _measurer.Measure(text, fontSize, bold, japanese);
+    public Vector2 Measure(string text, float fontSize, bool bold, bool japanese)
+    {
+        CheckThread();
+        return _measurer.Measure(text, fontSize, bold, japanese);
+    }
+
+    /// <summary>GL calls on another thread find no current context (nothing drawn, or a crash inside the driver):
+    /// fail at the call instead.</summary>
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException($"The window's GL context is current on thread {_thread}, not on thread {Environment.CurrentManagedThreadId}.");
+    }
 
     public Vector2 Measure(string text, float fontSize, string fontName) => _measurer.Measure(text, fontSize, fontName);
 
@@ -110,6 +124,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
 
     public void Render(DrawList list)
     {
+        CheckThread();
         _frame++;
         _fonts.BeginFrame();
         RL.BeginDrawing();
@@ -694,6 +709,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     public void Dispose()
     {
         if (_disposed) return;
+        CheckThread();
         _disposed = true;
         foreach (var t in _textures.Values) RL.UnloadTexture(t.Texture);
         _textures.Clear();

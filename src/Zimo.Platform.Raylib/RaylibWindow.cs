@@ -33,6 +33,9 @@ public sealed class RaylibWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("There is no display (DISPLAY is not set).");
+        // Asked here too, and the connection kept, so that the server cannot reset between windows (see X11Display).
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11Display.Hold())
+            throw new WindowUnavailableException("The X display could not be reached.");
         RaylibLog.Install();
         SystemFonts.LookUpInBackground();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;

@@ -6,7 +6,7 @@ namespace Zimo.Platform.Raylib;
 /// (_NET_WORKAREA of the root window). Null without X11 or without a window manager that sets it.</summary>
 internal static partial class X11WorkArea
 {
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = X11Display.LibX11;
     private const long XaCardinal = 6;
 
     public static (int X, int Y, int Width, int Height)? Read()
@@ -19,11 +19,13 @@ internal static partial class X11WorkArea
 
     private static (int, int, int, int)? ReadX11()
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        // The window's held connection when there is one; a connection of its own otherwise.
+        var held = X11Display.Held;
+        var display = held != IntPtr.Zero ? held : X11Display.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) return null;
         try
         {
-            var atom = XInternAtom(display, "_NET_WORKAREA", onlyIfExists: 1);
+            var atom = X11Display.XInternAtom(display, "_NET_WORKAREA", onlyIfExists: 1);
             if (atom == 0) return null;
             var root = XDefaultRootWindow(display);
             if (XGetWindowProperty(display, root, atom, 0, 4, 0, (nint)XaCardinal, out _, out var format, out var items, out _, out var data) != 0)
@@ -43,18 +45,9 @@ internal static partial class X11WorkArea
         }
         finally
         {
-            XCloseDisplay(display);
+            if (display != held) X11Display.XCloseDisplay(display);
         }
     }
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XInternAtom(IntPtr display, string name, int onlyIfExists);
 
     [LibraryImport(LibX11)]
     private static partial nint XDefaultRootWindow(IntPtr display);

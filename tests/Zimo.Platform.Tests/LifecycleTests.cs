@@ -1,6 +1,7 @@
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Timing;
+using Zimo.Platform.Tweening;
 
 namespace Zimo.Platform.Tests;
 
@@ -203,6 +204,43 @@ public class LifecycleTests : EngineTest
         Assert.Equal(2, p.Updates);
         Assert.Equal(2, Engine.Exceptions.Count);
         Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+    }
+
+    private sealed class ThrowsLate : Behaviour
+    {
+        protected override void LateUpdate() => throw new InvalidOperationException("late");
+    }
+
+    private sealed class Counts : Behaviour
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void Throwing_updates_late_updates_and_tweens_skip_only_themselves()
+    {
+        S.AllowExceptions = true;
+        var first = new GameObject("a").AddComponent<Counts>();
+        new GameObject("t1").AddComponent<Throws>();
+        new GameObject("t2").AddComponent<Throws>();
+        var middle = new GameObject("b").AddComponent<Counts>();
+        new GameObject("l").AddComponent<ThrowsLate>();
+        var last = new GameObject("c").AddComponent<Counts>();
+        float x = 0, y = 0;
+        Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => 0f, _ => throw new InvalidOperationException("tween"), 1f, 1f);
+        Tweens.To(() => y, v => y = v, 1f, 1f).SetEase(Ease.Linear);
+        S.Step(3);
+        foreach (var c in new[] { first, middle, last })
+        {
+            Assert.Equal(3, c.Updates);
+            Assert.Equal(3, c.LateUpdates);
+        }
+        Assert.Equal(3f / 60f, x, 4);
+        Assert.Equal(3f / 60f, y, 4);
+        Assert.Equal(3 * 4, Engine.Exceptions.Count);
     }
 
     private sealed class Receiver : Behaviour

@@ -31,6 +31,37 @@ public class SteadyFrameTests : EngineTest
         public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Updates++;
     }
 
+    private sealed class Watcher : StateMachineBehaviour
+    {
+        public int Enters, Exits;
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Enters++;
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Exits++;
+    }
+
+    private sealed class Noticer : Behaviour
+    {
+        public int Enables, Destroys;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() { }
+        protected override void OnDestroy() => Destroys++;
+    }
+
+    /// <summary>Each frame switches an object, destroys one made earlier, and now and then changes the animator's state.</summary>
+    private sealed class Churn : Behaviour
+    {
+        public GameObject? Switched;
+        public Animator? Animator;
+        public readonly List<GameObject> Doomed = new();
+        protected override void Update()
+        {
+            Switched!.SetActive(!Switched.activeSelf);
+            if (Time.frameCount % 20 == 0) Animator!.SetTrigger("Punch");
+            if (Doomed.Count == 0) return;
+            Destroy(Doomed[^1]);
+            Doomed.RemoveAt(Doomed.Count - 1);
+        }
+    }
+
     private static IEnumerator Counting(int[] counter)
     {
         while (true)
@@ -112,6 +143,47 @@ public class SteadyFrameTests : EngineTest
         Assert.True(counter[0] >= 540, "the coroutine ran every frame");
         Assert.True(S.Host.Renderer.LastShapeCount > 10 && S.Host.Renderer.LastBillboardCount > 0 && S.Host.Renderer.LastUiCount > 0,
             "shapes, particles and UI were drawn");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Switching_objects_changing_animator_states_and_destroying_objects_allocate_nothing()
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter("Punch", AnimatorControllerParameterType.Trigger);
+        var idle = controller.AddState("Idle", PoseClip("Idle", 1f), loop: true);
+        var punch = controller.AddState("Punching", PoseClip("Punching", 0.2f));
+        idle.AddStateMachineBehaviour<Watcher>();
+        punch.AddStateMachineBehaviour<Watcher>();
+        idle.AddTransition(punch).AddCondition(AnimatorConditionMode.If, 0, "Punch");
+        punch.AddTransition(idle).WithExitTime(1f);
+        var fighter = new GameObject("Fighter");
+        Puppet.Build(fighter, PuppetProportions.Default);
+        var animator = fighter.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var churn = new GameObject("Churn").AddComponent<Churn>();
+        churn.Animator = animator;
+        var switched = new GameObject("Switched");
+        var noticer = new GameObject("Child").AddComponent<Noticer>();
+        noticer.transform.SetParent(switched.transform);
+        churn.Switched = switched;
+        var doomed = new List<Noticer>();
+        for (var i = 0; i < 600; i++)
+        {
+            var go = new GameObject("Doomed" + i);
+            doomed.Add(go.AddComponent<Noticer>());
+            new GameObject("Part").transform.SetParent(go.transform);
+            churn.Doomed.Add(go);
+        }
+        S.Step(240);
+        var enters = animator.GetBehaviours<Watcher>().Sum(w => w.Enters);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        S.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(noticer.Enables >= 150, "the switched object was enabled again and again");
+        Assert.True(animator.GetBehaviours<Watcher>().Sum(w => w.Enters) >= enters + 20, "the animator changed state");
+        Assert.Equal(540, doomed.Count(d => d.Destroys == 1));
         Assert.Equal(0, allocated);
     }
 }

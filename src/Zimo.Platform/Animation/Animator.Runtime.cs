@@ -55,11 +55,24 @@ public partial class Animator
     // Filled and emptied by each pose, so receivers added or removed in between are seen.
     private readonly List<IPoseReceiver> _poseReceivers = new();
 
-    private sealed class Playback(AnimatorState state, double time, long serial)
+    // Playbacks that left (after their exit) are kept for the next transition, so changing state allocates nothing.
+    private readonly Stack<Playback> _sparePlaybacks = new();
+    // The frozen pose of an interrupted transition, kept for the next interruption.
+    private float[]? _frozenBuffer;
+
+    private sealed class Playback
     {
-        public readonly AnimatorState State = state;
-        public readonly long Serial = serial;
-        public double Time = time, Previous = time;
+        public AnimatorState State = null!;
+        public long Serial;
+        public double Time, Previous;
+
+        public Playback Start(AnimatorState state, double time, long serial)
+        {
+            State = state;
+            Serial = serial;
+            Time = Previous = time;
+            return this;
+        }
     }
 
     private sealed record PendingRequest(AnimatorState State, double Duration, double OffsetSeconds, bool Normalized);
@@ -334,7 +347,13 @@ public partial class Animator
         return float.IsInfinity(len) ? 0 : r.OffsetSeconds / len;
     }
 
-    private Playback NewPlayback(AnimatorState s, double time) => new(s, time, ++_serial);
+    private Playback NewPlayback(AnimatorState s, double time) =>
+        (_sparePlaybacks.TryPop(out var p) ? p : new Playback()).Start(s, time, ++_serial);
+
+    private void Recycle(Playback p)
+    {
+        if (_sparePlaybacks.Count < 4) _sparePlaybacks.Push(p);
+    }
 
     private static void Advance(Playback p, double dt)
     {
@@ -350,6 +369,7 @@ public partial class Animator
         _running = null;
         _frozen = null;
         Exit(old);
+        Recycle(old);
     }
 
     /// <summary>Starts a transition or a cross-fade (interrupting a running one), or switches at once for duration 0.</summary>
@@ -358,17 +378,22 @@ public partial class Animator
         if (_next is not null)
         {
             // Interrupted: the pose reached so far is the new source; the abandoned destination leaves now.
-            _frozen = _channels!.LastValues();
+            _frozen = _channels!.CopyLastValues(ref _frozenBuffer);
             var abandoned = _next;
             _next = null;
             Exit(abandoned);
+            Recycle(abandoned);
         }
         if (duration <= 0)
         {
             var old = _current;
             _running = null;
             _frozen = null;
-            if (old is not null) Exit(old);
+            if (old is not null)
+            {
+                Exit(old);
+                Recycle(old);
+            }
             _current = NewPlayback(destination, startTime);
             Enter(_current);
             return;
@@ -455,7 +480,11 @@ public partial class Animator
     private void Enter(Playback p)
     {
         var info = StateInfo(p);
-        foreach (var b in _behaviours[p.State.Index]) Engine.Call(() => b.OnStateEnter(this, info, 0));
+        foreach (var b in _behaviours[p.State.Index])
+        {
+            try { b.OnStateEnter(this, info, 0); }
+            catch (Exception e) { Engine.Report(e); }
+        }
     }
 
     private void CallUpdate(Playback p)
@@ -471,7 +500,11 @@ public partial class Animator
     private void Exit(Playback p)
     {
         var info = StateInfo(p);
-        foreach (var b in _behaviours[p.State.Index]) Engine.Call(() => b.OnStateExit(this, info, 0));
+        foreach (var b in _behaviours[p.State.Index])
+        {
+            try { b.OnStateExit(this, info, 0); }
+            catch (Exception e) { Engine.Report(e); }
+        }
     }
 
     private void Pose()

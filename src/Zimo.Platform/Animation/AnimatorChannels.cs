@@ -69,8 +69,13 @@ internal sealed class AnimatorChannels
 
     public float GetPose(string channel) => _poseIndex.TryGetValue(channel, out var i) ? _values[i] : 0f;
 
-    /// <summary>A copy of the values last written (the frozen source of an interruption).</summary>
-    public float[] LastValues() => (float[])_values.Clone();
+    /// <summary>The values written last (the frozen source of an interruption), copied into <paramref name="buffer"/> (made or resized when it does not fit).</summary>
+    public float[] CopyLastValues(ref float[]? buffer)
+    {
+        if (buffer is null || buffer.Length != _values.Length) buffer = new float[_values.Length];
+        Array.Copy(_values, buffer, _values.Length);
+        return buffer;
+    }
 
     /// <summary>Samples the source (or takes the frozen values), blends in the destination by
     /// <paramref name="weight"/>, and writes every channel.</summary>

@@ -29,6 +29,7 @@ public class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            gameObject.transform.MarkUiChanged();
             Refresh();
         }
     }
@@ -62,7 +63,8 @@ public class Behaviour : Component
     {
         if (Awoken || Pending || Destroying || IsDestroyed || !gameObject.activeInHierarchy) return;
         Awoken = true;
-        Engine.Call(Awake);
+        try { Awake(); }
+        catch (Exception e) { Engine.Report(e); }
         Refresh();
     }
 
@@ -72,7 +74,12 @@ public class Behaviour : Component
         var want = Awoken && _enabled && !Destroying && !IsDestroyed && gameObject.activeInHierarchy;
         if (want == EnabledDelivered) return;
         EnabledDelivered = want;
-        Engine.Call(want ? OnEnable : OnDisable);
+        try
+        {
+            if (want) OnEnable();
+            else OnDisable();
+        }
+        catch (Exception e) { Engine.Report(e); }
     }
 
     /// <summary>Starts a coroutine owned by this behaviour. It runs at once up to its first yield, then resumes in phase 7
@@ -212,29 +219,67 @@ internal static class Behaviours
             catch (Exception e) { Engine.Report(e); }
         }
         if (started) ToStart.RemoveAll(b => b.Started);
-        var list = Updating;
-        n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (!b.Started || !b.EnabledDelivered) continue;
-            try { b.CallUpdate(); }
-            catch (Exception e) { Engine.Report(e); }
-        }
+        Run(Updating, late: false);
     }
 
     /// <summary>Phase 10.</summary>
     public static void RunLateUpdate()
     {
         Merge();
-        var list = LateUpdating;
+        Run(LateUpdating, late: true);
+    }
+
+    // The behaviour being called by Run. The loop itself has no exception handler, so its locals stay in registers; a
+    // throwing callback is reported here and the walk goes on after it.
+    private static int _cursor;
+
+    private static void Run(List<Behaviour> list, bool late)
+    {
         var n = list.Count;
-        for (var i = 0; i < n; i++)
+        var outer = _cursor;
+        _cursor = 0;
+        try
+        {
+            while (_cursor < n)
+            {
+                try
+                {
+                    if (late) LateUpdateFrom(list, n);
+                    else UpdateFrom(list, n);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    Engine.Report(e);
+                    _cursor++;
+                }
+            }
+        }
+        finally
+        {
+            _cursor = outer;
+        }
+    }
+
+    private static void UpdateFrom(List<Behaviour> list, int n)
+    {
+        for (var i = _cursor; i < n; i++)
         {
             var b = list[i];
             if (!b.Started || !b.EnabledDelivered) continue;
-            try { b.CallLateUpdate(); }
-            catch (Exception e) { Engine.Report(e); }
+            _cursor = i;
+            b.CallUpdate();
+        }
+    }
+
+    private static void LateUpdateFrom(List<Behaviour> list, int n)
+    {
+        for (var i = _cursor; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.EnabledDelivered) continue;
+            _cursor = i;
+            b.CallLateUpdate();
         }
     }
 

@@ -11,12 +11,19 @@ public abstract class Component : Object
         gameObject = Constructing ?? throw new InvalidOperationException(
             $"{GetType().Name} must be created with GameObject.AddComponent, not with new.");
         Constructing = null;
+        transform = gameObject.transform;
     }
 
-    private protected Component(GameObject owner) : base("") => gameObject = owner;
+    /// <summary>The constructor of an object's <see cref="Objects.Transform"/>, its first component.</summary>
+    private protected Component(GameObject owner) : base("")
+    {
+        gameObject = owner;
+        transform = (Transform)this;
+    }
 
     public GameObject gameObject { get; }
-    public Transform transform => gameObject.transform;
+    /// <summary>The object's transform (kept here: the hot paths read it every frame).</summary>
+    public Transform transform { get; }
 
     public override string name
     {

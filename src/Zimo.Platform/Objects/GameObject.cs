@@ -65,22 +65,35 @@ public sealed class GameObject : Object
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        transform.MarkUiChanged();
         RefreshHierarchy();
     }
 
     /// <summary>Re-evaluates every behaviour in the subtree after a change of activeInHierarchy (activation, parenting).</summary>
     internal void RefreshHierarchy()
     {
-        var list = new List<Behaviour>();
-        CollectInChildren(list, true);
-        foreach (var b in list)
+        // The scratch list is lent to one call at a time: a callback that switches objects takes a new one.
+        var list = _spareRefresh ?? new List<Behaviour>();
+        _spareRefresh = null;
+        try
         {
-            if (b.IsDestroyed) continue;
-            if (!b.gameObject.activeInHierarchy) b.StopAllCoroutines();
-            b.TryWake();
-            b.Refresh();
+            CollectInChildren(list, true);
+            foreach (var b in list)
+            {
+                if (b.IsDestroyed) continue;
+                if (!b.gameObject.activeInHierarchy) b.StopAllCoroutines();
+                b.TryWake();
+                b.Refresh();
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _spareRefresh = list;
         }
     }
+
+    private static List<Behaviour>? _spareRefresh;
 
     /// <summary>Adds a component. Outside a batch, on an active object, its Awake and OnEnable run before this returns;
     /// inside a batch (a scene builder, <c>Instantiate</c>, <see cref="Engine.Batch"/>) they wait for the batch to close.
@@ -113,6 +126,7 @@ public sealed class GameObject : Object
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed \"{name}\".");
         if (c is Transform && Components.Count > 0) throw new InvalidOperationException("An object has exactly one Transform.");
         Components.Add(c);
+        if (Components.Count > 1) transform.MarkUiChanged();
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -193,7 +207,9 @@ public sealed class GameObject : Object
         if (!includeInactive && !_activeSelf) return;
         foreach (var c in Components)
             if (c is T t) list.Add(t);
-        foreach (var child in transform.Children.ToArray()) child.gameObject.CollectInChildren(list, includeInactive);
+        // Collecting runs no callbacks, so the children cannot change under the loop.
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>This object, then its ancestors nearest first; inactive objects are skipped unless asked.</summary>
@@ -298,12 +314,30 @@ public sealed class GameObject : Object
         target.Roots.Add(root);
     }
 
+    // Scratch lists of DestroyNow, lent to one call at a time: an OnDestroy that destroys at once takes new ones.
+    private static List<GameObject>? _spareObjects;
+    private static List<Behaviour>? _spareBehaviours;
+
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        var objects = new List<GameObject>();
+        var objects = _spareObjects ?? new List<GameObject>();
+        var behaviours = _spareBehaviours ?? new List<Behaviour>();
+        _spareObjects = null;
+        _spareBehaviours = null;
+        try { DestroyNow(objects, behaviours); }
+        finally
+        {
+            objects.Clear();
+            behaviours.Clear();
+            _spareObjects = objects;
+            _spareBehaviours = behaviours;
+        }
+    }
+
+    private void DestroyNow(List<GameObject> objects, List<Behaviour> behaviours)
+    {
         CollectObjects(this, objects);
-        var behaviours = new List<Behaviour>();
         foreach (var go in objects)
             foreach (var c in go.Components)
                 if (c is Behaviour b) behaviours.Add(b);
@@ -315,7 +349,11 @@ public sealed class GameObject : Object
             b.Refresh();
         }
         foreach (var b in behaviours)
-            if (b.Awoken) Engine.Call(b.CallOnDestroy);
+        {
+            if (!b.Awoken) continue;
+            try { b.CallOnDestroy(); }
+            catch (Exception e) { Engine.Report(e); }
+        }
         transform.DetachFromParent();
         foreach (var go in objects)
         {
@@ -346,6 +384,7 @@ public sealed class GameObject : Object
             if (b.Awoken) Engine.Call(b.CallOnDestroy);
         }
         Components.Remove(c);
+        transform.MarkUiChanged();
         c.IsDestroyed = true;
         c.OnDetached();
     }

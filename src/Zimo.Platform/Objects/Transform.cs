@@ -18,7 +18,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Quaternion _worldRotation;
     private bool _worldDirty = true;
 
+    /// <summary>The root canvas whose UI walk last visited this transform, if any: a change here (local values, parent,
+    /// children, sibling order, activation, components and their switches) makes that canvas walk again.</summary>
+    internal UI.UiSystem.CanvasState? UiCanvas;
+
     internal Transform(GameObject owner) : base(owner) { }
+
+    /// <summary>Tells the canvas that last walked this transform that something under it changed.</summary>
+    internal void MarkUiChanged()
+    {
+        if (UiCanvas is { } state) state.Changed = true;
+    }
 
     private Transform? _parent;
 
@@ -48,6 +58,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
+            if (UiCanvas is not null) UiCanvas.Changed = true;
             if (!_worldDirty) Invalidate();
         }
     }
@@ -58,6 +69,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            if (UiCanvas is not null) UiCanvas.Changed = true;
             if (!_worldDirty) Invalidate();
         }
     }
@@ -68,6 +80,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localScale = value;
+            if (UiCanvas is not null) UiCanvas.Changed = true;
             if (!_worldDirty) Invalidate();
         }
     }
@@ -78,6 +91,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localRotation = Quaternion.Euler(value);
+            MarkUiChanged();
             Invalidate();
         }
     }
@@ -245,7 +259,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             _parent = newParent;
             newParent.Children.Add(this);
+            newParent.MarkUiChanged();
         }
+        MarkUiChanged();
         Invalidate();
         if (worldPositionStays)
         {
@@ -261,8 +277,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     internal void DetachFromParent()
     {
+        MarkUiChanged();
         if (parent is not null)
         {
+            parent.MarkUiChanged();
             parent.Children.Remove(this);
             _parent = null;
         }
@@ -278,6 +296,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves this object to a place among its siblings (roots of its scene for a root); clamped to the range.</summary>
     public void SetSiblingIndex(int index)
     {
+        MarkUiChanged();
         if (parent is not null) Move(parent.Children, this, index);
         else Move(gameObject.scene.Roots, gameObject, index);
     }

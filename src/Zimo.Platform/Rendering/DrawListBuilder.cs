@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zimo.Platform.Timing;
 
 namespace Zimo.Platform.Rendering;
@@ -16,17 +17,53 @@ public static class DrawListBuilder
     /// <summary>An engine world matrix in draw-list space.</summary>
     public static Matrix4x4 FlipMatrix(Matrix4x4 world)
     {
-        // F·M·F negates the elements of the Z row and the Z column that are not on the diagonal.
-        world.M13 = -world.M13;
-        world.M23 = -world.M23;
-        world.M43 = -world.M43;
-        world.M31 = -world.M31;
-        world.M32 = -world.M32;
-        world.M34 = -world.M34;
+        FlipInPlace(ref world);
         return world;
     }
 
     private static readonly List<Camera> Cameras = new();
+
+    /// <summary>Every enabled shape on an active object, in registration order, written in place in the list's storage
+    /// (an item is larger than a copy is cheap).</summary>
+    private static void AddShapes(List<ShapeItem> items)
+    {
+        var shapes = ShapeRenderer.Registered;
+        var n = shapes.Count;
+        CollectionsMarshal.SetCount(items, n);
+        var span = CollectionsMarshal.AsSpan(items);
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var r = shapes[i];
+            if (!r.isActiveAndEnabled) continue;
+            ref var item = ref span[count++];
+            item.Kind = r.kind;
+            item.World = r.transform.localToWorldMatrix;
+            FlipInPlace(ref item.World);
+            item.Color = r.color;
+            item.Emission = r.emission;
+            item.Layer = r.gameObject.layer;
+            item.Unlit = r.unlit;
+            item.Rim = r.rim;
+            item.Outline = r.outline;
+            var top = r.topColor;
+            item.Graded = top.HasValue;
+            item.TopColor = top ?? item.Color;
+        }
+        CollectionsMarshal.SetCount(items, count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void FlipInPlace(ref Matrix4x4 m)
+    {
+        // F·M·F negates the elements of the Z row and the Z column that are not on the diagonal.
+        m.M13 = -m.M13;
+        m.M23 = -m.M23;
+        m.M43 = -m.M43;
+        m.M31 = -m.M31;
+        m.M32 = -m.M32;
+        m.M34 = -m.M34;
+    }
 
     internal static void Build(DrawList list, int width, int height)
     {
@@ -39,25 +76,7 @@ public static class DrawListBuilder
             list.Cameras.Add(pass);
         }
         Cameras.Clear();
-        var shapes = ShapeRenderer.Registered;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var r = shapes[i];
-            if (!r.isActiveAndEnabled) continue;
-            list.Shapes.Add(new ShapeItem
-            {
-                Kind = r.kind,
-                World = FlipMatrix(r.transform.localToWorldMatrix),
-                Color = r.color,
-                Emission = r.emission,
-                Layer = r.gameObject.layer,
-                Unlit = r.unlit,
-                Rim = r.rim,
-                Outline = r.outline,
-                Graded = r.topColor.HasValue,
-                TopColor = r.topColor ?? r.color,
-            });
-        }
+        AddShapes(list.Shapes);
         var light = Light.Current;
         if (light is not null)
         {

@@ -46,7 +46,9 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// its end: the waiting one resumes at once when it ends (by finishing or being stopped).</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The enumerator running now, and those it was nested in (outermost at the bottom).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal readonly Behaviour Owner;
     internal readonly IEnumerator Root;
     internal object? Wait;
@@ -58,7 +60,7 @@ public sealed class Coroutine : YieldInstruction
     {
         Owner = owner;
         Root = root;
-        _stack.Push(root);
+        _top = root;
     }
 
     /// <summary>False once the coroutine has finished or been stopped.</summary>
@@ -70,7 +72,8 @@ public sealed class Coroutine : YieldInstruction
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Wait = null;
         Owner.Routines?.Remove(this);
         if (Waiters is null) return;
@@ -85,39 +88,52 @@ public sealed class Coroutine : YieldInstruction
     {
         while (IsRunning)
         {
-            var top = _stack.Peek();
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception e)
-            {
-                Engine.Report(e);
-                Finish();
-                return;
-            }
+            var top = _top!;
+            if (!MoveNext(top, out var moved)) return;
             if (!IsRunning) return;
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                if (_outer is not { Count: > 0 })
                 {
                     Finish();
                     return;
                 }
+                _top = _outer.Pop();
                 continue;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
                 continue;
             }
             Wait = y;
             YieldFrame = Time.frameCount;
             WaitStartScaled = Engine.ScaledClock;
             WaitStartUnscaled = Engine.UnscaledClock;
+            if (y is null) return;
             if (y is WaitForEndOfFrame) Coroutines.EndOfFrame.Add(this);
             else if (y is Coroutine sub && sub.IsRunning) (sub.Waiters ??= new List<Coroutine>()).Add(this);
             return;
+        }
+    }
+
+    /// <summary>One step of <paramref name="e"/>; false when it threw (reported, and the coroutine finished). Kept apart so
+    /// that <see cref="Run"/> has no exception handler.</summary>
+    private bool MoveNext(IEnumerator e, out bool moved)
+    {
+        try
+        {
+            moved = e.MoveNext();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Engine.Report(ex);
+            Finish();
+            moved = false;
+            return false;
         }
     }
 }

@@ -94,8 +94,12 @@ public sealed class Tween
     public Tween SetTarget(object target)
     {
         Target = target;
+        _targetObject = target as Objects.Object;
         return this;
     }
+
+    // The target when it is an engine object, typed once so the per-frame check needs no cast.
+    private Objects.Object? _targetObject;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs OnComplete.</summary>
     public void Kill(bool complete = false)
@@ -112,7 +116,7 @@ public sealed class Tween
     private double Now() => IsUnscaled ? Engine.UnscaledClock : Engine.ScaledClock;
 
     internal bool IsDead =>
-        (Owner is not null && Owner.IsDestroyed) || (Target is Objects.Object o && o.IsDestroyed);
+        (Owner is not null && Owner.IsDestroyed) || (_targetObject is not null && _targetObject.IsDestroyed);
 
     internal void Advance()
     {

@@ -105,33 +105,59 @@ public static class Tweens
     internal static void Advance()
     {
         var n = Active.Count;
-        var ended = false;
-        for (var i = 0; i < n; i++)
+        _ended = false;
+        var from = 0;
+        while (from < n)
         {
-            var t = Active[i];
-            if (!t.IsActive)
+            try
             {
-                ended = true;
-                continue;
+                AdvanceFrom(from, n);
+                break;
             }
-            if (t.IsDead)
+            catch (Exception e)
             {
-                t.Kill();
-                ended = true;
-                continue;
+                // _cursor is the tween that threw; the pass goes on after it.
+                Engine.Report(e);
+                _ended |= !Active[_cursor].IsActive;
+                from = _cursor + 1;
             }
-            try { t.Advance(); }
-            catch (Exception e) { Engine.Report(e); }
-            ended |= !t.IsActive;
         }
         // Every listed tween is seen above, so the list is swept only in a frame in which one ended.
-        if (!ended) return;
+        if (!_ended) return;
         Active.RemoveAll(t =>
         {
             if (t.IsActive) return false;
             ById.Remove(t.Id);
             return true;
         });
+    }
+
+    private static int _cursor;
+    private static bool _ended;
+
+    /// <summary>Advances the tweens listed at <paramref name="from"/> up to <paramref name="n"/>, noting in
+    /// <see cref="_ended"/> whether one ended. It has no exception handler, so the loop keeps its locals in registers; a
+    /// throw leaves the index in <see cref="_cursor"/>.</summary>
+    private static void AdvanceFrom(int from, int n)
+    {
+        for (var i = from; i < n; i++)
+        {
+            var t = Active[i];
+            if (!t.IsActive)
+            {
+                _ended = true;
+                continue;
+            }
+            if (t.IsDead)
+            {
+                t.Kill();
+                _ended = true;
+                continue;
+            }
+            _cursor = i;
+            t.Advance();
+            if (!t.IsActive) _ended = true;
+        }
     }
 
     internal static void Reset()

@@ -127,6 +127,7 @@ public sealed class GraphicRaycaster : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
 
     public CanvasGroup()
     {
@@ -137,12 +138,34 @@ public sealed class CanvasGroup : Behaviour
     public float alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        set
+        {
+            _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            transform.MarkUiChanged();
+        }
     }
 
     public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
-    public bool ignoreParentGroups { get; set; }
+
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            _blocksRaycasts = value;
+            transform.MarkUiChanged();
+        }
+    }
+
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            transform.MarkUiChanged();
+        }
+    }
 
     /// <summary>Effective (alpha, interactable, blocksRaycasts) for an object, from the groups on it and above it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(GameObject go)

@@ -20,7 +20,17 @@ public sealed class Mask : Behaviour
         UiSystem.EnsureRect(gameObject);
     }
 
-    public bool showMaskGraphic { get; set; } = true;
+    private bool _showMaskGraphic = true;
+
+    public bool showMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            _showMaskGraphic = value;
+            transform.MarkUiChanged();
+        }
+    }
 
     public Graphic? graphic => GetComponent<Graphic>();
 }

@@ -57,6 +57,7 @@ public sealed class RectTransform : Component
         {
             SyncFromTransform();
             _anchoredPosition = value;
+            transform.MarkUiChanged();
         }
     }
 

@@ -11,7 +11,9 @@ namespace Zimo.Platform.UI;
 /// graphics in drawing order, and, when anything that affects sizes changed since the last layout (a size, anchor,
 /// text, sprite or layout setting, an object switched on or off, a child added, moved or reordered, the window's
 /// size, the scaler's match), first runs the layout: layout inputs children first, then controllers parents first,
-/// widths before heights.
+/// widths before heights. A canvas under which nothing changed since its last walk (no transform, activation, switch,
+/// component, group, mask or rectangle change under it, no geometry or layout change anywhere) keeps the result of
+/// that walk instead of walking again.
 /// <para>Passes run at the start of phase 2 (before pointer events, hook "ui.pointer", order 0 of
 /// <see cref="FramePhase.Input"/>) and in phase 12 (draw contributor "ui", order 100), and on demand through
 /// <see cref="Canvas.ForceUpdateCanvases"/>.</para>
@@ -40,7 +42,14 @@ internal static class UiSystem
         public readonly List<Node> Nodes = new();
         public readonly List<RectTransform> Rects = new();
         public ulong Structure;
+        /// <summary>Set by a change under the canvas since its last walk (<see cref="Transform.MarkUiChanged"/>).</summary>
+        public bool Changed = true;
+        /// <summary><see cref="GeometryVersion"/> when the last walk started.</summary>
+        public int WalkedGeometry = -1;
     }
+
+    /// <summary>Canvas walks so far (for tests: an unchanged canvas adds none).</summary>
+    internal static int Walks;
 
     static UiSystem()
     {
@@ -185,6 +194,7 @@ internal static class UiSystem
         foreach (var c in roots)
         {
             var state = States.TryGetValue(c, out var s) ? s : States[c] = new CanvasState();
+            if (!layoutNeeded && !state.Changed && state.WalkedGeometry == GeometryVersion) continue;
             var before = state.Structure;
             Walk(c, state);
             layoutNeeded |= state.Structure != before;
@@ -243,6 +253,8 @@ internal static class UiSystem
 
     private static void Walk(Canvas canvas, CanvasState state)
     {
+        Walks++;
+        state.WalkedGeometry = GeometryVersion;
         state.Nodes.Clear();
         state.Rects.Clear();
         var hash = 14695981039346656037UL;
@@ -256,14 +268,18 @@ internal static class UiSystem
             RaycasterOn = canvas.gameObject.GetComponent<GraphicRaycaster>() is { enabled: true },
         };
         var depth = 0;
+        canvas.transform.UiCanvas = state;
         VisitOwn(canvas.gameObject, root, ref ctx, state, ref depth);
         foreach (var child in canvas.transform.Children) WalkNode(child, ctx, state, ref hash, ref depth, 1);
         state.Structure = hash;
+        // What the walk itself wrote (pivot positions) is in its result.
+        state.Changed = false;
     }
 
     private static void WalkNode(Transform t, WalkContext ctx, CanvasState state, ref ulong hash, ref int depth, int level)
     {
         var go = t.gameObject;
+        t.UiCanvas = state;
         if (!go.activeSelf) return;
         hash = (hash ^ (ulong)go.GetInstanceID()) * 1099511628211UL;
         hash = (hash ^ (ulong)level) * 1099511628211UL;
