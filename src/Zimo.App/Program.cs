@@ -75,8 +75,8 @@ public static class Program
         Zimo.Core.StartupWarmUp.Start();
         Zimo.Assets.AudioLibrary.UseRenderCache(Path.Combine(folders.Writable, "cache", "audio"));
         StartupTrace.Mark("audio cache named");
-        // Ctrl+C (and Ctrl+\) end the frame loop, so the run shuts down as on a quit (the console's own handler would
-        // set up the terminal first, which costs start-up time).
+        // Ctrl+C, Ctrl+\ and SIGTERM end the frame loop, so the run shuts down as on a quit (the console's own handler
+        // would set up the terminal first, which costs start-up time).
         void Interrupt(PosixSignalContext context)
         {
             context.Cancel = true;
@@ -84,6 +84,7 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         if (options.LogFile)
         {
             var logPath = Path.Combine(folders.Writable, DevelopmentLog.FileName);

@@ -62,7 +62,7 @@ public static class Program
         Console.WriteLine($"room service on udp {options.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {options.Match!.BindAddress}:{host.Match!.Port}");
         if (webPart != null) Console.WriteLine($"web API on {webPart.Server.BaseAddress}");
         using var stop = new ManualResetEventSlim();
-        // Our own signal handlers: the web host's lifetime would otherwise take SIGTERM for itself alone.
+        // The web host listens to no signals: SIGTERM and Ctrl+C stop every service here.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -76,6 +76,7 @@ public partial class BattleController
     public void ShouWinOrLose(bool isPlayerWin)
     {
         onMatchEnd?.Invoke(isPlayerWin);
+        inputManager?.HidePlayControls();
         Link?.ExitMatch();
         After(1.5f, () =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zimo.Core;
 using Zimo.Platform;
 using Zimo.Platform.Input.Widgets;
 using Zimo.Platform.Objects;
@@ -44,9 +45,10 @@ public static class BattleControls
         var row = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 30;
         row.childAlignment = TextAnchor.LowerLeft;
-        var jump = WideButton(buttons, "ButtonJump", "JUMP", "Space");
-        var guard = WideButton(buttons, "ButtonGuard", "GUARD", "↓");
-        var fast = WideButton(buttons, "ButtonFast", "FAST", "Shift");
+        var jp = AppManager.IsJP;
+        var jump = WideButton(buttons, "ButtonJump", jp ? "ジャンプ" : "JUMP", "Space");
+        var guard = WideButton(buttons, "ButtonGuard", jp ? "ガード" : "GUARD", "↓");
+        var fast = WideButton(buttons, "ButtonFast", jp ? "高速" : "FAST", "Shift");
         jump.PressedDown += im.OnClickJump;
         guard.PressedDown += im.OnPressDownGuard;
         guard.PressedUp += im.OnPressUpGuard;
@@ -62,7 +64,7 @@ public static class BattleControls
         var bg = Ui.CreateImage(area, "Background", "button", new Color(0.08f, 0.1f, 0.16f, 0.3f));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;
-        var hint = Ui.CreateText(area, "Hint", "DRAW HERE", 30, new Color(1f, 1f, 1f, 0.3f), TextAnchor.UpperCenter);
+        var hint = Ui.CreateText(area, "Hint", jp ? "ここに描く" : "DRAW HERE", 30, new Color(1f, 1f, 1f, 0.3f), TextAnchor.UpperCenter);
         hint.rectTransform.Stretch(24);
         var draw = Ui.CreateRect("DrawDetector", area).Stretch().gameObject.AddComponent<GestureDrawArea>();
         draw.LineWidth = 14;

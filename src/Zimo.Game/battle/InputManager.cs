@@ -134,6 +134,15 @@ public partial class InputManager : Behaviour
         }
     }
 
+    /// <summary>Hides the joystick, the buttons and the drawing area: the match is decided, the result takes the screen.</summary>
+    public void HidePlayControls()
+    {
+        objPKButtons?.SetActive(false);
+        objJumpGuardButtons?.SetActive(false);
+        objAreaGesture?.SetActive(false);
+        tfGestureHelpBoarder?.SetActive(false);
+    }
+
     protected override void OnDestroy()
     {
         Tweens.Kill(idDelayResetChargeShot);

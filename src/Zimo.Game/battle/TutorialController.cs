@@ -62,7 +62,8 @@ public partial class TutorialController : Behaviour
         ShowTuto(0);
     }
 
-    /// <summary>Binds the battle (at the first FIGHT): Next is shown and available on page 0; the CPU may not attack.</summary>
+    /// <summary>Binds the battle (at the first FIGHT): Next is shown and available on page 0 and takes the keyboard focus
+    /// (from the pause button, the only button before it); the CPU may not attack.</summary>
     public virtual void Init(BattleController battle, CPUAI? cpu, CharacterBaseCtrl player, CharacterBaseCtrl? opponent)
     {
         battleCtrl = battle;
@@ -71,6 +72,8 @@ public partial class TutorialController : Behaviour
         charCtrlOpponent = opponent;
         canvGpNext?.gameObject.SetActive(true);
         SetNextEnabled(true);
+        if (canvGpNext is { } next && FocusNavigator.Focused?.transform.IsChildOf(transform) != true)
+            EventSystem.current.SetSelectedGameObject(next.gameObject);
         cpuAI?.SetCanAttack(false);
     }
 

@@ -93,10 +93,12 @@ public sealed class LvUpPlusMinusXP : Behaviour
         callbackPlusClicked?.Invoke(xpRequired);
     }
 
+    /// <summary>A disabled button is drawn at half alpha with its icon greyed, so it reads as off on any panel.</summary>
     internal static void Enable(CanvasGroup group, bool on)
     {
         group.alpha = on ? 1f : DisableButtonAlpha;
         group.interactable = on;
         group.blocksRaycasts = on;
+        if (group.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } icon) icon.color = on ? Zimo.Platform.Color.white : MenuWidgets.Grey;
     }
 }

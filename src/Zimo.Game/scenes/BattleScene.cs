@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
@@ -58,14 +59,37 @@ public static class BattleScene
                 DataManager.cpuCharacterIndex = 1;
                 DataManager.cpuCharacterVariation = 0;
                 DataManager.currentGameMode = DataManager.GameMode.SPlay;
+                _drawShortCupRun = true;
                 return true;
             default:
                 return false;
         }
     }
 
+    // Set by "ShortCupBattle": the first battle built draws the level-0 run it fights the first stage of.
+    private static bool _drawShortCupRun;
+
+    /// <summary>A level-0 cup run as the cup dialog draws one before its first battle: the opponents of every stage,
+    /// the run at its first stage, the first opponent set up for the battle.</summary>
+    private static void DrawShortCupRun(DataManager data)
+    {
+        ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], data.SelectedCharacter, data.SelectedCharVariation, data.listCupChars);
+        data.cupProgressStage = 0;
+        DataManager.countVideoRewardContinue = 0;
+        DataManager.flagPlayerSide = 0;
+        var first = data.listCupChars[0];
+        DataManager.cpuCharacterIndex = first.x;
+        DataManager.cpuCharacterVariation = first.y;
+        data.UnlockCharView(first.x, first.y);
+    }
+
     public static void Build()
     {
+        if (_drawShortCupRun && DataManager.Instance is { } data)
+        {
+            _drawShortCupRun = false;
+            DrawShortCupRun(data);
+        }
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         ArenaLayout.PlaceBattleCamera(camera);
@@ -165,7 +189,7 @@ public static class BattleScene
 
         var arrow = Ui.CreateImage(hud, left ? "PlayerMarkL" : "PlayerMarkR", "arrow_down", new Color(1f, 0.9f, 0.2f));
         arrow.rectTransform.Place(new Vector2(left ? 0.25f : 0.75f, 1f), new Vector2(0, -250), new Vector2(70, 70));
-        var you = Ui.CreateText(arrow, "You", "YOU", 34, new Color(1f, 0.9f, 0.2f));
+        var you = Ui.CreateText(arrow, "You", AppManager.IsJP ? "あなた" : "YOU", 34, new Color(1f, 0.9f, 0.2f));
         you.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 44), new Vector2(160, 44));
         you.fontStyle = FontStyle.Bold;
         var mark = arrow.gameObject.AddComponent<PlayerMark>();
@@ -570,9 +594,11 @@ public static class BattleScene
         var area = root.gameObject.AddComponent<CommandInfoArea>();
         area.objContentCommand = command.gameObject;
         area.objContentGesture = gesture.gameObject;
+        var jp = AppManager.IsJP;
+        string[] names = jp ? ["ショット", "大ショット", "Uショット", "回避"] : ["Shot", "Big shot", "U shot", "Roll"];
         Text Row(string label, int i)
         {
-            var caption = Ui.CreateText(command, label + "Label", label, 30, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
+            var caption = Ui.CreateText(command, label + "Label", names[i], 30, new Color(0.8f, 0.85f, 1f), TextAnchor.MiddleLeft);
             caption.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -20 - i * 70), new Vector2(160, 60));
             // The command takes the rest of the row: the longest ones ("↓ ↘ → + J  (or → + L)") need it.
             var t = Ui.CreateText(command, label + "Command", "", 32, Color.white, TextAnchor.MiddleLeft);
@@ -586,8 +612,6 @@ public static class BattleScene
         area.textLAtk = Row("Big shot", 1);
         area.textUAtk = Row("U shot", 2);
         area.textDodge = Row("Roll", 3);
-        var jp = AppManager.IsJP;
-        string[] names = jp ? ["ショット", "大ショット", "Uショット", "回避"] : ["Shot", "Big shot", "U shot", "Roll"];
         var views = new Zimo.Platform.Input.Widgets.GesturePatternView[4];
         for (var i = 0; i < 4; i++)
         {
@@ -602,7 +626,7 @@ public static class BattleScene
             views[i].raycastTarget = false;
         }
         (area.gesturePtnDrawSAtk, area.gesturePtnDrawLAtk, area.gesturePtnDrawUAtk, area.gesturePtnDrawDodge) = (views[0], views[1], views[2], views[3]);
-        var charge = Ui.CreateText(command, "ChargeInfo", "Hold to charge", 28, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft);
+        var charge = Ui.CreateText(command, "ChargeInfo", jp ? "長押しでチャージ" : "Hold to charge", 28, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft);
         charge.rectTransform.Place(new Vector2(0, 1), new Vector2(10, -300), new Vector2(460, 50));
         area.objChargeInfo = charge.gameObject;
         return area;

@@ -109,7 +109,7 @@ public static class SelectCharacterScene
         charge.rectTransform.pivot = new Vector2(1, 1);
         area.objChargeInfo = charge.gameObject;
 
-        (string En, string Ja)[] names = [("Shot", "ショット"), ("Big shot", "大ショット"), ("U shot", "Uショット"), ("Dodge", "回避")];
+        (string En, string Ja)[] names = [("Shot", "ショット"), ("Big shot", "大ショット"), ("U shot", "Uショット"), ("Roll", "回避")];
         var command = Ui.CreateRect("Command", panel).Stretch();
         var gesture = Ui.CreateRect("Gesture", panel).Stretch();
         var texts = new Text[4];

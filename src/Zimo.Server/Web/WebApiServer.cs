@@ -69,6 +69,8 @@ public sealed partial class WebApiServer : IAsyncDisposable
             k.Listen(ip, _options.Port);
         });
         builder.Services.AddRoutingCore();
+        // The hosting process decides when the server stops: the default lifetime would take SIGTERM and Ctrl+C for itself.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ProcessOwnedLifetime>();
         var app = builder.Build();
         var store = new WebApiStore(_options.DatabasePath);
 
@@ -209,4 +211,11 @@ public sealed partial class WebApiServer : IAsyncDisposable
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
+}
+
+/// <summary>A host lifetime that listens to no signals.</summary>
+internal sealed class ProcessOwnedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

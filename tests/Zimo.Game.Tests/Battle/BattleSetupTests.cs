@@ -134,8 +134,8 @@ public class BattleModeTests
 
     /// <summary>The cup battle's own buttons speak the device's language.</summary>
     [Theory]
-    [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit")]
-    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる")]
+    [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit|JUMP|GUARD|FAST|DRAW HERE|YOU|Hold to charge|Roll")]
+    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|高速|ここに描く|あなた|長押しでチャージ|回避")]
     public void The_battle_buttons_speak_the_devices_language(string language, string expected)
     {
         Zimo.TestKit.Language? device = null;
@@ -149,6 +149,38 @@ public class BattleModeTests
             Label(b.btnNext), Label(b.btnBack), Label(b.btnStartNow), b.objStartNowHint.GetComponent<Zimo.Platform.UI.Text>()!.text,
             Label(pause.Find("Resume")!.gameObject), Label(pause.Find("Quit")!.gameObject),
         };
+        var im = b.inputManager!;
+        var moves = b.commandInfoAreaPause!;
+        Zimo.Platform.UI.Text Named(Zimo.Platform.Objects.GameObject root, string name) =>
+            root.GetComponentsInChildren<Zimo.Platform.UI.Text>(true).First(t => t.gameObject.name == name);
+        texts =
+        [
+            .. texts, Label(im.tfBtnJump!.gameObject), Label(im.tfBtnGuard!.gameObject), Label(im.tfBtnFast!.gameObject),
+            Named(im.objAreaGesture!, "Hint").text, Named(b.playerMarkL.gameObject, "You").text,
+            moves.objChargeInfo!.GetComponent<Zimo.Platform.UI.Text>()!.text, Named(moves.objContentCommand!, "RollLabel").text,
+        ];
         Assert.Equal(expected, string.Join("|", texts));
+    }
+}
+
+/// <summary>The development start "ShortCupBattle" fights the first stage of a cup run it draws itself.</summary>
+public class ShortCupBattleTests
+{
+    [Fact]
+    public void The_short_cup_battle_draws_a_level_0_run_and_fights_its_first_opponent()
+    {
+        using var f = new BattleFixture(() =>
+        {
+            var data = DataManager.Instance!;
+            data.listCupChars.Clear();
+            data.cupProgressStage = 30;
+            Assert.True(Zimo.Scenes.BattleScene.TryDevelopmentEntry("ShortCupBattle", out _));
+        });
+        var data = DataManager.Instance!;
+        Assert.Equal(Zimo.Menus.ZimoCupSelectController.CandidateTable[0].Length, data.listCupChars.Count);
+        Assert.Equal(0, data.cupProgressStage);
+        Assert.Equal(data.listCupChars[0], new Zimo.Core.Vector2Int(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
+        Assert.Equal(DataManager.GameMode.SPlay, DataManager.currentGameMode);
+        Assert.Equal(15, DataManager.initialBattleTimeSec);
     }
 }

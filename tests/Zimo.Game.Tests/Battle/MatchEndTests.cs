@@ -27,6 +27,28 @@ public sealed class MatchEndTests
     private static LockTableRowData Lock(int type, int variation) =>
         DataManager.Instance!.GetCharacterList()!.Find(r => r.ct == type && r.cv == variation)!;
 
+    /// <summary>The joystick, the buttons and the drawing area (either scheme) are shown while the match is fought and
+    /// hidden once it is decided, before the result panel and its buttons come.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_play_controls_hide_once_the_match_is_decided(bool gesture, bool playerWins)
+    {
+        using var script = new RoundScript(matchPoint: 1, setup: () => DataManager.Instance!.SetAndSaveKeyGestureInput(gesture));
+        var fx = script.Fixture;
+        var im = fx.Battle.inputManager!;
+        bool Shown() => im.objPKButtons!.activeInHierarchy || im.objJumpGuardButtons!.activeInHierarchy || im.objAreaGesture!.activeInHierarchy;
+        fx.RunToFight();
+        Assert.True(Shown());
+        Assert.Equal(gesture, im.objAreaGesture!.activeInHierarchy);
+
+        script.Play(OneShot(playerWins));
+        fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf || fx.Battle.btnBack.activeSelf, 60 * 8, "the way out is offered");
+        Assert.False(Shown());
+        Assert.True(fx.Battle.areaEarnXPCoin!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void A_cup_win_records_once_unlocks_the_beaten_character_grants_boosted_XP_and_coins_and_offers_Next()
     {

@@ -139,4 +139,32 @@ public sealed class TutorialScreenTests
         fx.S.ClickUi("TutoNext").Step(3);
         Assert.Equal(1, fx.Battle.tutorialController!.tutoPage);
     }
+
+    /// <summary>The focus lands on the page's Next, never on the pause button, whether Enter was pressed before Next came
+    /// (the frame, shown on the pause button, moves to Next) or only after (it shows the frame on Next); Enter on it
+    /// turns the page.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_keyboard_focus_starts_on_Next(bool beforeFight)
+    {
+        using var fx = new BattleFixture(mode: DataManager.GameMode.Tuto, setup: () => DataManager.cpuCharacterIndex = 1);
+        fx.RunToFight();
+        var tc = fx.Battle.tutorialController!;
+        if (beforeFight)
+        {
+            // Next comes as FIGHT leaves: a key meanwhile can only show the focus on the pause button.
+            fx.S.Step(3).PressKey(Key.Enter).Step(2);
+            Assert.False(tc.canvGpNext!.gameObject.activeSelf);
+            Assert.Equal("Pause", Zimo.Platform.UI.FocusNavigator.Focused?.name);
+        }
+        fx.S.RunUntil(() => tc.IsNextEnabled, 120, "Next is offered");
+        if (!beforeFight) fx.S.PressKey(Key.Enter).Step(2);
+        Assert.Equal("TutoNext", Zimo.Platform.UI.FocusNavigator.Focused?.name);
+        Assert.True(Zimo.Platform.UI.FocusNavigator.FrameVisible);
+        Assert.Equal(0, tc.tutoPage);
+        fx.S.PressKey(Key.Enter).Step(2);
+        Assert.Equal(1, tc.tutoPage);
+        Assert.False(fx.Battle.objPausePanel.activeSelf);
+    }
 }

@@ -174,7 +174,8 @@ public sealed class AppProcessTests : IDisposable
     [Theory]
     [InlineData("INT")]
     [InlineData("QUIT")]
-    public void Ctrl_C_or_Ctrl_backslash_ends_the_run_as_a_quit(string signal)
+    [InlineData("TERM")]
+    public void Ctrl_C_Ctrl_backslash_or_SIGTERM_ends_the_run_as_a_quit(string signal)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zimo.dll"), "--headless", "--trace-startup" }) info.ArgumentList.Add(a);

@@ -133,9 +133,15 @@ public sealed class LevelUpDialogTests : IDisposable
         var stepper = dialog.speedAdjustS;
         Assert.Equal("± 0", stepper.textRnage.text);
         Assert.False(stepper.canvGpSMinus.interactable || stepper.canvGpSPlus.interactable || stepper.canvGpFMinus.interactable || stepper.canvGpFPlus.interactable);
+        // Drawn as off too: half alpha and a greyed icon.
+        static (float, Zimo.Platform.Color) Look(Zimo.Platform.UI.CanvasGroup g) =>
+            (g.alpha, g.transform.Find("Icon")!.gameObject.GetComponent<Zimo.Platform.UI.Image>()!.color);
+        Assert.All(new[] { stepper.canvGpSMinus, stepper.canvGpSPlus, stepper.canvGpFMinus, stepper.canvGpFPlus },
+            g => Assert.Equal((LvUpPlusMinusXP.DisableButtonAlpha, MenuWidgets.Grey), Look(g)));
         sSpd.OnClickPlus();
         sSpd.OnClickPlus();
         Assert.Equal("± 0.2", stepper.textRnage.text);
+        Assert.Equal((1f, Zimo.Platform.Color.white), Look(stepper.canvGpSPlus));
         stepper.OnClickSPlus();
         stepper.OnClickSPlus();
         stepper.OnClickSPlus();
