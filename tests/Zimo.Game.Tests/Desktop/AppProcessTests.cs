@@ -171,13 +171,28 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(ms.Order(), ms);
     }
 
+    private static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        try
+        {
+            using var env = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            env.WaitForExit();
+            return env.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
     [Theory]
     [InlineData("INT")]
     [InlineData("QUIT")]
     [InlineData("TERM")]
     public void Ctrl_C_Ctrl_backslash_or_SIGTERM_ends_the_run_as_a_quit(string signal)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started as a background job inherits SIGINT and SIGQUIT ignored, and the runtime leaves ignored
+        // signals alone; env (which execs, keeping the process id) puts them back to their defaults for the game.
+        var resetSignals = EnvResetsSignals.Value;
+        var info = new ProcessStartInfo(resetSignals ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (resetSignals) { info.ArgumentList.Add("--default-signal=INT,QUIT,TERM"); info.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zimo.dll"), "--headless", "--trace-startup" }) info.ArgumentList.Add(a);
         info.Environment[DataFolders.DataDirVariable] = _dataDir;
         using var p = Process.Start(info)!;
