@@ -19,15 +19,13 @@ public static class LobiGameCenterScene
     public static void Build()
     {
         ScreenParts.MainCamera(SelectCharacterScene.CameraPosition, SelectCharacterScene.CameraTarget);
-        var charBase = new GameObject("CharBase");
-        charBase.transform.position = SelectCharacterScene.CharacterPosition;
-        charBase.transform.rotation = Quaternion.Euler(0, 155, 0);
+        var charBase = ScreenParts.CharacterBase(SelectCharacterScene.CharacterPosition, yaw: 155);
 
         var canvas = Ui.CreateCanvas("Canvas");
         canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
         var c = canvas.gameObject.AddComponent<LobiGameCenterController>();
         c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
-        c.tfCharBase = charBase.transform;
+        c.tfCharBase = charBase;
 
         var top = Ui.CreateRect("TopBar", canvas).Stretch();
         c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());

@@ -25,12 +25,12 @@ internal static class ScreenParts
         return camera;
     }
 
-    /// <summary>"CharBase", where the shown character stands: at <paramref name="position"/>, turned 125° about the up axis.</summary>
-    public static Transform CharacterBase(Vector3 position)
+    /// <summary>"CharBase", where the shown character stands: at <paramref name="position"/>, turned <paramref name="yaw"/> degrees (125 unless given) about the up axis.</summary>
+    public static Transform CharacterBase(Vector3 position, float yaw = 125)
     {
         var charBase = new GameObject("CharBase");
         charBase.transform.position = position;
-        charBase.transform.rotation = Quaternion.Euler(0, 125, 0);
+        charBase.transform.rotation = Quaternion.Euler(0, yaw, 0);
         return charBase.transform;
     }
 }
