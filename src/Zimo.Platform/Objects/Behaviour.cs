@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Zimo.Platform.Physics;
 using Zimo.Platform.Timing;
 
@@ -263,9 +264,11 @@ internal static class Behaviours
 
     private static void UpdateFrom(List<Behaviour> list, int n)
     {
-        for (var i = _cursor; i < n; i++)
+        // The lists change only at merge points, never during the walk.
+        var items = CollectionsMarshal.AsSpan(list)[..n];
+        for (var i = _cursor; i < items.Length; i++)
         {
-            var b = list[i];
+            var b = items[i];
             if (!b.Started || !b.EnabledDelivered) continue;
             _cursor = i;
             b.CallUpdate();
@@ -274,9 +277,11 @@ internal static class Behaviours
 
     private static void LateUpdateFrom(List<Behaviour> list, int n)
     {
-        for (var i = _cursor; i < n; i++)
+        // The lists change only at merge points, never during the walk.
+        var items = CollectionsMarshal.AsSpan(list)[..n];
+        for (var i = _cursor; i < items.Length; i++)
         {
-            var b = list[i];
+            var b = items[i];
             if (!b.Started || !b.EnabledDelivered) continue;
             _cursor = i;
             b.CallLateUpdate();

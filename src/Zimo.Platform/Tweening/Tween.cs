@@ -11,6 +11,8 @@ namespace Zimo.Platform.Tweening;
 public sealed class Tween
 {
     private readonly Tweener? _value;
+    // The value side again when it is a float tween (most are), so the per-frame call needs no virtual dispatch.
+    private readonly FloatTweener? _float;
     private double _createdClock;
     private bool _captured;
     private Action? _onUpdate, _onComplete;
@@ -20,6 +22,7 @@ public sealed class Tween
         Id = id;
         Duration = MathF.Max(0f, duration);
         _value = value;
+        _float = value as FloatTweener;
         _createdClock = Engine.ScaledClock;
     }
 
@@ -134,11 +137,14 @@ public sealed class Tween
         }
         if (Duration > 0f)
         {
-            var cycles = Math.Max(0.0, elapsed) / Duration;
-            var cycle = (long)Math.Floor(cycles);
-            var p = (float)(cycles - cycle);
-            var backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
-            _value?.Apply(Easing.Evaluate(Ease, backwards ? 1f - p : p));
+            // elapsed is at least -Epsilon here: the cycle count is never negative, so its floor is its whole part.
+            var cycles = (elapsed > 0.0 ? elapsed : 0.0) / Duration;
+            var whole = Math.Floor(cycles);
+            var p = (float)(cycles - whole);
+            if (LoopType == LoopType.Yoyo && ((long)whole & 1) == 1) p = 1f - p;
+            var eased = Easing.Evaluate(Ease, p);
+            if (_float is not null) _float.Apply(eased);
+            else _value?.Apply(eased);
         }
         _onUpdate?.Invoke();
     }
