@@ -265,12 +265,13 @@ internal static class Behaviours
     private static void UpdateFrom(List<Behaviour> list, int n)
     {
         // The lists change only at merge points, never during the walk.
-        var items = CollectionsMarshal.AsSpan(list)[..n];
-        for (var i = _cursor; i < items.Length; i++)
+        var from = _cursor;
+        var items = CollectionsMarshal.AsSpan(list)[from..n];
+        for (var i = 0; i < items.Length; i++)
         {
             var b = items[i];
             if (!b.Started || !b.EnabledDelivered) continue;
-            _cursor = i;
+            _cursor = from + i;
             b.CallUpdate();
         }
     }
@@ -278,12 +279,13 @@ internal static class Behaviours
     private static void LateUpdateFrom(List<Behaviour> list, int n)
     {
         // The lists change only at merge points, never during the walk.
-        var items = CollectionsMarshal.AsSpan(list)[..n];
-        for (var i = _cursor; i < items.Length; i++)
+        var from = _cursor;
+        var items = CollectionsMarshal.AsSpan(list)[from..n];
+        for (var i = 0; i < items.Length; i++)
         {
             var b = items[i];
             if (!b.Started || !b.EnabledDelivered) continue;
-            _cursor = i;
+            _cursor = from + i;
             b.CallLateUpdate();
         }
     }

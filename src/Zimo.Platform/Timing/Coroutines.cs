@@ -124,6 +124,13 @@ public sealed class Coroutine : YieldInstruction
             return true;
         }
         var y = top.Current;
+        if (y is null)
+        {
+            // The common yield, kept apart so that it needs no type test and no reference store of a value.
+            Wait = null;
+            MarkYield();
+            return false;
+        }
         if (y is IEnumerator nested)
         {
             (_outer ??= new Stack<IEnumerator>()).Push(top);
@@ -131,13 +138,17 @@ public sealed class Coroutine : YieldInstruction
             return true;
         }
         Wait = y;
-        YieldFrame = Time.frameCount;
-        WaitStartScaled = Engine.ScaledClock;
-        WaitStartUnscaled = Engine.UnscaledClock;
-        if (y is null) return false;
+        MarkYield();
         if (y is WaitForEndOfFrame) Coroutines.EndOfFrame.Add(this);
         else if (y is Coroutine sub && sub.IsRunning) (sub.Waiters ??= new List<Coroutine>()).Add(this);
         return false;
+    }
+
+    private void MarkYield()
+    {
+        YieldFrame = Time.frameCount;
+        WaitStartScaled = Engine.ScaledClock;
+        WaitStartUnscaled = Engine.UnscaledClock;
     }
 
     /// <summary>One step of <paramref name="e"/>; false when it threw (reported, and the coroutine finished). Kept apart so
@@ -221,8 +232,8 @@ public static class Coroutines
     {
         var frame = Time.frameCount;
         // Coroutines started during the pass are appended after n; none is removed until the pass is over.
-        var running = CollectionsMarshal.AsSpan(Running)[..n];
-        for (var i = from; i < running.Length; i++)
+        var running = CollectionsMarshal.AsSpan(Running)[from..n];
+        for (var i = 0; i < running.Length; i++)
         {
             var co = running[i];
             if (!co.IsRunning)
@@ -231,7 +242,7 @@ public static class Coroutines
                 continue;
             }
             if (co.YieldFrame >= frame || (co.Wait is not null && !IsOver(co))) continue;
-            _cursor = i;
+            _cursor = from + i;
             co.Resume();
             if (!co.IsRunning) _ended = true;
         }

@@ -121,6 +121,8 @@ public sealed class Tween
     internal bool IsDead =>
         (Owner is not null && Owner.IsDestroyed) || (_targetObject is not null && _targetObject.IsDestroyed);
 
+    // Inlined into the tween pass's loop, which runs it for every tween every frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Advance()
     {
         var elapsed = Now() - _createdClock - Delay;

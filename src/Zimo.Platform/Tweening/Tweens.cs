@@ -142,8 +142,8 @@ public static class Tweens
     private static void AdvanceFrom(int from, int n)
     {
         // Tweens created during the pass are appended after n; none is removed until the pass is over.
-        var active = CollectionsMarshal.AsSpan(Active)[..n];
-        for (var i = from; i < active.Length; i++)
+        var active = CollectionsMarshal.AsSpan(Active)[from..n];
+        for (var i = 0; i < active.Length; i++)
         {
             var t = active[i];
             if (!t.IsActive)
@@ -157,7 +157,7 @@ public static class Tweens
                 _ended = true;
                 continue;
             }
-            _cursor = i;
+            _cursor = from + i;
             t.Advance();
             if (!t.IsActive) _ended = true;
         }
