@@ -17,6 +17,8 @@ public class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Pending, Awoken, EnabledDelivered, Started, Destroying;
+    // Started and enabled-and-active: what the update loops test, kept as one flag.
+    internal bool Ticking;
     internal readonly TypeInfo Info;
     internal List<Coroutine>? Routines;
 
@@ -75,6 +77,7 @@ public class Behaviour : Component
         var want = Awoken && _enabled && !Destroying && !IsDestroyed && gameObject.activeInHierarchy;
         if (want == EnabledDelivered) return;
         EnabledDelivered = want;
+        Ticking = want && Started;
         try
         {
             if (want) OnEnable();
@@ -216,6 +219,7 @@ internal static class Behaviours
             var b = ToStart[i];
             if (b.Started || !b.EnabledDelivered) continue;
             b.Started = started = true;
+            b.Ticking = true;
             try { b.CallStart(); }
             catch (Exception e) { Engine.Report(e); }
         }
@@ -270,7 +274,7 @@ internal static class Behaviours
         for (var i = 0; i < items.Length; i++)
         {
             var b = items[i];
-            if (!b.Started || !b.EnabledDelivered) continue;
+            if (!b.Ticking) continue;
             _cursor = from + i;
             b.CallUpdate();
         }
@@ -284,7 +288,7 @@ internal static class Behaviours
         for (var i = 0; i < items.Length; i++)
         {
             var b = items[i];
-            if (!b.Started || !b.EnabledDelivered) continue;
+            if (!b.Ticking) continue;
             _cursor = from + i;
             b.CallLateUpdate();
         }
