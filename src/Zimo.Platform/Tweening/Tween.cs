@@ -139,7 +139,7 @@ public sealed class Tween
         }
         if (Duration > 0f)
         {
-            // elapsed is at least -Epsilon here: the cycle count is never negative, so its floor is its whole part.
+            // elapsed is at least -Epsilon here; a negative one counts as 0.
             var cycles = (elapsed > 0.0 ? elapsed : 0.0) / Duration;
             var whole = Math.Floor(cycles);
             var p = (float)(cycles - whole);
