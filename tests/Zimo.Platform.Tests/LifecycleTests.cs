@@ -53,6 +53,42 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update" }, Probe.Log);
     }
 
+    private sealed class Switcher : Behaviour
+    {
+        public Action? OnStart, OnUpdate;
+        protected override void Start() => OnStart?.Invoke();
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
+    [Fact]
+    public void SwitchesDuringStartAndUpdate_TakeEffectWithinTheSamePass()
+    {
+        var first = new GameObject("first").AddComponent<Switcher>();
+        Make("self", out var self);
+        Make("later", out var later);
+        Make("object", out var onObject);
+        var selfOff = self.gameObject.AddComponent<Switcher>();
+        selfOff.OnStart = () => self.enabled = false;
+        var frame = 0;
+        first.OnUpdate = () =>
+        {
+            frame++;
+            if (frame == 2) later.enabled = false;
+            if (frame == 3) onObject.gameObject.SetActive(false);
+            if (frame == 4)
+            {
+                later.enabled = true;
+                onObject.gameObject.SetActive(true);
+                self.enabled = true;
+            }
+        };
+        S.Step(4);
+        // Disabled by a Start before the first Update; a later one switched off and on again by an earlier Update.
+        Assert.Equal(new[] { 1, 2, 3 }, new[] { self.Updates, later.Updates, onObject.Updates });
+        S.Step(1);
+        Assert.Equal(new[] { 2, 3, 4 }, new[] { self.Updates, later.Updates, onObject.Updates });
+    }
+
     [Fact]
     public void InactiveObject_AwakesOnlyWhenFirstActivated_ThenTogglesEnableDisable()
     {

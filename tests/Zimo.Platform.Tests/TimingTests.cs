@@ -100,6 +100,48 @@ public class TimingTests : EngineTest
     }
 
     [Fact]
+    public void AThrowingCoroutineStep_IsReportedAndEndsOnlyThatCoroutine_ItsWaiterResumes()
+    {
+        S.AllowExceptions = true;
+        var host = new GameObject("h").AddComponent<Probe>();
+        var log = new List<string>();
+        IEnumerator Count(string n)
+        {
+            while (true)
+            {
+                log.Add(n + "@" + Time.frameCount);
+                yield return null;
+            }
+        }
+        IEnumerator ThrowsOnSecondStep(string n)
+        {
+            log.Add(n + "@" + Time.frameCount);
+            yield return null;
+            throw new InvalidOperationException(n);
+        }
+        IEnumerator NestedThrow()
+        {
+            yield return ThrowsOnSecondStep("nested");
+            log.Add("after nested");
+        }
+        IEnumerator Waiter(Coroutine awaited)
+        {
+            yield return awaited;
+            log.Add("waiter@" + Time.frameCount);
+        }
+        host.StartCoroutine(Count("a"));
+        var thrower = host.StartCoroutine(ThrowsOnSecondStep("t"));
+        host.StartCoroutine(NestedThrow());
+        host.StartCoroutine(Waiter(thrower));
+        host.StartCoroutine(Count("b"));
+        S.Step(2);
+        Assert.Equal(new[] { "a@0", "t@0", "nested@0", "b@0", "a@1", "waiter@1", "b@1", "a@2", "b@2" }, log);
+        Assert.False(thrower.IsRunning);
+        Assert.Equal(new[] { "t", "nested" }, Engine.Exceptions.Select(e => e.Message));
+        Assert.Equal(2, Coroutines.Count);
+    }
+
+    [Fact]
     public void Coroutines_StopOnDeactivationAndDestroy_ButNotOnDisable()
     {
         var counts = new int[3];

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Zimo.Platform.Physics;
 using Zimo.Platform.Timing;
 
@@ -16,6 +17,8 @@ public class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Pending, Awoken, EnabledDelivered, Started, Destroying;
+    // Started and enabled-and-active: what the update loops test, kept as one flag.
+    internal bool Ticking;
     internal readonly TypeInfo Info;
     internal List<Coroutine>? Routines;
 
@@ -74,6 +77,7 @@ public class Behaviour : Component
         var want = Awoken && _enabled && !Destroying && !IsDestroyed && gameObject.activeInHierarchy;
         if (want == EnabledDelivered) return;
         EnabledDelivered = want;
+        Ticking = want && Started;
         try
         {
             if (want) OnEnable();
@@ -215,6 +219,7 @@ internal static class Behaviours
             var b = ToStart[i];
             if (b.Started || !b.EnabledDelivered) continue;
             b.Started = started = true;
+            b.Ticking = true;
             try { b.CallStart(); }
             catch (Exception e) { Engine.Report(e); }
         }
@@ -263,22 +268,28 @@ internal static class Behaviours
 
     private static void UpdateFrom(List<Behaviour> list, int n)
     {
-        for (var i = _cursor; i < n; i++)
+        // The lists change only at merge points, never during the walk.
+        var from = _cursor;
+        var items = CollectionsMarshal.AsSpan(list)[from..n];
+        for (var i = 0; i < items.Length; i++)
         {
-            var b = list[i];
-            if (!b.Started || !b.EnabledDelivered) continue;
-            _cursor = i;
+            var b = items[i];
+            if (!b.Ticking) continue;
+            _cursor = from + i;
             b.CallUpdate();
         }
     }
 
     private static void LateUpdateFrom(List<Behaviour> list, int n)
     {
-        for (var i = _cursor; i < n; i++)
+        // The lists change only at merge points, never during the walk.
+        var from = _cursor;
+        var items = CollectionsMarshal.AsSpan(list)[from..n];
+        for (var i = 0; i < items.Length; i++)
         {
-            var b = list[i];
-            if (!b.Started || !b.EnabledDelivered) continue;
-            _cursor = i;
+            var b = items[i];
+            if (!b.Ticking) continue;
+            _cursor = from + i;
             b.CallLateUpdate();
         }
     }

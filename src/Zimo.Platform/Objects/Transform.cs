@@ -17,17 +17,35 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
     private bool _worldDirty = true;
+    // No canvas to tell and the world values already dirty: what the local setters test, kept as one flag.
+    private bool _quiet = true;
+    private UI.UiSystem.CanvasState? _uiCanvas;
 
     /// <summary>The root canvas whose UI walk last visited this transform, if any: a change here (local values, parent,
     /// children, sibling order, activation, components and their switches) makes that canvas walk again.</summary>
-    internal UI.UiSystem.CanvasState? UiCanvas;
+    internal UI.UiSystem.CanvasState? UiCanvas
+    {
+        get => _uiCanvas;
+        set
+        {
+            _uiCanvas = value;
+            _quiet = value is null && _worldDirty;
+        }
+    }
+
+    /// <summary>After a change of a local value: tells the canvas and marks the world values for recomputation.</summary>
+    private void LocalChanged()
+    {
+        if (_uiCanvas is not null) _uiCanvas.Changed = true;
+        if (!_worldDirty) Invalidate();
+    }
 
     internal Transform(GameObject owner) : base(owner) { }
 
     /// <summary>Tells the canvas that last walked this transform that something under it changed.</summary>
     internal void MarkUiChanged()
     {
-        if (UiCanvas is { } state) state.Changed = true;
+        if (_uiCanvas is { } state) state.Changed = true;
     }
 
     private Transform? _parent;
@@ -58,8 +76,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
-            if (UiCanvas is not null) UiCanvas.Changed = true;
-            if (!_worldDirty) Invalidate();
+            if (!_quiet) LocalChanged();
         }
     }
 
@@ -69,8 +86,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            if (UiCanvas is not null) UiCanvas.Changed = true;
-            if (!_worldDirty) Invalidate();
+            if (!_quiet) LocalChanged();
         }
     }
 
@@ -80,8 +96,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localScale = value;
-            if (UiCanvas is not null) UiCanvas.Changed = true;
-            if (!_worldDirty) Invalidate();
+            if (!_quiet) LocalChanged();
         }
     }
 
@@ -145,6 +160,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             _worldRotation = _parent.rotation * _localRotation;
         }
         _worldDirty = false;
+        _quiet = false;
     }
 
     /// <summary>Marks this transform's world values, and its descendants', for recomputation.</summary>
@@ -152,6 +168,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        _quiet = _uiCanvas is null;
         var children = Children;
         for (var i = 0; i < children.Count; i++) children[i].Invalidate();
     }

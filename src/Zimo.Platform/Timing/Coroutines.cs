@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Zimo.Platform.Objects;
 
 namespace Zimo.Platform.Timing;
@@ -83,40 +84,71 @@ public sealed class Coroutine : YieldInstruction
             if (w.IsRunning && w.Wait == this) Coroutines.Step(w);
     }
 
-    /// <summary>Runs the coroutine until it yields a wait or ends; nested enumerators run in place.</summary>
+    /// <summary>Runs the coroutine until it yields a wait or ends; nested enumerators run in place. A throwing step is
+    /// reported and finishes the coroutine.</summary>
     internal void Run()
     {
         while (IsRunning)
         {
             var top = _top!;
             if (!MoveNext(top, out var moved)) return;
-            if (!IsRunning) return;
-            if (!moved)
-            {
-                if (_outer is not { Count: > 0 })
-                {
-                    Finish();
-                    return;
-                }
-                _top = _outer.Pop();
-                continue;
-            }
-            var y = top.Current;
-            if (y is IEnumerator nested)
-            {
-                (_outer ??= new Stack<IEnumerator>()).Push(top);
-                _top = nested;
-                continue;
-            }
-            Wait = y;
-            YieldFrame = Time.frameCount;
-            WaitStartScaled = Engine.ScaledClock;
-            WaitStartUnscaled = Engine.UnscaledClock;
-            if (y is null) return;
-            if (y is WaitForEndOfFrame) Coroutines.EndOfFrame.Add(this);
-            else if (y is Coroutine sub && sub.IsRunning) (sub.Waiters ??= new List<Coroutine>()).Add(this);
-            return;
+            if (!Stepped(top, moved)) return;
         }
+    }
+
+    /// <summary><see cref="Run"/> without the exception handler, for the scheduler's loop: an exception leaves it, and the
+    /// loop reports it and finishes this coroutine.</summary>
+    internal void Resume()
+    {
+        while (IsRunning)
+        {
+            var top = _top!;
+            if (!Stepped(top, top.MoveNext())) return;
+        }
+    }
+
+    /// <summary>What follows a step of <paramref name="top"/>: true when the coroutine runs on in place (a nested
+    /// enumerator starts or ends), false when it waits or has ended.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Stepped(IEnumerator top, bool moved)
+    {
+        if (!IsRunning) return false;
+        if (!moved)
+        {
+            if (_outer is not { Count: > 0 })
+            {
+                Finish();
+                return false;
+            }
+            _top = _outer.Pop();
+            return true;
+        }
+        var y = top.Current;
+        if (y is null)
+        {
+            // The common yield, kept apart so that it needs no type test and no reference store of a value.
+            Wait = null;
+            MarkYield();
+            return false;
+        }
+        if (y is IEnumerator nested)
+        {
+            (_outer ??= new Stack<IEnumerator>()).Push(top);
+            _top = nested;
+            return true;
+        }
+        Wait = y;
+        MarkYield();
+        if (y is WaitForEndOfFrame) Coroutines.EndOfFrame.Add(this);
+        else if (y is Coroutine sub && sub.IsRunning) (sub.Waiters ??= new List<Coroutine>()).Add(this);
+        return false;
+    }
+
+    private void MarkYield()
+    {
+        YieldFrame = Time.frameCount;
+        WaitStartScaled = Engine.ScaledClock;
+        WaitStartUnscaled = Engine.UnscaledClock;
     }
 
     /// <summary>One step of <paramref name="e"/>; false when it threw (reported, and the coroutine finished). Kept apart so
@@ -167,24 +199,53 @@ public static class Coroutines
     /// <summary>Phase 7.</summary>
     internal static void ResumeAll()
     {
-        var frame = Time.frameCount;
         var n = Running.Count;
-        var ended = false;
-        for (var i = 0; i < n; i++)
+        _ended = false;
+        var from = 0;
+        while (from < n)
         {
-            var co = Running[i];
-            if (!co.IsRunning)
+            try
             {
-                ended = true;
-                continue;
+                ResumeFrom(from, n);
+                break;
             }
-            if (co.YieldFrame >= frame || !IsOver(co)) continue;
-            co.Run();
-            ended |= !co.IsRunning;
+            catch (Exception e)
+            {
+                // _cursor is the coroutine whose step threw; it ends, and the pass goes on after it.
+                Engine.Report(e);
+                Running[_cursor].Finish();
+                _ended = true;
+                from = _cursor + 1;
+            }
         }
         // Every listed routine is seen above (a stopped one by the next frame at the latest), so the list is swept only
         // in a frame in which one ended.
-        if (ended) Running.RemoveAll(c => !c.IsRunning);
+        if (_ended) Running.RemoveAll(c => !c.IsRunning);
+    }
+
+    private static int _cursor;
+    private static bool _ended;
+
+    /// <summary>Resumes the due coroutines listed at <paramref name="from"/> up to <paramref name="n"/>. It has no exception
+    /// handler, so the loop keeps its locals in registers; a throw leaves the index in <see cref="_cursor"/>.</summary>
+    private static void ResumeFrom(int from, int n)
+    {
+        var frame = Time.frameCount;
+        // Coroutines started during the pass are appended after n; none is removed until the pass is over.
+        var running = CollectionsMarshal.AsSpan(Running)[from..n];
+        for (var i = 0; i < running.Length; i++)
+        {
+            var co = running[i];
+            if (!co.IsRunning)
+            {
+                _ended = true;
+                continue;
+            }
+            if (co.YieldFrame >= frame || (co.Wait is not null && !IsOver(co))) continue;
+            _cursor = from + i;
+            co.Resume();
+            if (!co.IsRunning) _ended = true;
+        }
     }
 
     /// <summary>Phase 10, after LateUpdate.</summary>

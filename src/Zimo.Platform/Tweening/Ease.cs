@@ -16,6 +16,7 @@ public static class Easing
     private const float Back = 1.70158f;
 
     /// <summary>The eased progress for a linear progress <paramref name="t"/> in 0..1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t)
     {
         switch (ease)

@@ -11,6 +11,8 @@ namespace Zimo.Platform.Tweening;
 public sealed class Tween
 {
     private readonly Tweener? _value;
+    // The value side again when it is a float tween (most are), so the per-frame call needs no virtual dispatch.
+    private readonly FloatTweener? _float;
     private double _createdClock;
     private bool _captured;
     private Action? _onUpdate, _onComplete;
@@ -20,6 +22,7 @@ public sealed class Tween
         Id = id;
         Duration = MathF.Max(0f, duration);
         _value = value;
+        _float = value as FloatTweener;
         _createdClock = Engine.ScaledClock;
     }
 
@@ -118,6 +121,8 @@ public sealed class Tween
     internal bool IsDead =>
         (Owner is not null && Owner.IsDestroyed) || (_targetObject is not null && _targetObject.IsDestroyed);
 
+    // Inlined into the tween pass's loop, which runs it for every tween every frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Advance()
     {
         var elapsed = Now() - _createdClock - Delay;
@@ -134,11 +139,14 @@ public sealed class Tween
         }
         if (Duration > 0f)
         {
-            var cycles = Math.Max(0.0, elapsed) / Duration;
-            var cycle = (long)Math.Floor(cycles);
-            var p = (float)(cycles - cycle);
-            var backwards = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
-            _value?.Apply(Easing.Evaluate(Ease, backwards ? 1f - p : p));
+            // elapsed is at least -Epsilon here; a negative one counts as 0.
+            var cycles = (elapsed > 0.0 ? elapsed : 0.0) / Duration;
+            var whole = Math.Floor(cycles);
+            var p = (float)(cycles - whole);
+            if (LoopType == LoopType.Yoyo && ((long)whole & 1) == 1) p = 1f - p;
+            var eased = Easing.Evaluate(Ease, p);
+            if (_float is not null) _float.Apply(eased);
+            else _value?.Apply(eased);
         }
         _onUpdate?.Invoke();
     }

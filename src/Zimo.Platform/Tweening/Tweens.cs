@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Timing;
@@ -140,9 +141,11 @@ public static class Tweens
     /// throw leaves the index in <see cref="_cursor"/>.</summary>
     private static void AdvanceFrom(int from, int n)
     {
-        for (var i = from; i < n; i++)
+        // Tweens created during the pass are appended after n; none is removed until the pass is over.
+        var active = CollectionsMarshal.AsSpan(Active)[from..n];
+        for (var i = 0; i < active.Length; i++)
         {
-            var t = Active[i];
+            var t = active[i];
             if (!t.IsActive)
             {
                 _ended = true;
@@ -154,7 +157,7 @@ public static class Tweens
                 _ended = true;
                 continue;
             }
-            _cursor = i;
+            _cursor = from + i;
             t.Advance();
             if (!t.IsActive) _ended = true;
         }
