@@ -249,16 +249,8 @@ public partial class ZimoCupSelectController
     {
         if (isBatleStartClicked || Data is not { } data) return;
         isBatleStartClicked = true;
-        DataManager.initialBattleTimeSec = 999;
-        DataManager.battleMatchPoint = 2;
-        DataManager.singlePlayLevel = 100;
-        DataManager.cpuCharacterIndex = 1;
-        DataManager.cpuCharacterVariation = 0;
-        DataManager.cpuCharStatus = null;
-        DataManager.currentGameMode = DataManager.GameMode.Tuto;
+        TutorialBattle.Set(data, backToSettings: false);
         DataManager.isReadyVsCPUBattleStart = true;
-        DataManager.isTutorialBackSetting = false;
-        data.SetAndSaveKeySelectedWorld(0);
         HideZimoCupSelectWindow();
         PlaySE(SoundManager.SEID.Decision);
     }
