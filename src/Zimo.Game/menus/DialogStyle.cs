@@ -54,6 +54,19 @@ public static class DialogStyle
         return (canvas, bg, window);
     }
 
+    /// <summary>A dialog scene built on <see cref="CreateDialog"/> (the dialog sprites registered first) with its
+    /// controller on the canvas, wired to the background's group, the window and the canvas's raycaster.</summary>
+    public static (T Dialog, Image Window) CreatePopupDialog<T>(string canvasName, string title, Vector2 size) where T : PopupWindow, new()
+    {
+        DialogSprites.RegisterAll();
+        var (canvas, bg, window) = CreateDialog(canvasName, title, size);
+        var dialog = canvas.gameObject.AddComponent<T>();
+        dialog.canvGpBG = bg.gameObject.AddComponent<CanvasGroup>();
+        dialog.rectWindow = window.rectTransform;
+        dialog.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        return (dialog, window);
+    }
+
     /// <summary>The round close button at the header's right end, named "Close".</summary>
     public static Button CloseButton(Image window, Action onClick)
     {
