@@ -23,7 +23,7 @@ public static class DialogStyle
     public static readonly Color Quiet = Color.FromBytes(150, 156, 172);
 
     /// <summary>The Japanese text on a Japanese device, else the English one.</summary>
-    public static string L(string en, string ja) => AppManager.IsJP ? ja : en;
+    public static string L(string en, string ja) => MenuWidgets.L(en, ja);
 
     /// <summary>
     /// A dialog scene's root: a top canvas (fitted to the screen) with a full-screen dimmed background and a centred
