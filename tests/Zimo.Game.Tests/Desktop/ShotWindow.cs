@@ -18,6 +18,18 @@ internal sealed class ShotWindow : IDisposable
             yield return (w, h, lang);
     }
 
+    /// <summary>Runs <paramref name="shoot"/> in a fresh window for every one of <see cref="Cases"/>, the pictures
+    /// kept in the folder the environment variable <paramref name="keepVariable"/> names.</summary>
+    public static void ForEachCase(string keepVariable, string prefix, Action<ShotWindow> shoot)
+    {
+        var keep = Environment.GetEnvironmentVariable(keepVariable);
+        foreach (var (w, h, lang) in Cases())
+        {
+            using var shot = new ShotWindow(w, h, lang, keep, prefix);
+            shoot(shot);
+        }
+    }
+
     private readonly Language _language;
     private readonly string? _keep;
     private readonly string _prefix;

@@ -2,9 +2,7 @@ using Zimo.Core;
 using Zimo.Game.Tests.Core;
 using Zimo.Game.Tests.Desktop;
 using Zimo.Menus;
-using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;
-using Zimo.Platform.Timing;
 using Zimo.TestKit;
 using Object = Zimo.Platform.Objects.Object;
 
@@ -16,15 +14,8 @@ namespace Zimo.Game.Tests.Menus;
 public sealed class CupScreenshotTests
 {
     [DisplayFact]
-    public void The_cup_dialog_draws_at_both_sizes_in_both_languages()
-    {
-        var keep = Environment.GetEnvironmentVariable("ZIMO_MENU_SHOTS");
-        foreach (var (w, h, lang) in ShotWindow.Cases())
-        {
-            using var shot = new ShotWindow(w, h, lang, keep, "menu-");
-            Shoot(shot);
-        }
-    }
+    public void The_cup_dialog_draws_at_both_sizes_in_both_languages() =>
+        ShotWindow.ForEachCase("ZIMO_MENU_SHOTS", "menu-", Shoot);
 
     private static void Shoot(ShotWindow shot)
     {

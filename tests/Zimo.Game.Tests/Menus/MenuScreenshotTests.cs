@@ -2,9 +2,7 @@ using Zimo.Core;
 using Zimo.Game.Tests.Core;
 using Zimo.Game.Tests.Desktop;
 using Zimo.Menus;
-using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;
-using Zimo.Platform.Timing;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Menus;
@@ -14,15 +12,8 @@ namespace Zimo.Game.Tests.Menus;
 public sealed class MenuScreenshotTests
 {
     [DisplayFact]
-    public void The_menus_draw_at_both_sizes_in_both_languages()
-    {
-        var keep = Environment.GetEnvironmentVariable("ZIMO_MENU_SHOTS");
-        foreach (var (w, h, lang) in ShotWindow.Cases())
-        {
-            using var shot = new ShotWindow(w, h, lang, keep, "menu-");
-            Shoot(shot);
-        }
-    }
+    public void The_menus_draw_at_both_sizes_in_both_languages() =>
+        ShotWindow.ForEachCase("ZIMO_MENU_SHOTS", "menu-", Shoot);
 
     private static void Shoot(ShotWindow shot)
     {

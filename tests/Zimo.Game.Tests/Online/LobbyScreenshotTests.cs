@@ -2,9 +2,7 @@ using Zimo.Game.Tests.Core;
 using Zimo.Game.Tests.Desktop;
 using Zimo.Online;
 using Zimo.Platform.Net;
-using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;
-using Zimo.Platform.Timing;
 using Zimo.Server.Hosting;
 using Zimo.TestKit;
 
