@@ -23,7 +23,7 @@ public static class DialogStyle
     public static readonly Color Quiet = Color.FromBytes(150, 156, 172);
 
     /// <summary>The Japanese text on a Japanese device, else the English one.</summary>
-    public static string L(string en, string ja) => AppManager.IsJP ? ja : en;
+    public static string L(string en, string ja) => MenuWidgets.L(en, ja);
 
     /// <summary>
     /// A dialog scene's root: a top canvas (fitted to the screen) with a full-screen dimmed background and a centred
@@ -52,6 +52,19 @@ public static class DialogStyle
         text.rectTransform.offsetMin = new Vector2(48, 0);
         text.rectTransform.offsetMax = new Vector2(-140, 0);
         return (canvas, bg, window);
+    }
+
+    /// <summary>A dialog scene built on <see cref="CreateDialog"/> (the dialog sprites registered first) with its
+    /// controller on the canvas, wired to the background's group, the window and the canvas's raycaster.</summary>
+    public static (T Dialog, Image Window) CreatePopupDialog<T>(string canvasName, string title, Vector2 size) where T : PopupWindow, new()
+    {
+        DialogSprites.RegisterAll();
+        var (canvas, bg, window) = CreateDialog(canvasName, title, size);
+        var dialog = canvas.gameObject.AddComponent<T>();
+        dialog.canvGpBG = bg.gameObject.AddComponent<CanvasGroup>();
+        dialog.rectWindow = window.rectTransform;
+        dialog.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        return (dialog, window);
     }
 
     /// <summary>The round close button at the header's right end, named "Close".</summary>

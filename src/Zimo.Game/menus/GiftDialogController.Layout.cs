@@ -11,12 +11,7 @@ public partial class GiftDialogController
     /// <summary>Builds the "Gift" dialog scene.</summary>
     public static GiftDialogController Build()
     {
-        DialogSprites.RegisterAll();
-        var (canvas, bg, window) = CreateDialog("GiftCanvas", L("GIFT", "ギフト"), new Vector2(1400, 940));
-        var gift = canvas.gameObject.AddComponent<GiftDialogController>();
-        gift.canvGpBG = bg.gameObject.AddComponent<CanvasGroup>();
-        gift.rectWindow = window.rectTransform;
-        gift.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        var (gift, window) = CreatePopupDialog<GiftDialogController>("GiftCanvas", L("GIFT", "ギフト"), new Vector2(1400, 940));
         CloseButton(window, gift.OnClickClose);
         gift.areaCoinAndGem = ShopDialogController.CoinAndGemBar(window, new Vector2(-130, -25));
 

@@ -211,18 +211,7 @@ public partial class GiftDialogController : PopupWindow
     {
         if (isRewardButtonClicked || App is not { } app) return;
         isRewardButtonClicked = true;
-        if (app.ads.IsMovieRewardReady())
-        {
-            PlaySE(SoundManager.SEID.ButtonOn);
-            SoundManager.Instance?.FadeOutBGMForAds();
-            app.ads.PlayMovieReward(CallbackMovieRewardEnd);
-        }
-        else
-        {
-            PlaySE(SoundManager.SEID.CancelBack);
-            app.ads.ShowNotReadyVideoMessage();
-            isRewardButtonClicked = false;
-        }
+        if (!RewardVideo.TryPlay(app, CallbackMovieRewardEnd)) isRewardButtonClicked = false;
     }
 
     private void CallbackMovieRewardEnd(bool watched)

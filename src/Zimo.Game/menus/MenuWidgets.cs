@@ -63,6 +63,17 @@ public static class MenuWidgets
         return b;
     }
 
+    /// <summary>The screens' "BackButton" at the top left: grey, "BACK" after the back arrow.</summary>
+    public static Button BackButton(Component parent, Action onClick)
+    {
+        var back = Button(parent, "BackButton", L("BACK", "戻る"), Grey, onClick, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
+        back.GetComponentInChildren<Text>()!.rectTransform.offsetMin = new Vector2(70, 0);
+        var icon = Ui.CreateImage(back, "Icon", "menu_back");
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(52, 52));
+        icon.raycastTarget = false;
+        return back;
+    }
+
     /// <summary>A square icon button (a white sprite on a coloured button).</summary>
     public static Button IconButton(Component parent, string name, string sprite, Color color, Action onClick, Vector2 anchor, Vector2 position, float size)
     {

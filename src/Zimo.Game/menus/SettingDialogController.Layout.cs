@@ -15,12 +15,7 @@ public partial class SettingDialogController
     /// <summary>Builds the "Settings" dialog scene.</summary>
     public static SettingDialogController Build()
     {
-        DialogSprites.RegisterAll();
-        var (canvas, bg, window) = CreateDialog("SettingsCanvas", L("OPTIONS", "オプション"), new Vector2(1360, 980));
-        var s = canvas.gameObject.AddComponent<SettingDialogController>();
-        s.canvGpBG = bg.gameObject.AddComponent<CanvasGroup>();
-        s.rectWindow = window.rectTransform;
-        s.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        var (s, window) = CreatePopupDialog<SettingDialogController>("SettingsCanvas", L("OPTIONS", "オプション"), new Vector2(1360, 980));
         CloseButton(window, s.OnClickClose);
 
         var scroll = Ui.CreateScrollView(window, "SettingList", WindowColor, 18);

@@ -159,15 +159,7 @@ public partial class SettingDialogController : PopupWindow
         graphicRaycaster.enabled = false;
         PlaySE(SoundManager.SEID.ButtonOn);
         SoundManager.Instance?.StopBGMTitle();
-        DataManager.initialBattleTimeSec = 999;
-        DataManager.battleMatchPoint = 2;
-        DataManager.singlePlayLevel = 100;
-        DataManager.cpuCharacterIndex = 1;
-        DataManager.cpuCharacterVariation = 0;
-        DataManager.cpuCharStatus = null;
-        DataManager.currentGameMode = DataManager.GameMode.Tuto;
-        DataManager.isTutorialBackSetting = true;
-        data.SetAndSaveKeySelectedWorld(0);
+        TutorialBattle.Set(data, backToSettings: true);
         app.MoveScene("Battle", "Title", true, null);
         // The dialog goes once the overlay covers the screen.
         var scene = gameObject.scene;

@@ -11,12 +11,7 @@ public partial class ShopDialogController
     /// <summary>Builds the "Shop" dialog scene.</summary>
     public static void Build()
     {
-        DialogSprites.RegisterAll();
-        var (canvas, bg, window) = CreateDialog("ShopCanvas", L("SHOP", "ショップ"), new Vector2(1640, 960));
-        var shop = canvas.gameObject.AddComponent<ShopDialogController>();
-        shop.canvGpBG = bg.gameObject.AddComponent<CanvasGroup>();
-        shop.rectWindow = window.rectTransform;
-        shop.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
+        var (shop, window) = CreatePopupDialog<ShopDialogController>("ShopCanvas", L("SHOP", "ショップ"), new Vector2(1640, 960));
         CloseButton(window, shop.OnClickClose);
         shop.areaCoinAndGem = CoinAndGemBar(window, new Vector2(-130, -25));
 

@@ -162,18 +162,7 @@ public partial class ShopDialogController : PopupWindow
         Debug.Log("OnClickVideoReward");
         if (isRewardButtonClicked || App is not { } app) return;
         isRewardButtonClicked = true;
-        if (app.ads.IsMovieRewardReady())
-        {
-            PlaySE(SoundManager.SEID.ButtonOn);
-            SoundManager.Instance?.FadeOutBGMForAds();
-            app.ads.PlayMovieReward(CallbackMovieRewardEnd);
-        }
-        else
-        {
-            PlaySE(SoundManager.SEID.CancelBack);
-            app.ads.ShowNotReadyVideoMessage();
-            isRewardButtonClicked = false;
-        }
+        if (!RewardVideo.TryPlay(app, CallbackMovieRewardEnd)) isRewardButtonClicked = false;
     }
 
     private void CallbackMovieRewardEnd(bool watched)

@@ -92,22 +92,8 @@ public sealed partial class TitleController : Behaviour
         }
     }
 
-    private IEnumerator LoadStageScene()
-    {
-        yield return null;
-        if (App is not { } app || Data is not { } data) yield break;
-        if (app.IsWorldSceneLoaded())
-        {
-            app.SetActiveWorldSceneSearchWorld();
-            yield break;
-        }
-        var name = data.GetSelectedWorldSceneName();
-        AppManager.LoadSceneAdditive(name, scene =>
-        {
-            Debug.Log("OnLoadSceneAdditiveCallback:" + scene.name);
-            SceneManager.SetActiveScene(scene);
-        });
-    }
+    private static IEnumerator LoadStageScene() =>
+        SelectedCharacterView.ShowStage(scene => Debug.Log("OnLoadSceneAdditiveCallback:" + scene.name));
 
     private void CreateModel()
     {
@@ -116,19 +102,8 @@ public sealed partial class TitleController : Behaviour
     }
 
     /// <summary>The selected character's status, its XP and the level-up pulse (which runs only while a stat can be raised).</summary>
-    public void DrawStatusArea()
-    {
-        if (Data is not { } data) return;
-        var status = data.GetSelectedCharStatus();
-        charInfoArea.SetCharacterInfo(status);
-        xpArea.SetValues(status.GetRemainingXP(), status.TotalExp, status.GetMaxXP());
-        Tweens.Kill(idTweenScalingLevelUpButton);
-        idTweenScalingLevelUpButton = 0;
-        rectLevelUp.localScale = Vector3.One;
-        if (status.CanLevelUp())
-            idTweenScalingLevelUpButton = rectLevelUp.transform.DOScale(LevelUpPulseScale, LevelUpPulseSeconds)
-                .SetLoops(-1, LoopType.Yoyo).SetOwner(this).Id;
-    }
+    public void DrawStatusArea() =>
+        idTweenScalingLevelUpButton = SelectedCharacterView.DrawStatus(charInfoArea, xpArea, rectLevelUp, idTweenScalingLevelUpButton, this);
 
     /// <summary>Whether the level-up button is pulsing now.</summary>
     public bool IsLevelUpPulsing => idTweenScalingLevelUpButton != 0 && Tweens.IsActive(idTweenScalingLevelUpButton);

@@ -249,16 +249,8 @@ public partial class ZimoCupSelectController
     {
         if (isBatleStartClicked || Data is not { } data) return;
         isBatleStartClicked = true;
-        DataManager.initialBattleTimeSec = 999;
-        DataManager.battleMatchPoint = 2;
-        DataManager.singlePlayLevel = 100;
-        DataManager.cpuCharacterIndex = 1;
-        DataManager.cpuCharacterVariation = 0;
-        DataManager.cpuCharStatus = null;
-        DataManager.currentGameMode = DataManager.GameMode.Tuto;
+        TutorialBattle.Set(data, backToSettings: false);
         DataManager.isReadyVsCPUBattleStart = true;
-        DataManager.isTutorialBackSetting = false;
-        data.SetAndSaveKeySelectedWorld(0);
         HideZimoCupSelectWindow();
         PlaySE(SoundManager.SEID.Decision);
     }
@@ -282,27 +274,20 @@ public partial class ZimoCupSelectController
     {
         if (isRewardButtonClicked || App is not { } app) return;
         isRewardButtonClicked = true;
-        if (!app.ads.IsMovieRewardReady())
+        if (!RewardVideo.TryPlay(app, ContinueVideoEnded)) isRewardButtonClicked = false;
+    }
+
+    private void ContinueVideoEnded(bool watched)
+    {
+        if (!Exists(this)) return;
+        if (watched && CanStartBattle)
         {
-            PlaySE(SoundManager.SEID.CancelBack);
-            app.ads.ShowNotReadyVideoMessage();
-            isRewardButtonClicked = false;
+            DataManager.countVideoRewardContinue++;
+            OnClickBattleStart();
             return;
         }
-        PlaySE(SoundManager.SEID.ButtonOn);
-        Sound?.FadeOutBGMForAds();
-        app.ads.PlayMovieReward(watched =>
-        {
-            if (!Exists(this)) return;
-            if (watched && CanStartBattle)
-            {
-                DataManager.countVideoRewardContinue++;
-                OnClickBattleStart();
-                return;
-            }
-            Sound?.FadeInBGMForAds();
-            isRewardButtonClicked = false;
-        });
+        Sound?.FadeInBGMForAds();
+        isRewardButtonClicked = false;
     }
 
     /// <summary>The triple-prize button: after a video watched to the end, twice the prize more.</summary>
@@ -310,31 +295,23 @@ public partial class ZimoCupSelectController
     {
         if (isRewardButtonClicked || App is not { } app) return;
         isRewardButtonClicked = true;
-        if (!app.ads.IsMovieRewardReady())
+        if (!RewardVideo.TryPlay(app, PrizeVideoEnded, starting: () => objBtn3XPrize.SetActive(false))) isRewardButtonClicked = false;
+    }
+
+    private void PrizeVideoEnded(bool watched)
+    {
+        if (!Exists(this)) return;
+        if (watched && Data is { } data)
         {
-            PlaySE(SoundManager.SEID.CancelBack);
-            app.ads.ShowNotReadyVideoMessage();
-            isRewardButtonClicked = false;
-            return;
+            var more = victoryPrize * 2;
+            textRewardedCoin.text = "+ " + more.ToString("#,0", CultureInfo.InvariantCulture);
+            textRewardedCoin.gameObject.SetActive(true);
+            PlayTextEffect(textRewardedCoin, areaCoinAndGem.PlusCoinWithAnime);
+            data.AddCoin(more);
+            data.SavePlayerData();
         }
-        PlaySE(SoundManager.SEID.ButtonOn);
-        Sound?.FadeOutBGMForAds();
-        objBtn3XPrize.SetActive(false);
-        app.ads.PlayMovieReward(watched =>
-        {
-            if (!Exists(this)) return;
-            if (watched && Data is { } data)
-            {
-                var more = victoryPrize * 2;
-                textRewardedCoin.text = "+ " + more.ToString("#,0", CultureInfo.InvariantCulture);
-                textRewardedCoin.gameObject.SetActive(true);
-                PlayTextEffect(textRewardedCoin, areaCoinAndGem.PlusCoinWithAnime);
-                data.AddCoin(more);
-                data.SavePlayerData();
-            }
-            Sound?.FadeInBGMForAds();
-            isRewardButtonClicked = false;
-        });
+        Sound?.FadeInBGMForAds();
+        isRewardButtonClicked = false;
     }
 
     /// <summary>The not-enough dialog for gems (1) or coins (0), leading to the shop's exchange tab.</summary>

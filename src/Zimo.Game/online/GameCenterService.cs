@@ -1,6 +1,5 @@
 using Zimo.Platform.Net;
 using Zimo.Platform.Services;
-using Zimo.Platform.Timing;
 
 namespace Zimo.Online;
 
@@ -9,39 +8,21 @@ namespace Zimo.Online;
 /// frame; an engine reset disposes it.</summary>
 public static class GameCenterService
 {
-    private static MatchClient? _client;
+    private static readonly ServiceClient<MatchClient> Holder;
 
-    static GameCenterService() => Engine.Resetting += Reset;
+    static GameCenterService() => Holder = new ServiceClient<MatchClient>(() =>
+    {
+        var settings = Settings.Current;
+        return new MatchClient(new MatchClientSettings
+        {
+            Host = settings.Get(SettingKeys.MatchServiceHost),
+            Port = settings.Get(SettingKeys.MatchServicePort),
+        });
+    });
 
     /// <summary>The client; created (and registered for servicing) on the first call, main thread.</summary>
-    public static MatchClient Client
-    {
-        get
-        {
-            if (_client is not null) return _client;
-            var settings = Settings.Current;
-            _client = new MatchClient(new MatchClientSettings
-            {
-                Host = settings.Get(SettingKeys.MatchServiceHost),
-                Port = settings.Get(SettingKeys.MatchServicePort),
-            });
-            NetServiceRegistry.Register(_client);
-            return _client;
-        }
-    }
+    public static MatchClient Client => Holder.Get();
 
     /// <summary>Replaces the client (tests give one aimed at their own server); the old one is disposed.</summary>
-    public static void Use(MatchClient client)
-    {
-        if (ReferenceEquals(client, _client)) return;
-        Reset();
-        _client = client;
-        NetServiceRegistry.Register(client);
-    }
-
-    private static void Reset()
-    {
-        _client?.Dispose();
-        _client = null;
-    }
+    public static void Use(MatchClient client) => Holder.Use(client);
 }

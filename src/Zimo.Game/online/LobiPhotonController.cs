@@ -96,7 +96,7 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
         OnOffButtonCanvGp(canvGpButtonStartRandomMatch, false);
         OnOffButtonCanvGp(canvGpButtonStartFriendMatch, false);
         DrawCharStatusArea();
-        StartCoroutine(StageBackdrop());
+        StartCoroutine(SelectedCharacterView.ShowStage());
         if (Data is { } data)
         {
             MenuModels.Create(data.SelectedCharacter, data.SelectedCharVariation, tfCharBase);
@@ -152,31 +152,8 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
     }
 
     /// <summary>The status panel, the XP and the level-up pulse (only while a level can be raised).</summary>
-    public void DrawCharStatusArea()
-    {
-        if (Data is not { } data) return;
-        var status = data.GetSelectedCharStatus();
-        charInfoArea.SetCharacterInfo(status);
-        xpArea.SetValues(status.GetRemainingXP(), status.TotalExp, status.GetMaxXP());
-        Tweens.Kill(idTweenScalingLevelUpButton);
-        idTweenScalingLevelUpButton = 0;
-        rectLevelUp.localScale = Vector3.One;
-        if (status.CanLevelUp())
-            idTweenScalingLevelUpButton = rectLevelUp.transform.DOScale(TitleController.LevelUpPulseScale, TitleController.LevelUpPulseSeconds)
-                .SetLoops(-1, LoopType.Yoyo).SetOwner(this).Id;
-    }
-
-    private IEnumerator StageBackdrop()
-    {
-        yield return null;
-        if (App is not { } app || Data is not { } data) yield break;
-        if (app.IsWorldSceneLoaded())
-        {
-            app.SetActiveWorldSceneSearchWorld();
-            yield break;
-        }
-        AppManager.LoadSceneAdditive(data.GetSelectedWorldSceneName(), scene => SceneManager.SetActiveScene(scene));
-    }
+    public void DrawCharStatusArea() =>
+        idTweenScalingLevelUpButton = SelectedCharacterView.DrawStatus(charInfoArea, xpArea, rectLevelUp, idTweenScalingLevelUpButton, this);
 
     // The ticker.
 

@@ -1,6 +1,5 @@
 using Zimo.Platform.Net;
 using Zimo.Platform.Services;
-using Zimo.Platform.Timing;
 
 namespace Zimo.Online;
 
@@ -12,43 +11,25 @@ public static class RoomService
     /// <summary>The game version under which the lobby connects; rooms are grouped by it.</summary>
     public const string gameVersion = "1";
 
-    private static RoomClient? _client;
+    private static readonly ServiceClient<RoomClient> Holder;
 
-    static RoomService() => Engine.Resetting += Reset;
+    static RoomService() => Holder = new ServiceClient<RoomClient>(() =>
+    {
+        var settings = Settings.Current;
+        return new RoomClient(new RoomClientSettings
+        {
+            NameServerHost = settings.Get(SettingKeys.RoomServiceHost),
+            NameServerPort = settings.Get(SettingKeys.RoomServicePort),
+            AppId = settings.Get(SettingKeys.RoomServiceAppId).Reveal(),
+        });
+    });
 
     /// <summary>The client; created (and registered for servicing) on the first call, main thread.</summary>
-    public static RoomClient Client
-    {
-        get
-        {
-            if (_client is not null) return _client;
-            var settings = Settings.Current;
-            _client = new RoomClient(new RoomClientSettings
-            {
-                NameServerHost = settings.Get(SettingKeys.RoomServiceHost),
-                NameServerPort = settings.Get(SettingKeys.RoomServicePort),
-                AppId = settings.Get(SettingKeys.RoomServiceAppId).Reveal(),
-            });
-            NetServiceRegistry.Register(_client);
-            return _client;
-        }
-    }
+    public static RoomClient Client => Holder.Get();
 
     /// <summary>Whether the client exists and is connected, without creating it.</summary>
-    public static bool IsConnected => _client is { IsConnected: true };
+    public static bool IsConnected => Holder.Current is { IsConnected: true };
 
     /// <summary>Replaces the client (tests give one aimed at their own server); the old one is disposed.</summary>
-    public static void Use(RoomClient client)
-    {
-        if (ReferenceEquals(client, _client)) return;
-        Reset();
-        _client = client;
-        NetServiceRegistry.Register(client);
-    }
-
-    private static void Reset()
-    {
-        _client?.Dispose();
-        _client = null;
-    }
+    public static void Use(RoomClient client) => Holder.Use(client);
 }

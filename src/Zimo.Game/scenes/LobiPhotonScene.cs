@@ -30,12 +30,7 @@ public static class LobiPhotonScene
 
         var top = Ui.CreateRect("TopBar", canvas).Stretch();
         c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
-        var back = Button(top, "BackButton", L("BACK", "戻る"), Grey, c.OnClickBackToTitle, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
-        var backText = back.GetComponentInChildren<Text>()!;
-        backText.rectTransform.offsetMin = new Vector2(70, 0);
-        var backIcon = Ui.CreateImage(back, "Icon", "menu_back");
-        backIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(52, 52));
-        backIcon.raycastTarget = false;
+        BackButton(top, c.OnClickBackToTitle);
         var header = Label(top, "Header", L("ONLINE BATTLE", "オンライン対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
         header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
 

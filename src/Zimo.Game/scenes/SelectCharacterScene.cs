@@ -35,13 +35,7 @@ public static class SelectCharacterScene
 
         var top = Ui.CreateRect("TopBar", canvas).Stretch();
         c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
-        var back = Button(top, "BackButton", L("BACK", "戻る"), Grey, c.OnClickBack, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
-        back.GetRectTransform()!.pivot = new Vector2(0, 1);
-        var backText = back.GetComponentInChildren<Text>()!;
-        backText.rectTransform.offsetMin = new Vector2(70, 0);
-        var backIcon = Ui.CreateImage(back, "Icon", "menu_back");
-        backIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(52, 52));
-        backIcon.raycastTarget = false;
+        BackButton(top, c.OnClickBack);
         var header = Label(top, "Header", L("SELECT CHARACTER", "キャラクター選択"), 56, Gold, TextAnchor.MiddleLeft, true);
         header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
         c.areaCoinAndGem = CoinAndGem(top, new Vector2(1, 1), new Vector2(-36, -34), c.OnClickCoinOrGem, c.OnClickCoinOrGem);

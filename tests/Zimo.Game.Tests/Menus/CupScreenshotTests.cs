@@ -2,9 +2,7 @@ using Zimo.Core;
 using Zimo.Game.Tests.Core;
 using Zimo.Game.Tests.Desktop;
 using Zimo.Menus;
-using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;
-using Zimo.Platform.Timing;
 using Zimo.TestKit;
 using Object = Zimo.Platform.Objects.Object;
 
@@ -16,22 +14,12 @@ namespace Zimo.Game.Tests.Menus;
 public sealed class CupScreenshotTests
 {
     [DisplayFact]
-    public void The_cup_dialog_draws_at_both_sizes_in_both_languages()
-    {
-        var keep = Environment.GetEnvironmentVariable("ZIMO_MENU_SHOTS");
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
-        foreach (var lang in new[] { "en", "ja" })
-            Shoot(w, h, lang, keep);
-    }
+    public void The_cup_dialog_draws_at_both_sizes_in_both_languages() =>
+        ShotWindow.ForEachCase("ZIMO_MENU_SHOTS", "menu-", Shoot);
 
-    private static void Shoot(int w, int h, string lang, string? keep)
+    private static void Shoot(ShotWindow shot)
     {
-        using var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 });
-        Assert.True(window.Width == w && window.Height == h, $"The display gave a {window.Width}x{window.Height} window for {w}x{h}.");
-        using var app = new AppFixture();
-        using var language = Language.Use(lang);
-        Zimo.Platform.Services.Device.ForceEnglish = !window.Fonts.HasJapanese;
-        Engine.RenderBackend = window.Renderer;
+        var app = shot.App;
         var data = app.Data;
         data.AddCoin(123456);
         data.AddGemFree(42);
@@ -48,10 +36,10 @@ public sealed class CupScreenshotTests
         var cup = Open(app, 0, false);
         app.Web.CupClearedRequests[^1]?.Invoke("{\"errcd\":0,\"list_lv\":[0,1,2],\"list_cnt\":[12345,2345,67]}");
         app.Step(30);
-        Save(window, app, keep, $"cup-list-{w}x{h}-{lang}");
+        shot.Save("cup-list");
         cup.OnClickLevel(2);
         app.Step(150);
-        Save(window, app, keep, $"cup-map-start-{w}x{h}-{lang}");
+        shot.Save("cup-map-start");
         Close(app, cup);
 
         DataManager.singlePlayLevel = 5;
@@ -59,13 +47,13 @@ public sealed class CupScreenshotTests
         data.cupProgressStage = 25;
         cup = Open(app, 1, false);
         app.Step(250);
-        Save(window, app, keep, $"cup-map-mid-{w}x{h}-{lang}");
+        shot.Save("cup-map-mid");
         Close(app, cup);
 
         data.cupProgressStage = 30;
         cup = Open(app, 1, true);
         app.Step(120);
-        Save(window, app, keep, $"cup-map-lost-{w}x{h}-{lang}");
+        shot.Save("cup-map-lost");
         Close(app, cup);
 
         DataManager.singlePlayLevel = 3;
@@ -76,7 +64,7 @@ public sealed class CupScreenshotTests
         data.SaveHasVideoRewardFlag();
         cup = Open(app, 1, false);
         app.Step(330);
-        Save(window, app, keep, $"cup-map-prize-{w}x{h}-{lang}");
+        shot.Save("cup-map-prize");
         Close(app, cup);
     }
 
@@ -93,14 +81,5 @@ public sealed class CupScreenshotTests
     {
         SceneManager.UnloadSceneAsync(cup.gameObject.scene);
         app.Step(5);
-    }
-
-    private static void Save(RaylibWindow window, AppFixture app, string? keep, string name)
-    {
-        var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-menu-{name}.png");
-        window.RequestScreenshot(path);
-        app.Step();
-        Assert.True(window.Renderer.LastScreenshotSaved, name);
-        if (keep is null) File.Delete(path);
     }
 }

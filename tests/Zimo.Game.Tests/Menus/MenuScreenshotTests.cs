@@ -2,9 +2,7 @@ using Zimo.Core;
 using Zimo.Game.Tests.Core;
 using Zimo.Game.Tests.Desktop;
 using Zimo.Menus;
-using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;
-using Zimo.Platform.Timing;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Menus;
@@ -14,22 +12,12 @@ namespace Zimo.Game.Tests.Menus;
 public sealed class MenuScreenshotTests
 {
     [DisplayFact]
-    public void The_menus_draw_at_both_sizes_in_both_languages()
-    {
-        var keep = Environment.GetEnvironmentVariable("ZIMO_MENU_SHOTS");
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
-        foreach (var lang in new[] { "en", "ja" })
-            Shoot(w, h, lang, keep);
-    }
+    public void The_menus_draw_at_both_sizes_in_both_languages() =>
+        ShotWindow.ForEachCase("ZIMO_MENU_SHOTS", "menu-", Shoot);
 
-    private static void Shoot(int w, int h, string lang, string? keep)
+    private static void Shoot(ShotWindow shot)
     {
-        using var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 });
-        Assert.True(window.Width == w && window.Height == h, $"The display gave a {window.Width}x{window.Height} window for {w}x{h}.");
-        using var app = new AppFixture();
-        using var language = Language.Use(lang);
-        Zimo.Platform.Services.Device.ForceEnglish = !window.Fonts.HasJapanese;
-        Engine.RenderBackend = window.Renderer;
+        var app = shot.App;
         var data = app.Data;
         data.AddCoin(123456);
         data.AddGemFree(42);
@@ -46,39 +34,32 @@ public sealed class MenuScreenshotTests
         data.SavePlayerData();
         app.RunToTitle();
         app.Step(60);
-        Save(window, app, keep, $"title-{w}x{h}-{lang}");
+        shot.Save("title");
         app.Scenario.PressKey(Platform.Input.Key.Down);
         app.Step(3);
         app.Scenario.PressKey(Platform.Input.Key.Right);
         app.Step(3);
-        Save(window, app, keep, $"title-focus-{w}x{h}-{lang}");
+        shot.Save("title-focus");
 
         app.Scenario.ClickUi("LevelUpButton");
         app.Scenario.RunUntil(() => Platform.Objects.Object.FindObjectOfType<LevelUpController>() is { graphicRaycaster.enabled: true }, 90, "the level-up dialog is shown");
         app.Step(10);
-        Save(window, app, keep, $"levelup-{w}x{h}-{lang}");
+        shot.Save("levelup");
         app.Scenario.ClickUi("CancelButton");
         app.Scenario.RunUntil(() => !SceneManager.GetSceneByName("LevelUp").isLoaded, 90, "closed");
 
         app.Scenario.ClickUi("CharacterButton");
         app.Scenario.RunUntil(() => SceneManager.GetSceneByName("SelectCharacter").isLoaded && !app.App.IsMovingScene, 200, "character select is up");
         app.Step(20);
-        Save(window, app, keep, $"select-{w}x{h}-{lang}");
+        shot.Save("select");
         // A character to buy, one met but locked, one not met yet.
         var list = Platform.Objects.Object.FindObjectsOfType<CharTypeSelectButton>().OrderBy(b => b.transform.GetSiblingIndex()).ToList();
         list[1].OnClick();
         app.Step(20);
-        Save(window, app, keep, $"select-buy-{w}x{h}-{lang}");
+        shot.Save("select-buy");
         list = Platform.Objects.Object.FindObjectsOfType<CharTypeSelectButton>().Where(b => !b.IsDestroyed).OrderBy(b => b.transform.GetSiblingIndex()).ToList();
         list[2].OnClick();
         app.Step(20);
-        Save(window, app, keep, $"select-locked-{w}x{h}-{lang}");
-    }
-
-    private static void Save(RaylibWindow window, AppFixture app, string? keep, string name)
-    {
-        var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-menu-{name}.png");
-        var png = WindowScreenshot.Take(window, app, path, name, keep is not null);
-        Assert.True(png.Width > 0);
+        shot.Save("select-locked");
     }
 }

@@ -132,57 +132,32 @@ public class GameCenterClockTests
 /// <summary>The game on the game-centre lobby and battle against a second device over the real match stand-in.</summary>
 public sealed class GameCenterEndToEndTests : IDisposable
 {
-    private readonly ServerHost _server = new(ServerHostOptions.ForTests());
-    private readonly AppFixture _app;
-    private MatchEnd? _peer;
+    private readonly LoopbackGame<MatchEnd> _game = new();
 
-    public GameCenterEndToEndTests()
-    {
-        _server.Start();
-        _app = new AppFixture(paceToRealTime: true);
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        _peer?.Dispose();
-        _app.Dispose();
-        _server.Dispose();
-    }
-
-    private Scenario Run => _app.Scenario;
+    private Scenario Run => _game.Run;
+    private AppFixture App => _game.App;
+    private MatchEnd Peer => _game.Peer!;
     private GameCenterController Link => GameCenterController.Instance!;
-    private LobiGameCenterController Lobby => Zimo.Platform.Objects.Object.FindObjectOfType<LobiGameCenterController>()!;
+    private static LobiGameCenterController Lobby => GameCenterSteps.Lobby;
 
     private void ToLobby()
     {
-        _app.RunToTitle();
-        GameCenterService.Use(new MatchClient(new MatchClientSettings { Port = _server.Match!.Port }));
-        _app.Data.SetUserID("u-game");
-        _app.Data.SetAndSaveKeyPlayerName("Gamer", false);
-        _app.App.AppVersion = "1.10";
-        _app.Config.versionMinPVP = "1.9";
-        _app.App.MoveScene(SceneNames.LobiGameCenter, SceneNames.Title, true, null);
-        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "lobby");
-        Run.RunUntil(() => Lobby.flagCheckGameCenterAuthed, 600, "signed in");
+        _game.ToSignedInLobby("Gamer");
         Assert.Equal(new MatchPlayer("u-game", "Gamer"), GameCenterService.Client.LocalPlayer);
         Assert.Equal(DataManager.GameMode.MPlayGC, DataManager.currentGameMode);
         Assert.True(Lobby.canvGpButtonStartRandomMatch!.interactable);
         Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
     }
 
-    private void PeerSignedIn()
-    {
-        _peer = new MatchEnd("u-peer", _server.Match!.Port);
-        Run.RunUntil(() => _peer.Client.IsAuthenticated, 600, "peer signed in");
-    }
-
     /// <summary>From the lobby through AUTO MATCH to a running round against the peer.</summary>
     private BattleController AutoMatchRunning()
     {
         ToLobby();
-        PeerSignedIn();
-        _peer!.P.BeginSearch(false);
-        Assert.True(_peer.Client.FindMatch(2, 2, ""));
+        _game.PeerSignedIn();
+        Peer.P.BeginSearch(false);
+        Assert.True(Peer.Client.FindMatch(2, 2, ""));
         Run.ClickUi("AutoMatch");
         Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
         Assert.Equal(0, DataManager.gameCenterMatchingMode);
@@ -200,18 +175,18 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Assert.False(battle.objTryoutTarget.activeInHierarchy);
         Assert.False(battle.objTryoutControls.activeInHierarchy);
 
-        Assert.NotEqual(Link.isHost, _peer!.P.isHost);
+        Assert.NotEqual(Link.isHost, Peer.P.isHost);
         Assert.Equal(Link.isHost, battle.isPlayerLeft);
         // the peer's level clock runs 40 s ahead of ours
         Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
-        Assert.InRange(_peer.P.diffTime, -40.2, -39.8);
-        Assert.InRange(_peer.Battle.StartTime!.Value - battle.battleStartTime, 39.8, 40.2);
-        Assert.Single(_peer.Battle.Calls, "CreatedMatch");
+        Assert.InRange(Peer.P.diffTime, -40.2, -39.8);
+        Assert.InRange(Peer.Battle.StartTime!.Value - battle.battleStartTime, 39.8, 40.2);
+        Assert.Single(Peer.Battle.Calls, "CreatedMatch");
         Assert.Same(Link, BattleLinks.GameCenter);
 
         // the exit leaves the match and goes back to the lobby; the link stays
         battle.OnClickExitButton();
-        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "back in the lobby");
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !App.App.IsMovingScene, 300, "back in the lobby");
         Assert.Null(GameCenterService.Client.CurrentMatch);
         Assert.Same(Link, GameCenterController.Instance);
     }
@@ -220,15 +195,10 @@ public sealed class GameCenterEndToEndTests : IDisposable
     public void An_invitation_opens_the_confirmation_cancel_keeps_it_and_ok_starts_an_unranked_match()
     {
         ToLobby();
-        PeerSignedIn();
-        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
-        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
-        Assert.True(screen.Invite(screen.Players.First(p => p.PlayerId == "u-game")));
-        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
-        GameCenterService.Client.Prompts[0].Accept();
-        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+        _game.PeerSignedIn();
+        _game.PeerInvitationAccepted();
 
-        var dialog = _app.App.commonDialog;
+        var dialog = App.App.commonDialog;
         Assert.True(dialog.gameObject.activeSelf);
         Run.RunUntil(() => dialog.textMessage.text.Length > 0, 120, "confirmation drawn");
         Run.Advance(1.5f);
@@ -244,11 +214,11 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Lobby.OnClickInvitationButton();
         Run.RunUntil(() => dialog.gameObject.activeSelf, 120, "confirmation again");
         Run.Advance(1.5f);
-        _peer.P.BeginSearch(true);
+        Peer.P.BeginSearch(true);
         dialog.OnClickOK();
         Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
         Assert.Equal(2, DataManager.gameCenterMatchingMode);
-        Run.RunUntil(() => Link.Protocol.isOpponentDecided && _peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
+        Run.RunUntil(() => Link.Protocol.isOpponentDecided && Peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
         Assert.True(Link.isInvitationMatch);
         Assert.False(Link.IsInvited());
     }
@@ -258,20 +228,20 @@ public sealed class GameCenterEndToEndTests : IDisposable
     {
         AutoMatchRunning();
         var peerPings = new List<TimeSyncPingTestPack>();
-        _peer!.P.Received += p => { if (p is TimeSyncPingTestPack t) peerPings.Add(t); };
-        int LagPopups() => _app.Popups.Shown.Count(p => p.Message.StartsWith("time lag:", StringComparison.Ordinal));
+        Peer.P.Received += p => { if (p is TimeSyncPingTestPack t) peerPings.Add(t); };
+        int LagPopups() => App.Popups.Shown.Count(p => p.Message.StartsWith("time lag:", StringComparison.Ordinal));
         byte[] Cut(byte[] b) => b[..^2];
 
         // a stray answer, with no probe of ours out
-        _peer.Client.SendToAll(new TimeSyncPingTestPack(1f, 2f).getBytes());
+        Peer.Client.SendToAll(new TimeSyncPingTestPack(1f, 2f).getBytes());
         Run.Advance(0.5f);
         Assert.Equal(0, LagPopups());
 
         // the peer's probe is answered with its own time; a truncated probe is not
-        _peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(5f, 0f).getBytes()));
+        Peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(5f, 0f).getBytes()));
         Run.Advance(0.5f);
         Assert.Empty(peerPings);
-        _peer.Client.SendToAll(new TimeSyncPingTestPack(5f, 0f).getBytes());
+        Peer.Client.SendToAll(new TimeSyncPingTestPack(5f, 0f).getBytes());
         Run.RunUntil(() => peerPings.Count == 1, 120, "our answer");
         Assert.Equal(5f, peerPings[0].mytime);
         Assert.True(peerPings[0].yourtime > 0);
@@ -281,41 +251,31 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Run.RunUntil(() => peerPings.Count == 2, 120, "our probe");
         var probe = peerPings[1];
         Assert.Equal(0f, probe.yourtime);
-        _peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes()));
+        Peer.Client.SendToAll(Cut(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes()));
         Run.Advance(0.5f);
         Assert.Equal(0, LagPopups());
-        _peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
+        Peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
         Run.RunUntil(() => LagPopups() == 1, 120, "the lag popup");
-        var shown = float.Parse(_app.Popups.Shown.Last().Message["time lag:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        var shown = float.Parse(App.Popups.Shown.Last().Message["time lag:".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(shown, 0f, 1f);
-        _app.Popups.Press(0);
-        _peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
+        App.Popups.Press(0);
+        Peer.Client.SendToAll(new TimeSyncPingTestPack(probe.mytime, 1f).getBytes());
         Run.Advance(0.5f);
         Assert.Equal(1, LagPopups());
-    }
-
-    private void PeerInvitesUs()
-    {
-        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
-        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
-        Assert.True(screen.Invite(screen.Players.First(p => p.PlayerId == "u-game")));
-        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
     }
 
     [Fact]
     public void An_invitation_its_inviter_withdraws_closes_the_confirmation_and_the_next_one_is_taken_up()
     {
         ToLobby();
-        PeerSignedIn();
-        PeerInvitesUs();
-        GameCenterService.Client.Prompts[0].Accept();
-        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
-        var dialog = _app.App.commonDialog;
+        _game.PeerSignedIn();
+        _game.PeerInvitationAccepted();
+        var dialog = App.App.commonDialog;
         Run.Advance(1.5f);
         Assert.True(dialog.canvGpBase.interactable);
 
         // the inviter gives up while the confirmation is open: it closes, the button goes off
-        _peer!.Client.CancelMatchSearch();
+        Peer.Client.CancelMatchSearch();
         Run.RunUntil(() => !Link.IsInvited(), 600, "invitation withdrawn");
         Run.RunUntil(() => !dialog.gameObject.activeSelf, 120, "confirmation closed");
         Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
@@ -326,37 +286,37 @@ public sealed class GameCenterEndToEndTests : IDisposable
         Assert.False(dialog.gameObject.activeSelf);
 
         // a prompt not yet answered goes away as well
-        PeerInvitesUs();
+        _game.PeerInvites();
         var unanswered = GameCenterService.Client.Prompts[0];
-        _peer.Client.LeaveMatch();
+        Peer.Client.LeaveMatch();
         Run.RunUntil(() => !unanswered.IsOpen, 600, "prompt withdrawn");
         Assert.False(Link.IsInvited());
 
         // a fresh invitation opens the confirmation by itself again, and OK takes it up
-        PeerInvitesUs();
+        _game.PeerInvites();
         GameCenterService.Client.Prompts[0].Accept();
         Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation && dialog.gameObject.activeSelf, 60, "confirmation again");
         Run.Advance(1.5f);
-        _peer.P.BeginSearch(true);
+        Peer.P.BeginSearch(true);
         dialog.OnClickOK();
         Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
-        Run.RunUntil(() => Link.Protocol.isOpponentDecided && _peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
+        Run.RunUntil(() => Link.Protocol.isOpponentDecided && Peer.P.isOpponentDecided, 60 * 15, "profiles exchanged");
     }
 
     [Fact]
     public void A_declined_invitation_ends_the_inviter_s_search_and_the_exit_leads_back()
     {
         ToLobby();
-        PeerSignedIn();
+        _game.PeerSignedIn();
         var peerFailures = new List<string>();
-        _peer!.Client.MatchFailed += peerFailures.Add;
+        Peer.Client.MatchFailed += peerFailures.Add;
 
         // declining in our prompt tells the inviting peer
-        PeerInvitesUs();
+        _game.PeerInvites();
         GameCenterService.Client.Prompts[0].Decline();
         Run.RunUntil(() => peerFailures.Count == 1, 600, "the peer told");
         Assert.Equal("Gamer declined the invitation", peerFailures[0]);
-        Assert.Null(_peer.Client.CurrentMatch);
+        Assert.Null(Peer.Client.CurrentMatch);
         Run.Step(5);
         Assert.False(Link.IsInvited());
         Assert.False(Lobby.canvGpButtonAcceptInvitation!.interactable);
@@ -371,28 +331,23 @@ public sealed class GameCenterEndToEndTests : IDisposable
         var screen = GameCenterService.Client.Screen!;
         Run.RunUntil(() => !screen.IsLoading, 600, "player list");
         Assert.True(screen.Invite(screen.Players.Single(p => p.PlayerId == "u-peer")));
-        Run.RunUntil(() => _peer.Client.Prompts.Count == 1 && GameCenterService.Client.CurrentMatch is not null, 600, "peer prompted");
-        _peer.Client.Prompts[0].Decline();
+        Run.RunUntil(() => Peer.Client.Prompts.Count == 1 && GameCenterService.Client.CurrentMatch is not null, 600, "peer prompted");
+        Peer.Client.Prompts[0].Decline();
         Run.RunUntil(() => failures.Count == 1, 600, "we are told");
         Assert.Equal("Peer <b>u-peer</b> declined the invitation", failures[0]);
         Assert.Null(GameCenterService.Client.CurrentMatch);
         var battle = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
         battle.OnClickExitButton();
-        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !_app.App.IsMovingScene, 300, "back in the lobby");
+        Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !App.App.IsMovingScene, 300, "back in the lobby");
     }
 
     [Fact]
     public void After_an_invitation_match_a_rematch_survives_the_scene_reload_and_starts_again()
     {
         ToLobby();
-        PeerSignedIn();
-        var screen = _peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
-        Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
-        screen.Invite(screen.Players.First(p => p.PlayerId == "u-game"));
-        Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
-        GameCenterService.Client.Prompts[0].Accept();
-        Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
-        _peer.P.BeginSearch(true);
+        _game.PeerSignedIn();
+        _game.PeerInvitationAccepted();
+        Peer.P.BeginSearch(true);
         Lobby.AcceptInvitation();
         Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 300, "battle scene");
         var first = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
@@ -400,10 +355,10 @@ public sealed class GameCenterEndToEndTests : IDisposable
 
         // the match ends on both; the peer asks first, while this device is still on the old battle
         Link.ExitMatch();
-        _peer.P.ExitMatch();
-        _peer.Battle.StartTime = null;
-        _peer.P.SetBattleController(_peer.Battle);
-        _peer.P.StartReMatch();
+        Peer.P.ExitMatch();
+        Peer.Battle.StartTime = null;
+        Peer.P.SetBattleController(Peer.Battle);
+        Peer.P.StartReMatch();
         Run.Advance(0.5f);
         Assert.True(Link.Protocol.isReceiveReMatchRequest);
 
@@ -412,7 +367,7 @@ public sealed class GameCenterEndToEndTests : IDisposable
         var second = Zimo.Platform.Objects.Object.FindObjectOfType<BattleController>()!;
         Assert.Same(Link, GameCenterController.Instance);
         Assert.Equal(3, DataManager.gameCenterMatchingMode);
-        Run.RunUntil(() => second.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 30, "rematch running");
+        Run.RunUntil(() => second.isBattleStarted && Peer.Battle.StartTime is not null, 60 * 30, "rematch running");
         Assert.True(Link.isInvitationMatch);
         Assert.InRange(Link.Protocol.diffTime, 39.8, 40.2);
     }
@@ -431,26 +386,26 @@ public sealed class GameCenterEndToEndTests : IDisposable
         // the lobby's buttons wait while it is up
         Lobby.OnClickRandomMatch();
         Run.Step(2);
-        Assert.False(_app.App.IsMovingScene);
+        Assert.False(App.App.IsMovingScene);
 
         Run.ClickUi("BattleScene5");
         Run.ClickUi("SelectBattleSceneDialog/Base/Window/OKButton");
         Run.RunUntil(() => Loaded("World5") && !Loaded("World3") && !picker.gameObject.activeSelf, 300, "stage 5 in, stage 3 out");
         Assert.Equal("World5", SceneManager.GetActiveScene().name);
         Assert.True(Loaded(SceneNames.LobiGameCenter));
-        Assert.Equal(5, _app.Data.SelectedWorld);
+        Assert.Equal(5, App.Data.SelectedWorld);
     }
 
     [Fact]
     public void A_version_below_the_minimum_refuses_the_match_with_the_update_popup()
     {
         ToLobby();
-        _app.App.AppVersion = "1.3";
-        _app.Config.versionMinPVP = "1.3.0";
+        App.App.AppVersion = "1.3";
+        App.Config.versionMinPVP = "1.3.0";
         Lobby.OnClickRandomMatch();
         Run.Step(5);
-        Assert.False(_app.App.IsMovingScene);
-        var popup = _app.Popups.Shown[^1];
+        Assert.False(App.App.IsMovingScene);
+        var popup = App.Popups.Shown[^1];
         Assert.EndsWith("¥nCurrent Version:1.3 ¥nMinimum Required Version:1.3.0", popup.Message);
         Assert.Equal(new[] { "Close", "Go Store" }, popup.Buttons);
     }

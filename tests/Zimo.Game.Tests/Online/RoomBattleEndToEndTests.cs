@@ -13,46 +13,35 @@ namespace Zimo.Game.Tests.Online;
 /// made of the protocol and a fake battle, both over the real loopback stand-in, paced to real time.</summary>
 public sealed class RoomBattleEndToEndTests : IDisposable
 {
-    private readonly ServerHost _server = new(ServerHostOptions.ForTests());
-    private readonly AppFixture _app;
-    private RoomEnd? _peer;
+    private readonly LoopbackGame<RoomEnd> _game = new();
 
-    public RoomBattleEndToEndTests()
-    {
-        _server.Start();
-        _app = new AppFixture(paceToRealTime: true);
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        _peer?.Dispose();
-        _app.Dispose();
-        _server.Dispose();
-    }
-
-    private Scenario Run => _app.Scenario;
+    private Scenario Run => _game.Run;
+    private AppFixture App => _game.App;
+    private RoomEnd Peer => _game.Peer!;
     private BattleController Battle => Platform.Objects.Object.FindObjectOfType<BattleController>()!;
     private NetCommunicationManager Link => NetCommunicationManager.Instance!;
 
     /// <summary>To the lobby, connected, with the peer waiting in its own room; then the lobby's random match.</summary>
     private void ToBattle(int oneWayMs = 0, int lossPercent = 0)
     {
-        _app.RunToTitle();
-        RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = _server.Rooms!.Port }));
+        App.RunToTitle();
+        RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = _game.Server.Rooms!.Port }));
         Run.ClickUi("OnlineButton");
-        Run.RunUntil(() => RoomService.Client.State == ClientState.ConnectedToMaster && !_app.App.IsMovingScene, 600, "lobby connected");
+        Run.RunUntil(() => RoomService.Client.State == ClientState.ConnectedToMaster && !App.App.IsMovingScene, 600, "lobby connected");
         Assert.Equal(DataManager.GameMode.MPlayPhoton, DataManager.currentGameMode);
 
-        _peer = new RoomEnd("peer", _server.Rooms.Port, rate: _app.Data.GetPlayerRateNet());
-        Assert.True(_peer.Client.ConnectUsingSettings());
-        Run.RunUntil(() => _peer.Client.State == ClientState.ConnectedToMaster && _peer.Client.ServerTime > 0, 600, "peer connected");
-        foreach (var id in new[] { RoomService.Client.SessionId, _peer.Client.SessionId })
+        _game.Peer = new RoomEnd("peer", _game.Server.Rooms.Port, rate: App.Data.GetPlayerRateNet());
+        Assert.True(Peer.Client.ConnectUsingSettings());
+        Run.RunUntil(() => Peer.Client.State == ClientState.ConnectedToMaster && Peer.Client.ServerTime > 0, 600, "peer connected");
+        foreach (var id in new[] { RoomService.Client.SessionId, Peer.Client.SessionId })
         {
-            Assert.True(_server.Rooms.Hooks.SetLatency(id, oneWayMs));
-            Assert.True(_server.Rooms.Hooks.SetLoss(id, lossPercent));
+            Assert.True(_game.Server.Rooms.Hooks.SetLatency(id, oneWayMs));
+            Assert.True(_game.Server.Rooms.Hooks.SetLoss(id, lossPercent));
         }
-        _peer.Link.StartFindMatch();
-        Run.RunUntil(() => _peer.Client.InRoom, 300, "peer's own room");
+        Peer.Link.StartFindMatch();
+        Run.RunUntil(() => Peer.Client.InRoom, 300, "peer's own room");
 
         Run.ClickUi("RandomMatchButton");
         Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, 300, "battle scene with its link");
@@ -79,8 +68,8 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         Run.RunUntil(() => Battle.isBattleStarted, 60, "round running");
 
         Assert.True(Battle.isNetMatched);
-        Assert.Equal(_peer!.Battle.StartTime!.Value, Battle.battleStartTime);
-        Assert.NotEqual(Link.isHost, _peer.P.isHost);
+        Assert.Equal(Peer.Battle.StartTime!.Value, Battle.battleStartTime);
+        Assert.NotEqual(Link.isHost, Peer.P.isHost);
         Assert.Equal(Link.isHost, Battle.isPlayerLeft);
         Assert.Equal(Link.isHost, Battle.charCtrlPlayer!.IsPlayerLeft());
         Assert.NotNull(Battle.charCtrlOpponent);
@@ -96,18 +85,18 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         // 160 ms on the relay's path is the lag's floor, above the dialog's 150 ms; a loaded machine only adds to it,
         // so the floor sits low enough under the 300 ms refusal to leave room for slow frames.
         ToBattle(oneWayMs: 80);
-        _peer!.Battle.AutoReady = false;
+        Peer.Battle.AutoReady = false;
         Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
         Assert.InRange(Link.Protocol.netTimeLag, 0.16, BattleController.LatencyRefuseMs / 1000.0 - 1e-9);
         Assert.True(Battle.btnReady.activeSelf);
         Assert.Equal("There is a possibility of hindrance to play.", Battle.textLatencyMessage!.text);
         Run.Advance(3f);
-        Assert.Null(_peer.Battle.StartTime);
+        Assert.Null(Peer.Battle.StartTime);
 
-        _peer.P.SendReadyOK();
+        Peer.P.SendReadyOK();
         Run.ClickUi("Ready");
-        Run.RunUntil(() => Battle.isBattleStarted && _peer.Battle.StartTime is not null, 60 * 10, "FIGHT");
-        Assert.Equal(_peer.Battle.StartTime!.Value, Battle.battleStartTime);
+        Run.RunUntil(() => Battle.isBattleStarted && Peer.Battle.StartTime is not null, 60 * 10, "FIGHT");
+        Assert.Equal(Peer.Battle.StartTime!.Value, Battle.battleStartTime);
         Assert.False(Battle.objLatencyDialog.activeSelf);
         Assert.False(Battle.btnReady.activeSelf);
     }
@@ -116,13 +105,13 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     public void With_200_ms_each_way_the_first_round_is_refused()
     {
         ToBattle(oneWayMs: 200);
-        _peer!.Battle.AutoReady = false;
+        Peer.Battle.AutoReady = false;
         Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 30, "latency dialog");
         Assert.True(Link.Protocol.netTimeLag >= 0.3, "lag " + Link.Protocol.netTimeLag);
         Assert.False(Battle.btnReady.activeSelf);
         Assert.True(Battle.btnExit.activeSelf);
         Assert.Equal("You can't play because the Internet connection is unreliable.", Battle.textLatencyMessage!.text);
-        _peer.P.SendReadyOK();
+        Peer.P.SendReadyOK();
         Run.Advance(4f);
         Assert.False(Battle.isBattleStarted);
         Assert.Null(Battle.textRound.gameObject.activeSelf ? "round shown" : null);
@@ -135,9 +124,9 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     {
         ToBattle(oneWayMs, lossPercent);
         // equal fighters on both devices
-        _peer!.Own.NetStatus = Battle.charCtrlPlayer!.charStatus;
-        Assert.Equal(1500, _app.Data.GetPlayerRateNet());
-        var battles = _app.Data.playerData.battlesNet;
+        Peer.Own.NetStatus = Battle.charCtrlPlayer!.charStatus;
+        Assert.Equal(1500, App.Data.GetPlayerRateNet());
+        var battles = App.Data.playerData.battlesNet;
         for (var round = 1; round <= 2; round++)
         {
             if (oneWayMs > 0 && round == 1)
@@ -147,16 +136,16 @@ public sealed class RoomBattleEndToEndTests : IDisposable
             }
             Run.RunUntil(() => Battle.isBattleStarted, 60 * 40, "round " + round + " running");
             // the peer's fighter moves, then goes down
-            var copy = _peer.Battle.OpponentFighter!;
-            _peer.P.SendBattleActionData(BattleActionPack.ActionName.ActionJump, _peer.P.GetTimeStampOpponent(), 0, 0);
-            _peer.P.SendBattleHPPack(100, 0);
+            var copy = Peer.Battle.OpponentFighter!;
+            Peer.P.SendBattleActionData(BattleActionPack.ActionName.ActionJump, Peer.P.GetTimeStampOpponent(), 0, 0);
+            Peer.P.SendBattleHPPack(100, 0);
             Run.RunUntil(() => Battle.playerWin == round, 60 * 20, "round " + round + " won");
-            _peer.P.ReDoTimeSyncForNextRound();
+            Peer.P.ReDoTimeSyncForNextRound();
         }
-        Run.RunUntil(() => _app.Data.playerData.battlesNet > battles, 60 * 10, "result recorded");
+        Run.RunUntil(() => App.Data.playerData.battlesNet > battles, 60 * 10, "result recorded");
         Run.Advance(3f);
-        Assert.Equal(battles + 1, _app.Data.playerData.battlesNet);
-        Assert.Equal(1516, _app.Data.GetPlayerRateNet());
+        Assert.Equal(battles + 1, App.Data.playerData.battlesNet);
+        Assert.Equal(1516, App.Data.GetPlayerRateNet());
         Assert.Equal(0, Link.Protocol.errorType);
     }
 }
