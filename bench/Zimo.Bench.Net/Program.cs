@@ -142,7 +142,9 @@ public static class Program
 
         public Member(int port)
         {
-            Client = new RoomClient(new RoomClientSettings { NameServerPort = port });
+            // Polled: the client's socket is read only when it is serviced, by the few worker threads, so the
+            // server's sends do not wake a receive thread per client (on a network that wake-up is on the device).
+            Client = new RoomClient(new RoomClientSettings { NameServerPort = port }, polled: true);
             Client.AddCallbackTarget(this);
         }
 
@@ -184,7 +186,7 @@ public static class Program
     private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy);
 
     /// <summary>Threads the load generator drives its clients on (each owns a share of them).</summary>
-    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private static readonly int Workers = int.TryParse(Environment.GetEnvironmentVariable("W"), out var w) ? w : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     private static StepResult RunStep(ServerProcess server, List<Member> clients, double seconds)
     {
