@@ -185,8 +185,9 @@ public static class Program
 
     private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy);
 
-    /// <summary>Threads the load generator drives its clients on (each owns a share of them).</summary>
-    private static readonly int Workers = int.TryParse(Environment.GetEnvironmentVariable("W"), out var w) ? w : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    /// <summary>Threads the load generator drives its clients on (each owns a share of them and services them in
+    /// turn: a polled client reads its socket and sends only when serviced).</summary>
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     private static StepResult RunStep(ServerProcess server, List<Member> clients, double seconds)
     {

@@ -25,6 +25,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     private readonly Stopwatch _clock = new();
     private readonly FaultLayer _faults = new();
     private ServiceManager? _manager;
+    private BatchReceiver? _receiver;
     private Thread? _thread;
     private volatile bool _running;
     private long _seq;
@@ -121,6 +122,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         Port = _manager.LocalPort;
         try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
         catch (SocketException) { }
+        _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket);
         _clock.Restart();
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = Name };
@@ -133,6 +135,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _running = false;
         _thread?.Join();
         _thread = null;
+        _receiver?.Dispose();
+        _receiver = null;
         _manager?.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _manager?.ManualUpdate(0);
         _manager?.Stop(true);
@@ -192,7 +196,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         {
             var t0 = Stopwatch.GetTimestamp();
             _eventsThisPass = 0;
-            _manager!.PollEvents();
+            if (_receiver != null) _receiver.Receive(MaxDatagramsPerPass);
+            else _manager!.PollEvents();
             while (_commands.TryDequeue(out var c)) { c(); _eventsThisPass++; }
             RunDue();
             if (Now >= nextTick)
@@ -207,7 +212,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             {
                 // The walk flushes every peer listed so far; a send its callbacks make waits for the next pass.
                 flushed = _toFlush.Count;
-                _manager.ManualUpdate((float)(nowMs - last));
+                _manager!.ManualUpdate((float)(nowMs - last));
                 last = nowMs;
             }
             else
