@@ -34,7 +34,8 @@ public class BatchReceiveTests
         var manager = new ServiceManager(collector, new FaultLayer()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
         Assert.True(manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0));
         manager.Socket!.ReceiveBufferSize = 4 << 20;
-        using var receiver = BatchReceiver.TryCreate(manager, manager.Socket);
+        var errors = new List<Exception>();
+        using var receiver = BatchReceiver.TryCreate(manager, manager.Socket, errors.Add);
         Assert.NotNull(receiver);
         var a = new LiteNetManager(new Collector()) { IPv6Enabled = false };
         var b = new LiteNetManager(new Collector()) { IPv6Enabled = false };
@@ -61,6 +62,7 @@ public class BatchReceiveTests
         }
         Assert.Equal(2 * each, total);
         Assert.Equal(0, receiver.Receive(1000));
+        Assert.Empty(errors);
         var ports = new[] { a.LocalPort, b.LocalPort };
         for (var s = 0; s < 2; s++)
         {

@@ -47,6 +47,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private static readonly (PeerLookup Lookup, Deliver Deliver)? Entry = FindEntry();
 
     private readonly LiteNetManager _manager;
+    private readonly Action<Exception> _onError;
     private readonly int _fd;
     private readonly byte[] _data = GC.AllocateUninitializedArray<byte>(Batch * SlotBytes, pinned: true);
     private readonly MMsgHdr* _headers;
@@ -56,9 +57,10 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly IPEndPoint _anyEndPoint = new(IPAddress.Any, 0);
     private bool _disposed;
 
-    private BatchReceiver(LiteNetManager manager, Socket socket)
+    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError)
     {
         _manager = manager;
+        _onError = onError;
         _fd = (int)socket.Handle;
         _headers = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(MMsgHdr)));
         _iov = (IoVec*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(IoVec)));
@@ -73,12 +75,14 @@ internal sealed unsafe class BatchReceiver : IDisposable
         }
     }
 
-    /// <summary>A receiver for an IPv4 socket of the manager, or null where batched reads are not available.</summary>
-    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket)
+    /// <summary>A receiver for an IPv4 socket of the manager, or null where batched reads are not available.
+    /// An exception out of the transport's handling of one datagram goes to <paramref name="onError"/> and the
+    /// read goes on with the next (the transport's own receive also catches them).</summary>
+    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception> onError)
     {
         if (Entry == null || socket == null || !OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
         if (socket.AddressFamily != AddressFamily.InterNetwork || new SocketAddress(AddressFamily.InterNetwork).Size != SockAddrInBytes) return null;
-        return new BatchReceiver(manager, socket);
+        return new BatchReceiver(manager, socket, onError);
     }
 
     /// <summary>Reads and delivers up to <paramref name="max"/> datagrams waiting in the socket; returns how many.</summary>
@@ -99,8 +103,12 @@ internal sealed unsafe class BatchReceiver : IDisposable
                 ref var h = ref _headers[i];
                 if (h.Header.NameLength != SockAddrInBytes) continue;
                 new ReadOnlySpan<byte>(_names + i * SockAddrInBytes, SockAddrInBytes).CopyTo(address);
-                var from = lookup(_manager, _address) ?? (IPEndPoint)_anyEndPoint.Create(_address);
-                deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from);
+                try
+                {
+                    var from = lookup(_manager, _address) ?? (IPEndPoint)_anyEndPoint.Create(_address);
+                    deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from);
+                }
+                catch (Exception e) { _onError(e); }
             }
             total += n;
             if (n < want) break;

@@ -122,7 +122,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         Port = _manager.LocalPort;
         try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
         catch (SocketException) { }
-        _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket);
+        _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, e => Console.Error.WriteLine($"[{Name}] {e}"));
         _clock.Restart();
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = Name };
