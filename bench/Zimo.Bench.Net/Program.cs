@@ -23,6 +23,7 @@ public static class Program
     {
         var maxRooms = 1600;
         var stepSeconds = 4.0;
+        var warmupSeconds = 1.0;
         var serve = false;
         var onlyRooms = 0;
         for (var i = 0; i < args.Length; i++)
@@ -32,14 +33,15 @@ public static class Program
             else if (i + 1 < args.Length && args[i] == "--rooms") onlyRooms = int.Parse(args[++i]);
             else if (i + 1 < args.Length && args[i] == "--events-per-second") EventsPerSecond = int.Parse(args[++i]);
             else if (i + 1 < args.Length && args[i] == "--step-seconds") stepSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (i + 1 < args.Length && args[i] == "--warmup-seconds") warmupSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         Zimo.Platform.Debug.Enabled = false;
         if (onlyRooms > 0) maxRooms = onlyRooms;
         if (serve) return Serve(maxRooms);
 
         using var server = new ServerProcess(maxRooms);
-        Console.WriteLine($"room service load test: 2 clients per room, {EventsPerSecond} events/s per client, {stepSeconds:F0} s per step");
-        Console.WriteLine("rooms  clients  sent/s   delivered  p50 ms  p99 ms  server core");
+        Console.WriteLine($"room service load test: 2 clients per room, {EventsPerSecond} events/s per client, {stepSeconds:F0} s per step after {warmupSeconds:F1} s unmeasured");
+        Console.WriteLine("rooms  clients  sent/s   delivered  p50 ms  p99 ms  server core  server KB/s  gen0");
         var clients = new List<Member>();
         var sustained = 0;
         try
@@ -48,8 +50,10 @@ public static class Program
             for (var rooms = onlyRooms > 0 ? onlyRooms : 25; rooms <= maxRooms; rooms = rooms * 3 / 2)
             {
                 Grow(server, clients, rooms);
+                // The same load unmeasured first: the joins' backlog drains and both sides' code reaches its optimised tier.
+                if (warmupSeconds > 0) RunStep(server, clients, warmupSeconds);
                 var r = RunStep(server, clients, stepSeconds);
-                Console.WriteLine($"{rooms,5}  {clients.Count,7}  {r.SentPerSecond,7:F0}  {r.Delivered,8:P1}  {r.P50,6:F1}  {r.P99,6:F1}  {r.Busy,10:P0}");
+                Console.WriteLine($"{rooms,5}  {clients.Count,7}  {r.SentPerSecond,7:F0}  {r.Delivered,8:P1}  {r.P50,6:F1}  {r.P99,6:F1}  {r.Busy,10:P0}  {r.AllocatedKBPerSecond,10:F1}  {r.Gen0,4}");
                 var ok = r.Delivered >= 0.99 && r.P99 < 50 && r.Busy < 0.9;
                 if (!ok) break;
                 sustained = rooms;
@@ -64,14 +68,15 @@ public static class Program
     }
 
     /// <summary>The server side: starts the room service, prints its port, then answers each "busy" line on
-    /// standard input with the processor seconds its loop thread used so far; ends at end of input.</summary>
+    /// standard input with the processor seconds its loop thread used so far, the bytes the process allocated and
+    /// its gen-0 collections; ends at end of input.</summary>
     private static int Serve(int maxRooms)
     {
         var server = new RoomServer(new RoomServerOptions { Port = 0, MaxClients = 2 * maxRooms + 16 });
         server.Start();
         Console.WriteLine($"port {server.Port}");
         while (Console.ReadLine() is { } line)
-            if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+            if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)}");
         server.Stop();
         return 0;
     }
@@ -116,14 +121,14 @@ public static class Program
 
         public int Port { get; }
 
-        public TimeSpan BusyTime
+        /// <summary>The loop thread's processor time, the bytes the server process allocated and its gen-0 collections.</summary>
+        public (TimeSpan Busy, long Allocated, int Gen0) Usage()
         {
-            get
-            {
-                _process.StandardInput.WriteLine("busy");
-                var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
-                return TimeSpan.FromSeconds(double.Parse(line["busy ".Length..], System.Globalization.CultureInfo.InvariantCulture));
-            }
+            _process.StandardInput.WriteLine("busy");
+            var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
+            var f = line.Split(' ');
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            return (TimeSpan.FromSeconds(double.Parse(f[1], inv)), long.Parse(f[2], inv), int.Parse(f[3], inv));
         }
 
         public void Dispose()
@@ -142,7 +147,9 @@ public static class Program
 
         public Member(int port)
         {
-            Client = new RoomClient(new RoomClientSettings { NameServerPort = port });
+            // Polled: the client's socket is read only when it is serviced, by the few worker threads, so the
+            // server's sends do not wake a receive thread per client (on a network that wake-up is on the device).
+            Client = new RoomClient(new RoomClientSettings { NameServerPort = port }, polled: true);
             Client.AddCallbackTarget(this);
         }
 
@@ -181,15 +188,16 @@ public static class Program
         }
     }
 
-    private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy);
+    private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy, double AllocatedKBPerSecond, int Gen0);
 
-    /// <summary>Threads the load generator drives its clients on (each owns a share of them).</summary>
-    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    /// <summary>Threads the load generator drives its clients on (each owns a share of them and services them in
+    /// turn: a polled client reads its socket and sends only when serviced).</summary>
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     private static StepResult RunStep(ServerProcess server, List<Member> clients, double seconds)
     {
         foreach (var m in clients) { m.Received = 0; m.Latencies.Clear(); }
-        var busy0 = server.BusyTime;
+        var usage0 = server.Usage();
         var sw = Stopwatch.StartNew();
         var sentBy = new long[Workers];
         var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
@@ -220,13 +228,16 @@ public static class Program
         })).ToList();
         foreach (var t in threads) t.Start();
         while (sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(10);
-        var busy = (server.BusyTime - busy0).TotalSeconds / sw.Elapsed.TotalSeconds;
+        var usage = server.Usage();
+        var wall = sw.Elapsed.TotalSeconds;
+        var busy = (usage.Busy - usage0.Busy).TotalSeconds / wall;
         var elapsed = seconds;
         foreach (var t in threads) t.Join();
         var sent = sentBy.Sum();
         var received = clients.Sum(m => m.Received);
         var lat = clients.SelectMany(m => m.Latencies).OrderBy(x => x).ToList();
         double Pct(double p) => lat.Count == 0 ? double.NaN : lat[Math.Min(lat.Count - 1, (int)(p * lat.Count))];
-        return new StepResult(sent / elapsed, sent == 0 ? 0 : received / (double)sent, Pct(0.5), Pct(0.99), busy);
+        return new StepResult(sent / elapsed, sent == 0 ? 0 : received / (double)sent, Pct(0.5), Pct(0.99), busy,
+            (usage.Allocated - usage0.Allocated) / 1024.0 / wall, usage.Gen0 - usage0.Gen0);
     }
 }

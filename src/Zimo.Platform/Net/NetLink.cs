@@ -9,7 +9,8 @@ namespace Zimo.Platform.Net;
 /// <summary>A client's one connection over LiteNetLib (reliable ordered channel). The transport runs on its
 /// own threads; everything it reports is queued with its arrival time and taken out on the main thread by
 /// the owning client's Service call. Each Connect starts a new generation: reports of older connections
-/// are dropped.</summary>
+/// are dropped. A polled link has no threads of its own: <see cref="Pump"/> reads its socket and sends what
+/// is queued, on the caller's thread (a load generator driving thousands of clients from a few threads).</summary>
 internal sealed class NetLink : ILiteNetEventListener, IDisposable
 {
     internal enum Kind { Connected, Disconnected, Data, Unconnected }
@@ -23,6 +24,11 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     }
 
     private readonly string _key;
+    private readonly bool _polled;
+    private double _pumpedAt = Clock;
+    private bool _sentSinceUpdate;
+    /// <summary>Seconds between the transport's updates when nothing is sent (its threads' period).</summary>
+    private const double UpdatePeriod = 0.015;
     private readonly ConcurrentQueue<Inbound> _inbox = new();
     private readonly object _gate = new();
     private LiteNetManager? _manager;
@@ -32,9 +38,10 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     private double _budget = NetLimits.MessagesPerSecond;
     private double _budgetAt = Clock;
 
-    public NetLink(string connectionKey)
+    public NetLink(string connectionKey, bool polled = false)
     {
         _key = connectionKey;
+        _polled = polled;
         NetLog.Install();
     }
 
@@ -65,8 +72,28 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
         };
-        _manager.Start();
+        if (_polled) _manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0);
+        else _manager.Start();
         return _manager;
+    }
+
+    /// <summary>Polled links only: reads what the socket holds (its reports are queued as the threads would
+    /// queue them), then runs the transport's timers and sends what is queued.</summary>
+    public void Pump()
+    {
+        if (!_polled) return;
+        lock (_gate)
+        {
+            var m = _manager;
+            if (m == null) return;
+            m.PollEvents();
+            // As the transport's own thread does: an update when something was sent, else every 15 ms.
+            var now = Clock;
+            if (!_sentSinceUpdate && now - _pumpedAt < UpdatePeriod) return;
+            _sentSinceUpdate = false;
+            m.ManualUpdate((float)((now - _pumpedAt) * 1000));
+            _pumpedAt = now;
+        }
     }
 
     /// <summary>Drops any current connection silently and connects anew.</summary>
@@ -114,6 +141,7 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     public void Disconnect()
     {
         lock (_gate) DropPeer();
+        _sentSinceUpdate = true;
         _manager?.TriggerUpdate();
     }
 
@@ -144,6 +172,7 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
         if (_budget < 1) return false;
         _budget -= 1;
         p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        _sentSinceUpdate = true;
         _manager?.TriggerUpdate();
         return true;
     }

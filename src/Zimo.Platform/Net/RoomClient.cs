@@ -32,7 +32,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
 
     private enum Phase { None, NameServer, Master }
 
-    private readonly NetLink _link = new(NetLimits.RoomConnectionKey);
+    private readonly NetLink _link;
     private readonly List<IRoomCallbacks> _targets = new();
     private readonly object _clockGate = new();
     private readonly (double Rtt, double Offset)[] _samples = new (double, double)[TimeSamples];
@@ -54,8 +54,13 @@ public sealed class RoomClient : IServicedClient, IDisposable
     private RoomOp _pendingOp;
     private int _leavesToSwallow;
 
-    public RoomClient(RoomClientSettings? settings = null)
+    public RoomClient(RoomClientSettings? settings = null) : this(settings, polled: false) { }
+
+    /// <summary>A polled client reads and sends only in <see cref="Service"/>, with no transport threads (load
+    /// generators); the game's clients are threaded, so messages leave as soon as they are raised.</summary>
+    internal RoomClient(RoomClientSettings? settings, bool polled)
     {
+        _link = new NetLink(NetLimits.RoomConnectionKey, polled);
         Settings = settings ?? new RoomClientSettings();
         AppId = Settings.AppId;
         _link.Intercept = InterceptClockReply;
@@ -267,6 +272,7 @@ public sealed class RoomClient : IServicedClient, IDisposable
 
     public void Service()
     {
+        _link.Pump();
         while (_link.TryDequeue(out var m))
         {
             if (m.Kind == NetLink.Kind.Unconnected) { _ping?.OnPong(m.Data!, m.At); continue; }

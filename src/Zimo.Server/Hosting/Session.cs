@@ -24,6 +24,9 @@ public class Session
     /// <summary>Messages dropped because the client exceeded its rate.</summary>
     public int DroppedForRate { get; internal set; }
 
+    /// <summary>Listed for the flush at the end of the loop's pass.</summary>
+    internal bool FlushQueued;
+
     internal bool SignedIn;
     internal double ConnectedAt;
     internal System.Net.IPAddress? Address;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 using Zimo.Platform.Net;
 
@@ -23,7 +24,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     private readonly List<Session> _ordered = new();
     private readonly Stopwatch _clock = new();
     private readonly FaultLayer _faults = new();
-    private LiteNetManager? _manager;
+    private ServiceManager? _manager;
+    private BatchReceiver? _receiver;
     private Thread? _thread;
     private volatile bool _running;
     private long _seq;
@@ -31,6 +33,26 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     private int _eventsThisPass;
     private long _busyTicks;
     private long _loopStartTicks;
+
+    /// <summary>Datagrams one pass reads from the socket at most.</summary>
+    internal const int MaxDatagramsPerPass = 4096;
+
+    /// <summary>Milliseconds between walks of every peer's timers (pings, time-outs, resends): the period the
+    /// transport's own update thread uses. Between walks a pass flushes only the peers it sent to or received from.</summary>
+    internal const double TimerWalkMs = 15;
+
+    /// <summary>Receive buffer asked of the socket (the system caps it), so a pass held off by a busy machine
+    /// finds the datagrams that came meanwhile rather than losing them to a full queue.</summary>
+    private const int ReceiveBufferBytes = 8 << 20;
+
+    /// <summary>The transport's update of one peer: <c>Update(0)</c> sends its queued messages and
+    /// acknowledgements (and any resend that is due) without advancing its timers. Null when the transport has
+    /// no such method; then every pass walks every peer.</summary>
+    private static readonly Action<LiteNetPeer, float>? FlushPeer =
+        typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
+            ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
+    private readonly List<Session> _toFlush = new();
 
     protected UdpService(string name, IPAddress bind, int port, string connectionKey, int maxClients)
     {
@@ -74,7 +96,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     public void Start()
     {
         if (_running) throw new InvalidOperationException($"{Name} already started");
-        _manager = new LiteNetManager(this, _faults)
+        _manager = new ServiceManager(this, _faults)
         {
             DisconnectTimeout = NetLimits.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = true,
@@ -82,6 +104,10 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             IPv6Enabled = false,
             // Sends go straight to the socket with each peer's cached address (no endpoint built per datagram).
             UseNativeSockets = true,
+            // A pass reads up to this many datagrams (the library's default of 256 capped the service at 64,000
+            // datagrams a second with 4 ms passes: the socket's queue filled and dropped); the bound keeps a flood
+            // from holding off the pass's sends and timers.
+            MaxPacketPerManualReceive = MaxDatagramsPerPass,
         };
         NetLog.Install();
         bool started;
@@ -94,6 +120,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
         Port = _manager.LocalPort;
+        try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
+        catch (SocketException) { }
+        _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, e => Console.Error.WriteLine($"[{Name}] {e}"));
         _clock.Restart();
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = Name };
@@ -106,12 +135,15 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _running = false;
         _thread?.Join();
         _thread = null;
+        _receiver?.Dispose();
+        _receiver = null;
         _manager?.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _manager?.ManualUpdate(0);
         _manager?.Stop(true);
         _manager = null;
         _sessions.Clear();
         _ordered.Clear();
+        _toFlush.Clear();
         _perAddress.Clear();
         _scheduled.Clear();
         while (_commands.TryDequeue(out _)) { }
@@ -149,10 +181,11 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     private int _passMs = 1;
 
     /// <summary>One pass: the socket is read and the received events, commands, due actions and the tick run; then
-    /// the manager's update sends what the pass queued (several messages and acknowledgements to one peer sharing
-    /// a datagram) and runs the peers' timers. A pass shorter than <see cref="PassMilliseconds"/> sleeps the rest
-    /// (at least a millisecond), so a busy loop collects that much traffic per datagram instead of walking every
-    /// peer per message. Each message keeps its delivery method and per-peer order.</summary>
+    /// each peer the pass sent to or received reliable messages from is flushed (several messages and
+    /// acknowledgements to one peer sharing a datagram), and every <see cref="TimerWalkMs"/> the manager's update
+    /// walks every peer instead (timers, pings, resends). A pass shorter than <see cref="PassMilliseconds"/> sleeps
+    /// the rest (at least a millisecond), so a busy loop collects that much traffic per datagram. Each message keeps
+    /// its delivery method and per-peer order.</summary>
     private void Loop()
     {
         var last = _clock.Elapsed.TotalMilliseconds;
@@ -163,7 +196,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         {
             var t0 = Stopwatch.GetTimestamp();
             _eventsThisPass = 0;
-            _manager!.PollEvents();
+            if (_receiver != null) _receiver.Receive(MaxDatagramsPerPass);
+            else _manager!.PollEvents();
             while (_commands.TryDequeue(out var c)) { c(); _eventsThisPass++; }
             RunDue();
             if (Now >= nextTick)
@@ -173,8 +207,23 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
                 Guard(OnTick);
             }
             var nowMs = _clock.Elapsed.TotalMilliseconds;
-            _manager.ManualUpdate((float)(nowMs - last));
-            last = nowMs;
+            int flushed;
+            if (FlushPeer == null || nowMs - last >= TimerWalkMs)
+            {
+                // The walk flushes every peer listed so far; a send its callbacks make waits for the next pass.
+                flushed = _toFlush.Count;
+                _manager!.ManualUpdate((float)(nowMs - last));
+                last = nowMs;
+            }
+            else
+            {
+                // Update(0) on a peer: its queue and acknowledgements leave now; its timers wait for the next walk.
+                // A callback may list more peers meanwhile; they are flushed too.
+                for (var i = 0; i < _toFlush.Count; i++) FlushPeer(_toFlush[i].Peer, 0);
+                flushed = _toFlush.Count;
+            }
+            for (var i = 0; i < flushed; i++) _toFlush[i].FlushQueued = false;
+            _toFlush.RemoveRange(0, flushed);
             var t1 = Stopwatch.GetTimestamp();
             Interlocked.Add(ref _busyTicks, t1 - t0);
             var restMs = PassMilliseconds - (t1 - t0) / ticksPerMs;
@@ -191,6 +240,14 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             _eventsThisPass++;
             Guard(a);
         }
+    }
+
+    /// <summary>Has the peer flushed at the end of this pass.</summary>
+    private void QueueFlush(Session s)
+    {
+        if (s.FlushQueued) return;
+        s.FlushQueued = true;
+        _toFlush.Add(s);
     }
 
     private void Guard(Action a)
@@ -221,15 +278,21 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         if (!s.IsOpen) return;
         if (s.Delayed) { Send(s, data.ToArray(), reliable); return; }
         s.Peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        QueueFlush(s);
     }
 
     protected void Send(Session s, byte[] data, bool reliable = true)
     {
         if (!s.IsOpen) return;
         var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-        if (!s.Delayed) { s.Peer.Send(data, method); return; }
+        if (!s.Delayed) { s.Peer.Send(data, method); QueueFlush(s); return; }
         var due = NextDue(s, ref s.LastOutboundDue);
-        _scheduled.Enqueue(() => { if (s.IsOpen) s.Peer.Send(data, method); }, (due, _seq++));
+        _scheduled.Enqueue(() =>
+        {
+            if (!s.IsOpen) return;
+            s.Peer.Send(data, method);
+            QueueFlush(s);
+        }, (due, _seq++));
     }
 
     /// <summary>Sends an unconnected datagram (pings) after a delay in seconds.</summary>
@@ -407,4 +470,10 @@ public sealed class ServiceHooks
         action(s);
         return true;
     });
+}
+
+/// <summary>The service's transport, exposing its socket (for the receive buffer size).</summary>
+internal sealed class ServiceManager(ILiteNetEventListener listener, LiteNetLib.Layers.PacketLayerBase layer) : LiteNetManager(listener, layer)
+{
+    public Socket? Socket => _udpSocketv4;
 }

@@ -1,0 +1,168 @@
+using System.Linq.Expressions;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using LiteNetLib;
+
+namespace Zimo.Server.Hosting;
+
+/// <summary>Reads the service's socket many datagrams per system call (Linux <c>recvmmsg</c>) and hands each to
+/// the transport exactly as its own manual receive does (peer looked up by address, then the packet layer,
+/// then the protocol). The transport's own receive asks the socket for its pending bytes before every datagram
+/// and reads one per call: two system calls per datagram. <see cref="TryCreate"/> gives null where this is not
+/// available (other systems, or a transport without the entry points); the service then polls as before.</summary>
+internal sealed unsafe class BatchReceiver : IDisposable
+{
+    private const int Batch = 64;
+    /// <summary>The largest datagram the transport reads; a longer one is cut as its own receive cuts it.</summary>
+    private const int SlotBytes = 1432;
+    private const int SockAddrInBytes = 16;
+    private const int MsgDontWait = 0x40;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct IoVec { public byte* Base; public nuint Length; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MsgHdr
+    {
+        public byte* Name;
+        public uint NameLength;
+        public IoVec* Iov;
+        public nuint IovLength;
+        public void* Control;
+        public nuint ControlLength;
+        public int Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MMsgHdr { public MsgHdr Header; public uint Length; }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int recvmmsg(int fd, MMsgHdr* messages, uint count, int flags, void* timeout);
+
+    private delegate LiteNetPeer? PeerLookup(LiteNetManager manager, SocketAddress address);
+    private delegate void Deliver(LiteNetManager manager, byte[] data, int offset, int length, IPEndPoint from);
+
+    private static readonly (PeerLookup Lookup, Deliver Deliver)? Entry = FindEntry();
+
+    private readonly LiteNetManager _manager;
+    private readonly Action<Exception> _onError;
+    private readonly int _fd;
+    private readonly byte[] _data = GC.AllocateUninitializedArray<byte>(Batch * SlotBytes, pinned: true);
+    private readonly MMsgHdr* _headers;
+    private readonly IoVec* _iov;
+    private readonly byte* _names;
+    private readonly SocketAddress _address = new(AddressFamily.InterNetwork);
+    private readonly IPEndPoint _anyEndPoint = new(IPAddress.Any, 0);
+    private bool _disposed;
+
+    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError)
+    {
+        _manager = manager;
+        _onError = onError;
+        _fd = (int)socket.Handle;
+        _headers = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(MMsgHdr)));
+        _iov = (IoVec*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(IoVec)));
+        _names = (byte*)NativeMemory.AllocZeroed(Batch * SockAddrInBytes);
+        var data = (byte*)Marshal.UnsafeAddrOfPinnedArrayElement(_data, 0);
+        for (var i = 0; i < Batch; i++)
+        {
+            _iov[i] = new IoVec { Base = data + i * SlotBytes, Length = SlotBytes };
+            _headers[i].Header.Iov = _iov + i;
+            _headers[i].Header.IovLength = 1;
+            _headers[i].Header.Name = _names + i * SockAddrInBytes;
+        }
+    }
+
+    /// <summary>A receiver for an IPv4 socket of the manager, or null where batched reads are not available.
+    /// An exception out of the transport's handling of one datagram goes to <paramref name="onError"/> and the
+    /// read goes on with the next (the transport's own receive also catches them).</summary>
+    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception> onError)
+    {
+        if (Entry == null || socket == null || !OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
+        if (socket.AddressFamily != AddressFamily.InterNetwork || new SocketAddress(AddressFamily.InterNetwork).Size != SockAddrInBytes) return null;
+        return new BatchReceiver(manager, socket, onError);
+    }
+
+    /// <summary>Reads and delivers up to <paramref name="max"/> datagrams waiting in the socket; returns how many.</summary>
+    public int Receive(int max)
+    {
+        if (_disposed) return 0;
+        var (lookup, deliver) = Entry!.Value;
+        var total = 0;
+        while (total < max)
+        {
+            var want = Math.Min(Batch, max - total);
+            for (var i = 0; i < want; i++) _headers[i].Header.NameLength = SockAddrInBytes;
+            var n = recvmmsg(_fd, _headers, (uint)want, MsgDontWait, null);
+            if (n <= 0) break;
+            var address = _address.Buffer.Span;
+            for (var i = 0; i < n; i++)
+            {
+                ref var h = ref _headers[i];
+                if (h.Header.NameLength != SockAddrInBytes) continue;
+                new ReadOnlySpan<byte>(_names + i * SockAddrInBytes, SockAddrInBytes).CopyTo(address);
+                try
+                {
+                    var from = lookup(_manager, _address) ?? (IPEndPoint)_anyEndPoint.Create(_address);
+                    deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from);
+                }
+                catch (Exception e) { _onError(e); }
+            }
+            total += n;
+            if (n < want) break;
+        }
+        return total;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        NativeMemory.Free(_headers);
+        NativeMemory.Free(_iov);
+        NativeMemory.Free(_names);
+    }
+
+    /// <summary>The transport's peer lookup by socket address and its per-datagram entry (the one its manual
+    /// receive calls), bound once; null when this version of the transport has other ones.</summary>
+    private static (PeerLookup, Deliver)? FindEntry()
+    {
+        try
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
+            var manager = typeof(LiteNetManager);
+            var packetType = manager.Assembly.GetType("LiteNetLib.NetPacket");
+            var tryGetPeer = manager.GetMethod("TryGetPeer", flags, [typeof(SocketAddress), typeof(LiteNetPeer).MakeByRefType()]);
+            var poolGet = manager.GetMethod("PoolGetPacket", flags, [typeof(int)]);
+            var received = packetType == null ? null : manager.GetMethod("OnMessageReceived", flags, [packetType, typeof(IPEndPoint)]);
+            var rawData = packetType?.GetField("RawData");
+            var size = packetType?.GetField("Size");
+            if (tryGetPeer == null || poolGet == null || received == null || rawData == null || size == null) return null;
+
+            var m = Expression.Parameter(typeof(LiteNetManager), "manager");
+            var address = Expression.Parameter(typeof(SocketAddress), "address");
+            var peer = Expression.Variable(typeof(LiteNetPeer), "peer");
+            var lookup = Expression.Lambda<PeerLookup>(
+                Expression.Block([peer], Expression.Call(m, tryGetPeer, address, peer), peer), m, address).Compile();
+
+            var data = Expression.Parameter(typeof(byte[]), "data");
+            var offset = Expression.Parameter(typeof(int), "offset");
+            var length = Expression.Parameter(typeof(int), "length");
+            var from = Expression.Parameter(typeof(IPEndPoint), "from");
+            var packet = Expression.Variable(packetType!, "packet");
+            var copy = typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!;
+            var deliver = Expression.Lambda<Deliver>(Expression.Block([packet],
+                Expression.Assign(packet, Expression.Call(m, poolGet, length)),
+                Expression.Call(copy, data, offset, Expression.Field(packet, rawData), Expression.Constant(0), length),
+                Expression.Assign(Expression.Field(packet, size), length),
+                Expression.Call(m, received, packet, from)), m, data, offset, length, from).Compile();
+            return (lookup, deliver);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or MemberAccessException)
+        {
+            return null;
+        }
+    }
+}
