@@ -120,9 +120,11 @@ public static class Program
         finally
         {
             DevelopmentLog.Stop();
+            // The stand-in services stop while the preferences are written and the web calls end.
+            var services = Task.Run(EmbeddedServices.Stop);
             PlatformServices.Shutdown();
             Platform.Audio.AudioSystem.Shutdown();
-            EmbeddedServices.Stop();
+            services.GetAwaiter().GetResult();
             StartupTrace.Mark("shut down");
         }
     }

@@ -25,8 +25,12 @@ public partial class DataManager
         try
         {
             rows = new List<object?[]>();
-            if (HasTable("T_PY")) rows.AddRange(Query("SELECT ldata FROM T_PY;"));
-            if (HasTable("T_CHRS")) rows.AddRange(Query("SELECT ldata FROM T_CHRS;"));
+            // one connection for the four reads, closed before the file may be moved below
+            using (Sqlite.Batch(PDataPath, SqliteOpenMode.ReadWriteCreate))
+            {
+                if (HasTable("T_PY")) rows.AddRange(Query("SELECT ldata FROM T_PY;"));
+                if (HasTable("T_CHRS")) rows.AddRange(Query("SELECT ldata FROM T_CHRS;"));
+            }
         }
         catch (Exception e)
         {

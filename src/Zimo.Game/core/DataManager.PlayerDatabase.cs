@@ -19,7 +19,8 @@ public sealed class LockTableRowData
 /// <summary>
 /// The player database "pdata": owned characters (T_CHRS), the player record (T_PY), the lock table
 /// (T_LK) and the gem-spend log (T_GL). Every operation runs on the main thread, one statement per
-/// connection, catches its own failures, logs them as errors and returns its failure value.
+/// connection (the start-up load's statements share one), catches its own failures, logs them as errors and
+/// returns its failure value.
 /// A row that could not be read because of a database error is never overwritten: the save that would
 /// replace it first reads it again, and when that still fails the stored row is kept and the player is
 /// told once (<see cref="StoredDataUnreadable"/>). Only a row that was read and found undecodable is replaced.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
@@ -168,7 +169,8 @@ public partial class DataManager : Behaviour
             playerData = CreateNewRecord();
             return;
         }
-        LoadPlayerDatabaseAtStartUp();
+        // One connection for the whole run of start-up statements: opening the file is most of each one's cost.
+        using (Sqlite.Batch(PDataPath, SqliteOpenMode.ReadWriteCreate)) LoadPlayerDatabaseAtStartUp();
     }
 
     /// <summary>Today (or any date) as year × 10000 + month × 100 + day.</summary>

@@ -4,7 +4,9 @@ namespace Zimo.Core;
 
 /// <summary>
 /// One statement per connection: each call opens the file, binds every value as a named parameter,
-/// runs the statement and closes the file (no pooling, so nothing stays open between statements).
+/// runs the statement and closes the file (no pooling, so nothing stays open between statements). Inside a
+/// <see cref="Batch"/> the statements of one moment (the start-up load) share one connection instead, and it is
+/// closed when the batch ends. Each statement commits on its own either way.
 /// Failures are thrown to the caller, which logs them and returns its failure value. A file locked by another
 /// process fails after <see cref="BusyTimeoutMs"/> instead of holding the main thread for the library's default
 /// half a minute per statement.
@@ -15,6 +17,8 @@ internal static class Sqlite
     internal const int BusyTimeoutMs = 300;
 
     private const int SqliteBusy = 5, SqliteLocked = 6;
+
+    [ThreadStatic] private static SharedConnection? _batch;
 
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
@@ -28,37 +32,102 @@ internal static class Sqlite
         connection.Open();
         // The library retries a busy statement for whole seconds; ask for the lock once, natively, with a short wait.
         SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMs);
-        var probe = forWriting && mode != SqliteOpenMode.ReadOnly ? "BEGIN IMMEDIATE; ROLLBACK;" : "SELECT count(*) FROM sqlite_master;";
-        var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, probe);
-        if (rc is SqliteBusy or SqliteLocked)
+        try
+        {
+            Probe(connection, path, mode, forWriting);
+        }
+        catch
         {
             connection.Dispose();
-            throw new SqliteException($"SQLite Error {rc}: {path} is locked by another process.", rc);
+            throw;
         }
         return connection;
     }
 
+    /// <summary>Asks for the lock the statement needs, failing after <see cref="BusyTimeoutMs"/> when another process holds it.</summary>
+    private static void Probe(SqliteConnection connection, string path, SqliteOpenMode mode, bool forWriting)
+    {
+        var probe = forWriting && mode != SqliteOpenMode.ReadOnly ? "BEGIN IMMEDIATE; ROLLBACK;" : "SELECT count(*) FROM sqlite_master;";
+        var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, probe);
+        if (rc is SqliteBusy or SqliteLocked) throw new SqliteException($"SQLite Error {rc}: {path} is locked by another process.", rc);
+    }
+
+    /// <summary>
+    /// Until it is disposed, the statements this thread runs on <paramref name="path"/> in <paramref name="mode"/> share the
+    /// connection the first of them opens, so a run of statements opens the file once. Each statement still asks for its
+    /// lock first and commits on its own; a statement that fails closes the shared connection, and the next one opens
+    /// afresh, as it would alone. Inside another batch of this thread it adds nothing.
+    /// </summary>
+    internal static IDisposable Batch(string path, SqliteOpenMode mode)
+    {
+        if (_batch != null) return NoBatch.Instance;
+        return _batch = new SharedConnection(path, mode);
+    }
+
     internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
     {
-        using var connection = Open(path, mode, forWriting: true);
-        using var command = Prepare(connection, sql, parameters);
-        return command.ExecuteNonQuery();
+        var connection = Connect(path, mode, forWriting: true, out var batch);
+        try
+        {
+            using var command = Prepare(connection, sql, parameters);
+            return command.ExecuteNonQuery();
+        }
+        catch when (batch != null)
+        {
+            batch.Close();
+            throw;
+        }
+        finally
+        {
+            if (batch == null) connection.Dispose();
+        }
     }
 
     /// <summary>Runs a query and returns its rows in result order, each as its column values.</summary>
     internal static List<object?[]> Query(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
     {
-        using var connection = Open(path, mode);
-        using var command = Prepare(connection, sql, parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
+        var connection = Connect(path, mode, forWriting: false, out var batch);
+        try
         {
-            var row = new object?[reader.FieldCount];
-            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-            rows.Add(row);
+            using var command = Prepare(connection, sql, parameters);
+            using var reader = command.ExecuteReader();
+            var rows = new List<object?[]>();
+            while (reader.Read())
+            {
+                var row = new object?[reader.FieldCount];
+                for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                rows.Add(row);
+            }
+            return rows;
         }
-        return rows;
+        catch when (batch != null)
+        {
+            batch.Close();
+            throw;
+        }
+        finally
+        {
+            if (batch == null) connection.Dispose();
+        }
+    }
+
+    /// <summary>The running batch's connection for this file (opened now if it has none yet, probed if it has), or a
+    /// connection of the statement's own (<paramref name="batch"/> null), which the caller closes.</summary>
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode, bool forWriting, out SharedConnection? batch)
+    {
+        batch = _batch is { } running && running.Path == path && running.Mode == mode ? running : null;
+        if (batch == null) return Open(path, mode, forWriting);
+        if (batch.Connection is not { } shared) return batch.Connection = Open(path, mode, forWriting);
+        try
+        {
+            Probe(shared, path, mode, forWriting);
+        }
+        catch
+        {
+            batch.Close();
+            throw;
+        }
+        return shared;
     }
 
     private static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
@@ -67,5 +136,32 @@ internal static class Sqlite
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    /// <summary>A run of statements on one file that share one connection (<see cref="Batch(string, SqliteOpenMode)"/>).</summary>
+    private sealed class SharedConnection(string path, SqliteOpenMode mode) : IDisposable
+    {
+        public string Path { get; } = path;
+        public SqliteOpenMode Mode { get; } = mode;
+        public SqliteConnection? Connection { get; set; }
+
+        public void Close()
+        {
+            Connection?.Dispose();
+            Connection = null;
+        }
+
+        public void Dispose()
+        {
+            Close();
+            if (_batch == this) _batch = null;
+        }
+    }
+
+    private sealed class NoBatch : IDisposable
+    {
+        public static readonly NoBatch Instance = new();
+
+        public void Dispose() { }
     }
 }

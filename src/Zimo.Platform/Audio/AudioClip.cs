@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zimo.Platform.Audio;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
@@ -182,39 +184,59 @@ public interface IAudioRenderCache
 }
 
 /// <summary>Rendered clips as raw little-endian float files in one folder per build (an older build's folder is
-/// removed when the cache opens). Each file is written under a temporary name and moved into place.</summary>
+/// removed when the cache is first used). Each file is written under a temporary name and moved into place.</summary>
 public sealed class FileAudioRenderCache : IAudioRenderCache
 {
-    private readonly string _folder;
+    private readonly Lazy<string> _folder;
 
     /// <param name="root">The cache's folder; it holds one sub-folder, named after <paramref name="buildId"/>.</param>
     /// <param name="buildId">Changes whenever the code that renders the clips may have changed (file-name safe).</param>
-    public FileAudioRenderCache(string root, string buildId)
+    public FileAudioRenderCache(string root, string buildId) : this(root, () => buildId) { }
+
+    /// <summary>A cache whose build id is worked out, and whose folder is made, on its first load or store, by the thread
+    /// that makes it (at start-up, an audio worker rather than the main thread).</summary>
+    public FileAudioRenderCache(string root, Func<string> buildId)
     {
-        _folder = Path.Combine(root, buildId);
+        ArgumentNullException.ThrowIfNull(buildId);
+        _folder = new Lazy<string>(() => OpenFolder(root, buildId()));
+    }
+
+    private static string OpenFolder(string root, string buildId)
+    {
+        var folder = Path.Combine(root, buildId);
         try
         {
-            Directory.CreateDirectory(_folder);
+            Directory.CreateDirectory(folder);
             foreach (var old in Directory.GetDirectories(root))
                 if (!string.Equals(Path.GetFileName(old), buildId, StringComparison.Ordinal)) Directory.Delete(old, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return folder;
     }
 
     private string PathOf(string key, int channels)
     {
         foreach (var c in Path.GetInvalidFileNameChars()) key = key.Replace(c, '_');
-        return Path.Combine(_folder, $"{key}.{channels}ch.f32");
+        return Path.Combine(_folder.Value, $"{key}.{channels}ch.f32");
     }
 
     public float[]? TryLoad(string key, int channels)
     {
+        if (!BitConverter.IsLittleEndian) return null;
         try
         {
-            var bytes = File.ReadAllBytes(PathOf(key, channels));
-            if (bytes.Length == 0 || bytes.Length % 4 != 0 || !BitConverter.IsLittleEndian) return null;
-            var samples = new float[bytes.Length / 4];
-            Buffer.BlockCopy(bytes, 0, samples, 0, bytes.Length);
+            // read straight into the samples: a byte copy of each clip would double the large allocations of a start
+            using var file = File.OpenHandle(PathOf(key, channels));
+            var length = RandomAccess.GetLength(file);
+            if (length == 0 || length % 4 != 0 || length / 4 > Array.MaxLength) return null;
+            var samples = new float[length / 4];
+            var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
+            for (var read = 0; read < bytes.Length;)
+            {
+                var n = RandomAccess.Read(file, bytes[read..], read);
+                if (n == 0) return null;
+                read += n;
+            }
             return samples;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
@@ -227,9 +249,8 @@ public sealed class FileAudioRenderCache : IAudioRenderCache
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var bytes = new byte[samples.Length * 4];
-            Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-            File.WriteAllBytes(temp, bytes);
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write))
+                RandomAccess.Write(file, MemoryMarshal.AsBytes(samples.AsSpan()), 0);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -28,12 +28,12 @@ public static class AudioLibrary
     /// <summary>Keeps every library clip's rendered samples in <paramref name="folder"/> between runs, under a sub-folder
     /// for this build of the game and platform code, so later starts read them instead of rendering. Call once at
     /// start-up, before <see cref="WarmUp"/>. Each clip carries its key from its creation (<see cref="Keyed"/>), so
-    /// nothing is built here.</summary>
+    /// nothing is built here, and the build's folder is looked up by the first clip load (an audio worker).</summary>
     public static void UseRenderCache(string folder)
     {
-        var build = typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]
-                    + typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
-        AudioClip.RenderCache = new FileAudioRenderCache(folder, build);
+        AudioClip.RenderCache = new FileAudioRenderCache(folder, static () =>
+            typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]
+            + typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16]);
     }
 
     /// <summary>Names <paramref name="clip"/> in the render cache by its kind and name (unique in the library).</summary>
