@@ -48,7 +48,7 @@ public static class BattleControls
         var jp = AppManager.IsJP;
         var jump = WideButton(buttons, "ButtonJump", jp ? "ジャンプ" : "JUMP", "Space");
         var guard = WideButton(buttons, "ButtonGuard", jp ? "ガード" : "GUARD", "↓");
-        var fast = WideButton(buttons, "ButtonFast", jp ? "高速" : "FAST", "Shift");
+        var fast = WideButton(buttons, "ButtonFast", jp ? "ファスト" : "FAST", "Shift");
         jump.PressedDown += im.OnClickJump;
         guard.PressedDown += im.OnPressDownGuard;
         guard.PressedUp += im.OnPressUpGuard;

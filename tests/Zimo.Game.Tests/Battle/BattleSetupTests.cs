@@ -135,7 +135,7 @@ public class BattleModeTests
     /// <summary>The cup battle's own buttons speak the device's language.</summary>
     [Theory]
     [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit|JUMP|GUARD|FAST|DRAW HERE|YOU|Hold to charge|Roll")]
-    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|高速|ここに描く|あなた|長押しでチャージ|回避")]
+    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|ファスト|ここに描く|あなた|長押しでチャージ|回避")]
     public void The_battle_buttons_speak_the_devices_language(string language, string expected)
     {
         Zimo.TestKit.Language? device = null;
