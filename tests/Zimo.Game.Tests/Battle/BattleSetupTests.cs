@@ -181,9 +181,25 @@ public class BattleModeTests
         };
         Assert.Equal(expected, string.Join("|", texts));
     }
+
+    /// <summary>The punch and kick buttons of the button scheme name their keys in the device's language.</summary>
+    [Theory]
+    [InlineData("en", "J key|K key")]
+    [InlineData("ja", "Jキー|Kキー")]
+    public void The_punch_and_kick_key_hints_speak_the_devices_language(string language, string expected)
+    {
+        Zimo.TestKit.Language? device = null;
+        using var f = new BattleFixture(() =>
+        {
+            device = Zimo.TestKit.Language.Use(language);
+            DataManager.Instance!.SetAndSaveKeyGestureInput(false);
+        });
+        using var _ = device;
+        string Hint(string button) => Zimo.Platform.Objects.GameObject.Find(button)!.transform.Find("Key")!.gameObject.GetComponent<Zimo.Platform.UI.Text>()!.text;
+        Assert.Equal(expected, Hint("ButtonP") + "|" + Hint("ButtonK"));
+    }
 }
 
-/// <summary>The development start "ShortCupBattle" fights the first stage of a cup run it draws itself.</summary>
 public class ShortCupBattleTests
 {
     [Fact]
