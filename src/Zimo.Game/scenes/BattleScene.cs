@@ -464,7 +464,7 @@ public static class BattleScene
         tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", new Vector2(0, 0), new Vector2(80, 80), new Vector2(356, 356), new Vector2(0, 210));
         tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(450, 370), new Vector2(0, 215));
         tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", new Vector2(0, 0), new Vector2(44, 44), new Vector2(632, 212), new Vector2(0, 136));
-        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(852, 572), new Vector2(0, 0));
+        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(812, 572), new Vector2(0, 0));
         tc.tfGestureAreaHelpBoarder = bc.inputManager?.tfGestureHelpBoarder;
 
         // Pages: a card under the timer with the page's title and text.
