@@ -32,8 +32,9 @@ public static class BattleControls
         stick.Size = 320;
         stick.SpacingX = 5;
         stick.SpacingY = 9;
-        var punch = RoundButton(pk, "ButtonP", "P", "J key", new Vector2(-330, 120));
-        var kick = RoundButton(pk, "ButtonK", "K", "K key", new Vector2(-120, 250));
+        var jp = AppManager.IsJP;
+        var punch = RoundButton(pk, "ButtonP", "P", jp ? "Jキー" : "J key", new Vector2(-330, 120));
+        var kick = RoundButton(pk, "ButtonK", "K", jp ? "Kキー" : "K key", new Vector2(-120, 250));
         punch.PressedDown += bridge.OnPressDownP;
         punch.PressedUp += bridge.OnPressUpP;
         kick.PressedDown += bridge.OnPressDownK;
@@ -45,10 +46,9 @@ public static class BattleControls
         var row = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 30;
         row.childAlignment = TextAnchor.LowerLeft;
-        var jp = AppManager.IsJP;
         var jump = WideButton(buttons, "ButtonJump", jp ? "ジャンプ" : "JUMP", "Space");
         var guard = WideButton(buttons, "ButtonGuard", jp ? "ガード" : "GUARD", "↓");
-        var fast = WideButton(buttons, "ButtonFast", jp ? "高速" : "FAST", "Shift");
+        var fast = WideButton(buttons, "ButtonFast", jp ? "ファスト" : "FAST", "Shift");
         jump.PressedDown += im.OnClickJump;
         guard.PressedDown += im.OnPressDownGuard;
         guard.PressedUp += im.OnPressUpGuard;

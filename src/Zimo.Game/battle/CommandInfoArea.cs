@@ -48,12 +48,15 @@ public sealed class CommandInfoArea : Behaviour
             Redraw(gesturePtnDrawDodge, f.ptnDodge);
             return;
         }
-        if (textSAtk is not null) textSAtk.text = f.strCommandSAtk;
-        if (textLAtk is not null) textLAtk.text = f.strCommandLAtk;
-        if (textUAtk is not null) textUAtk.text = f.strCommandUAtk;
-        if (textDodge is not null) textDodge.text = f.strCommandDodge;
+        if (textSAtk is not null) textSAtk.text = Localised(f.strCommandSAtk);
+        if (textLAtk is not null) textLAtk.text = Localised(f.strCommandLAtk);
+        if (textUAtk is not null) textUAtk.text = Localised(f.strCommandUAtk);
+        if (textDodge is not null) textDodge.text = Localised(f.strCommandDodge);
         objChargeInfo?.SetActive(f.timeForChargingShot > 0);
     }
+
+    /// <summary>A command text in the device's language: the notation's one word, "or", reads "または" on a Japanese device.</summary>
+    public static string Localised(string command) => AppManager.IsJP ? command.Replace("(or ", "(または ", StringComparison.Ordinal) : command;
 
     private static void Redraw(GesturePatternView? view, string pattern)
     {

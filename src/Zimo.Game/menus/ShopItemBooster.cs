@@ -81,7 +81,7 @@ public sealed class ShopItemBooster : Behaviour
         item.textSub.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(132, -26), new Vector2(290, 40));
         item.textSub.horizontalOverflow = HorizontalWrapMode.Overflow;
         item.btnPrice = DialogStyle.Button(card, "Price", "", null, DialogStyle.Positive, 30);
-        item.btnPrice.GetRectTransform()!.Place(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(240, 88));
+        item.btnPrice.GetRectTransform()!.Place(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(264, 88));
         var caption = item.btnPrice.GetComponentInChildren<Text>()!;
         caption.rectTransform.offsetMin = new Vector2(62, 8);
         caption.rectTransform.offsetMax = new Vector2(-6, -8);

@@ -152,6 +152,9 @@ public partial class ZimoCupSelectController
         canvGpBattleStart.gameObject.SetActive(true);
         canvGpBattleStart.interactable = true;
         canvGpBattleStart.alpha = 1f;
+        // The keyboard and pad focus moves on to BATTLE! from Back, which it fell to while BATTLE! was waiting.
+        if (FocusNavigator.Focused is not { } focused || FocusNavigator.IsCancelName(focused.name))
+            EventSystem.current.SetSelectedGameObject(btnBattleStart.gameObject);
         objBtnBack.SetActive(true);
         tfForTutorial.SetActive(data.IsShowTutorial());
     }

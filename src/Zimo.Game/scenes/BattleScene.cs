@@ -402,9 +402,9 @@ public static class BattleScene
             t.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120));
             return t.gameObject;
         }
-        bc.objTextMatching = MatchingText("TextMatching", "Looking for an opponent...");
-        bc.objTextOpponentFound = MatchingText("TextOpponentFound", "Opponent found!");
-        bc.objTextSyncing = MatchingText("TextSyncing", "Synchronising...");
+        bc.objTextMatching = MatchingText("TextMatching", jp ? "対戦相手を探しています..." : "Looking for an opponent...");
+        bc.objTextOpponentFound = MatchingText("TextOpponentFound", jp ? "対戦相手が見つかりました!" : "Opponent found!");
+        bc.objTextSyncing = MatchingText("TextSyncing", jp ? "同期しています..." : "Synchronising...");
         bc.textRoomPassword = Ui.CreateText(layer, "RoomPassword", "", 36);
         bc.textRoomPassword.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 110));
         bc.textRoomPassword.supportRichText = false;
@@ -412,16 +412,16 @@ public static class BattleScene
         bc.objErrorPanel = Panel("ErrorPanel");
         bc.textErrorMessage = Ui.CreateText(bc.objErrorPanel.GetComponent<RectTransform>()!, "ErrorMessage", "", 40);
         bc.textErrorMessage.rectTransform.Stretch(40);
-        bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190), bc.OnClickExitButton);
+        bc.btnExit = Button("Exit", jp ? "退出" : "Exit", new Vector2(0f, 1f), new Vector2(24, -190), bc.OnClickExitButton);
         var latency = bc.objLatencyDialog.GetComponent<RectTransform>()!;
         bc.textLatency = Ui.CreateText(latency, "LatencyText", "", 56);
         bc.textLatency.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 90));
         bc.textLatencyMessage = Ui.CreateText(latency, "LatencyMessage", "", 40);
         bc.textLatencyMessage.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1000, 200));
-        bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
+        bc.btnReady = Button("Ready", jp ? "対戦する" : "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
         bc.btnReady.SetActive(false);
-        bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170), bc.OnClickReMatch);
-        bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
+        bc.btnRematch = Button("Rematch", jp ? "再戦" : "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170), bc.OnClickReMatch);
+        bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", jp ? "相手が再戦を希望しています。" : "The opponent wants a rematch.", 40).gameObject;
         bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24), bc.OnClickPause);
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
         bc.btnStartNow = Button("StartNow", jp ? "スタート!" : "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
@@ -464,7 +464,7 @@ public static class BattleScene
         tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", new Vector2(0, 0), new Vector2(80, 80), new Vector2(356, 356), new Vector2(0, 210));
         tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(450, 370), new Vector2(0, 215));
         tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", new Vector2(0, 0), new Vector2(44, 44), new Vector2(632, 212), new Vector2(0, 136));
-        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(852, 572), new Vector2(0, 0));
+        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(812, 572), new Vector2(0, 0));
         tc.tfGestureAreaHelpBoarder = bc.inputManager?.tfGestureHelpBoarder;
 
         // Pages: a card under the timer with the page's title and text.
@@ -523,7 +523,7 @@ public static class BattleScene
         shooter.ballBig = Assets.BallTemplates.Get(1, 0, Assets.BallKind.Big).Create;
         shooter.ballSP = Assets.BallTemplates.Get(1, 0, Assets.BallKind.SP).Create;
         shooter.isLeft = false;
-        var hint = Outlined(controls, "TryoutHint", "Click the target to make it attack", 34, new Color(1f, 0.95f, 0.7f), 3);
+        var hint = Outlined(controls, "TryoutHint", AppManager.IsJP ? "ターゲットをクリックで攻撃開始" : "Click the target to make it attack", 34, new Color(1f, 0.95f, 0.7f), 3);
         hint.rectTransform.Place(new Vector2(0.75f, 0.5f), new Vector2(0, -60), new Vector2(640, 60));
         shooter.objMessageAttack = hint.gameObject;
         return root;

@@ -35,7 +35,7 @@ public interface IPlayInputOwner
 /// begins and shows again at the next of those keys; meanwhile the focus is not moved on its own.</para>
 /// <para>The focus is the event system's selected object. The frame shows from the first navigation key until the mouse
 /// is pressed. When the focused item stops being reachable (a dialog opened over it), the focus moves to the first item
-/// in reading order, and goes back to the earlier item once that is reachable again and the new one is not.</para>
+/// in reading order that is not a Back, Close or Cancel button (to one of those only when there is nothing else), and goes back to the earlier item once that is reachable again and the new one is not.</para>
 /// </summary>
 public static class FocusNavigator
 {
@@ -327,13 +327,23 @@ public static class FocusNavigator
         return ra.center.X.CompareTo(rb.center.X);
     }
 
+    // The first item in reading order, passing over Back, Close and Cancel buttons while there is anything else, so a
+    // confirm pressed right after a dialog opens does not close it.
     private static int First()
     {
-        var best = -1;
+        int best = -1, cancel = -1;
         for (var i = 0; i < Candidates.Count; i++)
-            if (best < 0 || CompareReading(Candidates[i], Candidates[best]) < 0) best = i;
-        return best;
+        {
+            if (IsCancel(Candidates[i]))
+            {
+                if (cancel < 0 || CompareReading(Candidates[i], Candidates[cancel]) < 0) cancel = i;
+            }
+            else if (best < 0 || CompareReading(Candidates[i], Candidates[best]) < 0) best = i;
+        }
+        return best >= 0 ? best : cancel;
     }
+
+    private static bool IsCancel(Selectable s) => s.GetComponent<NavigationCancel>() is { enabled: true } || IsCancelName(s.gameObject.name);
 
     private static int Neighbour(int current, int step)
     {
@@ -449,7 +459,7 @@ public static class FocusNavigator
     {
         Selectable? found = null;
         foreach (var s in Candidates)
-            if (s.GetComponent<NavigationCancel>() is { enabled: true } || IsCancelName(s.gameObject.name)) found = s;
+            if (IsCancel(s)) found = s;
         return found;
     }
 

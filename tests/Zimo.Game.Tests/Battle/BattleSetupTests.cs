@@ -135,7 +135,7 @@ public class BattleModeTests
     /// <summary>The cup battle's own buttons speak the device's language.</summary>
     [Theory]
     [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit|JUMP|GUARD|FAST|DRAW HERE|YOU|Hold to charge|Roll")]
-    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|高速|ここに描く|あなた|長押しでチャージ|回避")]
+    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|ファスト|ここに描く|あなた|長押しでチャージ|回避")]
     public void The_battle_buttons_speak_the_devices_language(string language, string expected)
     {
         Zimo.TestKit.Language? device = null;
@@ -161,9 +161,45 @@ public class BattleModeTests
         ];
         Assert.Equal(expected, string.Join("|", texts));
     }
+
+    /// <summary>The online panels' texts and buttons and the try-out hint speak the device's language too.</summary>
+    [Theory]
+    [InlineData("en", "Looking for an opponent...|Opponent found!|Synchronising...|Exit|Ready|Rematch|The opponent wants a rematch.|Click the target to make it attack")]
+    [InlineData("ja", "対戦相手を探しています...|対戦相手が見つかりました!|同期しています...|退出|対戦する|再戦|相手が再戦を希望しています。|ターゲットをクリックで攻撃開始")]
+    public void The_online_and_tryout_texts_speak_the_devices_language(string language, string expected)
+    {
+        Zimo.TestKit.Language? device = null;
+        using var f = new BattleFixture(() => device = Zimo.TestKit.Language.Use(language), DataManager.GameMode.Tryout);
+        using var _ = device;
+        var b = f.Battle;
+        string Label(Zimo.Platform.Objects.GameObject go) => go.GetComponentInChildren<Zimo.Platform.UI.Text>(true)!.text;
+        var texts = new[]
+        {
+            Label(b.objTextMatching), Label(b.objTextOpponentFound), Label(b.objTextSyncing),
+            Label(b.btnExit), Label(b.btnReady), Label(b.btnRematch), Label(b.objRematchMessage),
+            b.objTryoutTarget.GetComponentInChildren<TestShooter>(true)!.objMessageAttack!.GetComponent<Zimo.Platform.UI.Text>()!.text,
+        };
+        Assert.Equal(expected, string.Join("|", texts));
+    }
+
+    /// <summary>The punch and kick buttons of the button scheme name their keys in the device's language.</summary>
+    [Theory]
+    [InlineData("en", "J key|K key")]
+    [InlineData("ja", "Jキー|Kキー")]
+    public void The_punch_and_kick_key_hints_speak_the_devices_language(string language, string expected)
+    {
+        Zimo.TestKit.Language? device = null;
+        using var f = new BattleFixture(() =>
+        {
+            device = Zimo.TestKit.Language.Use(language);
+            DataManager.Instance!.SetAndSaveKeyGestureInput(false);
+        });
+        using var _ = device;
+        string Hint(string button) => Zimo.Platform.Objects.GameObject.Find(button)!.transform.Find("Key")!.gameObject.GetComponent<Zimo.Platform.UI.Text>()!.text;
+        Assert.Equal(expected, Hint("ButtonP") + "|" + Hint("ButtonK"));
+    }
 }
 
-/// <summary>The development start "ShortCupBattle" fights the first stage of a cup run it draws itself.</summary>
 public class ShortCupBattleTests
 {
     [Fact]

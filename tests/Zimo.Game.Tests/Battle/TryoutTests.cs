@@ -78,11 +78,20 @@ public sealed class TryoutTests
             600, "character select is open");
     }
 
-    /// <summary>The longest command texts fit their rows in the try-out's and the pause screen's move lists.</summary>
-    [Fact]
-    public void The_move_lists_show_the_whole_command_texts()
+    /// <summary>The longest command texts fit their rows in the try-out's and the pause screen's move lists, in the
+    /// device's language.</summary>
+    [Theory]
+    [InlineData("en", "(or ")]
+    [InlineData("ja", "(または ")]
+    public void The_move_lists_show_the_whole_command_texts(string language, string or)
     {
-        using var fx = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(false), mode: DataManager.GameMode.Tryout);
+        Language? device = null;
+        using var fx = new BattleFixture(() =>
+        {
+            device = Language.Use(language);
+            DataManager.Instance!.SetAndSaveKeyGestureInput(false);
+        }, mode: DataManager.GameMode.Tryout);
+        using var _ = device;
         fx.S.Step(30);
         var b = fx.Battle;
         b.objPausePanel.SetActive(true);
@@ -92,6 +101,7 @@ public sealed class TryoutTests
         foreach (var text in new[] { list.textSAtk!, list.textLAtk!, list.textUAtk!, list.textDodge! })
         {
             Assert.NotEqual("", text.text);
+            if (text != list.textDodge) Assert.Contains(or, text.text);
             Assert.True(text.preferredWidth <= text.rectTransform.rect.width,
                 $"{list.name}: \"{text.text}\" needs {text.preferredWidth:F0} of {text.rectTransform.rect.width:F0}");
         }

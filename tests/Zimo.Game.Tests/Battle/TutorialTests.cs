@@ -58,6 +58,46 @@ public sealed class TutorialTests
         }
     }
 
+    /// <summary>The screen page's frame around the drawing area keeps the same margin on every side of it.</summary>
+    [Fact]
+    public void The_drawing_area_label_frames_the_drawing_area_evenly()
+    {
+        using var fx = Tutorial(gesture: true);
+        var tc = fx.Battle.tutorialController!;
+        GoTo(tc, 1);
+        fx.S.Step(2);
+        Zimo.Platform.UI.Canvas.ForceUpdateCanvases();
+        var frame = tc.tfGesture!.GetComponent<Zimo.Platform.UI.RectTransform>()!.GetScreenRect();
+        var area = fx.Battle.inputManager!.objAreaGesture!.GetComponent<Zimo.Platform.UI.RectTransform>()!.GetScreenRect();
+        var (left, right) = (area.xMin - frame.xMin, frame.xMax - area.xMax);
+        var (top, bottom) = (area.yMin - frame.yMin, frame.yMax - area.yMax);
+        Assert.True(left > 0 && top > 0 && MathF.Abs(left - right) < 1 && MathF.Abs(top - bottom) < 1 && MathF.Abs(left - top) < 1,
+            $"margins left {left:F1}, right {right:F1}, top {top:F1}, bottom {bottom:F1}");
+    }
+
+    /// <summary>The gesture pages call the Jump, Guard and Fast buttons by the captions the buttons show, in either language.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_gesture_pages_name_the_buttons_as_they_are_labelled(string language)
+    {
+        Language? device = null;
+        using var fx = new BattleFixture(mode: DataManager.GameMode.Tuto, setup: () =>
+        {
+            device = Language.Use(language);
+            DataManager.Instance!.SetAndSaveKeyGestureInput(true);
+        });
+        using var _ = device;
+        var im = fx.Battle.inputManager!;
+        string Caption(Zimo.Platform.UI.RectTransform? b) => b!.GetComponentInChildren<Zimo.Platform.UI.Text>(true)!.text;
+        var (jump, guard, fast) = (Caption(im.tfBtnJump), Caption(im.tfBtnGuard), Caption(im.tfBtnFast));
+        string Body(TutorialActions a) => TutorialPages.Gesture.First(p => p.Actions.HasFlag(a)) is var p && language == "ja" ? p.BodyJP : p.Body;
+        Assert.Contains(jump, Body(TutorialActions.Jump));
+        Assert.Contains(guard, Body(TutorialActions.Jump));
+        Assert.Contains(fast, Body(TutorialActions.FastAtk));
+        Assert.Contains(guard, Body(TutorialActions.SPMode), StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void Jump_and_crouch_open_Next_in_either_order_and_an_action_on_another_page_does_not_count()
     {

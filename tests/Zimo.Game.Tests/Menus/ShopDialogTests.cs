@@ -153,6 +153,22 @@ public sealed class ShopDialogTests : IDisposable
             (offers[0].pid, offers[0].textItemName.text, offers[0].textSub.text, offers[0].textPrice.text));
     }
 
+    /// <summary>The video offer's caption fits beside the button's icon in both languages.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_video_offers_caption_fits_its_button(string language)
+    {
+        using var _ = Language.Use(language);
+        _app.Ads.VideoReady = true;
+        var shop = Open();
+        _app.Step(2);
+        var caption = Rows<ShopItemBooster>(shop.contentBooster).Single().textPrice;
+        caption.CalculateLayoutInputHorizontal();
+        Assert.True(caption.preferredWidth <= caption.rectTransform.rect.width,
+            $"\"{caption.text}\" needs {caption.preferredWidth:F0} of {caption.rectTransform.rect.width:F0}");
+    }
+
     [Fact]
     public void A_watched_video_adds_an_hour_of_2x_and_the_rebuilt_tab_drops_the_offer()
     {

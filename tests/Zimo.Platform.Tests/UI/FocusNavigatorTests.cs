@@ -127,6 +127,28 @@ public class FocusNavigatorTests : UiTest
         Assert.Empty(_clicks);
     }
 
+    /// <summary>A dialog's Close button in its header comes first in reading order, yet the focus lands on the dialog's
+    /// first item, so Enter right after it opens does not close it; a dialog with nothing but Close focuses that.</summary>
+    [Fact]
+    public void A_dialog_takes_the_focus_on_its_first_item_rather_than_its_close_button()
+    {
+        Key(Platform.Input.Key.Down);
+        var dialog = PixelCanvas("Dialog", 10);
+        var dim = Box(dialog, "Dim", new Vector2(0.5f), Vector2.Zero, new Vector2(1280, 720), new Color(0, 0, 0, 0.5f));
+        AddButton(dim, "Close", new Vector2(400, 250));
+        AddButton(dim, "Level1", new Vector2(-200, 50));
+        AddButton(dim, "Level2", new Vector2(200, 50));
+        S.Step(2);
+        Assert.Equal("Level1", FocusedName);
+        Key(Platform.Input.Key.Enter);
+        Assert.Equal(["Level1"], _clicks);
+
+        FindButton("Level1").gameObject.SetActive(false);
+        FindButton("Level2").gameObject.SetActive(false);
+        S.Step(2);
+        Assert.Equal("Close", FocusedName);
+    }
+
     [Fact]
     public void A_modal_dialog_takes_the_focus_and_gives_it_back_when_it_closes()
     {
