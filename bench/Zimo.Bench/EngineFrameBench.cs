@@ -12,7 +12,7 @@ namespace Zimo.Bench;
 public static class EngineFrameBench
 {
     private const int Components = 2000, TweenCount = 500, CoroutineCount = 200;
-    private const int Warmup = 300, Frames = 3000, Rounds = 5;
+    private const int Warmup = 300, BlockFrames = 300, Blocks = 10, Rounds = 3;
     private const float Step = 1f / 60f;
 
     private sealed class Spinner : Behaviour
@@ -30,20 +30,40 @@ public static class EngineFrameBench
         public float Value;
     }
 
+    /// <summary>The engine and the plain loop run in alternating blocks of frames, and each block pair gives one
+    /// ratio: this machine's cores change speed for seconds at a time, which skews two long runs taken one after the
+    /// other but not two blocks a few milliseconds apart.</summary>
     public static void Run()
     {
         var engine = new List<double>();
         var plain = new List<double>();
+        var ratios = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
-            engine.Add(MeasureEngine());
-            plain.Add(MeasurePlain());
+            using var host = (HeadlessHost)BuildScene();
+            var plainFrames = BuildPlain();
+            host.RunFrames(Warmup);
+            plainFrames(Warmup);
+            for (var b = 0; b < Blocks; b++)
+            {
+                var e = TimeBlock(() => host.RunFrames(BlockFrames));
+                var p = TimeBlock(() => plainFrames(BlockFrames));
+                engine.Add(e);
+                plain.Add(p);
+                ratios.Add(e / p);
+            }
         }
-        var e = Median(engine);
-        var p = Median(plain);
-        Console.WriteLine($"engine frame, {Components} updates + {TweenCount} tweens + {CoroutineCount} coroutines: {e,8:F1} us");
-        Console.WriteLine($"{"plain loop, same work:",-66}{p,8:F1} us");
-        Console.WriteLine($"{"engine overhead ratio:",-66}{e / p,8:F2}");
+        Console.WriteLine($"engine frame, {Components} updates + {TweenCount} tweens + {CoroutineCount} coroutines: {Median(engine),8:F1} us");
+        Console.WriteLine($"{"plain loop, same work:",-66}{Median(plain),8:F1} us");
+        Console.WriteLine($"{$"engine overhead ratio (median of {ratios.Count} block pairs; min {ratios.Min():F2}):",-66}{Median(ratios),8:F2}");
+    }
+
+    private static double TimeBlock(Action block)
+    {
+        var sw = Stopwatch.StartNew();
+        block();
+        sw.Stop();
+        return sw.Elapsed.TotalMicroseconds / BlockFrames;
     }
 
     private static double Median(List<double> values)
@@ -82,17 +102,9 @@ public static class EngineFrameBench
         return host;
     }
 
-    private static double MeasureEngine()
-    {
-        using var host = (HeadlessHost)BuildScene();
-        host.RunFrames(Warmup);
-        var sw = Stopwatch.StartNew();
-        host.RunFrames(Frames);
-        sw.Stop();
-        return sw.Elapsed.TotalMicroseconds / Frames;
-    }
-
-    private static double MeasurePlain()
+    /// <summary>The same work as the engine scene, written as a plain loop over arrays; the returned action runs
+    /// that many frames.</summary>
+    private static Action<int> BuildPlain()
     {
         var angles = new float[Components];
         var speeds = new float[Components];
@@ -125,12 +137,11 @@ public static class EngineFrameBench
             for (var i = 0; i < CoroutineCount; i++) routines[i].MoveNext();
         }
 
-        for (var f = 0; f < Warmup; f++) Frame();
-        var sw = Stopwatch.StartNew();
-        for (var f = 0; f < Frames; f++) Frame();
-        sw.Stop();
-        GC.KeepAlive(positions);
-        GC.KeepAlive(values);
-        return sw.Elapsed.TotalMicroseconds / Frames;
+        return frames =>
+        {
+            for (var f = 0; f < frames; f++) Frame();
+            GC.KeepAlive(positions);
+            GC.KeepAlive(values);
+        };
     }
 }
