@@ -402,9 +402,9 @@ public static class BattleScene
             t.rectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120));
             return t.gameObject;
         }
-        bc.objTextMatching = MatchingText("TextMatching", "Looking for an opponent...");
-        bc.objTextOpponentFound = MatchingText("TextOpponentFound", "Opponent found!");
-        bc.objTextSyncing = MatchingText("TextSyncing", "Synchronising...");
+        bc.objTextMatching = MatchingText("TextMatching", jp ? "対戦相手を探しています..." : "Looking for an opponent...");
+        bc.objTextOpponentFound = MatchingText("TextOpponentFound", jp ? "対戦相手が見つかりました！" : "Opponent found!");
+        bc.objTextSyncing = MatchingText("TextSyncing", jp ? "同期しています..." : "Synchronising...");
         bc.textRoomPassword = Ui.CreateText(layer, "RoomPassword", "", 36);
         bc.textRoomPassword.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 110));
         bc.textRoomPassword.supportRichText = false;
@@ -412,16 +412,16 @@ public static class BattleScene
         bc.objErrorPanel = Panel("ErrorPanel");
         bc.textErrorMessage = Ui.CreateText(bc.objErrorPanel.GetComponent<RectTransform>()!, "ErrorMessage", "", 40);
         bc.textErrorMessage.rectTransform.Stretch(40);
-        bc.btnExit = Button("Exit", "Exit", new Vector2(0f, 1f), new Vector2(24, -190), bc.OnClickExitButton);
+        bc.btnExit = Button("Exit", jp ? "退出" : "Exit", new Vector2(0f, 1f), new Vector2(24, -190), bc.OnClickExitButton);
         var latency = bc.objLatencyDialog.GetComponent<RectTransform>()!;
         bc.textLatency = Ui.CreateText(latency, "LatencyText", "", 56);
         bc.textLatency.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1000, 90));
         bc.textLatencyMessage = Ui.CreateText(latency, "LatencyMessage", "", 40);
         bc.textLatencyMessage.rectTransform.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1000, 200));
-        bc.btnReady = Button("Ready", "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
+        bc.btnReady = Button("Ready", jp ? "対戦する" : "Ready", new Vector2(0.5f, 0f), new Vector2(0, 60), bc.OnClickReadyConfirmDoBattle);
         bc.btnReady.SetActive(false);
-        bc.btnRematch = Button("Rematch", "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170), bc.OnClickReMatch);
-        bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", "The opponent wants a rematch.", 40).gameObject;
+        bc.btnRematch = Button("Rematch", jp ? "再戦" : "Rematch", new Vector2(0.5f, 0f), new Vector2(0, 170), bc.OnClickReMatch);
+        bc.objRematchMessage = Ui.CreateText(layer, "RematchMessage", jp ? "相手が再戦を希望しています。" : "The opponent wants a rematch.", 40).gameObject;
         bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24), bc.OnClickPause);
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
         bc.btnStartNow = Button("StartNow", jp ? "スタート!" : "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);

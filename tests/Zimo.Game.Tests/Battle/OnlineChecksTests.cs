@@ -100,6 +100,25 @@ public sealed class OnlineChecksTests
         fx.S.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiPhoton).isLoaded && !SceneManager.GetSceneByName(SceneNames.Battle).isLoaded, 600, "the lobby is open");
     }
 
+    [Theory]
+    [InlineData("en", "Looking for an opponent...", "Opponent found!", "Synchronising...", "Exit", "Ready", "Rematch", "The opponent wants a rematch.")]
+    [InlineData("ja", "対戦相手を探しています...", "対戦相手が見つかりました！", "同期しています...", "退出", "対戦する", "再戦", "相手が再戦を希望しています。")]
+    public void The_online_panels_and_buttons_speak_the_devices_language(string language, string matching, string found,
+        string syncing, string exit, string ready, string rematch, string rematchMessage)
+    {
+        var link = new FakeBattleLink();
+        Language? lang = null;
+        // After the boot, which picks English without a Japanese font.
+        using var fx = new BattleFixture(mode: DataManager.GameMode.MPlayPhoton, setup: () => link.Install(), onBoot: () => lang = Language.Use(language));
+        using var _ = lang;
+        fx.S.Step(2);
+        var b = fx.Battle;
+        static string Caption(Zimo.Platform.Objects.GameObject go) => go.GetComponentInChildren<Zimo.Platform.UI.Text>(true)!.text;
+        Assert.Equal(new[] { matching, found, syncing, exit, ready, rematch, rematchMessage },
+            new[] { Caption(b.objTextMatching), Caption(b.objTextOpponentFound), Caption(b.objTextSyncing), Caption(b.btnExit),
+                Caption(b.btnReady), Caption(b.btnRematch), Caption(b.objRematchMessage) });
+    }
+
     [Fact]
     public void The_error_panel_stops_the_round_takes_the_players_colliders_and_offers_only_exit()
     {
