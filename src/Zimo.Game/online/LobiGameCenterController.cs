@@ -5,6 +5,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
 
 namespace Zimo.Online;
@@ -22,6 +23,7 @@ public sealed class LobiGameCenterController : Behaviour
     public GraphicRaycaster? graphicRaycaster;
     public CharacterInfoArea? charInfoArea;
     public XPArea? xpArea;
+    public RectTransform? rectLevelUp;
     public readonly List<CanvasGroup> canvGpsHideAtUIOverlay = new();
     public CanvasGroup? canvGpButtonStartRandomMatch;
     public CanvasGroup? canvGpButtonStartFriendMatch;
@@ -33,6 +35,7 @@ public sealed class LobiGameCenterController : Behaviour
     public bool flagCheckGameCenterAuthed;
     public bool flagCheckAcceptedInvitation;
     public Scene? prevActiveScene;
+    public int idTweenScalingLevelUpButton;
 
     private DialogSceneOpener? _opener;
     private bool _stageChanging;
@@ -99,8 +102,9 @@ public sealed class LobiGameCenterController : Behaviour
     private void DrawInformation()
     {
         if (DataManager.Instance is not { } data) return;
-        var status = data.GetSelectedCharStatus();
-        charInfoArea?.SetCharacterInfo(status);
+        if (charInfoArea is not null && xpArea is not null && rectLevelUp is not null)
+            idTweenScalingLevelUpButton = SelectedCharacterView.DrawStatus(charInfoArea, xpArea, rectLevelUp, idTweenScalingLevelUpButton, this);
+        else charInfoArea?.SetCharacterInfo(data.GetSelectedCharStatus());
         if (tfCharBase is not null)
         {
             if (_model is not null) Destroy(_model);
@@ -108,11 +112,15 @@ public sealed class LobiGameCenterController : Behaviour
         }
         if (textRecord is not null)
         {
-            var pi = new PlayerInfo();
-            data.SetVictoryOrDefeatToPlayerInfo(pi);
-            textRecord.text = string.Format(CultureInfo.InvariantCulture, MenuWidgets.L("Rate {0}   Wins {1} / Losses {2}", "レート {0}   {1}勝 / {2}敗"),
-                data.GetPlayerRateNet(), pi.wins, pi.losses);
+            textRecord.supportRichText = false;
+            textRecord.text = data.GetFormatedPlayerRecord();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        Tweens.Kill(idTweenScalingLevelUpButton);
+        idTweenScalingLevelUpButton = 0;
     }
 
     private IEnumerator StageBackdrop()

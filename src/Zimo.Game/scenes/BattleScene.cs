@@ -403,7 +403,7 @@ public static class BattleScene
             return t.gameObject;
         }
         bc.objTextMatching = MatchingText("TextMatching", jp ? "対戦相手を探しています..." : "Looking for an opponent...");
-        bc.objTextOpponentFound = MatchingText("TextOpponentFound", jp ? "対戦相手が見つかりました!" : "Opponent found!");
+        bc.objTextOpponentFound = MatchingText("TextOpponentFound", jp ? "対戦相手が見つかりました！" : "Opponent found!");
         bc.objTextSyncing = MatchingText("TextSyncing", jp ? "同期しています..." : "Synchronising...");
         bc.textRoomPassword = Ui.CreateText(layer, "RoomPassword", "", 36);
         bc.textRoomPassword.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 110));

@@ -36,12 +36,16 @@ public static class LobiGameCenterScene
         c.textSignIn = Label(top, "SignIn", L("Signing in...", "サインイン中..."), 34, Muted, TextAnchor.MiddleRight);
         c.textSignIn.rectTransform.Place(new Vector2(1, 1), new Vector2(-36, -40), new Vector2(600, 60));
         c.textSignIn.rectTransform.pivot = new Vector2(1, 1);
-        c.textRecord = Label(top, "Record", "", 34, Ink, TextAnchor.MiddleCenter);
-        c.textRecord.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 60));
 
-        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 700));
+        // Left: status, XP and the online record.
+        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 900));
         c.canvGpsHideAtUIOverlay.Add(left.gameObject.AddComponent<CanvasGroup>());
         c.charInfoArea = StatusPanel(left, "CharacterInfoArea", new Vector2(0, 1), Vector2.Zero, 620, 56);
+        var xpY = -(96 + 56 * 7 + 20) - 16f;
+        c.xpArea = XPPanel(left, "XPArea", new Vector2(0, 1), new Vector2(0, xpY), 620);
+        var record = Panel(left, "RecordArea", new Vector2(0, 1), new Vector2(0, xpY - 148), new Vector2(620, 150));
+        c.textRecord = Label(record, "TextRecord", "", 28, Ink, TextAnchor.MiddleLeft);
+        c.textRecord.rectTransform.Stretch(22);
 
         var right = Ui.CreateRect("MatchArea", canvas).Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(520, 860));
         right.pivot = new Vector2(1, 0.5f);
@@ -58,7 +62,7 @@ public static class LobiGameCenterScene
         c.canvGpButtonAcceptInvitation = Row("Invitation", L("INVITATION", "招待"), Orange, c.OnClickInvitationButton);
         Row("Stage", L("STAGE", "ステージ"), Color.FromBytes(24, 150, 160), c.OnClickChangeWorldButton);
         Row("Character", L("CHARACTER", "キャラクター"), Grey, c.OnClickChangeCharacterButton);
-        Row("LevelUp", L("LEVEL UP", "レベルアップ"), Green, c.OnClickLevelUp);
+        c.rectLevelUp = Row("LevelUp", L("LEVEL UP", "レベルアップ"), Green, c.OnClickLevelUp).GetComponent<RectTransform>();
 
         // The stage picker, over everything of the lobby.
         var popups = Ui.CreateCanvas("PopupCanvas", 5);

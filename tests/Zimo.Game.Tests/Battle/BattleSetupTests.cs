@@ -165,7 +165,7 @@ public class BattleModeTests
     /// <summary>The online panels' texts and buttons and the try-out hint speak the device's language too.</summary>
     [Theory]
     [InlineData("en", "Looking for an opponent...|Opponent found!|Synchronising...|Exit|Ready|Rematch|The opponent wants a rematch.|Click the target to make it attack")]
-    [InlineData("ja", "対戦相手を探しています...|対戦相手が見つかりました!|同期しています...|退出|対戦する|再戦|相手が再戦を希望しています。|ターゲットをクリックで攻撃開始")]
+    [InlineData("ja", "対戦相手を探しています...|対戦相手が見つかりました！|同期しています...|退出|対戦する|再戦|相手が再戦を希望しています。|ターゲットをクリックで攻撃開始")]
     public void The_online_and_tryout_texts_speak_the_devices_language(string language, string expected)
     {
         Zimo.TestKit.Language? device = null;

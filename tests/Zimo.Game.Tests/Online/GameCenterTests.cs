@@ -373,6 +373,18 @@ public sealed class GameCenterEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_shows_the_selected_characters_xp_and_the_online_record_like_the_room_lobby()
+    {
+        ToLobby();
+        var data = DataManager.Instance!;
+        var status = data.GetSelectedCharStatus();
+        Assert.NotNull(Lobby.xpArea);
+        Assert.Equal(status.GetRemainingXP().ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Lobby.xpArea!.textRemaining!.text);
+        Assert.Equal("50,000", Lobby.xpArea.textMax!.text);
+        Assert.Equal(data.GetFormatedPlayerRecord(), Lobby.textRecord!.text);
+    }
+
+    [Fact]
     public void The_stage_button_opens_the_stage_picker_whose_OK_swaps_the_stage_behind_the_lobby()
     {
         ToLobby();
