@@ -72,12 +72,14 @@ public static class Program
     /// its gen-0 collections; ends at end of input.</summary>
     private static int Serve(int maxRooms)
     {
+        using var allocs = Environment.GetEnvironmentVariable("ZIMO_BENCH_ALLOCS") != null ? new ServerAllocs() : null;
         var server = new RoomServer(new RoomServerOptions { Port = 0, MaxClients = 2 * maxRooms + 16 });
         server.Start();
         Console.WriteLine($"port {server.Port}");
         while (Console.ReadLine() is { } line)
             if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)}");
         server.Stop();
+        allocs?.Print();
         return 0;
     }
 
