@@ -295,7 +295,8 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         SendLater(s, data, method);
     }
 
-    // Apart from the sends above: a lambda's captures are allocated on entry to the method that holds them.
+    // The delayed paths are methods of their own: a lambda's captures are allocated on entry to the method that
+    // holds it, which in Send or the receive handler would be every message.
     private void SendLater(Session s, byte[] data, DeliveryMethod method)
     {
         var due = NextDue(s, ref s.LastOutboundDue);
