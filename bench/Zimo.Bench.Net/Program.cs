@@ -41,7 +41,7 @@ public static class Program
 
         using var server = new ServerProcess(maxRooms);
         Console.WriteLine($"room service load test: 2 clients per room, {EventsPerSecond} events/s per client, {stepSeconds:F0} s per step after {warmupSeconds:F1} s unmeasured");
-        Console.WriteLine("rooms  clients  sent/s   delivered  p50 ms  p99 ms  server core  server KB/s  gen0");
+        Console.WriteLine("rooms  clients  sent/s   delivered  p50 ms  p99 ms  server core  server KB/s  gen0  wait ms/s");
         var clients = new List<Member>();
         var sustained = 0;
         try
@@ -53,7 +53,7 @@ public static class Program
                 // The same load unmeasured first: the joins' backlog drains and both sides' code reaches its optimised tier.
                 if (warmupSeconds > 0) RunStep(server, clients, warmupSeconds);
                 var r = RunStep(server, clients, stepSeconds);
-                Console.WriteLine($"{rooms,5}  {clients.Count,7}  {r.SentPerSecond,7:F0}  {r.Delivered,8:P1}  {r.P50,6:F1}  {r.P99,6:F1}  {r.Busy,10:P0}  {r.AllocatedKBPerSecond,10:F1}  {r.Gen0,4}");
+                Console.WriteLine($"{rooms,5}  {clients.Count,7}  {r.SentPerSecond,7:F0}  {r.Delivered,8:P1}  {r.P50,6:F1}  {r.P99,6:F1}  {r.Busy,10:P0}  {r.AllocatedKBPerSecond,10:F1}  {r.Gen0,4}  {r.WaitMsPerSecond,10:F0}");
                 var ok = r.Delivered >= 0.99 && r.P99 < 50 && r.Busy < 0.9;
                 if (!ok) break;
                 sustained = rooms;
@@ -69,15 +69,34 @@ public static class Program
 
     /// <summary>The server side: starts the room service, prints its port, then answers each "busy" line on
     /// standard input with the processor seconds its loop thread used so far, the bytes the process allocated and
-    /// its gen-0 collections; ends at end of input.</summary>
+    /// its gen-0 collections and the loop thread's wait for a core; ends at end of input.</summary>
     private static int Serve(int maxRooms)
     {
+        using var allocs = Environment.GetEnvironmentVariable("ZIMO_BENCH_ALLOCS") != null ? new ServerAllocs() : null;
         var server = new RoomServer(new RoomServerOptions { Port = 0, MaxClients = 2 * maxRooms + 16 });
         server.Start();
         Console.WriteLine($"port {server.Port}");
         while (Console.ReadLine() is { } line)
-            if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)}");
+            if (line == "busy") Console.WriteLine($"busy {LoopThreadCpuSeconds(server).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {LoopThreadWaitNanoseconds(server)}");
         server.Stop();
+        allocs?.Print();
+        return 0;
+    }
+
+    /// <summary>Nanoseconds the loop thread spent runnable but waiting for a core (the kernel's schedstat); 0 where
+    /// that is not available.</summary>
+    private static long LoopThreadWaitNanoseconds(RoomServer server)
+    {
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != server.Name) continue;
+                // Time on a core, time waiting on a run queue, time slices run.
+                return long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[1]);
+            }
+        }
+        catch (IOException) { }
         return 0;
     }
 
@@ -121,14 +140,14 @@ public static class Program
 
         public int Port { get; }
 
-        /// <summary>The loop thread's processor time, the bytes the server process allocated and its gen-0 collections.</summary>
-        public (TimeSpan Busy, long Allocated, int Gen0) Usage()
+        /// <summary>The loop thread's processor time, the bytes the server process allocated, its gen-0 collections and the loop thread's wait for a core.</summary>
+        public (TimeSpan Busy, long Allocated, int Gen0, long WaitNs) Usage()
         {
             _process.StandardInput.WriteLine("busy");
             var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
             var f = line.Split(' ');
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            return (TimeSpan.FromSeconds(double.Parse(f[1], inv)), long.Parse(f[2], inv), int.Parse(f[3], inv));
+            return (TimeSpan.FromSeconds(double.Parse(f[1], inv)), long.Parse(f[2], inv), int.Parse(f[3], inv), long.Parse(f[4], inv));
         }
 
         public void Dispose()
@@ -188,7 +207,7 @@ public static class Program
         }
     }
 
-    private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy, double AllocatedKBPerSecond, int Gen0);
+    private readonly record struct StepResult(double SentPerSecond, double Delivered, double P50, double P99, double Busy, double AllocatedKBPerSecond, int Gen0, double WaitMsPerSecond);
 
     /// <summary>Threads the load generator drives its clients on (each owns a share of them and services them in
     /// turn: a polled client reads its socket and sends only when serviced).</summary>
@@ -238,6 +257,6 @@ public static class Program
         var lat = clients.SelectMany(m => m.Latencies).OrderBy(x => x).ToList();
         double Pct(double p) => lat.Count == 0 ? double.NaN : lat[Math.Min(lat.Count - 1, (int)(p * lat.Count))];
         return new StepResult(sent / elapsed, sent == 0 ? 0 : received / (double)sent, Pct(0.5), Pct(0.99), busy,
-            (usage.Allocated - usage0.Allocated) / 1024.0 / wall, usage.Gen0 - usage0.Gen0);
+            (usage.Allocated - usage0.Allocated) / 1024.0 / wall, usage.Gen0 - usage0.Gen0, (usage.WaitNs - usage0.WaitNs) / 1e6 / wall);
     }
 }

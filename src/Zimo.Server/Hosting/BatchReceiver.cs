@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Linq.Expressions;
 using System.Net;
 using System.Net.Sockets;
@@ -41,10 +42,9 @@ internal sealed unsafe class BatchReceiver : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int recvmmsg(int fd, MMsgHdr* messages, uint count, int flags, void* timeout);
 
-    private delegate LiteNetPeer? PeerLookup(LiteNetManager manager, SocketAddress address);
     private delegate void Deliver(LiteNetManager manager, byte[] data, int offset, int length, IPEndPoint from);
 
-    private static readonly (PeerLookup Lookup, Deliver Deliver)? Entry = FindEntry();
+    private static readonly Deliver? Entry = FindEntry();
 
     private readonly LiteNetManager _manager;
     private readonly Action<Exception> _onError;
@@ -55,6 +55,10 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly byte* _names;
     private readonly SocketAddress _address = new(AddressFamily.InterNetwork);
     private readonly IPEndPoint _anyEndPoint = new(IPAddress.Any, 0);
+    /// <summary>The service's connected peers by IPv4 address and port. The transport's own lookup by socket
+    /// address never matches when it sends through native sockets (its set hashes the endpoint, not the socket
+    /// address), which left every datagram to a new endpoint object and a second lookup.</summary>
+    private readonly Dictionary<ulong, LiteNetPeer> _peers = new();
     private bool _disposed;
 
     private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError)
@@ -85,11 +89,32 @@ internal sealed unsafe class BatchReceiver : IDisposable
         return new BatchReceiver(manager, socket, onError);
     }
 
+    /// <summary>Lists a connected peer under its address (on the loop thread, as every call here).</summary>
+    public void Track(LiteNetPeer peer)
+    {
+        if (KeyOf(peer) is { } key) _peers[key] = peer;
+    }
+
+    /// <summary>Forgets a peer listed under the address given (its own, or the one it had before a change).</summary>
+    public void Untrack(LiteNetPeer peer, IPEndPoint address)
+    {
+        if (KeyOf(address) is { } key && _peers.TryGetValue(key, out var listed) && listed == peer) _peers.Remove(key);
+    }
+
+    private static ulong? KeyOf(IPEndPoint endPoint)
+    {
+        Span<byte> a = stackalloc byte[4];
+        if (endPoint.AddressFamily != AddressFamily.InterNetwork || !endPoint.Address.TryWriteBytes(a, out _)) return null;
+        return Key(a, (ushort)endPoint.Port);
+    }
+
+    private static ulong Key(ReadOnlySpan<byte> address, ushort port) => BinaryPrimitives.ReadUInt32LittleEndian(address) | (ulong)port << 32;
+
     /// <summary>Reads and delivers up to <paramref name="max"/> datagrams waiting in the socket; returns how many.</summary>
     public int Receive(int max)
     {
         if (_disposed) return 0;
-        var (lookup, deliver) = Entry!.Value;
+        var deliver = Entry!;
         var total = 0;
         while (total < max)
         {
@@ -102,10 +127,19 @@ internal sealed unsafe class BatchReceiver : IDisposable
             {
                 ref var h = ref _headers[i];
                 if (h.Header.NameLength != SockAddrInBytes) continue;
-                new ReadOnlySpan<byte>(_names + i * SockAddrInBytes, SockAddrInBytes).CopyTo(address);
+                var name = new ReadOnlySpan<byte>(_names + i * SockAddrInBytes, SockAddrInBytes);
                 try
                 {
-                    var from = lookup(_manager, _address) ?? (IPEndPoint)_anyEndPoint.Create(_address);
+                    // sockaddr_in: family, port (network order), address.
+                    IPEndPoint from;
+                    if (_peers.TryGetValue(Key(name[4..8], BinaryPrimitives.ReadUInt16BigEndian(name[2..4])), out var peer)
+                        && peer.ConnectionState == ConnectionState.Connected)
+                        from = peer;
+                    else
+                    {
+                        name.CopyTo(address);
+                        from = (IPEndPoint)_anyEndPoint.Create(_address);
+                    }
                     deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from);
                 }
                 catch (Exception e) { _onError(e); }
@@ -125,27 +159,22 @@ internal sealed unsafe class BatchReceiver : IDisposable
         NativeMemory.Free(_names);
     }
 
-    /// <summary>The transport's peer lookup by socket address and its per-datagram entry (the one its manual
-    /// receive calls), bound once; null when this version of the transport has other ones.</summary>
-    private static (PeerLookup, Deliver)? FindEntry()
+    /// <summary>The transport's per-datagram entry (the one its manual receive calls), bound once; null when this
+    /// version of the transport has another one.</summary>
+    private static Deliver? FindEntry()
     {
         try
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
             var manager = typeof(LiteNetManager);
             var packetType = manager.Assembly.GetType("LiteNetLib.NetPacket");
-            var tryGetPeer = manager.GetMethod("TryGetPeer", flags, [typeof(SocketAddress), typeof(LiteNetPeer).MakeByRefType()]);
             var poolGet = manager.GetMethod("PoolGetPacket", flags, [typeof(int)]);
             var received = packetType == null ? null : manager.GetMethod("OnMessageReceived", flags, [packetType, typeof(IPEndPoint)]);
             var rawData = packetType?.GetField("RawData");
             var size = packetType?.GetField("Size");
-            if (tryGetPeer == null || poolGet == null || received == null || rawData == null || size == null) return null;
+            if (poolGet == null || received == null || rawData == null || size == null) return null;
 
             var m = Expression.Parameter(typeof(LiteNetManager), "manager");
-            var address = Expression.Parameter(typeof(SocketAddress), "address");
-            var peer = Expression.Variable(typeof(LiteNetPeer), "peer");
-            var lookup = Expression.Lambda<PeerLookup>(
-                Expression.Block([peer], Expression.Call(m, tryGetPeer, address, peer), peer), m, address).Compile();
 
             var data = Expression.Parameter(typeof(byte[]), "data");
             var offset = Expression.Parameter(typeof(int), "offset");
@@ -158,7 +187,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
                 Expression.Call(copy, data, offset, Expression.Field(packet, rawData), Expression.Constant(0), length),
                 Expression.Assign(Expression.Field(packet, size), length),
                 Expression.Call(m, received, packet, from)), m, data, offset, length, from).Compile();
-            return (lookup, deliver);
+            return deliver;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or MemberAccessException)
         {

@@ -41,6 +41,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     /// transport's own update thread uses. Between walks a pass flushes only the peers it sent to or received from.</summary>
     internal const double TimerWalkMs = 15;
 
+    /// <summary>Packets the transport keeps for reuse.</summary>
+    private const int PacketPoolSize = 16384;
+
     /// <summary>Receive buffer asked of the socket (the system caps it), so a pass held off by a busy machine
     /// finds the datagrams that came meanwhile rather than losing them to a full queue.</summary>
     private const int ReceiveBufferBytes = 8 << 20;
@@ -108,6 +111,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
             // datagrams a second with 4 ms passes: the socket's queue filled and dropped); the bound keeps a flood
             // from holding off the pass's sends and timers.
             MaxPacketPerManualReceive = MaxDatagramsPerPass,
+            // Packets in flight (reliable windows, merged sends, acknowledgements) go back to the pool when done;
+            // beyond its size they are dropped and new ones allocated (the library's 1,000 fell short of 2,000 peers).
+            PacketPoolSize = PacketPoolSize,
         };
         NetLog.Install();
         bool started;
@@ -286,6 +292,13 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         if (!s.IsOpen) return;
         var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
         if (!s.Delayed) { s.Peer.Send(data, method); QueueFlush(s); return; }
+        SendLater(s, data, method);
+    }
+
+    // The delayed paths are methods of their own: a lambda's captures are allocated on entry to the method that
+    // holds it, which in Send or the receive handler would be every message.
+    private void SendLater(Session s, byte[] data, DeliveryMethod method)
+    {
         var due = NextDue(s, ref s.LastOutboundDue);
         _scheduled.Enqueue(() =>
         {
@@ -315,6 +328,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         if (!s.IsOpen) return;
         s.IsOpen = false;
         Released(s);
+        _receiver?.Untrack(s.Peer, s.Peer);
         _sessions.Remove(s.Peer);
         _ordered.Remove(s);
         Guard(() => OnSessionEnded(s, cause));
@@ -391,6 +405,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         s.TokensAt = Now;
         _sessions[peer] = s;
         _ordered.Add(s);
+        _receiver?.Track(peer);
         Admitted(s);
         if (_everyLatency > 0 || _everyLoss > 0) ApplyEveryClient(s);
         Guard(() => OnSessionStarted(s));
@@ -414,7 +429,11 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _eventsThisPass++;
         if (!_sessions.TryGetValue(peer, out var s)) return;
         if (!s.Delayed) { Receive(s, reader.GetRemainingBytesSpan()); return; }
-        var data = reader.GetRemainingBytes();
+        ReceiveLater(s, reader.GetRemainingBytes());
+    }
+
+    private void ReceiveLater(Session s, byte[] data)
+    {
         var due = NextDue(s, ref s.LastInboundDue);
         _scheduled.Enqueue(() => Receive(s, data), (due, _seq++));
     }
@@ -430,7 +449,12 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+        if (!_sessions.ContainsKey(peer)) return;
+        _receiver?.Untrack(peer, previousAddress);
+        _receiver?.Track(peer);
+    }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 }
 

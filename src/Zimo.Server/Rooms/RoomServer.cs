@@ -13,6 +13,7 @@ public sealed partial class RoomServer : UdpService
     private readonly Dictionary<string, Scope> _scopes = new();
     private readonly Dictionary<(string App, string Region), int> _online = new();
     private long _nextRoomId;
+    /// <summary>Reused for the messages sent most often (relayed events, clock replies); sends copy it only for a delayed client.</summary>
     private readonly WireWriter _relay = new(NetLimits.MaxEventBytes + 16);
     private double _nextStats;
 
@@ -109,7 +110,7 @@ public sealed partial class RoomServer : UdpService
             {
                 var clientTime = r.F64();
                 r.End();
-                Send(s, new WireWriter(24).U8((byte)RoomOp.TimeReply).F64(clientTime).F64(Now), reliable: false);
+                Send(s, _relay.Clear().U8((byte)RoomOp.TimeReply).F64(clientTime).F64(Now).Written, reliable: false);
                 break;
             }
             case RoomOp.JoinRandom: JoinRandom(s, ref r); break;
