@@ -64,32 +64,13 @@ internal static class Sqlite
         return _batch = new SharedConnection(path, mode);
     }
 
-    internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var connection = Connect(path, mode, forWriting: true, out var batch);
-        try
-        {
-            using var command = Prepare(connection, sql, parameters);
-            return command.ExecuteNonQuery();
-        }
-        catch when (batch != null)
-        {
-            batch.Close();
-            throw;
-        }
-        finally
-        {
-            if (batch == null) connection.Dispose();
-        }
-    }
+    internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters) =>
+        Run(path, mode, forWriting: true, sql, parameters, static command => command.ExecuteNonQuery());
 
     /// <summary>Runs a query and returns its rows in result order, each as its column values.</summary>
-    internal static List<object?[]> Query(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var connection = Connect(path, mode, forWriting: false, out var batch);
-        try
+    internal static List<object?[]> Query(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters) =>
+        Run(path, mode, forWriting: false, sql, parameters, static command =>
         {
-            using var command = Prepare(connection, sql, parameters);
             using var reader = command.ExecuteReader();
             var rows = new List<object?[]>();
             while (reader.Read())
@@ -99,6 +80,18 @@ internal static class Sqlite
                 rows.Add(row);
             }
             return rows;
+        });
+
+    /// <summary>Runs one statement on the running batch's connection or on one of its own, closed afterwards; a
+    /// failure inside a batch closes the shared connection, so the next statement opens afresh.</summary>
+    private static T Run<T>(string path, SqliteOpenMode mode, bool forWriting, string sql, (string Name, object? Value)[] parameters,
+        Func<SqliteCommand, T> run)
+    {
+        var connection = Connect(path, mode, forWriting, out var batch);
+        try
+        {
+            using var command = Prepare(connection, sql, parameters);
+            return run(command);
         }
         catch when (batch != null)
         {
