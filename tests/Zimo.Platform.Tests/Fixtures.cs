@@ -5,14 +5,22 @@ using Zimo.Platform.Timing;
 
 namespace Zimo.Platform.Tests;
 
-/// <summary>Records lifecycle calls as "name.Event" (with the frame when asked).</summary>
+/// <summary>One test's record of lifecycle calls as "name.Event" (with the frame when <see cref="WithFrames"/>).</summary>
+public sealed class ProbeLog : List<string>
+{
+    public bool WithFrames;
+}
+
+/// <summary>Records its lifecycle calls into the log of the test it was made in.</summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Log = new();
-    public static bool WithFrames;
+    /// <summary>The log of the running test; null between tests.</summary>
+    internal static ProbeLog? Recording;
+
+    private readonly ProbeLog _log = Recording ?? throw new InvalidOperationException("Probes record into a test's log: make them in an EngineTest.");
     public int Updates;
 
-    private void Note(string e) => Log.Add(WithFrames ? $"{name}.{e}@{Time.frameCount}" : $"{name}.{e}");
+    private void Note(string e) => _log.Add(_log.WithFrames ? $"{name}.{e}@{Time.frameCount}" : $"{name}.{e}");
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnable() => Note("OnEnable");
@@ -30,11 +38,13 @@ public abstract class EngineTest : IDisposable
 {
     protected readonly TestKit.Scenario S;
 
+    /// <summary>What this test's probes recorded.</summary>
+    protected readonly ProbeLog Calls = new();
+
     protected EngineTest()
     {
         S = new TestKit.Scenario();
-        Probe.Log.Clear();
-        Probe.WithFrames = false;
+        Probe.Recording = Calls;
     }
 
     protected static GameObject Make(string name, out Probe probe)
@@ -44,5 +54,9 @@ public abstract class EngineTest : IDisposable
         return go;
     }
 
-    public void Dispose() => S.Dispose();
+    public void Dispose()
+    {
+        S.Dispose();
+        if (Probe.Recording == Calls) Probe.Recording = null;
+    }
 }

@@ -21,9 +21,6 @@ public sealed class AdsInAppTests : IDisposable
         var store = new PrefsStore(_folder);
         store.SetInt(DataManager.KeyBannerCount, storedBannerCount);
         store.Save();
-        FakeWebConfig.Outcomes.Clear();
-        FakeWebConfig.Outcomes.Add(true);
-        FakeWebConfig.DownloadSeconds = 0.5f;
         BaseScene.Types = new BaseScene.ManagerTypes(typeof(FakeWebConfig), typeof(Zimo.Core.Ads), typeof(FakeWebRequest), typeof(FakeDataManager));
         GameStartup.Boot(new DataFolders(Path.Combine(AppContext.BaseDirectory, "data"), _folder, DataFolders.DefaultProfile), GameScenes.First, japaneseFont: false);
         AppManager.Instance!.nativeServices = Popups;

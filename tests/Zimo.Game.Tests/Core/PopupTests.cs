@@ -83,7 +83,7 @@ public sealed class PopupTests
         a.CheckAndShowStoreReview();
         Assert.Equal(0, app.Popups.ReviewRequests);
 
-        FakeDataManager.ClearedLevels.Add(5);
+        app.ClearedLevels.Add(5);
         a.CheckAndShowStoreReview();
         Assert.Equal(1, app.Popups.ReviewRequests);
         Assert.Equal(20260328, app.Data.StoreReviewYMD);
@@ -103,7 +103,7 @@ public sealed class PopupTests
     {
         using var app = new AppFixture();
         app.Step();
-        FakeDataManager.ClearedLevels.Add(5);
+        app.ClearedLevels.Add(5);
         app.App.CheckAndShowStoreReview();
         Assert.Equal((0, 20260314), (app.Popups.ReviewRequests, app.Data.StoreReviewYMD));
     }

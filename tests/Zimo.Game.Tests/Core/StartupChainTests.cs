@@ -24,8 +24,8 @@ public sealed class StartupChainTests
     public void Configuration_retries_wait_1_2_4_up_to_256_then_300_seconds_and_never_reset()
     {
         using var app = new AppFixture(frameStep: 0.1f);
-        FakeWebConfig.Outcomes.Clear();
-        FakeWebConfig.Outcomes.Add(false);
+        app.ConfigScript.Outcomes.Clear();
+        app.ConfigScript.Outcomes.Add(false);
         app.Step();
         app.Scenario.RunUntil(() => app.Config.Calls.Count >= 13, 20000, "thirteen downloads");
 
@@ -41,8 +41,8 @@ public sealed class StartupChainTests
     public void Three_failures_then_a_success_set_up_the_ads_once_after_the_success()
     {
         using var app = new AppFixture();
-        FakeWebConfig.Outcomes.Clear();
-        FakeWebConfig.Outcomes.AddRange(new[] { false, false, false, true });
+        app.ConfigScript.Outcomes.Clear();
+        app.ConfigScript.Outcomes.AddRange(new[] { false, false, false, true });
         app.Scenario.RunUntil(() => app.Config.loaded, 60 * 20, "the fourth download succeeds");
         app.Step(60 * 30);
 
@@ -100,8 +100,8 @@ public sealed class StartupChainTests
     public void A_consent_recheck_during_failing_downloads_keeps_one_retry_chain()
     {
         using var app = new AppFixture();
-        FakeWebConfig.Outcomes.Clear();
-        FakeWebConfig.Outcomes.Add(false);
+        app.ConfigScript.Outcomes.Clear();
+        app.ConfigScript.Outcomes.Add(false);
         void RecheckAnswerAt(float seconds)
         {
             app.Scenario.RunUntil(() => Platform.Timing.Time.time >= seconds - 0.001f, 60 * 60, $"{seconds} s");

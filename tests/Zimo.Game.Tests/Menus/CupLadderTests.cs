@@ -210,7 +210,7 @@ public sealed class CupLadderTests : IDisposable
     [Fact]
     public void Choosing_a_level_starts_a_run_on_its_map_and_only_the_first_of_two_presses_counts()
     {
-        FakeDataManager.ClearedLevels.Add(0);
+        _app.ClearedLevels.Add(0);
         Data.cupProgressStage = 35;
         DataManager.countVideoRewardContinue = 3;
         var c = Open();
@@ -269,7 +269,7 @@ public sealed class CupLadderTests : IDisposable
     [InlineData(true, 0, 1)]
     public void The_first_stage_sets_the_round_wins_from_the_choice_on_a_cleared_level_only(bool cleared, int saved, int matchPoint)
     {
-        if (cleared) FakeDataManager.ClearedLevels.Add(1);
+        if (cleared) _app.ClearedLevels.Add(1);
         Data.SetAndSaveKeySelectedRoundNumIndex(saved);
         var c = Open();
         Seconds(1f);
@@ -285,7 +285,7 @@ public sealed class CupLadderTests : IDisposable
     [Fact]
     public void Reopened_on_the_map_after_a_battle_the_round_choice_stays_hidden_and_a_later_stage_keeps_the_round_wins()
     {
-        FakeDataManager.ClearedLevels.Add(1);
+        _app.ClearedLevels.Add(1);
         Data.SetAndSaveKeySelectedRoundNumIndex(1);
         DataManager.battleMatchPoint = 1;
         Run(1, 15);

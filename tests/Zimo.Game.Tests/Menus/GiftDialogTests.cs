@@ -44,7 +44,7 @@ public sealed class GiftDialogTests : IDisposable
     [Fact]
     public void Amounts_lie_on_their_steps_and_a_step_of_0_gives_the_minimum()
     {
-        FakeDataManager.ClearedLevels.UnionWith(new[] { 0, 1, 2, 3 });
+        _app.ClearedLevels.UnionWith(new[] { 0, 1, 2, 3 });
         var gift = Open();
         for (var round = 0; round < 20; round++)
         {

@@ -116,7 +116,7 @@ public sealed class StatusWidgetTests
     [Fact]
     public void The_xp_area_draws_values_given_before_it_starts_and_gain_animations_end_on_the_current_count()
     {
-        using var app = new Core.AppFixture();
+        using var app = new AppFixture();
         app.RunToTitle();
         var title = Object.FindObjectOfType<TitleController>()!;
         var coins = title.areaCoinAndGem;

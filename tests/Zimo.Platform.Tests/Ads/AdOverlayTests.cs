@@ -64,7 +64,7 @@ public class AdOverlayTests : AdsTest
         S.Advance(1f);
         var panel = UiDriver.FindUi("AdBanner6");
         var centre = UiDriver.ScreenCentre(panel);
-        Assert.True(centre.X < Rendering.Screen.width / 2f && centre.Y > Rendering.Screen.height / 2f);
+        Assert.True(centre.X < Zimo.Platform.Rendering.Screen.width / 2f && centre.Y > Zimo.Platform.Rendering.Screen.height / 2f);
         S.ClickUi("AdBanner6");
         Assert.Equal(1, clicks);
 

@@ -60,7 +60,7 @@ public class MatchViewTests : UiTest
     }
 
     private void WaitGone(string root) =>
-        S.RunUntil(() => Objects.GameObject.Find(root) is null, 90, $"{root} is destroyed");
+        S.RunUntil(() => Zimo.Platform.Objects.GameObject.Find(root) is null, 90, $"{root} is destroyed");
 
     [Fact]
     public void The_list_loads_then_shows_the_aliases_in_order_and_follows_changes()

@@ -40,7 +40,7 @@ public class CanvasTests : UiTest
     [Fact]
     public void A_camera_canvas_covers_the_camera_viewport()
     {
-        var cam = new Objects.GameObject("Cam").AddComponent<Rendering.Camera>();
+        var cam = new Zimo.Platform.Objects.GameObject("Cam").AddComponent<Zimo.Platform.Rendering.Camera>();
         cam.rect = new Rect(0, 0.1f, 1, 0.8f);
         var c = PixelCanvas();
         c.renderMode = RenderMode.ScreenSpaceCamera;

@@ -125,7 +125,7 @@ public class CanvasWalkTests : UiTest
             case "group disabled": f.Group.enabled = false; break;
             case "sibling order": f.B.transform.SetAsFirstSibling(); break;
             case "reparent": f.A.transform.SetParent(f.B.transform, false); break;
-            case "destroy": Objects.Object.DestroyImmediate(f.A.gameObject); break;
+            case "destroy": Zimo.Platform.Objects.Object.DestroyImmediate(f.A.gameObject); break;
             case "new graphic": Box(f.Panel, "New", new Vector2(0, 1), new Vector2(300, -200), new Vector2(20, 20), Color.yellow); break;
             case "added mask": f.B.gameObject.AddComponent<RectMask2D>(); break;
             case "text": f.Label.text = "hello there"; break;

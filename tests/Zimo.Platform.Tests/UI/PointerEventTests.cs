@@ -64,7 +64,7 @@ public class PointerEventTests : UiTest
         Assert.Equal(["Enter", "BeginDrag", "Drag", "Drag", "EndDrag"], Events("Parent"));
     }
 
-    private sealed class ClickRecorder : Objects.Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    private sealed class ClickRecorder : Zimo.Platform.Objects.Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public void OnPointerDown(PointerEventData d) => PointerRecorder.Log.Add($"{name}.Down");
         public void OnPointerUp(PointerEventData d) => PointerRecorder.Log.Add($"{name}.Up");

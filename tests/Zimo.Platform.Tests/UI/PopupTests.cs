@@ -49,7 +49,7 @@ public class PopupTests : UiTest
 
         WaitShown(second!);
         S.Advance(0.6f); // the first one has animated away and is gone
-        Assert.False(Objects.Object.Exists(first.Root));
+        Assert.False(Zimo.Platform.Objects.Object.Exists(first.Root));
         S.ClickUi(FirstButton);
         Assert.Equal(["ok while open=0", "closed"], _log);
         Assert.Empty(NativePopups.Open);
@@ -74,7 +74,7 @@ public class PopupTests : UiTest
         S.ClickUi("Under");
         Assert.Equal(1, clicks);
 
-        static object? GameObjectFinder() => Objects.GameObject.Find("NativePopup");
+        static object? GameObjectFinder() => Zimo.Platform.Objects.GameObject.Find("NativePopup");
     }
 }
 
@@ -83,7 +83,7 @@ public class DebugGuiTests : UiTest
     [Fact]
     public void A_button_reports_the_release_over_it_and_a_slider_follows_the_pointer()
     {
-        var host = new Objects.GameObject("Host").AddComponent<DebugPanel>();
+        var host = new Zimo.Platform.Objects.GameObject("Host").AddComponent<DebugPanel>();
         S.Input.Mouse(new(50, 20), S.Frame + 2, 3);
         S.Step(6);
         Assert.Equal(1, host.Clicks);
@@ -95,7 +95,7 @@ public class DebugGuiTests : UiTest
         Assert.Equal(1, host.Clicks);
     }
 
-    private sealed class DebugPanel : Objects.Behaviour
+    private sealed class DebugPanel : Zimo.Platform.Objects.Behaviour
     {
         public int Clicks;
         public float Value = 0.5f;
