@@ -17,9 +17,12 @@ public sealed class AppProcessTests : IDisposable
 
     private (int Code, string Out, string Err) Run(params string[] args) => RunAs(null, args);
 
-    /// <summary>Runs the app, as another user (through setpriv) when <paramref name="asUser"/> is given.</summary>
-    private (int Code, string Out, string Err) RunAs(string? asUser, params string[] args)
+    /// <summary>Runs the app, as another user (through setpriv) when <paramref name="asUser"/> is given, then from the
+    /// app folder <paramref name="appDir"/> (that user may not be able to enter the checkout) on the data folder
+    /// <paramref name="dataDir"/>.</summary>
+    private (int Code, string Out, string Err) RunAs(string? asUser, string[] args, string? appDir = null, string? dataDir = null)
     {
+        appDir ??= AppContext.BaseDirectory;
         var info = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
         {
             RedirectStandardOutput = true,
@@ -28,12 +31,13 @@ public sealed class AppProcessTests : IDisposable
         };
         if (asUser != null)
         {
-            foreach (var a in new[] { $"--reuid={asUser}", $"--regid={asUser}", "--clear-groups", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp", "dotnet" })
+            foreach (var a in new[] { $"--reuid={asUser}", $"--regid={asUser}", "--clear-groups", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp", OtherUser.DotnetHost })
                 info.ArgumentList.Add(a);
+            info.WorkingDirectory = appDir;
         }
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zimo.dll"));
+        info.ArgumentList.Add(Path.Combine(appDir, "Zimo.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment[DataFolders.DataDirVariable] = _dataDir;
+        info.Environment[DataFolders.DataDirVariable] = dataDir ?? _dataDir;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -121,25 +125,36 @@ public sealed class AppProcessTests : IDisposable
         }
     }
 
-    [Fact]
+    [OtherUserFact]
     public void A_profile_folder_this_user_cannot_write_ends_the_start_with_exit_code_4()
     {
-        Directory.CreateDirectory(_dataDir);
-        // root writes anywhere: run as nobody against root's folder (owned by another user), else make it read-only
-        var asRoot = Environment.UserName == "root";
-        if (OperatingSystem.IsWindows() || (asRoot && !File.Exists("/usr/bin/setpriv"))) return;
-        if (!asRoot) File.SetUnixFileMode(_dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        // root writes anywhere: run a copy of the app as nobody against root's folder (owned by another user), else
+        // make the folder read-only
+        var asRoot = OtherUser.IsRoot;
+        var shared = asRoot ? Path.Combine(OtherUser.SharedFolder!, "zimo-as-nobody-" + Guid.NewGuid().ToString("N")) : null;
+        var dataDir = shared is null ? _dataDir : Path.Combine(shared, "data");
+        Directory.CreateDirectory(dataDir);
+        if (shared is not null)
+        {
+            const UnixFileMode enterable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                                           | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            File.SetUnixFileMode(shared, enterable);
+            File.SetUnixFileMode(dataDir, enterable);
+            OtherUser.CopyApp(Path.Combine(shared, "app"));
+        }
+        else File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
-            var (code, _, err) = RunAs(asRoot ? "65534" : null, "--fast", "--frames", "5");
+            var (code, _, err) = RunAs(asRoot ? OtherUser.Nobody : null, ["--fast", "--frames", "5"], shared is null ? null : Path.Combine(shared, "app"), dataDir);
             Assert.True(code == 4, err);
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains(_dataDir, line);
+            Assert.Contains(dataDir, line);
             Assert.Contains("not writable", line);
         }
         finally
         {
-            if (!asRoot) File.SetUnixFileMode(_dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (shared is not null) Directory.Delete(shared, true);
+            else File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 

@@ -86,7 +86,7 @@ public sealed class MenuDialogScreenshotTests
     private static void Check(RaylibWindow window, AppFixture app, string name)
     {
         var keep = Environment.GetEnvironmentVariable("ZIMO_SHOTS_DIR");
-        var path = Path.Combine(keep ?? Path.GetTempPath(), $"zimo-{name}.png");
+        var path = Path.Combine(keep ?? TestPictures.Folder, $"zimo-{name}.png");
         var png = WindowScreenshot.Take(window, app, path, name, keep is not null);
         var (cx, cy) = (png.Width / 2, png.Height / 2);
         var light = 0;

@@ -5,8 +5,8 @@ using Zimo.TestKit;
 namespace Zimo.Game.Tests.Desktop;
 
 /// <summary>A window of the given size with an app drawing into it in the given language, for a set of screenshots.
-/// The pictures go to the folder <paramref name="keep"/> names and stay there, or to the temp folder and are deleted
-/// once read back. Disposing ends the language, then the app, then the window.</summary>
+/// The pictures go to the folder <paramref name="keep"/> names and stay there, or to this run's picture folder
+/// (<see cref="TestPictures"/>) and are deleted once read back. Disposing ends the language, then the app, then the window.</summary>
 internal sealed class ShotWindow : IDisposable
 {
     /// <summary>Every size and language the screens are shot at: 720p and 1080p, English and Japanese.</summary>
@@ -64,7 +64,7 @@ internal sealed class ShotWindow : IDisposable
     public void Save(string name)
     {
         var full = $"{name}-{Tag}";
-        var path = Path.Combine(_keep ?? Path.GetTempPath(), $"zimo-{_prefix}{full}.png");
+        var path = Path.Combine(_keep ?? TestPictures.Folder, $"zimo-{_prefix}{full}.png");
         var png = WindowScreenshot.Take(Window, App, path, full, _keep is not null);
         Assert.True(png.Width > 0);
     }

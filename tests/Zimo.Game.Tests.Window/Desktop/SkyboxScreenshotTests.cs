@@ -7,12 +7,14 @@ using Zimo.Platform.Scenes;
 using Zimo.Platform.Timing;
 using Zimo.Scenes;
 using Zimo.TestKit;
+using Xunit.Abstractions;
 
 namespace Zimo.Game.Tests.Desktop;
 
 /// <summary>The cube-map skybox in a real window: each face where the camera looks, and the skybox test scene's skies.
-/// Set ZIMO_KEEP_SCREENSHOTS=1 to keep the PNGs in the temp folder.</summary>
-public sealed class SkyboxScreenshotTests
+/// Set ZIMO_KEEP_SCREENSHOTS=1 to keep the PNGs in this run's picture folder under the temp folder (each kept path is
+/// written to the test output).</summary>
+public sealed class SkyboxScreenshotTests(ITestOutputHelper output)
 {
     private static readonly (Vector3 Look, Color Color)[] Faces =
     [
@@ -37,12 +39,13 @@ public sealed class SkyboxScreenshotTests
         var keep = Environment.GetEnvironmentVariable("ZIMO_KEEP_SCREENSHOTS") is not null;
         PngImage Shot(string name)
         {
-            var path = Path.Combine(Path.GetTempPath(), $"zimo-skybox-{name}.png");
+            var path = TestPictures.PathOf($"zimo-skybox-{name}.png");
             window.RequestScreenshot(path);
             s.Step();
             Assert.True(window.Renderer.LastScreenshotSaved, name);
             var png = PngImage.Load(path);
-            if (!keep) File.Delete(path);
+            if (keep) output.WriteLine($"Kept {path}");
+            else File.Delete(path);
             return png;
         }
 

@@ -7,21 +7,23 @@ using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
 using Zimo.Platform.UI;
 using Zimo.Scenes;
+using Xunit.Abstractions;
 
 namespace Zimo.Game.Tests.UI;
 
 /// <summary>Draws the widget gallery in a real window at two sizes and checks the picture: crisp text, Japanese
 /// glyphs, filled images and nine-sliced panels. Run under <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; set
-/// ZIMO_KEEP_SCREENSHOTS=1 to keep the PNGs in the temp folder.</summary>
-public sealed class GalleryScreenshotTests
+/// ZIMO_KEEP_SCREENSHOTS=1 to keep the PNGs in this run's picture folder under the temp folder (each kept path is
+/// written to the test output).</summary>
+public sealed class GalleryScreenshotTests(ITestOutputHelper output)
 {
     [DisplayFact]
     public void The_gallery_draws_crisply_at_720p_and_1080p()
     {
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
-            var path = Path.Combine(Path.GetTempPath(), $"zimo-gallery-{w}x{h}.png");
-            var popupPath = Path.Combine(Path.GetTempPath(), $"zimo-gallery-popup-{w}x{h}.png");
+            var path = TestPictures.PathOf($"zimo-gallery-{w}x{h}.png");
+            var popupPath = TestPictures.PathOf($"zimo-gallery-popup-{w}x{h}.png");
             Dictionary<string, Rect> rects;
             using (var host = new HeadlessHost())
             using (var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 }))
@@ -65,6 +67,7 @@ public sealed class GalleryScreenshotTests
                     File.Delete(path);
                     File.Delete(popupPath);
                 }
+                else output.WriteLine($"Kept {path} and {popupPath}");
             }
         }
     }

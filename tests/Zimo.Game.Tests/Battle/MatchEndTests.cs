@@ -166,7 +166,11 @@ public sealed class MatchEndTests
     [Fact]
     public void A_cup_scene_without_its_controller_leaves_the_battle_usable_and_Next_steps_the_stage_once()
     {
-        using var script = new RoundScript(matchPoint: 1);
+        using var script = new RoundScript(matchPoint: 1, setup: () =>
+        {
+            var d = DataManager.Instance!;
+            ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], d.SelectedCharacter, d.SelectedCharVariation, d.listCupChars);
+        });
         var fx = script.Fixture;
         SceneRegistry.Register(SceneNames.ZimoCupSelect, () => _ = new Zimo.Platform.Objects.GameObject("NoController"));
         var data = DataManager.Instance!;
@@ -186,6 +190,16 @@ public sealed class MatchEndTests
             Assert.Equal(0, CupDialogs());
             Assert.Equal(5, data.cupProgressStage);
         }
+
+        // Once the dialog can open, Next again leads to the second stage's opponent, none skipped.
+        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());
+        fx.Battle.OnClickNextButton();
+        fx.S.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
+        var cup = Object.FindObjectOfType<ZimoCupSelectController>()!;
+        fx.S.RunUntil(() => cup.CanStartBattle, 60 * 6, "the map's entry animation has ended");
+        Assert.Equal(10, data.cupProgressStage);
+        cup.OnClickBattleStart();
+        Assert.Equal((data.listCupChars[1].x, data.listCupChars[1].y), (DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
     }
 
     [Fact]

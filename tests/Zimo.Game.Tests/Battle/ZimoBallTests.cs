@@ -128,9 +128,16 @@ public sealed class ZimoBallTests : IDisposable
     public void ARemoteBall_IsPlacedWhereThePeersCopyIs()
     {
         var b = Ball(2, 1, new Vector3(20, 1, 0));
+        b.curveX = new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1));
+        b.curveY = new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1));
         b.SetShotStartPosition(0.5f, new Vector3(4, 1, -1), 4);
+        // Half a second at 4 of a 9-long flight: u = 2/9, so 2 along the player-2 ball's direction (towards -x).
+        Assert.Equal(2f, b.transform.position.X, 4);
+        Assert.Equal(1f + 2f / 9f, b.transform.position.Y, 4);
         Assert.Equal(-0.85f, b.transform.position.Z, 4);
+        Assert.Equal(2f, b.dist, 4);
         Assert.Equal(0.5f, b.totalTime);
+        Assert.Equal(4f, b.speed);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.Services;
 using Zimo.Platform.UI;
 using Zimo.TestKit;
 using Object = Zimo.Platform.Objects.Object;
@@ -144,8 +145,13 @@ public sealed class TitleScreenTests : IDisposable
         _app.RunToTitle();
         var edit = Object.FindObjectOfType<PlayerNameEdit>()!;
         Assert.Equal("Kept", edit.inputPlayerName.text);
+        Prefs.Save();
+        Assert.False(Prefs.Store.IsDirty);
         edit.inputPlayerName.onEndEdit.Invoke("Kept");
         Assert.True(_app.Data.IsUseGameCenterName);
+        Assert.Equal("Kept", _app.Data.PlayerName);
+        // Nothing was written: the preferences have no set since the last save.
+        Assert.False(Prefs.Store.IsDirty);
     }
 
 #if DEBUG
