@@ -38,7 +38,7 @@ public static class GameStartup
         }
         else if (GameScenes.IsDialog(scene))
         {
-            Placeholders.StartDialog = scene;
+            Menus.TitleController.StartDialog = scene;
             scene = GameScenes.First;
         }
         StartupTrace.Mark("services started");
