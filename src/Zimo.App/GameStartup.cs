@@ -25,7 +25,6 @@ public static class GameStartup
         Device.ForceEnglish = !japaneseFont;
         var audio = Zimo.Assets.AudioLibrary.WarmUp();
         if (StartupTrace.On) audio.ContinueWith(_ => StartupTrace.Mark("audio warm-up done (worker)"), TaskScheduler.Default);
-        Platform.Input.VirtualInput.Install();
         Platform.Net.MatchViews.Install();
         if (hostServices)
         {
@@ -39,7 +38,7 @@ public static class GameStartup
         }
         else if (GameScenes.IsDialog(scene))
         {
-            Placeholders.StartDialog = scene;
+            Menus.TitleController.StartDialog = scene;
             scene = GameScenes.First;
         }
         StartupTrace.Mark("services started");

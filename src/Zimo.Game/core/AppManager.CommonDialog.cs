@@ -11,11 +11,13 @@ public partial class AppManager
 
     /// <summary>
     /// Switches the common dialog on and shows it with these values and callbacks; when it has hidden, its object is
-    /// switched off before <paramref name="callbackHideEnd"/> runs.
+    /// switched off before <paramref name="callbackHideEnd"/> runs. Callers name what they set: every part and
+    /// callback is off (false, null) unless given.
     /// </summary>
-    public void ShowCommonDialog(string sTitle, string sMsg, string sAction, bool hasTitle, bool hasAction, bool hasOK,
-        bool hasCancel, bool hasClose, Action? callbackOK, Action? callbackCancel, Action? callbackClose, Action? callbackAction,
-        Action? callbackShowStart, Action? callbackShowEnd, Action? callbackHideStart, Action? callbackHideEnd)
+    public void ShowCommonDialog(string sTitle, string sMsg, string sAction = "", bool hasTitle = false, bool hasAction = false,
+        bool hasOK = false, bool hasCancel = false, bool hasClose = false, Action? callbackOK = null, Action? callbackCancel = null,
+        Action? callbackClose = null, Action? callbackAction = null, Action? callbackShowStart = null, Action? callbackShowEnd = null,
+        Action? callbackHideStart = null, Action? callbackHideEnd = null)
     {
         callbackCommonDialogHideEnd = callbackHideEnd;
         commonDialog.gameObject.SetActive(true);

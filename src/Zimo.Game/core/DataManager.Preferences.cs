@@ -178,101 +178,77 @@ public partial class DataManager : Behaviour
 
     private static bool GetBool(string key, bool defaultValue) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    private static void SetBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+    // Writes a preference's key and gives the value back for its property: every setter below is "Property = Saved(Key, value)".
+    private static int Saved(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        return value;
+    }
+
+    private static float Saved(string key, float value)
+    {
+        Prefs.SetFloat(key, value);
+        return value;
+    }
+
+    private static string Saved(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        return value;
+    }
+
+    private static bool Saved(string key, bool value)
+    {
+        Prefs.SetInt(key, value ? 1 : 0);
+        return value;
+    }
 
     // A stored stage that names no stage scene would make every screen load a scene that does not exist.
     private static int ValidWorld(int world) => world is >= 0 and < WorldCount ? world : DefaultSelectedWorld;
 
-    public void SetUserID(string userId)
-    {
-        UserID = userId ?? "";
-        Prefs.SetString(KeyUserID, UserID);
-    }
+    public void SetUserID(string userId) => UserID = Saved(KeyUserID, userId ?? "");
 
-    public void AddPlayCnt()
-    {
-        PlayCnt++;
-        Prefs.SetInt(KeyPlayCnt, PlayCnt);
-    }
+    public void AddPlayCnt() => PlayCnt = Saved(KeyPlayCnt, PlayCnt + 1);
 
-    public void SetAndSaveSEVolume(float volume)
-    {
-        SEVolume = volume;
-        Prefs.SetFloat(KeySEVolume, volume);
-    }
+    public void SetAndSaveSEVolume(float volume) => SEVolume = Saved(KeySEVolume, volume);
 
-    public void SetAndSaveBGMVolume(float volume)
-    {
-        BGMVolume = volume;
-        Prefs.SetFloat(KeyBGMVolume, volume);
-    }
+    public void SetAndSaveBGMVolume(float volume) => BGMVolume = Saved(KeyBGMVolume, volume);
 
     /// <summary>Stores the rewarded-ads setting, then tells the advertising service.</summary>
     public void SetAdsReward(bool isOn)
     {
-        AdsRewardOn = isOn;
-        SetBool(KeyAdsRewardOn, isOn);
+        AdsRewardOn = Saved(KeyAdsRewardOn, isOn);
         if (AppManager.Instance?.ads is { } ads) ads.UpdateRewardAdsFlag(isOn);
     }
 
-    public void CountUpBannerCount()
-    {
-        BannerCount++;
-        Prefs.SetInt(KeyBannerCount, BannerCount);
-    }
+    public void CountUpBannerCount() => BannerCount = Saved(KeyBannerCount, BannerCount + 1);
 
-    public void CountUpInterstitialCount()
-    {
-        InsteCount++;
-        Prefs.SetInt(KeyInsteCount, InsteCount);
-    }
+    public void CountUpInterstitialCount() => InsteCount = Saved(KeyInsteCount, InsteCount + 1);
 
-    public void CountUpRewardCheckCount()
-    {
-        RewardChkCount++;
-        Prefs.SetInt(KeyRewardChkCount, RewardChkCount);
-    }
+    public void CountUpRewardCheckCount() => RewardChkCount = Saved(KeyRewardChkCount, RewardChkCount + 1);
 
-    public void CountDownRewardCheckCountForDobuleCount()
-    {
-        RewardChkCount--;
-        Prefs.SetInt(KeyRewardChkCount, RewardChkCount);
-    }
+    public void CountDownRewardCheckCountForDobuleCount() => RewardChkCount = Saved(KeyRewardChkCount, RewardChkCount - 1);
 
     /// <summary>Marks that a rewarded video has loaded once; stored only the first time.</summary>
     public void SaveHasVideoRewardFlag()
     {
-        if (HasVideoRwd) return;
-        HasVideoRwd = true;
-        SetBool(KeyHasVideoReward, true);
+        if (!HasVideoRwd) HasVideoRwd = Saved(KeyHasVideoReward, true);
     }
 
-    public void SetAndSaveKeyStoreReview(int ymd)
-    {
-        StoreReviewYMD = ymd;
-        Prefs.SetInt(KeyStoreReview, ymd);
-    }
+    public void SetAndSaveKeyStoreReview(int ymd) => StoreReviewYMD = Saved(KeyStoreReview, ymd);
 
-    public void SaveAdsHelpShown()
-    {
-        AdsHelpShown = true;
-        SetBool(KeyAdsHelp, true);
-    }
+    public void SaveAdsHelpShown() => AdsHelpShown = Saved(KeyAdsHelp, true);
 
     public void SetAndSaveKeyPlayerName(string name, bool useGameCenterName)
     {
-        IsUseGameCenterName = useGameCenterName;
-        PlayerName = name ?? "";
-        Prefs.SetString(KeyPlayerName, PlayerName);
-        SetBool(KeyUseGCName, useGameCenterName);
+        PlayerName = Saved(KeyPlayerName, name ?? "");
+        IsUseGameCenterName = Saved(KeyUseGCName, useGameCenterName);
     }
 
     public void SetAndSaveKeySelectedCharacter(int type, int variation)
     {
-        SelectedCharacter = type;
-        SelectedCharVariation = variation;
-        Prefs.SetInt(KeySelectedChar, type);
-        Prefs.SetInt(KeySelectedCharVariation, variation);
+        SelectedCharacter = Saved(KeySelectedChar, type);
+        SelectedCharVariation = Saved(KeySelectedCharVariation, variation);
     }
 
     /// <summary>Stores the stage scene number; a number that names no stage scene (outside 0 to 7) is refused and logged.</summary>
@@ -283,29 +259,21 @@ public partial class DataManager : Behaviour
             Debug.LogError($"Stage {world} does not exist; the selected stage stays {SelectedWorld}.");
             return;
         }
-        SelectedWorld = world;
-        Prefs.SetInt(KeySelectedWorld, world);
+        SelectedWorld = Saved(KeySelectedWorld, world);
     }
 
-    public void SetAndSaveKeySelectedRoundNumIndex(int index)
-    {
-        SelectedRoundNumIndex = index;
-        Prefs.SetInt(KeySelectedRoundNum, index);
-    }
+    public void SetAndSaveKeySelectedRoundNumIndex(int index) => SelectedRoundNumIndex = Saved(KeySelectedRoundNum, index);
 
     /// <summary>Counts the ready help down (to 0 at once with <paramref name="isEnd"/>); once at 0 nothing changes.</summary>
     public void SetAndSaveKeySkipReadyHelp(bool isEnd)
     {
-        if (SkipReadyHelp == 0) return;
-        SkipReadyHelp = isEnd ? 0 : SkipReadyHelp - 1;
-        Prefs.SetInt(KeySkipReadyHelp, SkipReadyHelp);
+        if (SkipReadyHelp != 0) SkipReadyHelp = Saved(KeySkipReadyHelp, isEnd ? 0 : SkipReadyHelp - 1);
     }
 
     /// <summary>Stores the flag and applies it: 30 frames per second with every second refresh for a non-zero flag, else 60 and every refresh.</summary>
     public void SetFrameRateFlag(int flag)
     {
-        FrameRateFlag = flag;
-        Prefs.SetInt(KeyFrameRateFlag, flag);
+        FrameRateFlag = Saved(KeyFrameRateFlag, flag);
         SetFrameRateAndVSync();
     }
 
@@ -315,35 +283,15 @@ public partial class DataManager : Behaviour
         QualitySettings.vSyncCount = FrameRateFlag != 0 ? 2 : 1;
     }
 
-    public void SetAndSaveKeyGestureInput(bool isOn)
-    {
-        IsGestureInput = isOn;
-        SetBool(KeyGestureInput, isOn);
-    }
+    public void SetAndSaveKeyGestureInput(bool isOn) => IsGestureInput = Saved(KeyGestureInput, isOn);
 
-    public void SetAndSaveKeyGestureLine(int value)
-    {
-        GestureLineMode = value;
-        Prefs.SetInt(KeyGestureLine, value);
-    }
+    public void SetAndSaveKeyGestureLine(int value) => GestureLineMode = Saved(KeyGestureLine, value);
 
-    public void SetAndSaveKeyGestureAreaPos(int value)
-    {
-        GestureAreaPos = value;
-        Prefs.SetInt(KeyGestureAreaPos, value);
-    }
+    public void SetAndSaveKeyGestureAreaPos(int value) => GestureAreaPos = Saved(KeyGestureAreaPos, value);
 
-    public void SetAndSaveKeyGestureAreaBG(int value)
-    {
-        GestureAreaBG = value;
-        Prefs.SetInt(KeyGestureAreaBG, value);
-    }
+    public void SetAndSaveKeyGestureAreaBG(int value) => GestureAreaBG = Saved(KeyGestureAreaBG, value);
 
-    public void SetAndSaveKeyGestureButtonOrder(int value)
-    {
-        GestureBtnOrder = value;
-        Prefs.SetInt(KeyGesButtonOrder, value);
-    }
+    public void SetAndSaveKeyGestureButtonOrder(int value) => GestureBtnOrder = Saved(KeyGesButtonOrder, value);
 
     /// <summary>"World" followed by the selected stage number.</summary>
     public string GetSelectedWorldSceneName() => SceneNames.World(SelectedWorld);

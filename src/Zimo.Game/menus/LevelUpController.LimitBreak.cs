@@ -22,12 +22,12 @@ public sealed partial class LevelUpController
         var question = string.Format(CultureInfo.InvariantCulture, AppManager.IsJP ? LimitBreakQuestionJa : LimitBreakQuestionEn,
             price, increase, (long)increase + s.GetMaxXP());
         if (data.IsEnoughCoinOrGem(1, price, false, DataManager.GemReasonLimitBreak))
-            AppManager.Instance?.ShowCommonDialog("", question, "", true, false, true, true, false,
-                LimitBreakOK, () =>
+            AppManager.Instance?.ShowCommonDialog("", question, hasTitle: true, hasOK: true, hasCancel: true,
+                callbackOK: LimitBreakOK, callbackCancel: () =>
                 {
                     Sound?.PlaySE(SoundManager.SEID.NoNo);
                     HideCounters();
-                }, null, null, null, null, null, null);
+                });
         else ShowNotEnoughGems();
         areaCoinAndGem.gameObject.SetActive(true);
         areaCoinAndGem.ReDraw();
@@ -80,18 +80,19 @@ public sealed partial class LevelUpController
         AppManager.Instance?.ShowCommonDialog(
             string.Format(CultureInfo.InvariantCulture, ja ? "{0}が足りません" : "Not Enough {0}", currency),
             string.Format(CultureInfo.InvariantCulture, ja ? "\nもっと{0}を買いますか？" : "\nDo you want to buy more {0}?", lower),
-            ja ? "ショップへ入る" : "Enter Shop", true, true, false, false, true,
-            null, null, () =>
+            ja ? "ショップへ入る" : "Enter Shop", hasTitle: true, hasAction: true, hasClose: true,
+            callbackClose: () =>
             {
                 HideCounters();
                 Sound?.PlaySE(SoundManager.SEID.NoNo);
-            }, () =>
+            },
+            callbackAction: () =>
             {
                 Debug.Log("Not enough gems: Enter Shop");
                 HideCounters();
                 AppManager.Instance?.ShowShopDialog(2, SetUIRaycasterOnOff, ShowOrHideObjectsAtUIOverlay, CallbackShopDialogStartHidden);
                 Sound?.PlaySE(SoundManager.SEID.ButtonOn);
-            }, null, null, null, null);
+            });
     }
 
     private void HideCounters()

@@ -36,8 +36,8 @@ public sealed partial class SelectCharacterController
             CharacterValues.GetCharacterTypeName(selectedCharType), CharacterValues.GetCharVariationName(selectedCharType, selectedCharVari),
             baseData.price, currency);
         if (data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, false, DataManager.GemReasonCharacterPurchase))
-            App?.ShowCommonDialog(ja ? PurchaseTitleJa : PurchaseTitleEn, question, "", true, false, true, true, false,
-                PurchaseOK, () => Sound?.PlaySE(SoundManager.SEID.NoNo), null, null, null, null, null, null);
+            App?.ShowCommonDialog(ja ? PurchaseTitleJa : PurchaseTitleEn, question, hasTitle: true, hasOK: true, hasCancel: true,
+                callbackOK: PurchaseOK, callbackCancel: () => Sound?.PlaySE(SoundManager.SEID.NoNo));
         else ShowNotEnough(baseData.priceFlag != 0 ? 1 : 0);
         Sound?.PlaySE(SoundManager.SEID.ButtonOn);
     }
@@ -85,12 +85,13 @@ public sealed partial class SelectCharacterController
         App?.ShowCommonDialog(
             string.Format(CultureInfo.InvariantCulture, ja ? "{0}が足りません" : "Not Enough {0}", name),
             string.Format(CultureInfo.InvariantCulture, ja ? "\nもっと{0}を買いますか？" : "\nDo you want to buy more {0}?", lower),
-            ja ? "ショップへ入る" : "Enter Shop", true, true, false, false, true,
-            null, null, () => Sound?.PlaySE(SoundManager.SEID.NoNo), () =>
+            ja ? "ショップへ入る" : "Enter Shop", hasTitle: true, hasAction: true, hasClose: true,
+            callbackClose: () => Sound?.PlaySE(SoundManager.SEID.NoNo),
+            callbackAction: () =>
             {
                 Debug.Log("Not enough: Enter Shop");
                 OpenShop();
-            }, null, null, null, null);
+            });
     }
 
     /// <summary>The coin and gem buttons, and the not-enough offer: the shop's exchange tab.</summary>

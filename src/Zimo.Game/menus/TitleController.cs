@@ -40,6 +40,11 @@ public sealed partial class TitleController : Behaviour
 
     private DialogSceneOpener _opener = null!;
 
+    /// <summary>A dialog the title opens once it has come up (a development start of that dialog); cleared when opened.</summary>
+    public static string? StartDialog;
+
+    static TitleController() => Platform.Timing.Engine.Resetting += () => StartDialog = null;
+
     /// <summary>The dialog scene open over the title, or null.</summary>
     public Scene? DialogScene => _opener?.DialogScene;
 
@@ -58,9 +63,9 @@ public sealed partial class TitleController : Behaviour
         if (Data is { } data) objTutoArrow.SetActive(data.IsShowTutorial());
         Sound?.PlayBGMTitle();
         if (App is { } app && !app.ads.isShownInste) Tweens.DelayedCall(1f, () => AppManager.Instance?.CheckAndShowStoreReview()).SetOwner(this);
-        if (Placeholders.StartDialog is { } dialog)
+        if (StartDialog is { } dialog)
         {
-            Placeholders.StartDialog = null;
+            StartDialog = null;
             StartCoroutine(OpenWhenShown(dialog));
         }
         if (Data is { isShowInfoV1_2: true } d)

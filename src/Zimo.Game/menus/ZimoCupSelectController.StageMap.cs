@@ -325,8 +325,8 @@ public partial class ZimoCupSelectController
         var title = gems ? L("Not Enough Gems", "ジェムが足りません") : L("Not Enough Coins", "コインが足りません");
         var msg = gems ? L("\nDo you want to buy more gems?", "\nジェムを購入しますか？") : L("\nDo you want to buy more coins?", "\nコインを購入しますか？");
         PlaySE(SoundManager.SEID.CancelBack);
-        app.ShowCommonDialog(title, msg, L("Enter Shop", "ショップへ"), true, true, false, false, true,
-            null, null, () => PlaySE(SoundManager.SEID.NoNo), () => OpenShop(), null, null, null, null);
+        app.ShowCommonDialog(title, msg, L("Enter Shop", "ショップへ"), hasTitle: true, hasAction: true, hasClose: true,
+            callbackClose: () => PlaySE(SoundManager.SEID.NoNo), callbackAction: () => OpenShop());
     }
 
     private static string L(string en, string ja) => DialogStyle.L(en, ja);
@@ -364,15 +364,15 @@ public partial class ZimoCupSelectController
 
     private void ShowWithdrawConfirm()
     {
-        App?.ShowCommonDialog("", L("Are you sure you want to withdraw in the middle stage of the tournament?", "大会の途中で棄権しますか？"), "",
-            false, false, true, true, false,
-            () =>
+        App?.ShowCommonDialog("", L("Are you sure you want to withdraw in the middle stage of the tournament?", "大会の途中で棄権しますか？"),
+            hasOK: true, hasCancel: true,
+            callbackOK: () =>
             {
                 initPage = 0;
                 ChangeToLevelList();
                 PlaySE(SoundManager.SEID.ButtonOn);
                 if (App is { } app && app.ads.IsHitCupEndInterstitialDisplay()) app.ads.ShowAdsInterstitial();
             },
-            () => PlaySE(SoundManager.SEID.NoNo), null, null, null, null, null, null);
+            callbackCancel: () => PlaySE(SoundManager.SEID.NoNo));
     }
 }

@@ -155,8 +155,8 @@ public sealed class LobiGameCenterController : Behaviour
         // the alias is the peer's own text: never read as markup
         app.commonDialog.textMessage.supportRichText = false;
         _confirmShown = true;
-        app.ShowCommonDialog("", message, "", true, false, true, true, false, AcceptInvitation, AcceptInvitationCancel, null, null,
-            null, null, null, CallbackHideCommonDialog);
+        app.ShowCommonDialog("", message, hasTitle: true, hasOK: true, hasCancel: true,
+            callbackOK: AcceptInvitation, callbackCancel: AcceptInvitationCancel, callbackHideEnd: CallbackHideCommonDialog);
     }
 
     private void CallbackHideCommonDialog()

@@ -38,7 +38,6 @@ public static class GameScenes
         SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
         WorldScenes.RegisterAll();
         StageLab.Register();
-        Placeholders.RegisterAll();
         SceneRegistry.Register(LobiPhotonScene.Name, LobiPhotonScene.Build, isScreen: true);
         SceneRegistry.Register(LobiGameCenterScene.Name, LobiGameCenterScene.Build, isScreen: true);
         SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);

@@ -155,11 +155,7 @@ internal static class AnimatorSystem
 {
     private static readonly List<Animator> All = new();
 
-    static AnimatorSystem()
-    {
-        EngineLoop.AddHook(FramePhase.Animators, "animators", 0, Run);
-        Engine.Resetting += All.Clear;
-    }
+    public static void Reset() => All.Clear();
 
     public static void Add(Animator a) => All.Add(a);
     public static void Remove(Animator a) => All.Remove(a);
@@ -167,7 +163,8 @@ internal static class AnimatorSystem
     // A copy of the list, so an animator's behaviours may create or destroy animators while they run.
     private static readonly List<Animator> Snapshot = new();
 
-    private static void Run()
+    /// <summary>Phase 8, called by <see cref="EngineLoop.Tick"/>.</summary>
+    public static void Run()
     {
         Snapshot.AddRange(All);
         try

@@ -2,20 +2,14 @@ using Zimo.Platform.Timing;
 
 namespace Zimo.Platform.Audio;
 
-/// <summary>The process-wide mixer and its backend. <see cref="Tick"/> runs once per frame as a frame-loop hook at the end
-/// of phase 8 (after Update, coroutines and the animators' state behaviours; before tweens and LateUpdate), with the
+/// <summary>The process-wide mixer and its backend. <see cref="Tick"/> runs once per frame, called by
+/// <see cref="EngineLoop.Tick"/> at the end of phase 8 (after Update, coroutines and the animators' state behaviours; before tweens and LateUpdate), with the
 /// frame's unscaled delta: sound is not slowed by the time scale. Sounds requested in Update, coroutines or state
 /// behaviours start in the same frame's tick; those requested from tweens, delayed calls or LateUpdate in the next
 /// frame's. A delay of d samples at a fixed 1/60 s step starts sounding d / 735 frames (rounded down) after the tick that
 /// took the request. <see cref="Engine.Reset"/> empties the mixer (voices, log, clock) and keeps the backend.</summary>
 public static class AudioSystem
 {
-    static AudioSystem()
-    {
-        EngineLoop.AddHook(FramePhase.Animators, "audio", int.MaxValue, () => Tick(Time.unscaledDeltaTime));
-        Engine.Resetting += Reset;
-    }
-
     /// <summary>The mixer every audio source plays through.</summary>
     public static AudioMixer Mixer { get; } = new();
 

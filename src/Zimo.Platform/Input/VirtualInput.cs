@@ -20,7 +20,7 @@ public sealed class UnknownInputException : ArgumentException
 /// <summary>Named axes and buttons that the keyboard, the gamepad, on-screen widgets and code write into, and that the
 /// game reads by name. An axis and a button may share a name. Names are case-sensitive; asking for or writing into a
 /// name that is not registered throws <see cref="UnknownInputException"/>.
-/// <para>Frames: in phase 2 (an input hook that runs before the UI's pointer events) the devices are written in from
+/// <para>Frames: in phase 2 (before the UI's pointer events, called by <see cref="EngineLoop.Tick"/>) the devices are written in from
 /// the frame's <see cref="DeviceSnapshot"/> through <see cref="InputBindings.Desktop"/>, and one-frame presses of the
 /// previous frame end. A press or release is stamped with <see cref="Time.frameCount"/> when it is written, so
 /// <see cref="GetButtonDown"/> and <see cref="GetButtonUp"/> are true for exactly that frame, for every reader that
@@ -31,9 +31,6 @@ public sealed class UnknownInputException : ArgumentException
 /// <para>Everything is cleared and the desktop table registered again on <see cref="Engine.Reset"/>.</para></summary>
 public static class VirtualInput
 {
-    /// <summary>Order of the phase-2 hook that reads the devices (before the UI's pointer events).</summary>
-    public const int HookOrder = -100;
-
     private sealed class AxisState
     {
         public float Code;
@@ -61,19 +58,12 @@ public static class VirtualInput
     private static readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
     private static readonly List<string> AxisOrder = new();
     private static readonly List<string> ButtonOrder = new();
+    // The buttons' states in registration order, so the frame's settle pass looks no name up.
+    private static readonly List<ButtonState> ButtonStates = new();
     private static readonly List<(AxisState Axis, ButtonState Button, InputBinding Binding)> BoundAxes = new();
     private static readonly List<(ButtonState Button, InputBinding Binding)> BoundButtons = new();
 
-    static VirtualInput()
-    {
-        Engine.Resetting += Reset;
-        EngineLoop.AddHook(FramePhase.Input, "VirtualInput", HookOrder, ReadDevices);
-        Reset();
-    }
-
-    /// <summary>Installs the phase-2 hook now. It installs itself on first use of this class; a host calls this at
-    /// start-up so that devices are read from the first frame.</summary>
-    public static void Install() { }
+    static VirtualInput() => Reset();
 
     /// <summary>Registered axis names, in registration order.</summary>
     public static IReadOnlyList<string> AxisNames => AxisOrder;
@@ -94,8 +84,10 @@ public static class VirtualInput
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (Buttons.ContainsKey(name)) return;
-        Buttons[name] = new ButtonState();
+        var state = new ButtonState();
+        Buttons[name] = state;
         ButtonOrder.Add(name);
+        ButtonStates.Add(state);
     }
 
     public static bool HasAxis(string name) => name is not null && Axes.ContainsKey(name);
@@ -171,12 +163,13 @@ public static class VirtualInput
 
     private static float Larger(float code, float device) => MathF.Abs(device) > MathF.Abs(code) ? device : code;
 
-    private static void Reset()
+    internal static void Reset()
     {
         Axes.Clear();
         Buttons.Clear();
         AxisOrder.Clear();
         ButtonOrder.Clear();
+        ButtonStates.Clear();
         BoundAxes.Clear();
         BoundButtons.Clear();
         foreach (var binding in InputBindings.Desktop)
@@ -196,7 +189,7 @@ public static class VirtualInput
     }
 
     /// <summary>Phase 2: devices into the bound axes and buttons; one-frame presses of the last frame end.</summary>
-    private static void ReadDevices()
+    internal static void ReadDevices()
     {
         var s = Engine.Input;
         var dt = Time.unscaledDeltaTime;
@@ -217,7 +210,7 @@ public static class VirtualInput
         }
         foreach (var (button, binding) in BoundButtons)
             button.DeviceHeld = Any(s, binding.Keys, binding.Pad);
-        foreach (var name in ButtonOrder) Buttons[name].Settle();
+        foreach (var button in ButtonStates) button.Settle();
     }
 
     private static bool Any(DeviceSnapshot s, IReadOnlyList<Key> keys, IReadOnlyList<GamepadButton> pad)

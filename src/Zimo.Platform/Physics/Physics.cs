@@ -61,14 +61,10 @@ internal static class PhysicsSystem
     private static HashSet<long> _spare = new();
     private static readonly Dictionary<Type, (bool Enter, bool Exit)> Handlers = new();
 
-    static PhysicsSystem()
+    public static void Reset()
     {
-        EngineLoop.AddHook(FramePhase.Physics, "physics", 0, Pass);
-        Engine.Resetting += () =>
-        {
-            All.Clear();
-            _contacts.Clear();
-        };
+        All.Clear();
+        _contacts.Clear();
     }
 
     public static IReadOnlyList<Collider> Registered => All;
@@ -81,6 +77,7 @@ internal static class PhysicsSystem
     private static readonly List<Collider> Live = new();
     private static WorldShape[] _shapes = [];
 
+    /// <summary>Phase 5, called by <see cref="EngineLoop.Tick"/>.</summary>
     internal static void Pass()
     {
         var live = Live;

@@ -5,7 +5,7 @@ using Zimo.Platform.Timing;
 namespace Zimo.Platform.Rendering;
 
 /// <summary>Builds the frame's draw list in phase 12: enabled cameras (by depth, then creation), every enabled shape on
-/// an active object, the light, then the registered draw contributors (UI canvases and the like) in their order.
+/// an active object, the light; the rest of the phase (particles, contributors, UI) is added by <see cref="EngineLoop.Tick"/>.
 /// <para>The engine's space is left-handed (+Z forward); the draw list's is right-handed. Every position and direction
 /// goes over with Z negated, matrices as F·M·F (F = scale(1, 1, -1)), which keeps triangle winding for the symmetric
 /// unit shapes.</para></summary>
@@ -90,6 +90,5 @@ public static class DrawListBuilder
             list.LightColor = Color.white;
         }
         list.AmbientColor = RenderSettings.ambientLight;
-        EngineLoop.RunDrawContributors(list);
     }
 }

@@ -126,11 +126,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnDisable() => Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
-    internal override void OnAttached()
-    {
-        ParticleSystems.EnsureHooks();
-        All.Add(this);
-    }
+    internal override void OnAttached() => All.Add(this);
 
     internal override void OnDetached() => All.Remove(this);
     internal static List<ParticleSystem> Registered => All;
@@ -365,24 +361,14 @@ public sealed class ParticleSystem : Behaviour
     }
 }
 
-/// <summary>Frame hooks for the particle systems: simulation after the animators in phase 8, billboards in phase 12.</summary>
+/// <summary>The particle systems' frame steps, called by <see cref="EngineLoop.Tick"/>: simulation after the animators
+/// in phase 8, billboards in phase 12.</summary>
 internal static class ParticleSystems
 {
-    private static bool _hooked;
-
-    public static void EnsureHooks()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        EngineLoop.AddHook(FramePhase.Animators, "particles", 100, Simulate);
-        EngineLoop.AddDrawContributor("particle billboards", -100, Draw);
-        Engine.Resetting += ParticleSystem.ClearRegistry;
-    }
-
     // A copy of the registry, so a system may create or destroy systems while they simulate.
     private static readonly List<ParticleSystem> Snapshot = new();
 
-    private static void Simulate()
+    public static void Simulate()
     {
         Snapshot.AddRange(ParticleSystem.Registered);
         try
@@ -400,7 +386,7 @@ internal static class ParticleSystems
         }
     }
 
-    private static void Draw(DrawList list)
+    public static void Draw(DrawList list)
     {
         foreach (var ps in ParticleSystem.Registered)
             if (ps.isActiveAndEnabled && ps.particleCount > 0) ps.AddBillboards(list);

@@ -1,8 +1,12 @@
+using Zimo.Platform.Animation;
+using Zimo.Platform.Audio;
 using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
+using Zimo.Platform.Physics;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Tweening;
+using Zimo.Platform.UI;
 
 namespace Zimo.Platform.Timing;
 
@@ -18,8 +22,9 @@ public static class Engine
     internal static readonly List<Exception> ExceptionList = new();
     internal static readonly DrawList Frame = new();
 
-    /// <summary>Raised at the end of <see cref="Reset"/>, so subsystems with statics of their own clear them.
-    /// Subscriptions survive resets: subscribe once per process (e.g. from a static constructor).</summary>
+    /// <summary>Raised at the end of <see cref="Reset"/>, after the engine's own subsystems are cleared, so other
+    /// holders of statics (services, the game) clear theirs. Subscriptions survive resets: subscribe once per
+    /// process.</summary>
     public static event Action? Resetting;
 
     /// <summary>Where phase 12 hands the draw list. The headless backend by default.</summary>
@@ -34,7 +39,8 @@ public static class Engine
     public static IReadOnlyList<Exception> Exceptions => ExceptionList;
 
     /// <summary>Clears the whole world: objects, scenes, the registry, clocks, tweens, coroutines, queues, the log,
-    /// the random source and the local clock. Tests call it (through <see cref="HeadlessHost"/>) between runs.
+    /// the random source, the local clock and the frame's subsystems (virtual input, UI, physics, animators,
+    /// particles, the mixer). Tests call it (through <see cref="HeadlessHost"/>) between runs.
     /// Frame-loop hooks stay registered.</summary>
     public static void Reset()
     {
@@ -66,6 +72,14 @@ public static class Engine
         Input.CopyFrom(new DeviceSnapshot());
         Debug.ClearEntries();
         Debug.Enabled = true;
+        VirtualInput.Reset();
+        UiSystem.Reset();
+        FocusNavigator.Reset();
+        DebugGui.Reset();
+        PhysicsSystem.Reset();
+        AnimatorSystem.Reset();
+        ParticleSystem.ClearRegistry();
+        AudioSystem.Reset();
         Resetting?.Invoke();
     }
 

@@ -1,18 +1,24 @@
+using Zimo.Platform.Animation;
+using Zimo.Platform.Audio;
+using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
+using Zimo.Platform.Physics;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Tweening;
+using Zimo.Platform.UI;
 
 namespace Zimo.Platform.Timing;
 
-/// <summary>Frame phases that subsystems hook into (numbers as in <see cref="EngineLoop.Tick"/>).</summary>
+/// <summary>Frame phases that the game's own extra steps hook into (numbers as in <see cref="EngineLoop.Tick"/>). A
+/// phase's hooks run after the engine's own steps of that phase.</summary>
 public enum FramePhase
 {
-    /// <summary>Phase 2, after the device snapshot: pointer events to the UI, virtual input.</summary>
+    /// <summary>Phase 2, after the virtual input, the UI's pointer events and the focus navigation.</summary>
     Input = 2,
-    /// <summary>Phase 5: the trigger overlap pass.</summary>
+    /// <summary>Phase 5, after the trigger overlap pass.</summary>
     Physics = 5,
-    /// <summary>Phase 8: animators advance.</summary>
+    /// <summary>Phase 8, after the animators and the particle systems, before the audio tick.</summary>
     Animators = 8,
 }
 
@@ -26,7 +32,7 @@ public static class EngineLoop
     private static Hook[] _snapshot = [];
     private static long _hookSeq;
 
-    /// <summary>Registers (or replaces, by name) a subsystem step run in <paramref name="phase"/>, hooks of one phase in
+    /// <summary>Registers (or replaces, by name) an extra step run in <paramref name="phase"/>, hooks of one phase in
     /// ascending <paramref name="order"/>, then registration order. Hooks survive <see cref="Engine.Reset"/>: register
     /// once per process and clear your own state in <see cref="Engine.Resetting"/>.</summary>
     public static void AddHook(FramePhase phase, string name, int order, Action run)
@@ -36,7 +42,8 @@ public static class EngineLoop
     }
 
     /// <summary>Registers (or replaces, by name) a step of phase 12 that adds items to the draw list after the cameras,
-    /// shapes and light (UI canvases add theirs here), contributors in ascending <paramref name="order"/>.</summary>
+    /// shapes, light and particle billboards and before the UI canvases, contributors in ascending
+    /// <paramref name="order"/>.</summary>
     public static void AddDrawContributor(string name, int order, Action<DrawList> contribute)
     {
         ArgumentNullException.ThrowIfNull(contribute);
@@ -65,12 +72,14 @@ public static class EngineLoop
     /// runs the missing frames (at most 6) without drawing, and only the first of them reads the device's presses and
     /// releases, so every event reaches one frame.</item>
     /// <item>Input: the device snapshot is polled; the window state (pause → OnApplicationPause, focus, close) is applied;
-    /// then <see cref="FramePhase.Input"/> hooks (pointer events to the UI, then keyboard and gamepad focus). Needs 1.</item>
+    /// the devices are written into the virtual input; the UI's pointer events (after a UI pass); keyboard and gamepad
+    /// focus; then <see cref="FramePhase.Input"/> hooks. Needs 1.</item>
     /// <item>The main-thread queue (web replies, network messages, async completions) runs what was posted so far;
     /// then the registered network clients dispatch their callbacks.</item>
     /// <item>Scene loads requested in earlier frames advance; an allowed one activates (Awake, OnEnable, sceneLoaded).
     /// Before 6, so a scene activated here starts and updates in this frame.</item>
-    /// <item><see cref="FramePhase.Physics"/> hooks: trigger overlaps, OnTriggerEnter/Exit. After 4 (new colliders), before 6.</item>
+    /// <item>The trigger overlap pass (OnTriggerEnter/Exit), then <see cref="FramePhase.Physics"/> hooks. After 4 (new
+    /// colliders), before 6.</item>
     /// <item>Behaviours added since the last merge join the update lists (rebuilt only after an add or a destroy);
     /// Start for those that need it, then Update, in execution order (creation order unless a behaviour declares an
     /// order; the battle's input chain does: the joystick bridge writes the virtual input, the input-sequence
@@ -78,19 +87,22 @@ public static class EngineLoop
     /// fighter in the frame it arrives; the recogniser empties its list in LateUpdate).</item>
     /// <item>Coroutines resume (after null, timed waits, conditions, awaited coroutines and operations). After 6, so a
     /// coroutine started in Update waits at least until the next frame.</item>
-    /// <item><see cref="FramePhase.Animators"/> hooks: animators advance and run their state behaviours, then particle
-    /// systems simulate (so emitters follow posed transforms). After 6–7, so triggers set this frame are seen this
-    /// frame.</item>
+    /// <item>Animators advance and run their state behaviours, then particle systems simulate (so emitters follow posed
+    /// transforms), then <see cref="FramePhase.Animators"/> hooks, then the audio mixer ticks (so sounds requested in 6–8
+    /// start this frame). After 6–7, so triggers set this frame are seen this frame.</item>
     /// <item>Tweens and delayed calls advance.</item>
     /// <item>LateUpdate in execution order (after 8–9, so it sees posed and tweened transforms), then coroutines waiting
     /// for the end of the frame.</item>
     /// <item>The destroy queue (due delayed destroys first), then requested scene unloads; then the services' tick
     /// (web time-outs on this frame's scaled time, consent answers, the preferences flush, so every set of the frame
     /// is on disk when the frame ends).</item>
-    /// <item>The draw list is built from cameras, shapes, the light and the draw contributors, and handed to the render
-    /// backend. After 11, so nothing destroyed this frame is drawn. Skipped when <paramref name="draw"/> is false (a
-    /// catch-up frame).</item>
-    /// </list></summary>
+    /// <item>The draw list is built from cameras, shapes and the light, then particle billboards, the draw contributors,
+    /// the UI canvases, the focus frame and the debug UI, in that order (each drawn over the one before), and handed to
+    /// the render backend. After 11, so nothing destroyed this frame is drawn. Skipped when <paramref name="draw"/> is
+    /// false (a catch-up frame).</item>
+    /// </list>
+    /// Every step runs on its own: an exception thrown in one is reported (<see cref="Engine.Exceptions"/>) and the frame
+    /// goes on.</summary>
     public static void Tick(float realDelta, bool draw = true)
     {
         var backend = Engine.RenderBackend;
@@ -105,15 +117,22 @@ public static class EngineLoop
             catch (Exception e) { Engine.Report(e); }
         }
         Application.ApplyWindowState(snapshot);
+        Engine.Call(VirtualInput.ReadDevices);
+        Engine.Call(UiSystem.ProcessPointer);
+        Engine.Call(FocusNavigator.Process);
         RunHooks(FramePhase.Input);
 
         MainThreadQueue.RunPending();
         Net.NetServiceRegistry.ServiceAll();
         SceneManager.ProcessLoads();
+        Engine.Call(PhysicsSystem.Pass);
         RunHooks(FramePhase.Physics);
         Behaviours.RunStartAndUpdate();
         Coroutines.ResumeAll();
+        Engine.Call(AnimatorSystem.Run);
+        Engine.Call(ParticleSystems.Simulate);
         RunHooks(FramePhase.Animators);
+        Engine.Call(() => AudioSystem.Tick(Time.unscaledDeltaTime));
         Tweens.Advance();
         Behaviours.RunLateUpdate();
         Coroutines.ResumeEndOfFrame();
@@ -122,8 +141,14 @@ public static class EngineLoop
         Services.PlatformServices.Tick();
 
         if (!draw) return;
-        DrawListBuilder.Build(Engine.Frame, backend.Width, backend.Height);
-        try { backend.Render(Engine.Frame); }
+        var list = Engine.Frame;
+        DrawListBuilder.Build(list, backend.Width, backend.Height);
+        AddToDrawList(ParticleSystems.Draw, list);
+        RunDrawContributors(list);
+        AddToDrawList(UiSystem.Draw, list);
+        AddToDrawList(FocusNavigator.Draw, list);
+        AddToDrawList(DebugGui.Draw, list);
+        try { backend.Render(list); }
         catch (Exception e) { Engine.Report(e); }
     }
 
@@ -137,13 +162,15 @@ public static class EngineLoop
         }
     }
 
-    internal static void RunDrawContributors(DrawList list)
+    private static void RunDrawContributors(DrawList list)
     {
         foreach (var h in _snapshot)
-        {
-            if (h.Draw is null) continue;
-            try { h.Draw(list); }
-            catch (Exception e) { Engine.Report(e); }
-        }
+            if (h.Draw is not null) AddToDrawList(h.Draw, list);
+    }
+
+    private static void AddToDrawList(Action<DrawList> add, DrawList list)
+    {
+        try { add(list); }
+        catch (Exception e) { Engine.Report(e); }
     }
 }

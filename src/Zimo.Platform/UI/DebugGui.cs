@@ -6,8 +6,8 @@ namespace Zimo.Platform.UI;
 
 /// <summary>
 /// An immediate-mode UI for development scenes. Call the controls every frame from Update (phase 6); each reads the
-/// frame's mouse from the device snapshot and records what to draw, which is drawn in phase 12 over every canvas
-/// (draw contributor "ui.debug", order 200), in call order. Rectangles are window pixels, origin top left. A control
+/// frame's mouse from the device snapshot and records what to draw, which is drawn in phase 12 over every canvas and the
+/// focus frame, in call order. Rectangles are window pixels, origin top left. A control
 /// is known by its place in the frame's call order, so call the same controls in the same order each frame.
 /// A button reports true in the frame the mouse is released over it after being pressed on it; a slider follows the
 /// mouse while pressed on it; a scroll view scrolls with the wheel over it and clips its controls.
@@ -33,18 +33,14 @@ public static class DebugGui
     /// <summary>Height of one row of the automatic layout (see <see cref="BeginArea"/>).</summary>
     public static float rowHeight { get; set; } = 36f;
 
-    static DebugGui()
+    internal static void Reset()
     {
-        EngineLoop.AddDrawContributor("ui.debug", 200, Draw);
-        Engine.Resetting += () =>
-        {
-            Commands.Clear();
-            Views.Clear();
-            _frame = -1;
-            _hot = 0;
-            font = null;
-            fontSize = 20f;
-        };
+        Commands.Clear();
+        Views.Clear();
+        _frame = -1;
+        _hot = 0;
+        font = null;
+        fontSize = 20f;
     }
 
     public static void Label(Rect rect, string text, TextAnchor align = TextAnchor.MiddleLeft)
@@ -171,7 +167,7 @@ public static class DebugGui
         return new Rect(x0, y0, MathF.Max(0, MathF.Min(a.xMax, b.xMax) - x0), MathF.Max(0, MathF.Min(a.yMax, b.yMax) - y0));
     }
 
-    private static void Draw(DrawList list)
+    internal static void Draw(DrawList list)
     {
         if (_frame != Time.frameCount) return;
         foreach (var c in Commands)

@@ -163,14 +163,7 @@ public sealed class EventSystem
     private bool _selecting;
 
     /// <summary>The event system of the world (one; replaced on each engine reset).</summary>
-    public static EventSystem current
-    {
-        get
-        {
-            UiSystem.Init();
-            return _current;
-        }
-    }
+    public static EventSystem current => _current;
 
     internal static void ResetCurrent() => _current = new EventSystem();
 

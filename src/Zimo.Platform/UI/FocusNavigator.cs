@@ -19,8 +19,8 @@ public interface IPlayInputOwner
 }
 
 /// <summary>
-/// Keyboard and gamepad focus over every canvas. Runs in phase 2 after the pointer events (hook "ui.focus", order 10 of
-/// <see cref="FramePhase.Input"/>) and draws its focus frame after the canvases (draw contributor "ui.focus.frame", order 150).
+/// Keyboard and gamepad focus over every canvas. Runs in phase 2 after the pointer events and draws its focus frame in
+/// phase 12 after the canvases, both called by <see cref="EngineLoop.Tick"/>.
 /// <para>Focusable are the selectables a click could reach: active, interactable (canvas groups included), on a canvas
 /// whose raycaster is on, under groups that block raycasts, and not covered at their centre by anything drawn above them
 /// (so a modal dialog's background hides the screen under it). Items inside a scroll view count when the view itself is
@@ -39,8 +39,6 @@ public interface IPlayInputOwner
 /// </summary>
 public static class FocusNavigator
 {
-    public const string Hook = "ui.focus";
-    public const string DrawHook = "ui.focus.frame";
     public const float RepeatDelay = 0.4f;
     public const float RepeatInterval = 0.12f;
     private const float StickThreshold = 0.5f;
@@ -56,7 +54,6 @@ public static class FocusNavigator
     private static Move _held;
     private static float _nextRepeat;
     private static Vector2 _lastStick;
-    private static bool _registered;
     private static bool _wasPlay;
 
     /// <summary>Whether keys and the gamepad drive the focus (on by default).</summary>
@@ -70,15 +67,6 @@ public static class FocusNavigator
 
     /// <summary>Colour of the focus frame.</summary>
     public static Color FrameColor { get; set; } = Color.FromBytes(255, 214, 64);
-
-    internal static void Register()
-    {
-        if (_registered) return;
-        _registered = true;
-        EngineLoop.AddHook(FramePhase.Input, Hook, 10, Process);
-        EngineLoop.AddDrawContributor(DrawHook, 150, Draw);
-        Engine.Resetting += Reset;
-    }
 
     /// <summary>Adds a screen that may take play input (once; a destroyed component owner drops out by itself).</summary>
     public static void AddPlayInputOwner(IPlayInputOwner owner)
@@ -107,7 +95,7 @@ public static class FocusNavigator
         }
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         PlayInputOwners.Clear();
         Candidates.Clear();
@@ -120,7 +108,7 @@ public static class FocusNavigator
         Enabled = true;
     }
 
-    private static void Process()
+    internal static void Process()
     {
         var input = Engine.Input;
         if (input.MousePressed) FrameVisible = false;
@@ -489,7 +477,7 @@ public static class FocusNavigator
         ExecuteEvents.Execute(go, ClickData, ExecuteEvents.pointerClickHandler);
     }
 
-    private static void Draw(DrawList list)
+    internal static void Draw(DrawList list)
     {
         if (!FrameVisible || !Enabled) return;
         var go = EventSystem.current.currentSelectedGameObject;

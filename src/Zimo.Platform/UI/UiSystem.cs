@@ -6,7 +6,7 @@ using Zimo.Platform.Timing;
 namespace Zimo.Platform.UI;
 
 /// <summary>
-/// The UI pass and its frame hooks. A pass, for every active root canvas in drawing order: sizes the canvas from the
+/// The UI pass and its frame steps. A pass, for every active root canvas in drawing order: sizes the canvas from the
 /// window and its scaler, walks its tree (active objects, sibling order) to place every rectangle and collect the
 /// graphics in drawing order, and, when anything that affects sizes changed since the last layout (a size, anchor,
 /// text, sprite or layout setting, an object switched on or off, a child added, moved or reordered, the window's
@@ -14,15 +14,12 @@ namespace Zimo.Platform.UI;
 /// widths before heights. A canvas under which nothing changed since its last walk (no transform, activation, switch,
 /// component, group, mask or rectangle change under it, no geometry or layout change anywhere) keeps the result of
 /// that walk instead of walking again.
-/// <para>Passes run at the start of phase 2 (before pointer events, hook "ui.pointer", order 0 of
-/// <see cref="FramePhase.Input"/>) and in phase 12 (draw contributor "ui", order 100), and on demand through
-/// <see cref="Canvas.ForceUpdateCanvases"/>.</para>
+/// <para>Passes run in phase 2 (before the pointer events, <see cref="ProcessPointer"/>) and in phase 12
+/// (<see cref="Draw"/>, after the draw contributors), both called by <see cref="EngineLoop.Tick"/>, and on demand
+/// through <see cref="Canvas.ForceUpdateCanvases"/>.</para>
 /// </summary>
 internal static class UiSystem
 {
-    internal const string PointerHook = "ui.pointer";
-    internal const string DrawHook = "ui";
-
     private static readonly List<Canvas> Canvases = new();
     private static readonly Dictionary<Canvas, CanvasState> States = new();
     private static readonly UiEmitter Emitter = new();
@@ -51,17 +48,6 @@ internal static class UiSystem
     /// <summary>Canvas walks so far (for tests: an unchanged canvas adds none).</summary>
     internal static int Walks;
 
-    static UiSystem()
-    {
-        EngineLoop.AddHook(FramePhase.Input, PointerHook, 0, OnInputPhase);
-        EngineLoop.AddDrawContributor(DrawHook, 100, Draw);
-        Engine.Resetting += Reset;
-        FocusNavigator.Register();
-    }
-
-    /// <summary>Touches the class so its hooks exist.</summary>
-    internal static void Init() { }
-
     internal static void Reset()
     {
         Canvases.Clear();
@@ -78,7 +64,6 @@ internal static class UiSystem
 
     internal static void Register(Canvas c)
     {
-        Init();
         Canvases.Add(c);
         _layoutDirty = true;
     }
@@ -181,7 +166,6 @@ internal static class UiSystem
 
     internal static void Update()
     {
-        Init();
         var roots = RentRootCanvases();
         try { Update(roots); }
         finally { ReturnRootCanvases(roots); }
@@ -444,13 +428,15 @@ internal static class UiSystem
 
     private static bool IsOn(object component) => component is not Behaviour b || b.enabled;
 
-    private static void OnInputPhase()
+    /// <summary>Phase 2: a UI pass, then the frame's pointer events.</summary>
+    internal static void ProcessPointer()
     {
         Update();
         EventSystem.current.Process(Engine.Input);
     }
 
-    private static void Draw(DrawList list)
+    /// <summary>Phase 12: a UI pass, then every root canvas's graphics into the draw list.</summary>
+    internal static void Draw(DrawList list)
     {
         Update();
         var e = Emitter;

@@ -14,8 +14,8 @@ public sealed class DialogProtocolTests
 {
     private static bool Loaded(string name) => SceneManager.GetSceneByName(name).isLoaded;
 
-    private static PlaceholderScreen Screen(string name) =>
-        Platform.Objects.Object.FindObjectsOfType<PlaceholderScreen>().Single(s => s.screenName == name);
+    /// <summary>The controller a dialog scene is opened for; the empty scene below has none.</summary>
+    private sealed class ProbeDialog : Behaviour { }
 
     private static Zimo.Menus.TitleController Title => Platform.Objects.Object.FindObjectsOfType<Zimo.Menus.TitleController>().Single();
 
@@ -92,16 +92,16 @@ public sealed class DialogProtocolTests
         var raycaster = Title.graphicRaycaster;
         var opener = new DialogSceneOpener(raycaster);
         var shown = false;
-        Assert.True(opener.Open<PlaceholderDialog>("EmptyDialog", (_, _, _, _) => shown = true));
+        Assert.True(opener.Open<ProbeDialog>("EmptyDialog", (_, _, _, _) => shown = true));
         Assert.False(raycaster.enabled);
         app.Step(3);
         Assert.False(shown);
         Assert.True(raycaster.enabled, "the title is never left without input");
         Assert.False(Loaded("EmptyDialog"));
         Assert.Null(opener.DialogScene);
-        Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("has no PlaceholderDialog"));
+        Assert.Contains(Debug.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("has no ProbeDialog"));
 
-        Assert.False(new DialogSceneOpener(raycaster).Open<PlaceholderDialog>("NoSuchDialog", (_, _, _, _) => { }));
+        Assert.False(new DialogSceneOpener(raycaster).Open<ProbeDialog>("NoSuchDialog", (_, _, _, _) => { }));
     }
 
     [Fact]

@@ -89,7 +89,6 @@ public class SteadyFrameTests : EngineTest
 
     private static void BuildScene(int[] counter)
     {
-        VirtualInput.Install();
         new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 1, -8);
         new GameObject("Overlay Camera").AddComponent<Camera>().depth = 1;
         new GameObject("Light").AddComponent<Light>();
