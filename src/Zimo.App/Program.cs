@@ -67,7 +67,10 @@ public static class Program
         using var heldLock = profileLock;
         if (profileLock == null)
         {
-            Console.Error.WriteLine($"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).");
+            var inUse = $"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).";
+            Console.Error.WriteLine(inUse);
+            // Started from the desktop there is no terminal to read: the player is told in a window.
+            if (!options.Headless) TellInWindow(inUse, options);
             return ExitProfileInUse;
         }
         StartupTrace.Mark("profile folder locked");
@@ -126,6 +129,39 @@ public static class Program
             Platform.Audio.AudioSystem.Shutdown();
             services.GetAwaiter().GetResult();
             StartupTrace.Mark("shut down");
+        }
+    }
+
+    /// <summary>Shows <paramref name="message"/> with <see cref="StartupNotice"/> in a small window; without a display
+    /// the standard error line already written is all there is. Honours --frames and --screenshot.</summary>
+    private static void TellInWindow(string message, AppOptions options)
+    {
+        try
+        {
+            using var window = new RaylibWindow(new WindowOptions { Width = 960, Height = 540, Title = StartupNotice.Title });
+            Engine.RenderBackend = window.Renderer;
+            window.SetTargetFps(0);
+            var stepper = new FixedFrameStepper(window.Input);
+            Engine.InputDevice = stepper.Input;
+            StartupNotice.Run(message, new SteppedWindow(window, stepper, options.Screenshot), options.Frames);
+        }
+        catch (WindowUnavailableException) { }
+    }
+
+    /// <summary>Frames of <see cref="FixedFrameStepper.Step"/> by real time in the window, as the game's own loop runs.</summary>
+    private sealed class SteppedWindow(RaylibWindow window, FixedFrameStepper stepper, string? screenshot) : INoticeWindow
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public bool CloseRequested => window.CloseRequested;
+
+        public void RunFrame(bool last)
+        {
+            int due;
+            while ((due = stepper.FramesDue(_clock.Elapsed.TotalSeconds)) == 0)
+                Thread.Sleep(TimeSpan.FromSeconds(stepper.SecondsUntilDue(_clock.Elapsed.TotalSeconds)));
+            if (last && screenshot != null) window.RequestScreenshot(screenshot);
+            stepper.Run(last ? 1 : due);
         }
     }
 

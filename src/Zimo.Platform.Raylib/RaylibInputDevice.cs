@@ -8,7 +8,8 @@ namespace Zimo.Platform.Raylib;
 /// <summary>Reads keyboard, typed text, mouse, the first gamepad and the window state into a <see cref="DeviceSnapshot"/>.
 /// Called once per frame at the start of the frame (phase 2), on the main thread; it reads the events raylib
 /// gathered when the previous frame was presented. A key tapped down and up within one frame (raylib's key-down queue
-/// has it, its held state does not) still reaches the game as one press (<see cref="KeyTapLatch"/>). Alt+Enter and F11
+/// has it, its held state does not) still reaches the game as one press (<see cref="KeyTapLatch"/>), and so does a
+/// mouse click (<see cref="MouseTapLatch"/>, fed by <see cref="MouseButtonEvents"/>). Alt+Enter and F11
 /// toggle fullscreen here; those presses do not reach the game.</summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
@@ -25,6 +26,7 @@ public sealed class RaylibInputDevice : IInputDevice
     private const int QueueLength = 16;
 
     private readonly KeyTapLatch _taps = new();
+    private readonly MouseTapLatch _clicks = new();
 
     private static readonly (PadButton Button, Raylib_cs.GamepadButton Raylib)[] PadButtons =
     {
@@ -80,6 +82,7 @@ public sealed class RaylibInputDevice : IInputDevice
         s.MouseDown = RL.IsMouseButtonDown(MouseButton.Left);
         s.MousePressed = RL.IsMouseButtonPressed(MouseButton.Left);
         s.MouseReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        _clicks.Apply(s, MouseButtonEvents.TakePresses());
         s.MouseWheel = RL.GetMouseWheelMove();
 
         s.GamepadDown.Clear();

@@ -56,6 +56,7 @@ public sealed class RaylibWindow : IDisposable
 
         Fonts = new RaylibFonts();
         Renderer = new RaylibRenderBackend(Fonts);
+        MouseButtonEvents.Install();
         Input = new RaylibInputDevice(ToggleFullscreen);
         TextMeasurer = new RaylibTextMeasurer(Fonts);
         UI.Font.InstalledFontNames = SystemFonts.InstalledFamilies;

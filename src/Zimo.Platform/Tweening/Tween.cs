@@ -161,17 +161,20 @@ public sealed class Tween
         IsActive = false;
         IsComplete = true;
         var endsBackwards = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
-        _value?.Apply(endsBackwards ? 0f : 1f);
+        if (endsBackwards) _value?.Apply(0f);
+        else _value?.ApplyEnd();
         _onUpdate?.Invoke();
         _onComplete?.Invoke();
     }
 }
 
-/// <summary>The value side of a tween: reads the start value once, then sets start + (end − start) × eased progress.</summary>
+/// <summary>The value side of a tween: reads the start value once, then sets start + (end − start) × eased progress,
+/// and on the last step the end value itself (the formula at 1 can be a float step off it).</summary>
 internal abstract class Tweener
 {
     public abstract void Capture();
     public abstract void Apply(float eased);
+    public abstract void ApplyEnd();
 }
 
 internal sealed class FloatTweener(Func<float> getter, Action<float> setter, float end) : Tweener
@@ -179,6 +182,7 @@ internal sealed class FloatTweener(Func<float> getter, Action<float> setter, flo
     private float _start;
     public override void Capture() => _start = getter();
     public override void Apply(float e) => setter(_start + (end - _start) * e);
+    public override void ApplyEnd() => setter(end);
 }
 
 internal sealed class Vector2Tweener(Func<System.Numerics.Vector2> getter, Action<System.Numerics.Vector2> setter, System.Numerics.Vector2 end) : Tweener
@@ -186,6 +190,7 @@ internal sealed class Vector2Tweener(Func<System.Numerics.Vector2> getter, Actio
     private System.Numerics.Vector2 _start;
     public override void Capture() => _start = getter();
     public override void Apply(float e) => setter(_start + (end - _start) * e);
+    public override void ApplyEnd() => setter(end);
 }
 
 internal sealed class Vector3Tweener(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end) : Tweener
@@ -193,6 +198,7 @@ internal sealed class Vector3Tweener(Func<System.Numerics.Vector3> getter, Actio
     private System.Numerics.Vector3 _start;
     public override void Capture() => _start = getter();
     public override void Apply(float e) => setter(_start + (end - _start) * e);
+    public override void ApplyEnd() => setter(end);
 }
 
 internal sealed class ColorTweener(Func<Color> getter, Action<Color> setter, Color end) : Tweener
@@ -202,6 +208,7 @@ internal sealed class ColorTweener(Func<Color> getter, Action<Color> setter, Col
     public override void Apply(float e) => setter(new Color(
         _start.r + (end.r - _start.r) * e, _start.g + (end.g - _start.g) * e,
         _start.b + (end.b - _start.b) * e, _start.a + (end.a - _start.a) * e));
+    public override void ApplyEnd() => setter(end);
 }
 
 /// <summary>Spherical interpolation from the start rotation.</summary>
@@ -210,4 +217,5 @@ internal sealed class QuaternionTweener(Func<System.Numerics.Quaternion> getter,
     private System.Numerics.Quaternion _start = System.Numerics.Quaternion.Identity;
     public override void Capture() => _start = getter();
     public override void Apply(float e) => setter(System.Numerics.Quaternion.Slerp(_start, end, e));
+    public override void ApplyEnd() => setter(end);
 }

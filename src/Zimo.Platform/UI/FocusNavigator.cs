@@ -34,8 +34,10 @@ public interface IPlayInputOwner
 /// gamepad A and B are left to it: only Tab, Shift+Tab, Enter and Escape drive the focus. The frame hides when play
 /// begins and shows again at the next of those keys; meanwhile the focus is not moved on its own.</para>
 /// <para>The focus is the event system's selected object. The frame shows from the first navigation key until the mouse
-/// is pressed. When the focused item stops being reachable (a dialog opened over it), the focus moves to the first item
-/// in reading order that is not a Back, Close or Cancel button (to one of those only when there is nothing else), and goes back to the earlier item once that is reachable again and the new one is not.</para>
+/// is pressed; after the mouse, the first arrow or Tab only shows the frame where the focus is, while Enter presses the
+/// focused item at once (the dialog's item when a dialog opened over the item the mouse pressed). After play hid the
+/// frame, Enter too only shows it first. When the focused item stops being reachable (a dialog opened over it), the
+/// focus moves to the first item in reading order that is not a Back, Close or Cancel button (to one of those only when there is nothing else), and goes back to the earlier item once that is reachable again and the new one is not.</para>
 /// </summary>
 public static class FocusNavigator
 {
@@ -55,6 +57,8 @@ public static class FocusNavigator
     private static float _nextRepeat;
     private static Vector2 _lastStick;
     private static bool _wasPlay;
+    // The frame went away because play began (not because of the mouse): the player cannot know where the focus is.
+    private static bool _hiddenByPlay;
 
     /// <summary>Whether keys and the gamepad drive the focus (on by default).</summary>
     public static bool Enabled { get; set; } = true;
@@ -105,20 +109,25 @@ public static class FocusNavigator
         _lastStick = Vector2.Zero;
         FrameVisible = false;
         _wasPlay = false;
+        _hiddenByPlay = false;
         Enabled = true;
     }
 
     internal static void Process()
     {
         var input = Engine.Input;
-        if (input.MousePressed) FrameVisible = false;
+        if (input.MousePressed) FrameVisible = _hiddenByPlay = false;
         if (!Enabled) return;
         var es = EventSystem.current;
         var focused = es.currentSelectedGameObject;
         var editing = focused is not null && focused.GetComponent<InputField>() is { isFocused: true };
 
         var play = IsPlayInputTaken;
-        if (play && !_wasPlay) FrameVisible = false;
+        if (play && !_wasPlay)
+        {
+            FrameVisible = false;
+            _hiddenByPlay = true;
+        }
         _wasPlay = play;
         var move = ReadMove(input, editing, play);
         var submit = !editing && (input.KeysPressed.Contains(Key.Enter) || !play && input.GamepadPressed.Contains(GamepadButton.South));
@@ -138,20 +147,30 @@ public static class FocusNavigator
             return;
         }
         var current = focused is not null ? IndexOf(focused) : -1;
-        // The first key only shows where the focus is (or puts it on the first item).
+        var press = submit && (FrameVisible || !_hiddenByPlay);
         if (current < 0)
         {
-            FocusDefault(es);
+            // With nothing focused the first key puts the focus on the first item. An item clicked with the mouse and
+            // then covered by a dialog lost its focus to that dialog while the frame was hidden: Enter presses there.
+            if (press && focused is not null) KeepFocusReachable(es, focused);
+            else FocusDefault(es);
+            if (press && focused is not null && es.currentSelectedGameObject is { } moved && moved != focused && IndexOf(moved) >= 0)
+            {
+                FrameVisible = true;
+                Click(moved);
+            }
             return;
         }
+        if (press)
+        {
+            FrameVisible = true;
+            Click(focused!);
+            return;
+        }
+        // An arrow or Tab after the mouse, or any key after play hid the frame, only shows where the focus is.
         if (!FrameVisible)
         {
             FrameVisible = true;
-            return;
-        }
-        if (submit)
-        {
-            Click(focused!);
             return;
         }
         if (move is Move.Left or Move.Right && Candidates[current] is Slider slider && StepSlider(slider, move == Move.Right)) return;

@@ -91,8 +91,30 @@ public sealed class AppProcessTests : IDisposable
 
         var (code, _, err) = Run("--fast", "--frames", "5", "--profile", "busy");
 
-        Assert.NotEqual(0, code);
+        Assert.Equal(3, code);
         Assert.Contains("in use", err);
+    }
+
+    /// <summary>Started from the desktop, a second copy tells the player in a window (here for 60 frames, saved as a
+    /// screenshot) as well as on standard error, and exits with the same code.</summary>
+    [DisplayFact]
+    public void Second_copy_in_the_window_shows_the_message_before_it_exits()
+    {
+        using var held = DataFolders.Resolve("busy", new System.Collections.Hashtable { [DataFolders.DataDirVariable] = _dataDir }).TryLock();
+        Assert.NotNull(held);
+        var shot = Path.Combine(_dataDir, "in-use.png");
+
+        var (code, _, err) = Run("--frames", "60", "--screenshot", shot, "--profile", "busy");
+
+        Assert.True(code == 3, err);
+        Assert.Contains("in use", err);
+        var png = PngImage.Load(shot);
+        // The popup's white window sits in the middle of the dimmed window.
+        var white = 0;
+        for (var y = png.Height / 3; y < png.Height * 2 / 3; y++)
+            for (var x = png.Width / 3; x < png.Width * 2 / 3; x++)
+                if (png[x, y] is { R: > 240, G: > 240, B: > 240 }) white++;
+        Assert.True(white > png.Width * png.Height / 40, $"{white} white pixels where the message should be");
     }
 
     public static TheoryData<string> UnusableData => ["data folder is a file", "prefs.dat is a folder", "prefs.key is a folder", "zimo.lock is a folder"];

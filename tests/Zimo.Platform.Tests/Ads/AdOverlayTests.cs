@@ -54,6 +54,24 @@ public class AdOverlayTests : AdsTest
         Assert.Equal(new[] { "rewarded", "closed" }, events);
     }
 
+    /// <summary>Escape is the close button of a finished video; while the video runs it skips nothing.</summary>
+    [Fact]
+    public void Escape_closes_a_finished_video_and_leaves_a_running_one()
+    {
+        var events = new List<string>();
+        LoadedVideo(events).Show();
+        S.Step(30);
+        S.PressKey(Zimo.Platform.Input.Key.Escape).Step(2);
+        Assert.Empty(events);
+        Assert.NotNull(AdOverlay.ScreenPanel);
+
+        WatchToEnd();
+        S.Step();
+        S.PressKey(Zimo.Platform.Input.Key.Escape).Step(2);
+        Assert.Equal(new[] { "rewarded", "closed" }, events);
+        Assert.Null(AdOverlay.ScreenPanel);
+    }
+
     [Fact]
     public void A_visible_banner_is_drawn_at_its_corner_and_takes_clicks()
     {

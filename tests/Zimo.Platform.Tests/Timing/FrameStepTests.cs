@@ -2,6 +2,7 @@ using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
 
 namespace Zimo.Platform.Tests.Timing;
 
@@ -41,6 +42,7 @@ public class FrameStepTests : EngineTest
                 VirtualInput.GetButtonDown("Jump") ? "jump-down" : "",
                 VirtualInput.GetButtonUp("Jump") ? "jump-up" : "",
                 s.MousePressed ? "click" : "",
+                s.MouseReleased ? "unclick" : "",
                 s.Typed.Count > 0 ? "typed:" + new string(s.Typed.ToArray()) : "",
             }.Where(x => x.Length > 0)));
         }
@@ -169,5 +171,82 @@ public class FrameStepTests : EngineTest
         s.KeysPressed.Clear();
         latch.Apply(s, []);
         Assert.Empty(s.KeysReleased);
+    }
+
+    /// <summary>The window's mouse between pumps: raylib's held state with its edges, and the button-down events the
+    /// window saw, through the latch.</summary>
+    private sealed class MouseDevice : IInputDevice
+    {
+        public int Presses;
+        public bool Held;
+        public System.Numerics.Vector2 Pointer;
+        private bool _was;
+        private readonly MouseTapLatch _latch = new();
+
+        /// <summary>Button events in one pump: "c" a click (down and up), "d" down, "u" up.</summary>
+        public void Pump(string events)
+        {
+            foreach (var e in events)
+            {
+                if (e is 'c' or 'd') Presses++;
+                Held = e == 'd';
+            }
+        }
+
+        public void Poll(DeviceSnapshot s)
+        {
+            s.MousePosition = Pointer;
+            s.MouseDown = Held;
+            s.MousePressed = Held && !_was;
+            s.MouseReleased = !Held && _was;
+            _was = Held;
+            _latch.Apply(s, Presses);
+            Presses = 0;
+        }
+    }
+
+    /// <summary>Button events pumped before each drawn frame (one engine frame each; "" none, "c" a click within the
+    /// frame, "d" down, "u" up); what the frames saw. Every press gets its release before the next press.</summary>
+    [Theory]
+    [InlineData(new[] { "c", "", "" }, "click|unclick|")]
+    [InlineData(new[] { "d", "", "u", "" }, "click||unclick|")]
+    [InlineData(new[] { "c", "c", "" }, "click|unclick|click")]
+    [InlineData(new[] { "cc", "", "", "" }, "click|unclick|click|unclick")]
+    [InlineData(new[] { "d", "uc", "", "" }, "click|unclick|click|unclick")]
+    [InlineData(new[] { "d", "ud", "", "u" }, "click|unclick|click|unclick")]
+    [InlineData(new[] { "cd", "", "", "u", "" }, "click|unclick|click|unclick|")]
+    public void A_click_shorter_than_a_drawn_frame_is_one_press_and_a_release_the_next(string[] pumps, string expected)
+    {
+        var log = new GameObject("log").AddComponent<FrameLog>();
+        var device = new MouseDevice();
+        var stepper = new FixedFrameStepper(device);
+        Engine.InputDevice = stepper.Input;
+        stepper.Run(stepper.FramesDue(0));
+        log.Frames.Clear();
+        for (var i = 0; i < pumps.Length; i++)
+        {
+            device.Pump(pumps[i]);
+            stepper.Run(stepper.FramesDue((i + 1.1) * Step));
+        }
+        Assert.Equal(expected, string.Join("|", log.Frames));
+    }
+
+    [Fact]
+    public void A_click_within_one_drawn_frame_presses_the_button()
+    {
+        var clicks = 0;
+        var canvas = Zimo.Platform.UI.Ui.CreateCanvas("Canvas");
+        var button = Zimo.Platform.UI.Ui.CreateButton(canvas, "Settings", "Settings", () => clicks++);
+        button.GetRectTransform()!.Place(new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 120));
+        var device = new MouseDevice();
+        var stepper = new FixedFrameStepper(device);
+        Engine.InputDevice = stepper.Input;
+        stepper.Run(stepper.FramesDue(0));
+        device.Pointer = TestKit.UiDriver.ScreenCentre(button.gameObject);
+        stepper.Run(stepper.FramesDue(1.1 * Step));
+
+        device.Pump("c");
+        for (var i = 2; i <= 4; i++) stepper.Run(stepper.FramesDue((i + 0.1) * Step));
+        Assert.Equal(1, clicks);
     }
 }

@@ -180,4 +180,47 @@ public class TweenTests : EngineTest
         Assert.Equal(45f, go.transform.localEulerAngles.Y, 2);
         Assert.Equal(0.5f, c.g, 3);
     }
+
+    /// <summary>start + (end − start) × 1 can miss the end by a float step (1 to 1/6 gives 0.16666669): the last step
+    /// sets the end value itself, whether the tween runs out or is completed by a kill.</summary>
+    [Theory]
+    [InlineData("float", false)]
+    [InlineData("float", true)]
+    [InlineData("vector2", false)]
+    [InlineData("vector3", false)]
+    [InlineData("vector3", true)]
+    [InlineData("colour", false)]
+    [InlineData("rotation", false)]
+    public void Every_tween_kind_ends_exactly_on_its_end_value(string kind, bool killToComplete)
+    {
+        const float from = 1f, to = 1f / 6f;
+        Assert.NotEqual(to, from + (to - from) * 1f);
+        var f = from;
+        var v2 = new Vector2(from, 3f);
+        var v3 = new Vector3(from, 3f, -7f);
+        var c = new Color(from, 0.9f, 0.3f, from);
+        var q = Quaternion.Euler(10, 20, 30);
+        var qEnd = Quaternion.Euler(0, 77.7f, 0);
+        var t = kind switch
+        {
+            "float" => Tweens.To(() => f, x => f = x, to, 0.5f),
+            "vector2" => Tweens.To(() => v2, x => v2 = x, new Vector2(to, 1f / 3f), 0.5f),
+            "vector3" => Tweens.To(() => v3, x => v3 = x, new Vector3(to, 1f / 3f, 0.1f), 0.5f),
+            "colour" => Tweens.To(() => c, x => c = x, new Color(to, 0.1f, 0.7f, 1f / 3f), 0.5f),
+            _ => Tweens.To(() => q, x => q = x, qEnd, 0.5f),
+        };
+        t.SetEase(Ease.Linear);
+        S.Step(10);
+        if (killToComplete) t.Kill(complete: true);
+        else S.Step(20);
+        Assert.True(t.IsComplete);
+        switch (kind)
+        {
+            case "float": Assert.Equal(to, f); break;
+            case "vector2": Assert.Equal(new Vector2(to, 1f / 3f), v2); break;
+            case "vector3": Assert.Equal(new Vector3(to, 1f / 3f, 0.1f), v3); break;
+            case "colour": Assert.Equal(new Color(to, 0.1f, 0.7f, 1f / 3f), c); break;
+            default: Assert.Equal(qEnd, q); break;
+        }
+    }
 }

@@ -199,6 +199,35 @@ public class FocusNavigatorTests : UiTest
         Assert.Equal("TopRight", FocusedName);
     }
 
+    /// <summary>After the mouse, Enter presses at once: the item the mouse left focused, or the first item of a dialog
+    /// that opened over it. With nothing focused, Enter only puts the focus on the first item.</summary>
+    [Fact]
+    public void After_the_mouse_the_first_Enter_presses_the_focused_item()
+    {
+        Key(Platform.Input.Key.Enter);
+        Assert.Equal("TopLeft", FocusedName);
+        Assert.Empty(_clicks);
+
+        S.ClickUi("BottomRight");
+        Key(Platform.Input.Key.Enter);
+        Assert.Equal(["BottomRight", "BottomRight"], _clicks);
+        Assert.True(FocusNavigator.FrameVisible);
+
+        // A click that opens a dialog over the clicked button: the dialog's OK takes the first Enter.
+        var opener = FindButton("TopRight");
+        opener.onClick.AddListener(() =>
+        {
+            var dialog = PixelCanvas("Dialog", 10);
+            var dim = Box(dialog, "Dim", new Vector2(0.5f), Vector2.Zero, new Vector2(1280, 720), new Color(0, 0, 0, 0.5f));
+            AddButton(dim, "OK", new Vector2(-150, 0));
+            AddButton(dim, "Close", new Vector2(150, 0));
+        });
+        S.ClickUi("TopRight");
+        S.Step(2);
+        Key(Platform.Input.Key.Enter);
+        Assert.Equal(["BottomRight", "BottomRight", "TopRight", "OK"], _clicks);
+    }
+
     [Fact]
     public void A_held_arrow_repeats_after_a_delay()
     {

@@ -193,6 +193,8 @@ public static class AdOverlay
             _countdown.rectTransform.Stretch();
 
             _close = Button(canvas, "AdClose", Words.Close, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 110), ad.Close);
+            // Escape closes a finished ad; the skip button is not one it presses (a reward would be lost by accident).
+            _close.AddComponent<NavigationCancel>();
             _skip = Button(canvas, "AdSkip", ad.Kind == AdScreenKind.RewardedVideo ? Words.SkipNoReward : Words.Skip,
                 new Vector2(1, 0), new Vector2(-40, 90), new Vector2(ad.Kind == AdScreenKind.RewardedVideo ? 440 : 260, 100), ad.Skip);
         }
