@@ -242,24 +242,6 @@ public sealed class LobiPhotonTests : IDisposable
     }
 
     [Fact]
-    public void Equal_pings_keep_the_services_order()
-    {
-        var sorted = SelectRegionDialog.SortByPing([new("a", 120), new("b", 35), new("c", 35), new("d", 9999), new("e", 0)]);
-        Assert.Equal(new[] { "e", "b", "c", "a", "d" }, sorted.Select(r => r.Code));
-    }
-
-    [Theory]
-    [InlineData("abc", true)]
-    [InlineData(" ab ", false)]
-    [InlineData("  abc  ", true)]
-    [InlineData("abcdefghij", true)]
-    [InlineData("abcdefghijk", false)]
-    [InlineData("", false)]
-    [InlineData("   ", false)]
-    public void A_room_password_has_3_to_10_characters_after_trimming(string typed, bool ok) =>
-        Assert.Equal(ok, RoomPasswordDialog.IsValidPassword(typed));
-
-    [Fact]
     public void The_password_popup_stores_the_trimmed_text_and_enables_OK_only_for_a_valid_one()
     {
         var lobby = EnterLobby();

@@ -6,7 +6,7 @@ using System.Text;
 using Zimo.Platform.Services;
 using Zimo.Server.Web;
 
-namespace Zimo.Game.Tests.Online;
+namespace Zimo.TestKit;
 
 /// <summary>
 /// Copies of the built game, each its own headless process on a fresh profile under one folder, driven by input scripts,
