@@ -82,6 +82,13 @@ public class FakeAds : Ads
 
     public override void InitializeAdReward() => Calls.Add((nameof(InitializeAdReward), Time.time));
 
+    /// <summary>Whether an interstitial may be shown now; preloads are only recorded.</summary>
+    public bool InterstitialAllowed;
+
+    public override bool IsHitCupEndInterstitialDisplay() => InterstitialAllowed;
+
+    public override void RequestAdsInsteLoad() => Calls.Add((nameof(RequestAdsInsteLoad), Time.time));
+
     /// <summary>Whether a rewarded video is ready; a played one waits in <see cref="PlayingVideo"/> for the test to end it.</summary>
     public bool VideoReady;
     public Action<bool>? PlayingVideo;

@@ -6,21 +6,43 @@ using Zimo.Server.Hosting;
 
 namespace Zimo.TestKit;
 
-/// <summary>The whole game paced to real time against a started loopback server, and the second device it plays
-/// once a test makes one. Disposing ends the peer, then the app, then the server.</summary>
+/// <summary>The whole game against a started loopback server, and the second device it plays once a test makes one;
+/// paced to real time, or unpaced with its network waits bounded by the wall clock (<see cref="Await"/>). Disposing
+/// ends the peer, then the app, then the server.</summary>
 internal sealed class LoopbackGame<TPeer> : IDisposable where TPeer : class, IDisposable
 {
     public ServerHost Server { get; } = new(ServerHostOptions.ForTests());
     public AppFixture App { get; }
     public TPeer? Peer { get; set; }
+    public bool Paced { get; }
 
-    public LoopbackGame()
+    public LoopbackGame(bool paceToRealTime = true)
     {
+        Paced = paceToRealTime;
         Server.Start();
-        App = new AppFixture(paceToRealTime: true);
+        App = new AppFixture(paceToRealTime: paceToRealTime);
     }
 
     public Scenario Run => App.Scenario;
+
+    /// <summary>Runs until <paramref name="condition"/> holds, for at most <paramref name="frames"/> frames when paced;
+    /// unpaced, for at most as long on the wall clock (the network answers in real time however fast frames run).</summary>
+    public void Await(Func<bool> condition, int frames, string description)
+    {
+        if (Paced)
+        {
+            Run.RunUntil(condition, frames, description);
+            return;
+        }
+        var bound = TimeSpan.FromSeconds(frames * Run.Host.FrameStep);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > bound) Assert.Fail($"Not reached within {bound.TotalSeconds:0.#} s (at frame {Run.Frame}): {description}");
+            Run.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public void Dispose()
     {
@@ -49,14 +71,14 @@ internal static class GameCenterSteps
         app.Config.versionMinPVP = "1.9";
         app.App.MoveScene(SceneNames.LobiGameCenter, SceneNames.Title, true, null);
         game.Run.RunUntil(() => SceneManager.GetSceneByName(SceneNames.LobiGameCenter).isLoaded && !app.App.IsMovingScene, 300, "lobby");
-        game.Run.RunUntil(() => Lobby.flagCheckGameCenterAuthed, 600, "signed in");
+        game.Await(() => Lobby.flagCheckGameCenterAuthed, 600, "signed in");
     }
 
     /// <summary>The peer "u-peer", made and signed in.</summary>
     public static MatchEnd PeerSignedIn(this LoopbackGame<MatchEnd> game)
     {
         var peer = game.Peer = new MatchEnd("u-peer", game.Server.Match!.Port);
-        game.Run.RunUntil(() => peer.Client.IsAuthenticated, 600, "peer signed in");
+        game.Await(() => peer.Client.IsAuthenticated, 600, "peer signed in");
         return peer;
     }
 
@@ -64,9 +86,9 @@ internal static class GameCenterSteps
     public static void PeerInvites(this LoopbackGame<MatchEnd> game)
     {
         var screen = game.Peer!.Client.ShowMatchmakingScreen(2, 2, GameCenterController.InvitationText)!;
-        game.Run.RunUntil(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
+        game.Await(() => !screen.IsLoading && screen.Players.Any(p => p.PlayerId == "u-game"), 600, "player list");
         Assert.True(screen.Invite(screen.Players.First(p => p.PlayerId == "u-game")));
-        game.Run.RunUntil(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
+        game.Await(() => GameCenterService.Client.Prompts.Count == 1, 600, "the prompt");
     }
 
     /// <summary>The peer invites "u-game", the game accepts the prompt and its lobby sees the invitation.</summary>
@@ -74,6 +96,6 @@ internal static class GameCenterSteps
     {
         game.PeerInvites();
         GameCenterService.Client.Prompts[0].Accept();
-        game.Run.RunUntil(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
+        game.Await(() => Lobby.flagCheckAcceptedInvitation, 60, "invitation seen");
     }
 }

@@ -195,11 +195,11 @@ public partial class Ads : Behaviour
 
     /// <summary>An interstitial is allowed now: network 6 is set up, the configured interval is not 0 and the local
     /// time has reached <see cref="DtInsteEndTime"/>.</summary>
-    public bool IsHitCupEndInterstitialDisplay() =>
+    public virtual bool IsHitCupEndInterstitialDisplay() =>
         initializedNetwork6 && (Host.Config?.insteIntervalMinuteCupEnd ?? 0) != 0 && Device.Clock.Now >= DtInsteEndTime;
 
     /// <summary>Preloads the interstitial the "INSTE" order names at the interstitial counter.</summary>
-    public void RequestAdsInsteLoad()
+    public virtual void RequestAdsInsteLoad()
     {
         if (!initializedAd) return;
         var order = Order(KeyOrderInste);

@@ -77,14 +77,22 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         IsGameCenterAuthed = _client.IsAuthenticated;
         _client.SignInCompleted += OnSignIn;
         _client.Disconnected += OnDisconnected;
-        if (!IsGameCenterAuthed)
-        {
-            var data = DataManager.Instance;
-            var id = data?.UserID ?? "";
-            // a player who has not named themselves yet signs in under their user id
-            var alias = data is { PlayerName.Length: > 0 } ? data.PlayerName : id;
-            _client.Authenticate(id, alias);
-        }
+        SignIn();
+    }
+
+    /// <summary>A sign-in is under way.</summary>
+    public bool IsSigningIn => _client is { IsSigningIn: true };
+
+    /// <summary>Starts a sign-in with the saved user id and player name unless signed in or signing in already
+    /// (the lobby calls it again after a refused sign-in or a lost connection). False when none was started.</summary>
+    public bool SignIn()
+    {
+        if (_client is not { } client || IsGameCenterAuthed || client.IsSigningIn) return false;
+        var data = DataManager.Instance;
+        var id = data?.UserID ?? "";
+        // a player who has not named themselves yet signs in under their user id
+        var alias = data is { PlayerName.Length: > 0 } ? data.PlayerName : id;
+        return client.Authenticate(id, alias);
     }
 
     protected override void Start()
@@ -98,6 +106,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         _client.ActivityResult += OnActivityResult;
         _client.InvitationAccepted += OnInvitationAccepted;
         _client.InvitationWithdrawn += OnInvitationWithdrawn;
+        _client.InviteeDeclined += OnInviteeDeclined;
         _subscribed = true;
         Protocol.InitParameters();
     }
@@ -123,6 +132,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
                 c.ActivityResult -= OnActivityResult;
                 c.InvitationAccepted -= OnInvitationAccepted;
                 c.InvitationWithdrawn -= OnInvitationWithdrawn;
+                c.InviteeDeclined -= OnInviteeDeclined;
             }
         }
         _subscribed = false;
@@ -223,18 +233,32 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
 
     private void OnDataSendError(string error) => Debug.Log("game centre: send failed (" + error + ")");
 
-    private void OnActivityResult(ActivityResultCode result) => Debug.Log("game centre: activity result " + result);
+    /// <summary>The platform's screen closed. Cancel on the match-making screen ends the search: the battle that waits
+    /// for it goes back to the lobby as its exit button does.</summary>
+    private void OnActivityResult(ActivityResultCode result)
+    {
+        Debug.Log("game centre: activity result " + result);
+        if (result == ActivityResultCode.Canceled && Protocol.HasBattle && !Protocol.isMatched && Protocol.battleCtrl is BattleController battle)
+            battle.OnClickExitButton();
+    }
 
-    /// <summary>A match report: while players are still expected the match is marked found (once); once none is,
-    /// the profile goes out 1 s later (once per match).</summary>
+    /// <summary>The player invited from the match-making screen declined: the waiting battle says so, and its exit
+    /// button leads back.</summary>
+    private void OnInviteeDeclined(MatchPlayer invitee)
+    {
+        Debug.Log("game centre: " + invitee.PlayerId + " declined the invitation");
+        if (!Protocol.HasBattle || Protocol.isMatched || Protocol.errorType > 0) return;
+        Protocol.errorType = 1;
+        Protocol.battleCtrl!.ShowErrorMessage(DeclinedMessage(AppManager.IsJP), 1);
+    }
+
+    public static string DeclinedMessage(bool jp) => jp ? "招待が断られました。" : "The invitation was declined.";
+
+    /// <summary>A match report: once no player is expected any more the match is found and the profile goes out 1 s
+    /// later (once per match). An invitation's match that still waits for its invitee is not found yet.</summary>
     public void CheckMatchState(MatchInfo? match)
     {
-        if (match is null || !Protocol.HasBattle) return;
-        if (match.ExpectedPlayerCount > 0)
-        {
-            Protocol.MarkMatchFound();
-            return;
-        }
+        if (match is null || !Protocol.HasBattle || match.ExpectedPlayerCount > 0) return;
         Protocol.CheckMatchState();
     }
 

@@ -5,6 +5,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.Timing;
 using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
 
@@ -37,6 +38,11 @@ public sealed class LobiGameCenterController : Behaviour
     public Scene? prevActiveScene;
     public int idTweenScalingLevelUpButton;
 
+    public const float SignInRetryFirstSeconds = 1f, SignInRetryMaxSeconds = 32f;
+
+    private float _signInWait = SignInRetryFirstSeconds;
+    // when the next sign-in is tried; below 0 while none is planned
+    private float _signInRetryAt = -1f;
     private DialogSceneOpener? _opener;
     private bool _stageChanging;
     // the common dialog shows the invitation confirmation
@@ -52,7 +58,8 @@ public sealed class LobiGameCenterController : Behaviour
     {
         AppManager.currentGamePhase = AppManager.GamePhase.Lobi;
         DataManager.currentGameMode = DataManager.GameMode.MPlayGC;
-        GameCenterController.EnsureInstance();
+        // a sign-in that was refused or lost earlier is tried again now
+        GameCenterController.EnsureInstance().SignIn();
         SetButton(canvGpButtonAcceptInvitation, false);
         SetButton(canvGpButtonStartRandomMatch, false);
         SetButton(canvGpButtonStartFriendMatch, false);
@@ -60,17 +67,35 @@ public sealed class LobiGameCenterController : Behaviour
         DrawInformation();
         StartCoroutine(StageBackdrop());
         Sound?.PlayBGMTitle();
+        if (App is { } app && app.ads.IsHitCupEndInterstitialDisplay()) app.ads.RequestAdsInsteLoad();
     }
 
     protected override void Update()
     {
         if (GameCenterController.Instance is not { } link) return;
-        if (!flagCheckGameCenterAuthed && link.IsGameCenterAuthed)
+        if (link.IsGameCenterAuthed)
         {
-            flagCheckGameCenterAuthed = true;
-            SetButton(canvGpButtonStartRandomMatch, true);
-            SetButton(canvGpButtonStartFriendMatch, true);
-            if (textSignIn is not null) textSignIn.text = MenuWidgets.L("Signed in", "サインイン済み");
+            _signInWait = SignInRetryFirstSeconds;
+            _signInRetryAt = -1f;
+            if (!flagCheckGameCenterAuthed)
+            {
+                flagCheckGameCenterAuthed = true;
+                SetButton(canvGpButtonStartRandomMatch, true);
+                SetButton(canvGpButtonStartFriendMatch, true);
+                if (textSignIn is not null) textSignIn.text = MenuWidgets.L("Signed in", "サインイン済み");
+            }
+        }
+        else
+        {
+            if (flagCheckGameCenterAuthed)
+            {
+                // the sign-in was lost: no match can start until it is back
+                flagCheckGameCenterAuthed = false;
+                SetButton(canvGpButtonStartRandomMatch, false);
+                SetButton(canvGpButtonStartFriendMatch, false);
+                if (textSignIn is not null) textSignIn.text = MenuWidgets.L("Signing in...", "サインイン中...");
+            }
+            RetrySignIn(link);
         }
         if (!flagCheckAcceptedInvitation && link.IsInvited())
         {
@@ -79,6 +104,23 @@ public sealed class LobiGameCenterController : Behaviour
             ShowAcceptInvitationConfirm();
         }
         else if (flagCheckAcceptedInvitation && !link.IsInvited()) InvitationWithdrawn();
+    }
+
+    /// <summary>While not signed in and no sign-in is under way: the next one after a wait that starts at 1 s and
+    /// doubles up to 32 s (game time), for as long as the lobby is open.</summary>
+    private void RetrySignIn(GameCenterController link)
+    {
+        if (link.IsSigningIn) return;
+        var now = Time.time;
+        if (_signInRetryAt < 0f)
+        {
+            _signInRetryAt = now + _signInWait;
+            _signInWait = Math.Min(_signInWait * 2f, SignInRetryMaxSeconds);
+            return;
+        }
+        if (now < _signInRetryAt) return;
+        _signInRetryAt = -1f;
+        link.SignIn();
     }
 
     // The held invitation went away (its inviter cancelled): the button goes off, an open confirmation closes, and
@@ -108,7 +150,7 @@ public sealed class LobiGameCenterController : Behaviour
         if (tfCharBase is not null)
         {
             if (_model is not null) Destroy(_model);
-            _model = data.GetCharacterBaseModel(tfCharBase);
+            _model = MenuModels.Create(data.SelectedCharacter, data.SelectedCharVariation, tfCharBase);
         }
         if (textRecord is not null)
         {

@@ -30,6 +30,8 @@ public sealed class MatchClient : IServicedClient, IDisposable
     public MatchClientSettings Settings { get; }
 
     public bool IsAuthenticated => LocalPlayer != null;
+    /// <summary>A sign-in is under way (its <see cref="SignInCompleted"/> has not come yet).</summary>
+    public bool IsSigningIn => _signingIn;
     public MatchPlayer? LocalPlayer { get; private set; }
     /// <summary>Session id the server gave this client (the handle of the server's test hooks).</summary>
     public int SessionId { get; private set; }
@@ -57,6 +59,9 @@ public sealed class MatchClient : IServicedClient, IDisposable
     /// <summary>The player accepted an invitation in the platform prompt; nothing is joined until
     /// <see cref="StartMatchWithInvitation"/>.</summary>
     public event Action<MatchType, Invitation>? InvitationAccepted;
+    /// <summary>The player this client invited declined (or left before answering): the invitation's match is
+    /// gone. <see cref="MatchFailed"/> follows with the reason as text.</summary>
+    public event Action<MatchPlayer>? InviteeDeclined;
     /// <summary>An invitation arrived: the platform UI shows the prompt.</summary>
     public event Action<InvitationPrompt>? InvitationPrompted;
     /// <summary>An invitation to this player was withdrawn by its inviter before it was used: its prompt, if still
@@ -340,6 +345,7 @@ public sealed class MatchClient : IServicedClient, IDisposable
                 var matchId = r.I32();
                 var invitee = MatchWire.ReadPlayer(ref r);
                 if (CurrentMatch?.MatchId == matchId) CurrentMatch = null;
+                Raise(() => InviteeDeclined?.Invoke(invitee));
                 Raise(() => MatchFailed?.Invoke(invitee.Alias + " declined the invitation"));
                 break;
             }

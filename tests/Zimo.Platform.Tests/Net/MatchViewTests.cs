@@ -155,6 +155,31 @@ public class MatchViewTests : UiTest
         Assert.Equal([call], model.Calls);
     }
 
+    [Theory]
+    [InlineData("en", "Loading players...", "Auto-match", "Cancel", "Invite", "Invitation", "Decline", "Accept")]
+    [InlineData("ja", "プレイヤーを読み込んでいます...", "自動マッチ", "キャンセル", "招待する", "招待", "断る", "受ける")]
+    public void Both_screens_speak_the_device_s_language(string language, string loading, string auto, string cancel, string invite,
+        string title, string decline, string accept)
+    {
+        using var _ = Language.Use(language);
+        var model = new FakeScreen();
+        ShowScreen(model);
+        Assert.NotNull(UiDriver.FindTextContaining(loading));
+        model.Arrive("Bob");
+        S.Step();
+        Assert.Equal(auto, UiDriver.ReadText("MatchmakingView/Window/Buttons/AutoMatch/Caption"));
+        Assert.Equal(cancel, UiDriver.ReadText("MatchmakingView/Window/Buttons/Cancel/Caption"));
+        Assert.Equal(invite, UiDriver.ReadText($"{Rows}/Player0/Invite/Caption"));
+        // the invitation's own message is the sender's, never translated
+        Assert.Equal("Come play!", UiDriver.ReadText("MatchmakingView/Window/Title"));
+
+        InvitationPromptView.Show(new FakePrompt("Alice", "Come play!"));
+        S.Step();
+        Assert.Equal(title, UiDriver.ReadText("InvitationPromptView/Window/Title"));
+        Assert.Equal(decline, UiDriver.ReadText("InvitationPromptView/Window/Buttons/Decline/Caption"));
+        Assert.Equal(accept, UiDriver.ReadText("InvitationPromptView/Window/Buttons/Accept/Caption"));
+    }
+
     [Fact]
     public void A_prompt_answered_elsewhere_closes()
     {

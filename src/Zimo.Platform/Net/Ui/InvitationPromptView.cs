@@ -6,10 +6,12 @@ namespace Zimo.Platform.Net;
 
 /// <summary>The drawn invitation prompt: a modal window (the platform popup frame and animations) titled
 /// "Invitation" with the sender's alias and the invitation's message, both as plain text, and "Decline" and
-/// "Accept". Buttons take input once the show animation has ended; the view animates away when the prompt is
+/// "Accept" (its own texts in the device's language). Buttons take input once the show animation has ended; the view animates away when the prompt is
 /// answered (here or elsewhere, checked every frame).</summary>
 public sealed class InvitationPromptView : Behaviour
 {
+    private static string L(string english, string japanese) => Device.IsJapanese ? japanese : english;
+
     private IInvitationPrompt _model = null!;
     private ModalShell _shell = null!;
 
@@ -29,15 +31,15 @@ public sealed class InvitationPromptView : Behaviour
         view._shell = shell;
         view.IsOpen = true;
         var window = shell.Window;
-        var title = Ui.CreateText(window, "Title", "Invitation", 44, ModalShell.Ink);
+        var title = Ui.CreateText(window, "Title", L("Invitation", "招待"), 44, ModalShell.Ink);
         title.fontStyle = FontStyle.Bold;
         var sender = Ui.CreateText(window, "Sender", model.Invitation.Sender.Alias, 40, ModalShell.Ink);
         sender.supportRichText = false;
         if (model.Invitation.Message.Length > 0)
             Ui.CreateText(window, "Message", model.Invitation.Message, 34, ModalShell.Ink).supportRichText = false;
         var row = shell.AddButtonRow();
-        ModalShell.AddButton(row, "Decline", "Decline", false, () => view.Answer(false));
-        ModalShell.AddButton(row, "Accept", "Accept", true, () => view.Answer(true));
+        ModalShell.AddButton(row, "Decline", L("Decline", "断る"), false, () => view.Answer(false));
+        ModalShell.AddButton(row, "Accept", L("Accept", "受ける"), true, () => view.Answer(true));
         if (!model.IsOpen) view.Close();
         return view;
     }

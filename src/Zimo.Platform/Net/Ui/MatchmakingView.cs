@@ -8,11 +8,14 @@ namespace Zimo.Platform.Net;
 /// <summary>The drawn match-making screen: a modal window (the platform popup frame and animations) titled with the
 /// invitation text, a "Loading players..." line while the list is loading, a scroll list with one row per player
 /// (the alias, as plain text, and an "Invite" button) rebuilt on <see cref="IMatchmakingScreen.Changed"/>, and
-/// "Auto-match" and "Cancel". Buttons take input once the show animation has ended; the view animates away when
-/// the screen closes (by its buttons or otherwise, checked every frame).</summary>
+/// "Auto-match" and "Cancel". Its own texts are in the device's language. Buttons take input once the show animation
+/// has ended; the view animates away when the screen closes (by its buttons or otherwise, checked every frame).</summary>
 public sealed class MatchmakingView : Behaviour
 {
     public const string LoadingText = "Loading players...";
+    public const string LoadingTextJapanese = "プレイヤーを読み込んでいます...";
+
+    private static string L(string english, string japanese) => Device.IsJapanese ? japanese : english;
 
     private IMatchmakingScreen _model = null!;
     private ModalShell _shell = null!;
@@ -49,13 +52,13 @@ public sealed class MatchmakingView : Behaviour
             title.fontStyle = FontStyle.Bold;
             title.supportRichText = false;
         }
-        _loading = Ui.CreateText(window, "Loading", LoadingText, 34, ModalShell.Ink);
+        _loading = Ui.CreateText(window, "Loading", L(LoadingText, LoadingTextJapanese), 34, ModalShell.Ink);
         var scroll = Ui.CreateScrollView(window, "Players", Color.FromBytes(232, 234, 240));
         scroll.gameObject.AddComponent<LayoutElement>().preferredHeight = 440;
         _list = scroll.content!;
         var row = shell.AddButtonRow();
-        ModalShell.AddButton(row, "AutoMatch", "Auto-match", false, () => Act(m => m.AutoMatch()));
-        ModalShell.AddButton(row, "Cancel", "Cancel", true, () => Act(m => m.Cancel()));
+        ModalShell.AddButton(row, "AutoMatch", L("Auto-match", "自動マッチ"), false, () => Act(m => m.AutoMatch()));
+        ModalShell.AddButton(row, "Cancel", L("Cancel", "キャンセル"), true, () => Act(m => m.Cancel()));
         model.Changed += Refill;
         Refill();
         if (!model.IsOpen) Close();
@@ -84,7 +87,7 @@ public sealed class MatchmakingView : Behaviour
             var alias = Ui.CreateText(row, "Alias", player.Alias, 36, ModalShell.Ink, TextAnchor.MiddleLeft);
             alias.supportRichText = false;
             alias.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-            var invite = ModalShell.AddButton(row, "Invite", "Invite", true, () => Act(m => m.Invite(player)));
+            var invite = ModalShell.AddButton(row, "Invite", L("Invite", "招待する"), true, () => Act(m => m.Invite(player)));
             invite.GetComponent<LayoutElement>()!.preferredWidth = 220;
             _rows.Add(row.gameObject);
         }
