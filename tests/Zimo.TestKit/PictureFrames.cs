@@ -30,7 +30,12 @@ public sealed class PictureFrames : IRenderBackend, ITextMeasurer
 
     public void Render(DrawList list)
     {
-        if (!DrawEveryFrame && !_window.ScreenshotPending) return;
+        if (!DrawEveryFrame && !_window.ScreenshotPending)
+        {
+            // A drawn frame pumps the window's events as it ends; an undrawn one must too, or a resize is never seen.
+            Raylib_cs.Raylib.PollInputEvents();
+            return;
+        }
         FramesDrawn++;
         _window.Render(list);
     }
