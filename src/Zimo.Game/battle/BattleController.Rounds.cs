@@ -53,6 +53,8 @@ public partial class BattleController
 
     public void OnClickBattleStartImmediately()
     {
+        // Once: a click and Enter in the same frame start the round one time.
+        if (!btnStartNow.activeSelf) return;
         StartBattleImmediately();
         DataManager.Instance?.SetAndSaveKeySkipReadyHelp(true);
     }
@@ -165,6 +167,8 @@ public partial class BattleController
     protected override void Update()
     {
         SyncPauseButton();
+        // Enter does what a click on the start-now button does (the hint names both).
+        if (btnStartNow.activeInHierarchy && Engine.Input.KeysPressed.Contains(Zimo.Platform.Input.Key.Enter)) OnClickBattleStartImmediately();
         if (!isBattleStarted) return;
         float elapsed = UsesSharedClock ? (float)(GetBattleClock() - battleStartTime) : Time.timeSinceLevelLoad - (float)battleStartTime;
         if (elapsed > 0)

@@ -68,7 +68,9 @@ public static class BattleControls
         hint.rectTransform.Stretch(24);
         var draw = Ui.CreateRect("DrawDetector", area).Stretch().gameObject.AddComponent<GestureDrawArea>();
         draw.LineWidth = 14;
-        var border = Ui.CreateImage(area, "HelpBorder", "button", new Color(1f, 0.85f, 0.2f, 0.8f));
+        // An outline around the area, so the hint and the strokes stay in sight inside it.
+        var border = Ui.CreateImage(area, "HelpBorder", "panel_outline", new Color(1f, 0.88f, 0.25f));
+        border.pixelsPerUnitMultiplier = 0.6f;
         border.rectTransform.Stretch(-8);
         border.raycastTarget = false;
         im.objAreaGesture = area.gameObject;

@@ -17,6 +17,9 @@ public partial class TutorialController : Behaviour
     /// <summary>The SP fill below which the SP pages top the bar up (outside SP mode).</summary>
     public const float KeepSPFullBelow = 0.95f;
 
+    /// <summary>Seconds the overlay takes to appear when the battle binds it.</summary>
+    public const float FadeInSeconds = 0.25f;
+
     public BattleController? battleCtrl;
     public CPUAI? cpuAI;
     public CharacterBaseCtrl? charCtrlPlayer, charCtrlOpponent;
@@ -60,6 +63,8 @@ public partial class TutorialController : Behaviour
         tfGestureAreaHelpBoarder?.SetActive(false);
         tutoPage = 0;
         ShowTuto(0);
+        // Unseen until bound: the round's ROUND and FIGHT banners have the middle of the screen to themselves.
+        if (battleCtrl is null && GetComponent<CanvasGroup>() is { } group) group.alpha = 0f;
     }
 
     /// <summary>Binds the battle (at the first FIGHT): Next is shown and available on page 0 and takes the keyboard focus
@@ -70,6 +75,11 @@ public partial class TutorialController : Behaviour
         cpuAI = cpu;
         charCtrlPlayer = player;
         charCtrlOpponent = opponent;
+        if (GetComponent<CanvasGroup>() is { } group)
+        {
+            Tweens.KillTarget(group);
+            group.DOFade(1f, FadeInSeconds).SetOwner(this);
+        }
         canvGpNext?.gameObject.SetActive(true);
         SetNextEnabled(true);
         if (canvGpNext is { } next && FocusNavigator.Focused?.transform.IsChildOf(transform) != true)

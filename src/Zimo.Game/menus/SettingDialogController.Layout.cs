@@ -41,7 +41,7 @@ public partial class SettingDialogController
         orders[0] = L("Default", "標準");
         for (var i = 1; i < orders.Length; i++) orders[i] = GestureButtonOrder.Letters(i);
         s.segGestureBtnOrder = SegmentRow(list, "GestureBtnOrder", L("Button order", "ボタンの並び"), orders, gestureRows, 28,
-            L("J Jump · G Guard · F Fast", "J ジャンプ · G ガード · F ファスト"));
+            L("J: JUMP (Space) · G: GUARD (↓)\nF: FAST (Shift)", "J: ジャンプ（Space）\nG: ガード（↓）\nF: ファスト（Shift）"));
         s.rowsGestureSetting = gestureRows.ToArray();
 
         Section(list, L("Sound", "サウンド"));
@@ -108,13 +108,19 @@ public partial class SettingDialogController
     private static SegmentController SegmentRow(RectTransform list, string name, string label, string[] captions,
         List<GameObject>? group = null, int fontSize = 32, string? note = null)
     {
-        var row = Row(list, name + "Row", label, note is null ? 112 : 132);
+        // A note of one or more lines goes under the label, 30 a line.
+        var lines = note?.Split('\n').Length ?? 0;
+        var height = note is null ? 112 : 102 + 30 * lines;
+        var row = Row(list, name + "Row", label, height);
         if (note is not null)
         {
             var t = row.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
-            t.rectTransform.anchoredPosition = new Vector2(32, 18);
-            var n = Label(row, "Note", note, 26, Muted);
-            n.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(32, -30), new Vector2(RowWidth - ControlWidth - 60, 40));
+            var labelY = height / 2f - 48;
+            t.rectTransform.anchoredPosition = new Vector2(32, labelY);
+            var n = Label(row, "Note", note, 26, Muted, TextAnchor.UpperLeft);
+            n.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(RowWidth - ControlWidth - 60, 30 * lines + 10));
+            n.rectTransform.pivot = new Vector2(0, 1);
+            n.rectTransform.anchoredPosition = new Vector2(32, labelY - 30);
             n.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         var seg = SegmentController.Create(row, "Seg" + name, captions, new Vector2(ControlWidth, 84), fontSize);

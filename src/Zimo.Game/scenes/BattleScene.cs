@@ -380,11 +380,10 @@ public static class BattleScene
         BuildResultPanel(layer, bc);
         bc.btnNext = Button("Next", jp ? "次へ" : "Next", new Vector2(0.5f, 0f), new Vector2(170, 60), bc.OnClickNextButton);
         bc.btnBack = Button("Back", jp ? "戻る" : "Back", new Vector2(0.5f, 0f), new Vector2(-170, 60), bc.OnClickBackButton);
-        bc.objPausePanel = Panel("PausePanel");
-        BuildPausePanel(bc);
-        bc.objContentCommandMode = Ui.CreateRect("CommandMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
-        bc.objContentGestureMode = Ui.CreateRect("GestureMode", bc.objPausePanel.transform.GetComponent<RectTransform>()!).gameObject;
-        bc.commandInfoAreaPause = MoveList(bc.objPausePanel.GetComponent<RectTransform>()!, "CommandInfoAreaPause");
+        var pauseWindow = BuildPausePanel(layer, bc);
+        bc.objContentCommandMode = Ui.CreateRect("CommandMode", pauseWindow).gameObject;
+        bc.objContentGestureMode = Ui.CreateRect("GestureMode", pauseWindow).gameObject;
+        bc.commandInfoAreaPause = MoveList(pauseWindow, "CommandInfoAreaPause");
         bc.commandInfoAreaPause.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-40, -130), new Vector2(600, 360));
         var tryoutControls = Ui.CreateRect("TryoutControls", layer).Stretch();
         bc.objTryoutControls = tryoutControls.gameObject;
@@ -425,19 +424,24 @@ public static class BattleScene
         bc.btnPause = Button("Pause", "II", new Vector2(1f, 0f), new Vector2(-24, 24), bc.OnClickPause);
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
         bc.btnStartNow = Button("StartNow", jp ? "スタート!" : "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
-        var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", jp ? "タップですぐに開始" : "Tap to start now", 30, new Color(1f, 1f, 0.8f), 3);
+        var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", jp ? "クリックかEnterキーですぐに開始" : "Click or press Enter to start now", 30, new Color(1f, 1f, 0.8f), 3);
         hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(600, 44));
         hint.gameObject.AddComponent<CanvasGroup>();
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
         bc.objStartNowHint = hint.gameObject;
         bc.objNativeAdView = Ui.CreateRect("NativeAdView", layer).gameObject;
+        // Drawn last: over the controls, the HUD, the banners and the tutorial overlay.
+        bc.objPausePanel.transform.SetAsLastSibling();
     }
 
     /// <summary>The tutorial overlay: both page sets (in the device's language), Next and Skip, the let's-try label and
-    /// the screen-information labels framing the real HUD parts and controls.</summary>
+    /// the screen-information labels framing the real HUD parts and controls. Reference 1920×1080: each frame hugs the
+    /// part it names with its caption beside it, clear of the other parts; the page card sits between the HUD and the
+    /// controls, left of the drawing area, with the let's-try label, Skip and Next on its bottom row.</summary>
     private static TutorialController BuildTutorialOverlay(RectTransform layer, BattleController bc)
     {
         var root = Ui.CreateRect("TutorialOverlay", layer).Stretch();
+        root.gameObject.AddComponent<CanvasGroup>();
         var tc = root.gameObject.AddComponent<TutorialController>();
         var jp = AppManager.IsJP;
 
@@ -448,39 +452,57 @@ public static class BattleScene
         var labels = Ui.CreateRect("ScreenInfoLabels", root).Stretch();
         tc.tfContentsScreenInfo = new[] { dim.gameObject, labels.gameObject };
         tc.tfContentParentScreenInfo = labels.gameObject;
-        GameObject Label(string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 captionOffset)
+        // A frame (an outline around the part) and its caption, placed from the frame's anchored corner by
+        // (x, y, width, height) of the caption's box and its alignment.
+        GameObject Label(string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 captionAnchor, Vector2 captionPos,
+            TextAnchor alignment = TextAnchor.MiddleCenter)
         {
-            var frame = Ui.CreateImage(labels, name, "button", new Color(1f, 0.85f, 0.2f, 0.55f));
+            var frame = Ui.CreateImage(labels, name, "panel_outline", LabelColor);
+            frame.pixelsPerUnitMultiplier = 0.6f;
             frame.rectTransform.Place(anchor, pos, size);
             frame.raycastTarget = false;
-            var text = Outlined(frame, name + "Caption", caption, 36, new Color(1f, 0.92f, 0.3f), 3);
-            text.rectTransform.Place(new Vector2(0.5f), captionOffset, new Vector2(520, 50));
+            var text = Outlined(frame, name + "Caption", caption, 36, LabelColor, 3, alignment);
+            text.rectTransform.Place(captionAnchor, captionPos, new Vector2(520, 44));
             text.fontStyle = FontStyle.Bold;
             return frame.gameObject;
         }
-        tc.tfLifeGauge = Label("LifeGaugeLabel", jp ? "ライフ" : "LIFE", new Vector2(0, 1), new Vector2(156, -46), new Vector2(726, 86), new Vector2(0, -70));
-        tc.tfSPGauge = Label("SPGaugeLabel", jp ? "SPゲージ" : "SP GAUGE", new Vector2(0, 1), new Vector2(156, -106), new Vector2(560, 62), new Vector2(0, -60));
-        tc.tfTimer = Label("TimerLabel", jp ? "タイム" : "TIME", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 150), new Vector2(0, -100));
-        tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", new Vector2(0, 0), new Vector2(80, 80), new Vector2(356, 356), new Vector2(0, 210));
-        tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-100, 100), new Vector2(450, 370), new Vector2(0, 215));
-        tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", new Vector2(0, 0), new Vector2(44, 44), new Vector2(632, 212), new Vector2(0, 136));
-        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-24, 134), new Vector2(812, 572), new Vector2(0, 0));
+        var top = new Vector2(0, 1);
+        // The life bar's frame (168..870 × 58..120 from the top left), the SP bar's (168..650 × 118..156) and the timer's
+        // panel (875..1045 × 14..144): the frames meet between the bars and stop short of the timer.
+        tc.tfLifeGauge = Label("LifeGaugeLabel", jp ? "ライフ" : "LIFE", top, new Vector2(162, -52), new Vector2(710, 67),
+            new Vector2(1, 1), new Vector2(-152, 50), TextAnchor.MiddleRight);
+        tc.tfSPGauge = Label("SPGaugeLabel", jp ? "SPゲージ" : "SP GAUGE", top, new Vector2(162, -119), new Vector2(494, 41),
+            new Vector2(0, 0), new Vector2(6, -50), TextAnchor.MiddleLeft);
+        tc.tfTimer = Label("TimerLabel", jp ? "タイム" : "TIME", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(174, 138),
+            new Vector2(0.5f, 0), new Vector2(0, -50));
+        // The joystick (96..416 × 97..417 from the bottom left) and the punch and kick buttons (1400..1800 × 120..440 from
+        // the bottom right's reach); captions above.
+        tc.tfDPad = Label("DPadLabel", jp ? "移動・ジャンプ・しゃがみ" : "MOVE / JUMP / CROUCH", Vector2.Zero, new Vector2(86, 87), new Vector2(340, 340),
+            new Vector2(0, 1), new Vector2(0, 50), TextAnchor.MiddleLeft);
+        tc.tfPKBtn = Label("PKButtonLabel", jp ? "パンチ・キック" : "PUNCH / KICK", new Vector2(1, 0), new Vector2(-110, 110), new Vector2(420, 340),
+            new Vector2(0.5f, 1), new Vector2(0, 50));
+        // The jump, guard and fast buttons (60..660 × 60..240 from the bottom left) and the drawing area (780 × 540, 40 from
+        // the right, 150 from the bottom): the area's frame lies where its help border does; its caption goes under it.
+        tc.tfJGFBtn = Label("JGFButtonLabel", jp ? "ジャンプ・ガード・ファスト" : "JUMP / GUARD / FAST", Vector2.Zero, new Vector2(50, 50), new Vector2(620, 200),
+            new Vector2(0.5f, 1), new Vector2(0, 50));
+        tc.tfGesture = Label("GestureLabel", jp ? "ここに描いてショット" : "DRAW HERE TO SHOOT", new Vector2(1, 0), new Vector2(-32, 142), new Vector2(796, 556),
+            new Vector2(0.5f, 0), new Vector2(0, -50));
         tc.tfGestureAreaHelpBoarder = bc.inputManager?.tfGestureHelpBoarder;
 
-        // Pages: a card under the timer with the page's title and text.
+        // Pages: a card (160..1060 × 210..550 from the top left) with the page's title and text.
         GameObject[] Pages(TutorialPage[] roles, string set)
         {
             var pages = new GameObject[roles.Length];
             for (var i = 0; i < roles.Length; i++)
             {
-                var card = Ui.CreateImage(root, $"{set}Page{i}", "panel", new Color(0.04f, 0.06f, 0.14f, 0.9f));
-                card.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(980, 250));
+                var card = Ui.CreateImage(root, $"{set}Page{i}", "panel", new Color(0.04f, 0.06f, 0.14f, 0.92f));
+                card.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CardCentreX, -CardTop), new Vector2(CardWidth, 340));
                 card.raycastTarget = false;
                 var title = Outlined(card, "Title", jp ? roles[i].TitleJP : roles[i].Title, 54, new Color(1f, 0.85f, 0.3f), 3);
-                title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(940, 70));
+                title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(CardWidth - 40, 70));
                 title.fontStyle = FontStyle.Bold;
                 var body = Ui.CreateText(card, "Body", jp ? roles[i].BodyJP : roles[i].Body, 36, Color.white, TextAnchor.UpperCenter);
-                body.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(920, 150));
+                body.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(CardWidth - 40, 140));
                 body.supportRichText = false;
                 pages[i] = card.gameObject;
             }
@@ -489,19 +511,29 @@ public static class BattleScene
         tc.tfContents = Pages(TutorialPages.Buttons, "Buttons");
         tc.tfContentsGesture = Pages(TutorialPages.Gesture, "Gesture");
 
-        var letsTry = Outlined(root, "LetsTry", jp ? "やってみよう！" : "LET'S TRY!", 44, new Color(0.5f, 1f, 0.6f), 3);
-        letsTry.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-330, -262), new Vector2(400, 56));
+        // The card's bottom row (252..332 below its top): let's-try at the left, Skip and Next at the right.
+        var rowTop = -(CardTop + 252);
+        var left = CardCentreX - CardWidth / 2;
+        var letsTry = Outlined(root, "LetsTry", jp ? "やってみよう！" : "LET'S TRY!", 44, new Color(0.5f, 1f, 0.6f), 3, TextAnchor.MiddleLeft);
+        letsTry.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400, 80));
+        letsTry.rectTransform.pivot = new Vector2(0f, 1f);
+        letsTry.rectTransform.anchoredPosition = new Vector2(left + 30, rowTop);
         letsTry.fontStyle = FontStyle.Bold;
         tc.objLetsTry = letsTry.gameObject;
 
+        var right = CardCentreX + CardWidth / 2;
         var next = Ui.CreateButton(root, "TutoNext", jp ? "次へ" : "Next", tc.OnClickNext, new Color(0.25f, 0.62f, 0.35f), 38);
-        next.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -400), new Vector2(220, 90));
+        next.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(right - 10 - 95, rowTop), new Vector2(190, 80));
         tc.canvGpNext = next.gameObject.AddComponent<CanvasGroup>();
         var skip = Ui.CreateButton(root, "TutoSkip", jp ? "スキップ" : "Skip", tc.OnClickSkip, new Color(0.45f, 0.45f, 0.5f), 32);
-        skip.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(600, -300), new Vector2(220, 80));
+        skip.GetRectTransform()!.Place(new Vector2(0.5f, 1f), new Vector2(right - 10 - 190 - 20 - 95, rowTop), new Vector2(190, 80));
         tc.objSkipButton = skip.gameObject;
         return tc;
     }
+
+    private static readonly Color LabelColor = new(1f, 0.88f, 0.25f);
+    // The tutorial card, in reference pixels: its centre's offset from the screen's, its top below the screen's, its width.
+    private const float CardCentreX = -350, CardTop = 210, CardWidth = 900;
 
     /// <summary>The try-out's target on the opponent's side: a glowing block that moves up and down, tagged "Shooter",
     /// with its hint on the screen.</summary>
@@ -568,14 +600,21 @@ public static class BattleScene
         bc.areaEarnXPCoin = area;
     }
 
-    /// <summary>The pause panel: its title, Resume and Quit, and the move list (the scene's later call fills it).</summary>
-    private static void BuildPausePanel(BattleController bc)
+    /// <summary>The pause screen: a dim over the whole battle screen (it takes the clicks meant for the controls under
+    /// it) and its window with the title, Resume and Quit, and the move list (the scene's later call fills it). The
+    /// window keeps clear of the pause banner, a medium rectangle at the lower left. Returns the window.</summary>
+    private static RectTransform BuildPausePanel(RectTransform layer, BattleController bc)
     {
-        var panel = bc.objPausePanel.GetComponent<RectTransform>()!;
-        // Right of centre: the pause banner takes the lower left of the screen.
-        panel.anchoredPosition = new Vector2(200, 0);
-        panel.sizeDelta = new Vector2(1000, 660);
+        var dim = Ui.CreateImage(layer, "PausePanel", "white", new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        dim.rectTransform.Stretch();
+        bc.objPausePanel = dim.gameObject;
         bc.objPausePanel.AddComponent<CanvasGroup>();
+        var window = Ui.CreateImage(dim, "PauseWindow", "panel", new Color(0.05f, 0.07f, 0.12f, 0.96f));
+        var bannerRight = Zimo.Platform.Services.Ads.AdBanner.MediumRectangleWidth;
+        var size = new Vector2(1000, 660);
+        // Its left edge 40 past the banner's right one; centred in height, above the banner's top.
+        window.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(bannerRight + 40, 0), size);
+        var panel = window.rectTransform;
         var title = Outlined(panel, "PauseTitle", "PAUSE", 90, new Color(1f, 0.95f, 0.8f), 5);
         title.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-40, -14), new Vector2(600, 120));
         title.fontStyle = FontStyle.Bold;
@@ -584,6 +623,7 @@ public static class BattleScene
         resume.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-380, 36), new Vector2(300, 96));
         var quit = Ui.CreateButton(panel, "Quit", jp ? "やめる" : "Quit", bc.OnClickQuitBattle, new Color(0.72f, 0.25f, 0.22f), 40);
         quit.GetRectTransform()!.Place(new Vector2(1f, 0f), new Vector2(-40, 36), new Vector2(300, 96));
+        return panel;
     }
 
     private static CommandInfoArea MoveList(RectTransform parent, string name)

@@ -134,8 +134,8 @@ public class BattleModeTests
 
     /// <summary>The cup battle's own buttons speak the device's language.</summary>
     [Theory]
-    [InlineData("en", "Next|Back|Start!|Tap to start now|Resume|Quit|JUMP|GUARD|FAST|DRAW HERE|YOU|Hold to charge|Roll")]
-    [InlineData("ja", "次へ|戻る|スタート!|タップですぐに開始|再開|やめる|ジャンプ|ガード|ファスト|ここに描く|あなた|長押しでチャージ|回避")]
+    [InlineData("en", "Next|Back|Start!|Click or press Enter to start now|Resume|Quit|JUMP|GUARD|FAST|DRAW HERE|YOU|Hold to charge|Roll")]
+    [InlineData("ja", "次へ|戻る|スタート!|クリックかEnterキーですぐに開始|再開|やめる|ジャンプ|ガード|ファスト|ここに描く|あなた|長押しでチャージ|回避")]
     public void The_battle_buttons_speak_the_devices_language(string language, string expected)
     {
         Zimo.TestKit.Language? device = null;
@@ -147,7 +147,7 @@ public class BattleModeTests
         var texts = new[]
         {
             Label(b.btnNext), Label(b.btnBack), Label(b.btnStartNow), b.objStartNowHint.GetComponent<Zimo.Platform.UI.Text>()!.text,
-            Label(pause.Find("Resume")!.gameObject), Label(pause.Find("Quit")!.gameObject),
+            Label(pause.Find("PauseWindow/Resume")!.gameObject), Label(pause.Find("PauseWindow/Quit")!.gameObject),
         };
         var im = b.inputManager!;
         var moves = b.commandInfoAreaPause!;
