@@ -1,5 +1,4 @@
 using Zimo.Core;
-using Zimo.Game.Tests.Battle;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Online;

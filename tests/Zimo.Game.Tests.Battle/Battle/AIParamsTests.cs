@@ -4,7 +4,6 @@ using Zimo.DataTool;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Services;
 using Zimo.TestKit;
-using Zimo.Game.Tests.Core;
 
 namespace Zimo.Game.Tests.Battle.Oracle
 {
@@ -127,7 +126,7 @@ namespace Zimo.Game.Tests.Battle
         public void A_small_record_has_the_golden_bytes_and_reads_back_equal()
         {
             var bytes = Stored(Small());
-            var golden = File.ReadAllText(Path.Combine(Fixtures.RepoRoot, "tests", "Zimo.Game.Tests", "Battle", "ai-small.hex")).Trim();
+            var golden = File.ReadAllText(Path.Combine(Fixtures.RepoRoot, "tests", "Zimo.Game.Tests.Battle", "Battle", "ai-small.hex")).Trim();
             Assert.Equal(golden, Hex(bytes));
             var back = BinaryUtil<AIParams>.Deserialize(bytes);
             Assert.Equal(bytes, Stored(back));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;

@@ -42,5 +42,5 @@ public sealed class FighterLab : IDisposable
 internal static class Fixture
 {
     public static Zimo.Core.CharBaseStatusData Base(int type, float hp = 1000, float atk = 100, float def = 0.5f, float spInc = 1f) =>
-        Core.Fixtures.Base(type, 0, hp, atk, def, spInc);
+        Fixtures.Base(type, 0, hp, atk, def, spInc);
 }

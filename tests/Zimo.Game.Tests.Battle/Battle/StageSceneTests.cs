@@ -1,6 +1,5 @@
 using Zimo.Battle;
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Game.Tests.Battle;

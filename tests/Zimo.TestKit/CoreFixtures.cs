@@ -3,7 +3,7 @@ using Zimo.Core;
 using Zimo.DataTool;
 using Zimo.Platform.Objects;
 
-namespace Zimo.Game.Tests.Core;
+namespace Zimo.TestKit;
 
 internal sealed class TempFolder : IDisposable
 {
