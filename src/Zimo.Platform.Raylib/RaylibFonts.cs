@@ -22,6 +22,10 @@ public sealed class RaylibFonts : IDisposable
     /// past it a draw uses the nearest size already built.</summary>
     public const int BuildsPerFrame = 2;
 
+    /// <summary>Whether <see cref="BuildsPerFrame"/> applies. A window that draws only the frames it takes pictures
+    /// of builds every atlas a picture needs at once, as the frames before it would have.</summary>
+    internal bool BuildBudget { get; set; } = true;
+
     /// <summary>The pixel sizes glyphs are rasterised at: each about 1.19 times the one before (four per octave).</summary>
     public static readonly int[] Sizes = [8, 10, 11, 13, 16, 19, 23, 27, 32, 38, 45, 54, 64, 76, 91, 108, 128, 152, 181, 215];
 
@@ -203,7 +207,7 @@ public sealed class RaylibFonts : IDisposable
             if (!_atlases.TryGetValue(size, out var atlas)) _atlases[size] = atlas = new Atlas();
             atlas.LastUsed = owner._frame;
             if (atlas.Version == _version && atlas.Owned) return atlas.Font;
-            if (!force && owner._builds >= BuildsPerFrame && Nearest(size) is { } stand) return stand.Font;
+            if (!force && owner.BuildBudget && owner._builds >= BuildsPerFrame && Nearest(size) is { } stand) return stand.Font;
             owner._builds++;
             Build(atlas, size);
             return atlas.Owned ? atlas.Font : RL.GetFontDefault();

@@ -122,6 +122,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     /// <summary>Saves the next rendered frame to <paramref name="path"/>; the format follows the extension (.png).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>The fonts this backend draws with.</summary>
+    internal RaylibFonts Fonts => _fonts;
+
     /// <summary>Whether a screenshot has been asked for and the frame that takes it has not been rendered yet.</summary>
     public bool ScreenshotPending => _screenshotPath != null;
 

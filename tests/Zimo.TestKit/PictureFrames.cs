@@ -20,7 +20,18 @@ public sealed class PictureFrames : IRenderBackend, ITextMeasurer
         DrawEveryFrame = drawEveryFrame || Environment.GetEnvironmentVariable("ZIMO_TEST_DRAW_EVERY_FRAME") == "1";
     }
 
-    public bool DrawEveryFrame { get; set; }
+    public bool DrawEveryFrame
+    {
+        get => _drawEveryFrame;
+        set
+        {
+            _drawEveryFrame = value;
+            // The frames before a picture would have built its texts' atlases a few at a time.
+            _window.Fonts.BuildBudget = value;
+        }
+    }
+
+    private bool _drawEveryFrame;
 
     /// <summary>Frames handed to the window.</summary>
     public int FramesDrawn { get; private set; }
