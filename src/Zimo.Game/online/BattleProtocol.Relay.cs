@@ -189,6 +189,13 @@ public sealed partial class BattleProtocol
 
     private void OnNetCheck(int v)
     {
+        // Before the election (or after a reset that a rematch's reload makes) this device has no probe of its own
+        // out and does not know its role: every probe is the peer's and goes back unchanged.
+        if (!isOpponentDecided)
+        {
+            Send(new BattleNetCheckPack(v));
+            return;
+        }
         if (isHost)
         {
             if (v != 1) Send(new BattleNetCheckPack(v));

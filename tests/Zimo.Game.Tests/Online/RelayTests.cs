@@ -198,6 +198,21 @@ public class RelayTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Before_the_election_every_keep_alive_probe_is_echoed_unchanged(int value)
+    {
+        using var run = new Scenario();
+        var pair = new LinkPair();
+        pair.A.BeginSearch(false);
+        pair.A.CheckMatchState();
+        pair.PipeB.Cut = true;
+        pair.A.Receive(new BattleNetCheckPack(value).getBytes());
+        Assert.Equal(value, Assert.Single(pair.PipeA.SentOf<BattleNetCheckPack>()).iHost);
+        Assert.False(pair.A.isDataRecivedCheckNet);
+    }
+
+    [Theory]
     [InlineData("en", 1, "The match was canceled.", null, 1)]
     [InlineData("ja", 1, "対戦は取り消されました。", null, 1)]
     [InlineData("en", 2, "Your opponent has disconnected. You win.", 1, 2)]
