@@ -190,3 +190,42 @@ public class RoomMatchmakingTests : IDisposable
         Assert.False(new RoomClient().JoinRandomRoom(), "not connected");
     }
 }
+
+public class RoomStaleMemberTests : IDisposable
+{
+    private static readonly TypedLobby SqlLobby = new("myLobby", LobbyKind.Sql);
+    private readonly NetFixture _net = new(o => o.Rooms!.StaleMemberSeconds = 1.5);
+
+    public void Dispose() => _net.Dispose();
+
+    private static RoomOptions RatedRoom(int rate) => new()
+    {
+        MaxPlayers = 2,
+        CustomRoomProperties = { ["C0"] = rate },
+        CustomRoomPropertiesForLobby = ["C0"],
+    };
+
+    [Fact]
+    public void A_room_whose_only_member_went_silent_is_no_longer_offered_to_random_joins()
+    {
+        var live = _net.ConnectedRoom(out _);
+        var dead = _net.ConnectedRoom(out _);
+        var seeker = _net.ConnectedRoom(out var seekerLog);
+        live.CreateRoom(null, RatedRoom(1500), SqlLobby);
+        dead.CreateRoom(null, RatedRoom(1600), SqlLobby);
+        Pump.Until(() => live.InRoom && dead.InRoom, 300, live, dead);
+        var liveRoom = live.CurrentRoom!.Name;
+
+        // the copy dies without a word; its connection lives on at the server until the transport's time-out
+        dead.HardDrop();
+        Pump.Frames(250, live, seeker);
+        Assert.Equal(2, _net.Rooms.ListRooms().Count);
+
+        seeker.JoinRandomRoom(SqlLobby, "C0 BETWEEN 1550 AND 1700", 2);
+        Pump.Until(() => seekerLog.Has($"JoinRandomFailed:{RoomErrorCode.NoRandomMatchFound}"), 300, seeker);
+        // an idle member that is still heard from keeps its room offered
+        seeker.JoinRandomRoom(SqlLobby, "C0 BETWEEN 1400 AND 1700", 2);
+        Pump.Until(() => seeker.InRoom, 300, live, seeker);
+        Assert.Equal(liveRoom, seeker.CurrentRoom!.Name);
+    }
+}

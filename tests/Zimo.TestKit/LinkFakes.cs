@@ -30,6 +30,7 @@ internal sealed class FakeBattle : Behaviour, INetBattle
 
     public bool IsOpponentDecided() => Opponent is not null;
     public void CreatedMatch() => Calls.Add("CreatedMatch");
+    public void ResumeSearching() => Calls.Add("ResumeSearching");
     public void CheckDelaySyncEnd() => Calls.Add("CheckDelaySyncEnd");
 
     public void SetOpponentCharacterByNet(PlayerInfo pi)

@@ -35,6 +35,21 @@ public partial class BattleController
         if (DataManager.Instance is { } data) data.pvpBattlesToday++;
     }
 
+    /// <summary>The match found fell through before the opponent's profile came (the link searches again): the
+    /// matching panel shows the search with its exit button, and the match no longer counts as found.</summary>
+    public void ResumeSearching()
+    {
+        Tweens.Kill(idTweenSyncEnd);
+        isNetMatched = false;
+        objMatchingPanel.SetActive(true);
+        objTextMatching.SetActive(true);
+        objTextOpponentFound.SetActive(false);
+        objTextSyncing.SetActive(false);
+        btnExit.SetActive(true);
+        AppManager.currentGamePhase = AppManager.GamePhase.PvPSearching;
+        if (DataManager.Instance is { pvpBattlesToday: > 0 } data) data.pvpBattlesToday--;
+    }
+
     /// <summary>Offers the exit button 20 s from now (scaled level time) when no round runs by then; a new call
     /// replaces the pending one, and scheduling a round cancels it.</summary>
     public void CheckDelaySyncEnd()

@@ -198,6 +198,17 @@ public partial class BattleController
         return 0;
     }
 
+    /// <summary>The timer stands at the second of the round's first down, not of the frame this device learnt of it,
+    /// so both devices of an online battle freeze it alike.</summary>
+    private void ShowTimerAtFirstDown()
+    {
+        var down = playerKOTime > 0 && (opponentKOTime <= 0 || playerKOTime < opponentKOTime) ? playerKOTime : opponentKOTime;
+        if (!(down > float.Epsilon)) return;
+        var elapsed = UsesSharedClock ? (float)(down - battleStartTime) : down - (float)battleStartTime;
+        if (!(elapsed > 0)) return;
+        ShowTimer(RemainingSeconds(DataManager.initialBattleTimeSec, elapsed, DataManager.currentGameMode == DataManager.GameMode.Tuto, out _));
+    }
+
     private void ShowTimer(int value)
     {
         if (value == _lastTimerShown) return;
@@ -327,6 +338,7 @@ public partial class BattleController
         if (isPlayer) playerKOTime = downTime;
         else opponentKOTime = downTime;
         (isPlayer ? charCtrlOpponent : charCtrlPlayer)?.StopBattle();
+        ShowTimerAtFirstDown();
         inputManager?.SetWaitingBattleStart(true);
         if (IsCPUBattle) cpuAI?.SetWaitingBattleStart(true);
         isBattleStarted = false;

@@ -369,6 +369,10 @@ public partial class BattleController
         f.SetOpponentCharacterStatus(csPlayer ?? status);
     }
 
+    /// <summary>The whole check a received profile goes through (an opponent whose profile fails it is flagged
+    /// <see cref="CharacterStatus.IsCheat"/>).</summary>
+    public static bool PassesProfileCheck(PlayerInfo pi) => IsLegalProfile(pi) && CharacterStatus.IsPlausible(pi);
+
     /// <summary>A profile whose character exists and whose levels are within the stats' maxima (the rest of the
     /// plausibility check is the status's own).</summary>
     public static bool IsLegalProfile(PlayerInfo pi)

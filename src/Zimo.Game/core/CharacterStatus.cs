@@ -408,7 +408,8 @@ public sealed class CharacterStatus
         IsCheat = !IsPlausible(pi);
     }
 
-    private static bool IsPlausible(PlayerInfo pi)
+    /// <summary>The plausibility part of the check of <see cref="SetValuesByPlayerInfo"/>.</summary>
+    public static bool IsPlausible(PlayerInfo pi)
     {
         static bool In(int v, int max) => v >= 0 && v <= max;
         if (!In(pi.lvHp, MaxLvHp) || !In(pi.lvSAtk, MaxLvAtk) || !In(pi.lvLAtk, MaxLvAtk)

@@ -69,7 +69,23 @@ public sealed partial class BattleProtocol
         if (!isOpponentDecided) SendProfile(first);
         yield return new WaitForSeconds(ProfileTimeOut - ProfileResendAt[1]);
         _profileCheck = null;
-        if (!isOpponentDecided && errorType <= 0) CheckErrorType(1);
+        if (isOpponentDecided || errorType > 0) yield break;
+        if (ResumeSearchOnSilentPeer?.Invoke() == true) yield break;
+        CheckErrorType(1);
+    }
+
+    /// <summary>Asked when the peer's profile has not come by the time-out: true when the owning link has gone
+    /// back to searching (it calls <see cref="ResumeSearch"/>), false to cancel the match (error 1).</summary>
+    public Func<bool>? ResumeSearchOnSilentPeer;
+
+    /// <summary>The match found fell through before the peer's profile came: the protocol and the battle are back
+    /// in the search, which the owning link carries on.</summary>
+    public void ResumeSearch()
+    {
+        StopProfileCheck();
+        isMatched = false;
+        isWaitingReMatch = true;
+        if (HasBattle) battleCtrl!.ResumeSearching();
     }
 
     private void StopProfileCheck()
@@ -110,6 +126,8 @@ public sealed partial class BattleProtocol
             battleCtrl!.ShowSyncingMessage();
         }
         battleCtrl!.SetPlayerIsLeftOrRight();
+        // the exchange before the first round is bounded like the rounds: a peer gone silent voids the match
+        StartCheckNetAtFixedIntervals();
     }
 
     /// <summary>The election rule as each device evaluates it; <paramref name="tieBreak"/> is

@@ -189,6 +189,13 @@ public sealed partial class BattleProtocol
 
     private void OnNetCheck(int v)
     {
+        // Before the election (or after a reset that a rematch's reload makes) this device has no probe of its own
+        // out and does not know its role: every probe is the peer's and goes back unchanged.
+        if (!isOpponentDecided)
+        {
+            Send(new BattleNetCheckPack(v));
+            return;
+        }
         if (isHost)
         {
             if (v != 1) Send(new BattleNetCheckPack(v));
@@ -215,6 +222,25 @@ public sealed partial class BattleProtocol
             "ネットワークエラーが発生し、双方の接続が切れました。対戦は取り消されました。"),
         _ => null,
     };
+
+    /// <summary>An error code sent by the peer. Only the codes a peer can mean (those with a message: 1, 2, 3 and 9)
+    /// act; any other is logged and ignored, so it cannot close the link without a word. A claim that our data is
+    /// illegal (3) stands only when our own profile fails the check we apply to the peer's; otherwise the claim
+    /// is not ours to pay for, and the match is void.</summary>
+    private void OnPeerError(int code)
+    {
+        if (ErrorMessage(code) is null)
+        {
+            Debug.LogWarning("battle link: ignored the peer's error code " + code.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (code == 3 && Zimo.Battle.BattleController.PassesProfileCheck(BuildPlayerInfo()))
+        {
+            Debug.LogWarning("battle link: the peer reported our data illegal, but it passes the check: the match is void");
+            code = 9;
+        }
+        CheckErrorType(code);
+    }
 
     /// <summary>Enters an error state. The code is stored first, which closes the link to packets and ends the
     /// keep-alive; codes 1, 2, 3 and 9 record their result and show their message.</summary>

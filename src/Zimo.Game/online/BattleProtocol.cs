@@ -153,9 +153,7 @@ public sealed partial class BattleProtocol
             case LagNoticePack p: OnLagNotice(p); break;
             case NoticePcak: OnReadyNotice(); break;
             case BattleStartTimePack p: OnStartTime(p); break;
-            case BattleErrorPack p:
-                if (p.errorType > 0) CheckErrorType(p.errorType);
-                break;
+            case BattleErrorPack p: OnPeerError(p.errorType); break;
             default:
                 OnRelayed(pack);
                 Received?.Invoke(pack);

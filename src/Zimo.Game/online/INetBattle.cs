@@ -16,6 +16,9 @@ public interface INetBattle
     /// <summary>Shows the opponent-found state.</summary>
     void CreatedMatch();
 
+    /// <summary>The match found fell through before the opponent's profile came: the search display is back.</summary>
+    void ResumeSearching();
+
     /// <summary>Starts the timer that offers the exit button when the round has not started in time.</summary>
     void CheckDelaySyncEnd();
 

@@ -19,6 +19,12 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     public const byte maxPlayersPerRoom = 2;
     public const int additionalRateDiff = 100;
     public const float JoinDelay = 1f;
+    /// <summary>Longest random wait, after a random join found no room, before the one more join that comes
+    /// before an own room is created (stretched to <see cref="JoinRetryRoundTrips"/> round trips on a slow link).
+    /// Two searchers that failed together (started in one frame, or gave up in step) draw different waits, so the
+    /// later one finds the room of the earlier.</summary>
+    public const float JoinRetryMaxSeconds = 2f;
+    public const int JoinRetryRoundTrips = 6;
     /// <summary>The room property holding the creator's rating, the one the lobby lists and filters on.</summary>
     public const string RateProperty = "C0";
 
@@ -28,7 +34,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     public RoomBattleLink(RoomClient client, Behaviour owner)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
-        protocol = new BattleProtocol(owner, this);
+        protocol = new BattleProtocol(owner, this) { ResumeSearchOnSilentPeer = ResumeSearchAfterSilentPeer };
         playerRate = DataManager.Instance?.GetPlayerRateNet() ?? 0;
         currentRateDiff += additionalRateDiff;
         _client.AddCallbackTarget(this);
@@ -48,6 +54,8 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     /// <summary>The player is leaving: a return to the master server starts no new search.</summary>
     public bool isExitRoom;
     public Action? callbackExitRoomEnd;
+    /// <summary>The join under way is the second of its cycle: a failure creates the own room.</summary>
+    private bool _isJoinRetry;
 
     /// <summary>Filter text of the current rating window.</summary>
     public string RateFilter => string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -64,12 +72,26 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         idTweenDelayJoinRoom = Tweens.DelayedCall(JoinDelay, JoinRandomRoom).SetOwner(protocol.Owner).Id;
     }
 
-    public void JoinRandomRoom()
+    /// <summary>The first join of a search cycle; when it finds no room, one more follows after a random wait.</summary>
+    public void JoinRandomRoom() => JoinRandomRoom(retry: false);
+
+    private void RetryJoinRandomRoom() => JoinRandomRoom(retry: true);
+
+    private void JoinRandomRoom(bool retry)
     {
         idTweenDelayJoinRoom = 0;
         if (isExitRoom) return;
+        _isJoinRetry = retry;
         if (!_client.JoinRandomRoom(sqlLobby, RateFilter, maxPlayersPerRoom))
             Debug.LogWarning("room service: random join could not be asked (" + _client.State + ")");
+    }
+
+    /// <summary>Seconds before the second join of a cycle: uniform up to the larger of
+    /// <see cref="JoinRetryMaxSeconds"/> and <see cref="JoinRetryRoundTrips"/> round trips.</summary>
+    public float JoinRetryWait()
+    {
+        var max = Math.Max(JoinRetryMaxSeconds, JoinRetryRoundTrips * _client.RoundTripTime / 1000f);
+        return Zimo.Platform.Random.Range(0f, max);
     }
 
     public void CreateRoomC0Filter()
@@ -141,6 +163,18 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         return true;
     }
 
+    /// <summary>A random match whose room holds a peer that never sent its profile (a copy that died there): the
+    /// room is left and the search goes on, its window widened as after a give-up. Friend rooms, invitations and
+    /// rematches have no search to go back to, so they end as cancelled.</summary>
+    private bool ResumeSearchAfterSilentPeer()
+    {
+        if (isExitRoom || protocol.isInvitationMatch || !_client.InRoom) return false;
+        if (!_client.LeaveRoom()) return false;
+        Debug.Log("room service: the other player of the room sent no profile; searching again");
+        protocol.ResumeSearch();
+        return true;
+    }
+
     /// <summary>Leaves: pending joins and give-ups are cancelled, the room (if any, or once the pending join
     /// lands) is left, and the callback runs once it has been left, or at once when there is none.</summary>
     public void CancelMatching(Action? callback)
@@ -199,7 +233,15 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     void IRoomCallbacks.OnJoinRandomFailed(short returnCode, string message)
     {
         if (isExitRoom) { RunExitCallback(); return; }
-        if (!protocol.isInvitationMatch) CreateRoomC0Filter();
+        if (protocol.isInvitationMatch || protocol.isMatched) return;
+        if (!_isJoinRetry)
+        {
+            KillTween(ref idTweenDelayJoinRoom);
+            idTweenDelayJoinRoom = Tweens.DelayedCall(JoinRetryWait(), RetryJoinRandomRoom).SetOwner(protocol.Owner).Id;
+            return;
+        }
+        _isJoinRetry = false;
+        CreateRoomC0Filter();
     }
 
     void IRoomCallbacks.OnJoinRoomFailed(short returnCode, string message)
@@ -240,6 +282,12 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     void IRoomCallbacks.OnLeftRoom()
     {
         Debug.Log("room service: left the room");
+        if (isExitRoom) RunExitCallback();
+    }
+
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        // a connection that ends while joining or leaving reports no room left: it counts as one
         if (isExitRoom) RunExitCallback();
     }
 

@@ -228,11 +228,16 @@ public sealed partial class RoomServer : UdpService
             if (room.Members.Count >= room.MaxPlayers) continue;
             if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
             if (!filter.Matches(room.ListedValue)) continue;
+            if (IsStale(room)) continue;
             Join(s, room, created: false);
             return;
         }
         Fail(s, RoomOp.JoinRandom, RoomErrorCode.NoRandomMatchFound, "no match found");
     }
+
+    /// <summary>A room whose only member has been silent for <see cref="RoomServerOptions.StaleMemberSeconds"/>.</summary>
+    private bool IsStale(Room room) =>
+        room.Members.Count == 1 && room.Members[0].Peer.TimeSinceLastPacket >= _options.StaleMemberSeconds * 1000;
 
     private void Create(RoomSession s, ref WireReader r, bool joinIfExists)
     {

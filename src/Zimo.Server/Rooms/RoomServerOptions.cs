@@ -35,6 +35,10 @@ public sealed class RoomServerOptions
     public int MaxClientsPerAddress { get; set; } = 16;
     /// <summary>Counts loopback against <see cref="MaxClientsPerAddress"/> too (tests).</summary>
     public bool LimitLoopback { get; set; }
+    /// <summary>Seconds of silence (not even the transport's keep-alive, which a live client sends every second) after
+    /// which a room whose only member is that client is no longer offered to random joins: a copy that died in its room
+    /// would otherwise hold it open until the transport's own time-out.</summary>
+    public double StaleMemberSeconds { get; set; } = 3;
     /// <summary>Loop pass length in milliseconds (<see cref="Hosting.UdpService.PassMilliseconds"/>): a relayed event
     /// waits up to this long in the socket, and a client's acknowledgements and events of one pass share a datagram.</summary>
     public int PassMilliseconds { get; set; } = 4;

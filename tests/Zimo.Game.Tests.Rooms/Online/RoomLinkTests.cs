@@ -136,8 +136,7 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         var a = Connected("A");
         var b = Connected("B");
         a.Link.StartFindMatch();
-        _run.Advance(2f);
-        Assert.True(a.Client.InRoom);
+        _run.RunUntil(() => a.Client.InRoom, 60 * 4, "A's own room");
         b.Link.StartFindMatch();
         RunToStart(a, b, 20);
 
@@ -196,7 +195,7 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         }
         _run.Advance(1.5f);
         a.Link.StartFindMatch();
-        _run.Advance(2f + 4 * oneWayMs / 1000f);
+        _run.RunUntil(() => a.Client.InRoom, 60 * 6, "A's own room");
         b.Link.StartFindMatch();
         _run.RunUntil(() => a.Battle.Lag is not null && b.Battle.Lag is not null, 60 * 25, "both given the lag");
 
@@ -246,17 +245,84 @@ public sealed class RoomLinkLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void Two_searchers_starting_in_the_same_frame_meet_before_any_give_up()
+    {
+        var a = Connected("A");
+        var b = Connected("B");
+        a.Link.StartFindMatch();
+        b.Link.StartFindMatch();
+        // the first joins, 1 s in, both find nothing; the second ones come at different random times
+        _run.RunUntil(() => a.P.isMatched && b.P.isMatched, 60 * 5, "both matched within one join cycle");
+        Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.Single(_server.Rooms!.ListRooms());
+        Assert.Equal("C0 BETWEEN 1400 AND 1600", a.Link.RateFilter);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_that_ends_while_joining_or_leaving_still_calls_the_exit_back_once(bool serverGone)
+    {
+        var a = Connected("A");
+        a.P.BeginSearch(false);
+        a.Link.CreateRoomC0Filter();
+        Assert.Equal(ClientState.Joining, a.Client.State);
+        var calls = 0;
+        a.Link.CancelMatching(() => calls++);
+        if (serverGone) _server.Rooms!.Hooks.Shutdown();
+        else a.Client.Disconnect();
+        _run.RunUntil(() => calls == 1, 120, "the exit called back");
+        _run.Advance(0.5f);
+        Assert.Equal(1, calls);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
+    }
+
+    [Fact]
+    public void A_random_match_whose_peer_never_speaks_goes_back_to_searching()
+    {
+        var a = Connected("A");
+        var b = Connected("B");
+        b.P.BeginSearch(false);
+        b.Link.CreateRoomC0Filter();
+        _run.RunUntil(() => b.Client.InRoom, 120, "B's room");
+        // B's copy stops answering: its link is gone, its connection stays
+        b.Link.Dispose();
+        a.Link.StartFindMatch();
+        _run.RunUntil(() => a.P.isMatched, 60 * 4, "A in B's room");
+        var dead = a.Client.CurrentRoom!.Name;
+
+        // what the profile time-out asks of the link
+        Assert.True(a.P.ResumeSearchOnSilentPeer!());
+        Assert.False(a.P.isMatched);
+        Assert.Contains("ResumeSearching", a.Battle.Calls);
+        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != dead, 60 * 4, "an own room");
+        Assert.Equal("C0 BETWEEN 1300 AND 1700", a.Link.RateFilter);
+        Assert.Equal(0, a.P.errorType);
+        Assert.Null(a.Battle.Error);
+    }
+
+    [Fact]
+    public void A_friend_room_whose_peer_never_speaks_is_canceled()
+    {
+        var a = Connected("A");
+        a.Link.StartFriendMatch("pw");
+        _run.RunUntil(() => a.Client.InRoom, 120, "the friend room");
+        Assert.False(a.P.ResumeSearchOnSilentPeer!());
+        Assert.True(a.Client.InRoom);
+    }
+
+    [Fact]
     public void An_unanswered_own_room_is_given_up_after_10_s_and_the_search_goes_on_wider()
     {
         var a = Connected("A", rate: 1500);
         a.Link.StartFindMatch();
-        _run.RunUntil(() => a.Client.InRoom, 180, "own room");
+        _run.RunUntil(() => a.Client.InRoom, 60 * 4, "own room");
         var first = a.Client.CurrentRoom!.Name;
         Assert.Equal(1500, a.Client.CurrentRoom.CustomProperties["C0"]);
         Assert.Equal(new[] { "C0" }, a.Client.CurrentRoom.PropertiesListedInLobby);
         _run.Advance(9.5f);
         Assert.Equal(first, a.Client.CurrentRoom?.Name);
-        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != first, 120, "a new own room");
+        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != first, 60 * 3, "a new own room");
         Assert.Equal("C0 BETWEEN 1300 AND 1700", a.Link.RateFilter);
         Assert.Single(_server.Rooms!.ListRooms());
         Assert.False(a.P.isMatched);

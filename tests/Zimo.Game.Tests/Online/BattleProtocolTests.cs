@@ -150,6 +150,37 @@ public class BattleProtocolTests
     }
 
     [Fact]
+    public void A_link_that_goes_back_to_searching_at_the_profile_time_out_cancels_nothing()
+    {
+        using var run = new Scenario();
+        var pair = new LinkPair();
+        pair.PipeA.Cut = pair.PipeB.Cut = true;
+        var asked = 0;
+        foreach (var p in new[] { pair.A, pair.B })
+            p.ResumeSearchOnSilentPeer = () =>
+            {
+                asked++;
+                p.ResumeSearch();
+                return true;
+            };
+        pair.Match();
+        run.Advance(11.2f);
+        Assert.Equal(2, asked);
+        Assert.Null(pair.BattleA.Error);
+        Assert.Equal(0, pair.A.errorType);
+        Assert.False(pair.A.isMatched);
+        Assert.True(pair.A.isWaitingReMatch);
+        Assert.Equal("ResumeSearching", pair.BattleA.Calls[^1]);
+
+        // found again: the profile goes out once more
+        pair.PipeA.Cut = pair.PipeB.Cut = false;
+        pair.A.CheckMatchState();
+        pair.B.CheckMatchState();
+        run.RunUntil(() => pair.A.isOpponentDecided && pair.B.isOpponentDecided, 120, "the profiles exchanged");
+        Assert.Equal(2, pair.BattleA.Calls.Count(c => c == "CreatedMatch"));
+    }
+
+    [Fact]
     public void An_arrived_profile_stops_the_resends()
     {
         using var run = new Scenario();

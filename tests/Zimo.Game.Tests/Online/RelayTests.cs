@@ -198,6 +198,21 @@ public class RelayTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Before_the_election_every_keep_alive_probe_is_echoed_unchanged(int value)
+    {
+        using var run = new Scenario();
+        var pair = new LinkPair();
+        pair.A.BeginSearch(false);
+        pair.A.CheckMatchState();
+        pair.PipeB.Cut = true;
+        pair.A.Receive(new BattleNetCheckPack(value).getBytes());
+        Assert.Equal(value, Assert.Single(pair.PipeA.SentOf<BattleNetCheckPack>()).iHost);
+        Assert.False(pair.A.isDataRecivedCheckNet);
+    }
+
+    [Theory]
     [InlineData("en", 1, "The match was canceled.", null, 1)]
     [InlineData("ja", 1, "対戦は取り消されました。", null, 1)]
     [InlineData("en", 2, "Your opponent has disconnected. You win.", 1, 2)]
@@ -206,13 +221,14 @@ public class RelayTests
     [InlineData("ja", 3, "不正なデータが検出されました。あなたの負けです。", 0, 3)]
     [InlineData("en", 9, "A network error occurred and both connections were lost. The match was canceled.", -1, 9)]
     [InlineData("ja", 9, "ネットワークエラーが発生し、双方の接続が切れました。対戦は取り消されました。", -1, 9)]
-    [InlineData("en", 7, null, null, 0)]
     public void Error_codes_record_and_show_by_the_table(string language, int code, string? message, int? result, int type)
     {
         using var lang = Language.Use(language);
         using var run = new Scenario();
         var pair = Started(run);
         pair.B.isInvitationMatch = true; // no rating text: the message stands alone
+        // a claim of illegal data stands when our data is in fact illegal: XP spent that no level accounts for
+        if (code == 3) pair.OwnB.NetStatus = new Zimo.Core.CharacterStatus(0, 0, null, null) { TotalExp = 5, TotalUsedExp = 1 };
         pair.A.SendDataNet(new BattleErrorPack(code).getBytes());
         run.Step(1);
         Assert.Equal(code, pair.B.errorType);
@@ -230,7 +246,11 @@ public class RelayTests
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
-    public void Error_codes_of_0_or_below_from_the_peer_are_ignored(int code)
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(int.MaxValue)]
+    public void Error_codes_from_the_peer_outside_the_table_are_ignored(int code)
     {
         using var run = new Scenario();
         var pair = Started(run);
