@@ -96,13 +96,18 @@ public partial class ZimoCupSelectController
         c.levelButtonContainer = container;
         c.levelButtonTemplate = parent => CreateLevelButton(parent);
 
-        var arrow = Ui.CreateImage(container, "TutoArrow", "arrow_down", Color.FromBytes(255, 206, 64));
-        arrow.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        arrow.rectTransform.anchorMin = arrow.rectTransform.anchorMax = new Vector2(0, 1);
-        arrow.rectTransform.sizeDelta = new Vector2(90, 90);
+        // The arrow object stands at the point of the button it points at; the drawn arrow bobs above that point, its
+        // tip on the button's upper edge.
+        var arrowAt = Ui.CreateRect("TutoArrow", container);
+        arrowAt.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        arrowAt.anchorMin = arrowAt.anchorMax = new Vector2(0, 1);
+        arrowAt.sizeDelta = Vector2.Zero;
+        var arrow = Ui.CreateImage(arrowAt, "Arrow", "arrow_down", Color.FromBytes(255, 206, 64));
+        arrow.rectTransform.Place(new Vector2(0.5f), new Vector2(0, grid.cellSize.Y / 2 + 45 - 28), new Vector2(90, 90));
+        arrow.rectTransform.pivot = new Vector2(0.5f);
         arrow.raycastTarget = false;
         arrow.gameObject.AddComponent<TweenPingPongUpDown>();
-        c.objTutoArrow = arrow.gameObject;
+        c.objTutoArrow = arrowAt.gameObject;
     }
 
     /// <summary>A level button: a card with the level's number, name, clear badge, lock and cleared count.</summary>

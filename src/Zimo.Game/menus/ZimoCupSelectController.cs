@@ -192,7 +192,10 @@ public partial class ZimoCupSelectController : Behaviour
                 if (!Exists(first) || page != 0) return;
                 objTutoArrow.SetActive(true);
                 var arrow = objTutoArrow.GetRectTransform()!;
-                arrow.anchoredPosition = first.GetRectTransform()!.anchoredPosition + new Vector2(0, 110);
+                var at = first.GetRectTransform()!;
+                arrow.anchorMin = at.anchorMin;
+                arrow.anchorMax = at.anchorMax;
+                arrow.anchoredPosition = at.anchoredPosition;
                 objTutoArrow.transform.SetSiblingIndex(8);
             }).SetOwner(this);
         }

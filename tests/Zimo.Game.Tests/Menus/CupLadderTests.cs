@@ -4,6 +4,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.UI;
 using Zimo.TestKit;
 using Random = Zimo.Platform.Random;
 using Object = Zimo.Platform.Objects.Object;
@@ -437,6 +438,31 @@ public sealed class CupLadderTests : IDisposable
         Assert.Equal(999, DataManager.initialBattleTimeSec);
         Assert.False(DataManager.isTutorialBackSetting);
         Assert.True(DataManager.isReadyVsCPUBattleStart);
+    }
+
+    [Fact]
+    public void A_new_players_tutorial_arrow_stands_at_the_first_level_buttons_anchored_position_and_points_down_onto_it()
+    {
+        Data.playerData.isEndTutorial = false;
+        var c = Open();
+        _app.Step(20);
+        Assert.False(Shown(c.objTutoArrow));
+        Seconds(0.5f);
+        Assert.True(Shown(c.objTutoArrow));
+        var button = Object.FindObjectsOfType<ZimoCupLevelButton>().Single(b => b.levelIndex == 0).GetRectTransform()!;
+        var arrow = c.objTutoArrow.GetRectTransform()!;
+        Assert.Equal((button.anchorMin, button.anchorMax, button.anchoredPosition), (arrow.anchorMin, arrow.anchorMax, arrow.anchoredPosition));
+        Assert.Equal(8, c.objTutoArrow.transform.GetSiblingIndex());
+
+        // What is drawn: the arrow over the middle of the button, its tip on the button's upper edge.
+        var b = button.GetScreenRect();
+        var a = c.objTutoArrow.GetComponentInChildren<Image>()!.rectTransform.GetScreenRect();
+        Assert.InRange(a.center.X, b.center.X - 2, b.center.X + 2);
+        Assert.InRange(a.yMax, b.yMin, b.yMin + b.height / 3);
+        Assert.True(a.yMin < b.yMin, "the arrow stands above the button");
+
+        c.OnClickLevel(0);
+        Assert.False(Shown(c.objTutoArrow));
     }
 
     [Fact]
