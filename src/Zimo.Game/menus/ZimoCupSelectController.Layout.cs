@@ -2,6 +2,7 @@ using System.Numerics;
 using Zimo.Core;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
+using Zimo.Platform.Services.Ads;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
@@ -76,8 +77,49 @@ public partial class ZimoCupSelectController
 
         BuildLevelList(c, body);
         BuildStageMapPage(c, body);
+        BuildNativeAdPanel(c, window);
         return c;
     }
+
+    /// <summary>The native-ad panel: a dark card with the ad's picture, title and label. It slides within an area that
+    /// runs from the screen's lower edge up to the window's header along the window's width, so in its normal place it
+    /// sits below the bottom bar and moved up it sits in the map's free upper right corner.</summary>
+    private static void BuildNativeAdPanel(ZimoCupSelectController c, Image window)
+    {
+        var area = Ui.CreateRect("NativeAdArea", window);
+        area.anchorMin = Vector2.Zero;
+        area.anchorMax = Vector2.One;
+        area.offsetMin = new Vector2(0, -(1080 - WindowSize.Y) / 2);
+        area.offsetMax = new Vector2(0, -HeaderHeight);
+        var panel = Ui.CreateImage(area, "NativeAd", "panel", Color.FromBytes(34, 38, 56));
+        panel.rectTransform.Place(new Vector2(1, 0), new Vector2(-24, 0), new Vector2(NativeAdSize.X, NativeAdSize.Y));
+        panel.rectTransform.localScale = new Vector3(NativeAdScale, NativeAdScale, 1f);
+        var view = panel.gameObject.AddComponent<Network2NativeAdView>();
+        panel.gameObject.AddComponent<AdClickTarget>().Clicked = view.Click;
+        var image = Ui.CreateRect("AdImage", panel).Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(142, 80)).gameObject.AddComponent<RawImage>();
+        image.raycastTarget = false;
+        var title = Label(panel, "AdTitle", "", 30, Color.white, TextAnchor.MiddleLeft, true);
+        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(168, -6), new Vector2(NativeAdSize.X - 230, 80));
+        title.raycastTarget = false;
+        var pr = Ui.CreateImage(panel, "PR", "pill", Color.FromBytes(255, 206, 64));
+        pr.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(56, 28));
+        pr.raycastTarget = false;
+        var prText = Label(pr, "TextPR", "PR", 20, Ink, TextAnchor.MiddleCenter, true);
+        prText.rectTransform.Stretch();
+        prText.raycastTarget = false;
+        view.Rendered += ad =>
+        {
+            image.texture = ad.Image;
+            title.text = ad.Title;
+        };
+        c.rectNativeAd = panel.rectTransform;
+        c.nativeAdView = view;
+        panel.gameObject.SetActive(false);
+    }
+
+    private const float HeaderHeight = 110f;
+    private const float NativeAdScale = 0.75f;
+    private static readonly Vector2 NativeAdSize = new(520, 100);
 
     private static void BuildLevelList(ZimoCupSelectController c, RectTransform body)
     {

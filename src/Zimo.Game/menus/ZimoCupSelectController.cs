@@ -89,6 +89,7 @@ public partial class ZimoCupSelectController : Behaviour
     protected override void Start()
     {
         isStarted = true;
+        StartNativeAd();
         if (charStatus is not null) ShowWindow();
     }
 
@@ -119,6 +120,7 @@ public partial class ZimoCupSelectController : Behaviour
         canvGpBG.gameObject.SetActive(true);
         rectWindow.gameObject.SetActive(true);
         HideMapParts();
+        rectNativeAd.gameObject.SetActive(false);
         objBtnBack.SetActive(true);
         if (Data is { } data) segRounds.SetSelectedItem(data.SelectedRoundNumIndex);
         segRounds.SetCallbackOnClickSegmentItem(CallbackSegRoundSelected);
@@ -129,6 +131,7 @@ public partial class ZimoCupSelectController : Behaviour
             graphicRaycaster.enabled = true;
             callbackWindowShown?.Invoke();
             Sound?.PlayBGMZimoCup();
+            OfferNativeAd();
         });
 
         if (initPage != 0) OpenOnStageMap();
@@ -362,6 +365,7 @@ public partial class ZimoCupSelectController : Behaviour
                 callbackWindowHidden?.Invoke();
             });
         }
+        HideNativeAd();
         Sound?.StopBGMZimoCup();
     }
 }
