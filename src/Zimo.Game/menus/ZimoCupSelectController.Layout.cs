@@ -96,10 +96,10 @@ public partial class ZimoCupSelectController
         panel.rectTransform.localScale = new Vector3(NativeAdScale, NativeAdScale, 1f);
         var view = panel.gameObject.AddComponent<Network2NativeAdView>();
         panel.gameObject.AddComponent<AdClickTarget>().Clicked = view.Click;
-        var image = Ui.CreateRect("AdImage", panel).Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(142, 80)).gameObject.AddComponent<RawImage>();
+        var image = Ui.CreateRect("AdImage", panel).Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(124, 70)).gameObject.AddComponent<RawImage>();
         image.raycastTarget = false;
-        var title = Label(panel, "AdTitle", "", 30, Color.white, TextAnchor.MiddleLeft, true);
-        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(168, -6), new Vector2(NativeAdSize.X - 230, 80));
+        var title = Label(panel, "AdTitle", "", 34, Color.white, TextAnchor.MiddleLeft, true);
+        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(146, -4), new Vector2(NativeAdSize.X - 210, 76));
         title.raycastTarget = false;
         var pr = Ui.CreateImage(panel, "PR", "pill", Color.FromBytes(255, 206, 64));
         pr.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(56, 28));
@@ -118,8 +118,8 @@ public partial class ZimoCupSelectController
     }
 
     private const float HeaderHeight = 110f;
-    private const float NativeAdScale = 0.75f;
-    private static readonly Vector2 NativeAdSize = new(520, 100);
+    private const float NativeAdScale = 1f;
+    private static readonly Vector2 NativeAdSize = new(480, 84);
 
     private static void BuildLevelList(ZimoCupSelectController c, RectTransform body)
     {
