@@ -28,7 +28,8 @@ public partial class AppManager
     /// Opens the shop on <paramref name="tabIndex"/> over the calling screen: the input hook is called with false, the
     /// scene loads, the shop shows and the overlay hook is called with false. When the shop starts hiding the overlay
     /// hook gets true and then <paramref name="startHidden"/> runs; once hidden the input hook gets true and the scene
-    /// is unloaded. Ignored while a shop is loading or open (one shop at a time).
+    /// is unloaded. Ignored while a shop is loading or open (one shop at a time). A "Shop" scene without its
+    /// controller gives the input back and is unloaded, so a later call can open a shop.
     /// </summary>
     public void ShowShopDialog(int tabIndex, Action<bool>? uiRaycasterOnOff, Action<bool>? showOrHideOverlay, Action? startHidden)
     {
@@ -53,12 +54,10 @@ public partial class AppManager
     private void OnShopSceneLoaded(Scene scene)
     {
         _isLoadingShopDialog = false;
+        var shop = DialogSceneOpener.FindControllerOrRecover<ShopDialogController>(scene, () => callUIRaycasterOnOffForShopDialog?.Invoke(true));
+        if (shop is null) return;
         _shopScene = scene;
-        ShopDialogController? shop = null;
-        foreach (var root in scene.GetRootGameObjects())
-            if ((shop = root.GetComponentInChildren<ShopDialogController>(true)) is not null) break;
-        if (shop is null) Debug.Log("nulllllllllllllll");
-        else shop.ShowShopWindow(tabIndexShopDialog, CallbackShopWindowShown, CallbackShopWindowStartHidden, CallbackShopWindowHidden);
+        shop.ShowShopWindow(tabIndexShopDialog, CallbackShopWindowShown, CallbackShopWindowStartHidden, CallbackShopWindowHidden);
         callShowOrHideObjectsAtUIOverlayForShopDialog?.Invoke(false);
     }
 

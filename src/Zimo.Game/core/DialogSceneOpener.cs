@@ -46,41 +46,42 @@ public sealed class DialogSceneOpener
         SetInput(false);
         AppManager.LoadSceneAdditive(sceneName, scene =>
         {
+            var controller = FindControllerOrRecover<TController>(scene, () => SetInput(true));
+            if (controller is null) return;
             DialogScene = scene;
-            TController? controller = null;
-            foreach (var root in scene.GetRootGameObjects())
-                if ((controller = root.GetComponentInChildren<TController>(true)) is not null) break;
-            if (controller is null)
+            var hidden = false;
+            show(controller, () => { }, () =>
             {
-                // A dialog that cannot show would leave the screen without input: give it back and drop the scene.
-                Debug.Log("nulllllllllllllll");
-                Debug.LogError($"Dialog scene \"{sceneName}\" has no {typeof(TController).Name}.");
+                ShowOverlayGroups(true);
+                onStartHidden?.Invoke();
+            }, () =>
+            {
+                if (hidden) return;
+                hidden = true;
                 SetInput(true);
-                if (scene.isLoaded) SceneManager.UnloadSceneAsync(scene);
+                if (DialogScene is { } s && s.isLoaded) SceneManager.UnloadSceneAsync(s);
                 DialogScene = null;
-                return;
-            }
-            else
-            {
-                var hidden = false;
-                show(controller, () => { }, () =>
-                {
-                    ShowOverlayGroups(true);
-                    onStartHidden?.Invoke();
-                }, () =>
-                {
-                    if (hidden) return;
-                    hidden = true;
-                    SetInput(true);
-                    if (DialogScene is { } s && s.isLoaded) SceneManager.UnloadSceneAsync(s);
-                    DialogScene = null;
-                    if (phaseBack is { } phase) AppManager.currentGamePhase = phase;
-                    onHidden?.Invoke();
-                });
-            }
+                if (phaseBack is { } phase) AppManager.currentGamePhase = phase;
+                onHidden?.Invoke();
+            });
             ShowOverlayGroups(false);
         });
         return true;
+    }
+
+    /// <summary>
+    /// The first <typeparamref name="TController"/> among the loaded dialog <paramref name="scene"/>'s root objects and
+    /// their children. When there is none the dialog cannot show, and an opener left without input would be stuck: one
+    /// line is logged, <paramref name="giveInputBack"/> runs and the scene is unloaded; the result is null.
+    /// </summary>
+    public static TController? FindControllerOrRecover<TController>(Scene scene, Action giveInputBack) where TController : class
+    {
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<TController>(true) is { } found) return found;
+        Debug.LogError($"nulllllllllllllll: dialog scene \"{scene.name}\" has no {typeof(TController).Name}.");
+        giveInputBack();
+        if (scene.isLoaded) SceneManager.UnloadSceneAsync(scene);
+        return null;
     }
 
     /// <summary>Switches the opener's input (its raycaster) on or off; a hook for the shop opener.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zimo.Core;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
+using Zimo.Platform.Services.Ads;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
@@ -76,8 +77,49 @@ public partial class ZimoCupSelectController
 
         BuildLevelList(c, body);
         BuildStageMapPage(c, body);
+        BuildNativeAdPanel(c, window);
         return c;
     }
+
+    /// <summary>The native-ad panel: a dark card with the ad's picture, title and label. It slides within an area that
+    /// runs from the screen's lower edge up to the window's header along the window's width, so in its normal place it
+    /// sits below the bottom bar and moved up it sits in the map's free upper right corner.</summary>
+    private static void BuildNativeAdPanel(ZimoCupSelectController c, Image window)
+    {
+        var area = Ui.CreateRect("NativeAdArea", window);
+        area.anchorMin = Vector2.Zero;
+        area.anchorMax = Vector2.One;
+        area.offsetMin = new Vector2(0, -(1080 - WindowSize.Y) / 2);
+        area.offsetMax = new Vector2(0, -HeaderHeight);
+        var panel = Ui.CreateImage(area, "NativeAd", "panel", Color.FromBytes(34, 38, 56));
+        panel.rectTransform.Place(new Vector2(1, 0), new Vector2(-24, 0), new Vector2(NativeAdSize.X, NativeAdSize.Y));
+        panel.rectTransform.localScale = new Vector3(NativeAdScale, NativeAdScale, 1f);
+        var view = panel.gameObject.AddComponent<Network2NativeAdView>();
+        panel.gameObject.AddComponent<AdClickTarget>().Clicked = view.Click;
+        var image = Ui.CreateRect("AdImage", panel).Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(124, 70)).gameObject.AddComponent<RawImage>();
+        image.raycastTarget = false;
+        var title = Label(panel, "AdTitle", "", 34, Color.white, TextAnchor.MiddleLeft, true);
+        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(146, -4), new Vector2(NativeAdSize.X - 210, 76));
+        title.raycastTarget = false;
+        var pr = Ui.CreateImage(panel, "PR", "pill", Color.FromBytes(255, 206, 64));
+        pr.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(56, 28));
+        pr.raycastTarget = false;
+        var prText = Label(pr, "TextPR", "PR", 20, Ink, TextAnchor.MiddleCenter, true);
+        prText.rectTransform.Stretch();
+        prText.raycastTarget = false;
+        view.Rendered += ad =>
+        {
+            image.texture = ad.Image;
+            title.text = ad.Title;
+        };
+        c.rectNativeAd = panel.rectTransform;
+        c.nativeAdView = view;
+        panel.gameObject.SetActive(false);
+    }
+
+    private const float HeaderHeight = 110f;
+    private const float NativeAdScale = 1f;
+    private static readonly Vector2 NativeAdSize = new(480, 84);
 
     private static void BuildLevelList(ZimoCupSelectController c, RectTransform body)
     {
@@ -96,13 +138,18 @@ public partial class ZimoCupSelectController
         c.levelButtonContainer = container;
         c.levelButtonTemplate = parent => CreateLevelButton(parent);
 
-        var arrow = Ui.CreateImage(container, "TutoArrow", "arrow_down", Color.FromBytes(255, 206, 64));
-        arrow.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        arrow.rectTransform.anchorMin = arrow.rectTransform.anchorMax = new Vector2(0, 1);
-        arrow.rectTransform.sizeDelta = new Vector2(90, 90);
+        // The arrow object stands at the point of the button it points at; the drawn arrow bobs above that point, its
+        // tip on the button's upper edge.
+        var arrowAt = Ui.CreateRect("TutoArrow", container);
+        arrowAt.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        arrowAt.anchorMin = arrowAt.anchorMax = new Vector2(0, 1);
+        arrowAt.sizeDelta = Vector2.Zero;
+        var arrow = Ui.CreateImage(arrowAt, "Arrow", "arrow_down", Color.FromBytes(255, 206, 64));
+        arrow.rectTransform.Place(new Vector2(0.5f), new Vector2(0, grid.cellSize.Y / 2 + 45 - 28), new Vector2(90, 90));
+        arrow.rectTransform.pivot = new Vector2(0.5f);
         arrow.raycastTarget = false;
         arrow.gameObject.AddComponent<TweenPingPongUpDown>();
-        c.objTutoArrow = arrow.gameObject;
+        c.objTutoArrow = arrowAt.gameObject;
     }
 
     /// <summary>A level button: a card with the level's number, name, clear badge, lock and cleared count.</summary>

@@ -45,6 +45,7 @@ public partial class ZimoCupSelectController
             thumbs[i] = data.GetCharThumbSprite(c.x, c.y);
         }
         CurrentMap.Init(thumbs, LevelName(selectedLevelIndex));
+        PlaceNativeAdForLevel(selectedLevelIndex);
     }
 
     private void OpenOnStageMap()
@@ -55,6 +56,7 @@ public partial class ZimoCupSelectController
         pageStageMap.gameObject.SetActive(true);
         ChangeStageMap();
         var finalWon = CurrentMap.IsVictoryCheckBeforeStageMapEntryAnimation();
+        if (finalWon) HideNativeAd();
         CurrentMap.DoStageMapEntryAnimation(CallbackStageMapEntryAnimationEnd, isLost);
         ShowBattleStartWaiting();
         var progress = Data?.cupProgressStage ?? 0;
@@ -107,6 +109,7 @@ public partial class ZimoCupSelectController
             pageLevelList.transform.DOScale(1f, 0.3f).SetOwner(this).OnComplete(() => objBtnBack.SetActive(true));
         });
         if (isVictoryDisped) Sound?.PlayBGMZimoCup();
+        HideNativeAd();
     }
 
     /// <summary>The end of the map's entry animation: the prize after the final stage, the continue offer after a lost
@@ -120,6 +123,7 @@ public partial class ZimoCupSelectController
             canvGpBattleStart.gameObject.SetActive(false);
             tfForTutorial.SetActive(false);
             areaCoinAndGem.gameObject.SetActive(true);
+            HideNativeAd();
             var prize = data.GetVictoryBonusInZimoCup(selectedLevelIndex);
             victoryPrize = prize;
             textEarnedCoin.text = prize.ToString("#,0", CultureInfo.InvariantCulture);
@@ -146,6 +150,7 @@ public partial class ZimoCupSelectController
             areaCoinAndGem.gameObject.SetActive(true);
             canvGpBattleStart.gameObject.SetActive(false);
             tfForTutorial.SetActive(false);
+            HideNativeAd();
             return;
         }
         areaCoinAndGem.gameObject.SetActive(false);

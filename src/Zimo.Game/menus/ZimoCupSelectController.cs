@@ -89,6 +89,7 @@ public partial class ZimoCupSelectController : Behaviour
     protected override void Start()
     {
         isStarted = true;
+        StartNativeAd();
         if (charStatus is not null) ShowWindow();
     }
 
@@ -119,6 +120,7 @@ public partial class ZimoCupSelectController : Behaviour
         canvGpBG.gameObject.SetActive(true);
         rectWindow.gameObject.SetActive(true);
         HideMapParts();
+        rectNativeAd.gameObject.SetActive(false);
         objBtnBack.SetActive(true);
         if (Data is { } data) segRounds.SetSelectedItem(data.SelectedRoundNumIndex);
         segRounds.SetCallbackOnClickSegmentItem(CallbackSegRoundSelected);
@@ -129,6 +131,7 @@ public partial class ZimoCupSelectController : Behaviour
             graphicRaycaster.enabled = true;
             callbackWindowShown?.Invoke();
             Sound?.PlayBGMZimoCup();
+            OfferNativeAd();
         });
 
         if (initPage != 0) OpenOnStageMap();
@@ -192,7 +195,10 @@ public partial class ZimoCupSelectController : Behaviour
                 if (!Exists(first) || page != 0) return;
                 objTutoArrow.SetActive(true);
                 var arrow = objTutoArrow.GetRectTransform()!;
-                arrow.anchoredPosition = first.GetRectTransform()!.anchoredPosition + new Vector2(0, 110);
+                var at = first.GetRectTransform()!;
+                arrow.anchorMin = at.anchorMin;
+                arrow.anchorMax = at.anchorMax;
+                arrow.anchoredPosition = at.anchoredPosition;
                 objTutoArrow.transform.SetSiblingIndex(8);
             }).SetOwner(this);
         }
@@ -359,6 +365,7 @@ public partial class ZimoCupSelectController : Behaviour
                 callbackWindowHidden?.Invoke();
             });
         }
+        HideNativeAd();
         Sound?.StopBGMZimoCup();
     }
 }

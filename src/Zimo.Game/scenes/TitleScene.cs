@@ -32,15 +32,15 @@ public static class TitleScene
         title.tfCharBase = charBase;
         title.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
 
-        // Logo.
-        var logoGroup = Ui.CreateRect("Logo", canvas).Place(new Vector2(0.5f, 1f), new Vector2(-20, -90), new Vector2(640, 200));
-        var logoShadow = Label(logoGroup, "LogoShadow", "ZIMO", 170, new Color(0, 0, 0, 0.55f), TextAnchor.MiddleCenter, true);
-        logoShadow.rectTransform.Stretch();
-        logoShadow.rectTransform.anchoredPosition = new Vector2(8, -8);
-        var logo = Label(logoGroup, "LogoText", "ZIMO", 170, Gold, TextAnchor.MiddleCenter, true);
+        // Logo: outlined in the battle banners' dark outline so it reads over every stage, and set below the dojo
+        // wall's red mark at the top of the picture.
+        var logoGroup = Ui.CreateRect("Logo", canvas).Place(new Vector2(0.5f, 1f), new Vector2(-20, -160), new Vector2(640, 150));
+        var logo = BattleScene.Outlined(logoGroup, "LogoText", "ZIMO", 150, Gold, 6);
+        logo.fontStyle = FontStyle.Bold;
         logo.rectTransform.Stretch();
-        var tag = Label(logoGroup, "Tagline", L("ARENA  BALL  FIGHTERS", "アリーナ・ボール・ファイターズ"), 34, Ink, TextAnchor.MiddleCenter, true);
-        tag.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(820, 50));
+        var tag = BattleScene.Outlined(logoGroup, "Tagline", L("ARENA  BALL  FIGHTERS", "アリーナ・ボール・ファイターズ"), 34, Color.white, 5);
+        tag.fontStyle = FontStyle.Bold;
+        tag.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(820, 50));
         title.canvGpsHideAtUIOverlay.Add(logoGroup.gameObject.AddComponent<CanvasGroup>());
 
         // Left column: name, status, XP.

@@ -4,6 +4,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.UI;
 using Zimo.TestKit;
 using Random = Zimo.Platform.Random;
 using Object = Zimo.Platform.Objects.Object;
@@ -437,6 +438,111 @@ public sealed class CupLadderTests : IDisposable
         Assert.Equal(999, DataManager.initialBattleTimeSec);
         Assert.False(DataManager.isTutorialBackSetting);
         Assert.True(DataManager.isReadyVsCPUBattleStart);
+    }
+
+    [Fact]
+    public void A_new_players_tutorial_arrow_stands_at_the_first_level_buttons_anchored_position_and_points_down_onto_it()
+    {
+        Data.playerData.isEndTutorial = false;
+        var c = Open();
+        _app.Step(20);
+        Assert.False(Shown(c.objTutoArrow));
+        Seconds(0.5f);
+        Assert.True(Shown(c.objTutoArrow));
+        var button = Object.FindObjectsOfType<ZimoCupLevelButton>().Single(b => b.levelIndex == 0).GetRectTransform()!;
+        var arrow = c.objTutoArrow.GetRectTransform()!;
+        Assert.Equal((button.anchorMin, button.anchorMax, button.anchoredPosition), (arrow.anchorMin, arrow.anchorMax, arrow.anchoredPosition));
+        Assert.Equal(8, c.objTutoArrow.transform.GetSiblingIndex());
+
+        // What is drawn: the arrow over the middle of the button, its tip on the button's upper edge.
+        var b = button.GetScreenRect();
+        var a = c.objTutoArrow.GetComponentInChildren<Image>()!.rectTransform.GetScreenRect();
+        Assert.InRange(a.center.X, b.center.X - 2, b.center.X + 2);
+        Assert.InRange(a.yMax, b.yMin, b.yMin + b.height / 3);
+        Assert.True(a.yMin < b.yMin, "the arrow stands above the button");
+
+        c.OnClickLevel(0);
+        Assert.False(Shown(c.objTutoArrow));
+    }
+
+    // The native-ad panel: its anchored y within its area, whether it is up, and the area's height.
+    private static (float Y, bool Up, float AreaHeight) NativeAd(ZimoCupSelectController c) =>
+        (c.rectNativeAd.anchoredPosition.Y, c.rectNativeAd.gameObject.activeSelf, c.rectNativeAd.transform.parent!.gameObject.GetRectTransform()!.rect.height);
+
+    [Fact]
+    public void On_a_japanese_device_the_native_ad_slides_in_after_the_opening_moves_up_for_levels_2_to_5_and_once_hidden_stays_hidden()
+    {
+        using var _ = Language.Use("ja");
+        FakeDataManager.ClearedLevels.Add(0);
+        var c = Open();
+        var panelHeight = c.rectNativeAd.rect.height * c.rectNativeAd.localScale.Y;
+        Assert.False(NativeAd(c).Up);
+        Seconds(0.62f);
+        Assert.False(NativeAd(c).Up, "no ad has arrived yet: the offer is tried again every 0.5 s");
+        Assert.NotEqual(0, c.idDelayNativeAd);
+        _app.Scenario.RunUntil(() => NativeAd(c).Up, 90, "the ad arrives and the panel slides in");
+        Assert.True(NativeAd(c).Y < 0, "it starts below its place");
+        Seconds(0.35f);
+        Assert.Equal(0f, NativeAd(c).Y);
+        Assert.Equal("カップ戦", c.nativeAdView.LoadedAd!.Title);
+        Assert.Equal(c.nativeAdView.LoadedAd.Title, c.rectNativeAd.GetComponentsInChildren<Text>().Single(t => t.name == "AdTitle").text);
+
+        c.OnClickLevel(3);
+        Seconds(0.4f);
+        var (y, up, areaHeight) = NativeAd(c);
+        Assert.True(up);
+        Assert.Equal(areaHeight - panelHeight - 10, y, 0.01f);
+
+        Seconds(0.8f);
+        c.OnClickBack();
+        Seconds(0.25f);
+        Assert.False(NativeAd(c).Up);
+        Assert.True(c.isHiddenNativeAd);
+        Seconds(2f);
+        Assert.False(NativeAd(c).Up, "hidden once, it is not offered again in this opening");
+    }
+
+    public enum NoNativeAd { EnglishDevice, LevelZeroNotCleared, LevelFiveClearedOnTheList, OpenedOnLevelSixsMap }
+
+    [Theory]
+    [InlineData(NoNativeAd.EnglishDevice)]
+    [InlineData(NoNativeAd.LevelZeroNotCleared)]
+    [InlineData(NoNativeAd.LevelFiveClearedOnTheList)]
+    [InlineData(NoNativeAd.OpenedOnLevelSixsMap)]
+    public void The_native_ad_is_not_offered(NoNativeAd kase)
+    {
+        using var _ = Language.Use(kase == NoNativeAd.EnglishDevice ? "en" : "ja");
+        if (kase != NoNativeAd.LevelZeroNotCleared) FakeDataManager.ClearedLevels.Add(0);
+        if (kase == NoNativeAd.LevelFiveClearedOnTheList) FakeDataManager.ClearedLevels.Add(5);
+        if (kase == NoNativeAd.OpenedOnLevelSixsMap) Run(6, 0);
+        var c = Open(kase == NoNativeAd.OpenedOnLevelSixsMap ? 1 : 0);
+        Seconds(4f);
+        Assert.False(NativeAd(c).Up);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_native_ad_goes_when_the_continue_is_offered_or_the_ad_is_clicked(bool click)
+    {
+        using var _ = Language.Use("ja");
+        FakeDataManager.ClearedLevels.Add(0);
+        Run(1, click ? 0 : 20);
+        var c = Open(1, isLost: !click);
+        if (click)
+        {
+            _app.Scenario.RunUntil(() => NativeAd(c).Up && NativeAd(c).Y == 0f, 200, "the panel is up");
+            _app.Scenario.ClickUi("NativeAd");
+            Assert.Equal(1, c.nativeAdView.LoadedAd!.ClickCount);
+        }
+        else
+        {
+            _app.Scenario.RunUntil(() => NativeAd(c).Up, 200, "the panel is up");
+            _app.Scenario.RunUntil(() => c.objBtnContinue.activeSelf, 200, "the continue is offered");
+        }
+        Seconds(0.25f);
+        Assert.False(NativeAd(c).Up);
+        Assert.True(c.isHiddenNativeAd);
     }
 
     [Fact]

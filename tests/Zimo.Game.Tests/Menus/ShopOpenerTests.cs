@@ -1,6 +1,8 @@
 using Zimo.Core;
 using Zimo.Game.Tests.Core;
 using Zimo.Menus;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
 using Zimo.TestKit;
 
@@ -44,5 +46,25 @@ public sealed class ShopOpenerTests
 
         app.App.ShowShopDialog(1, null, null, null);
         app.Scenario.RunUntil(() => SceneManager.GetSceneByName("Shop").isLoaded, 10, "a shop opens again once the first has gone");
+    }
+
+    [Fact]
+    public void A_shop_scene_without_its_controller_gives_the_input_back_is_unloaded_and_lets_a_shop_open_again()
+    {
+        using var app = new AppFixture();
+        app.RunToTitle();
+        SceneRegistry.Register(AppManager.ShopSceneName, () => _ = new GameObject("Nothing"));
+        var calls = new List<string>();
+        app.App.ShowShopDialog(2, on => calls.Add($"input {on}"), on => calls.Add($"overlay {on}"), () => calls.Add("start-hidden"));
+        app.Step(5);
+        Assert.Equal(new[] { "input False", "input True" }, calls);
+        Assert.Equal(0, ShopScenes());
+        Assert.False(app.App.IsShopDialogOpen);
+        Assert.Single(Debug.Entries, e => e.Message.Contains("has no ShopDialogController"));
+
+        SceneRegistry.Register(AppManager.ShopSceneName, ShopDialogController.Build);
+        app.App.ShowShopDialog(1, null, null, null);
+        app.Scenario.RunUntil(() => SceneManager.GetSceneByName("Shop").isLoaded, 10, "a shop opens once the scene holds its controller");
+        Assert.Single(Platform.Objects.Object.FindObjectsOfType<ShopDialogController>());
     }
 }

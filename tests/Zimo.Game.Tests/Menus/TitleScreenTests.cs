@@ -170,4 +170,34 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(accepted, (_app.Data.SelectedCharacter, _app.Data.SelectedCharVariation) != (0, 0));
     }
 #endif
+
+    [Fact]
+    public void The_logo_and_tagline_are_outlined_and_the_logo_clears_the_dojo_walls_red_mark()
+    {
+        using var app = new AppFixture(storedPrefs: p => p.SetInt("KeySelectedWorld", 0));
+        app.RunToTitle();
+        app.Step(30);
+        Assert.True(SceneManager.GetSceneByName("World0").isLoaded);
+        foreach (var name in new[] { "LogoText", "Tagline" })
+        {
+            var text = GameObject.Find(name)!;
+            var outline = text.GetComponentsInChildren<Text>().Where(t => t.name == name + "Outline").ToList();
+            Assert.True(outline.Count > 0, $"{name} has an outline");
+            Assert.All(outline, o => Assert.True(o.color.a > 0.8f && o.color.r + o.color.g + o.color.b < 0.5f, $"{name}: a dark outline"));
+            Assert.Equal(text.GetComponent<Text>()!.text, outline[0].text);
+        }
+
+        // The mark's disc, projected by the title's camera, against the logo's rectangle (both in window pixels, y down).
+        var mark = GameObject.Find("Mark")!.transform;
+        var camera = Platform.Rendering.Camera.main!;
+        var radius = mark.lossyScale.X / 2;
+        var centre = camera.WorldToScreenPoint(mark.position);
+        var edge = camera.WorldToScreenPoint(mark.position + new System.Numerics.Vector3(radius, 0, 0));
+        var r = Math.Abs(edge.X - centre.X);
+        var markTop = Platform.Rendering.Screen.height - centre.Y - r;
+        var markBottom = Platform.Rendering.Screen.height - centre.Y + r;
+        var logo = GameObject.Find("LogoText")!.GetRectTransform()!.GetScreenRect();
+        Assert.True(markBottom < logo.yMin || markTop > logo.yMax || centre.X + r < logo.xMin || centre.X - r > logo.xMax,
+            $"the logo {logo} overlaps the mark at ({centre.X}, {Platform.Rendering.Screen.height - centre.Y}) r {r}");
+    }
 }

@@ -3,8 +3,18 @@ using Zimo.Platform.Timing;
 namespace Zimo.Platform.Services.Ads;
 
 /// <summary>One promotion the simulated networks serve: a title, a line of text, a colour for its artwork, the
-/// advertiser's name, and whether it is the maker's own (its native description then names the maker's domain word).</summary>
-public sealed record AdCreative(string Title, string Text, Color Accent, string Advertiser = "House", bool IsOwn = true);
+/// advertiser's name, whether it is the maker's own (its native description then names the maker's domain word), and
+/// the title and text for Japanese devices.</summary>
+public sealed record AdCreative(string Title, string Text, Color Accent, string Advertiser = "House", bool IsOwn = true,
+    string? TitleJa = null, string? TextJa = null)
+{
+    /// <summary>The title in the device language (the English one where no Japanese is given); read when an ad is drawn
+    /// or handed over.</summary>
+    public string ShownTitle => Device.IsJapanese && TitleJa is not null ? TitleJa : Title;
+
+    /// <summary>The text in the device language (the English one where no Japanese is given).</summary>
+    public string ShownText => Device.IsJapanese && TextJa is not null ? TextJa : Text;
+}
 
 /// <summary>
 /// The promotions every simulated network serves, in rotation. The game installs its own (a short promotion of its
@@ -12,7 +22,8 @@ public sealed record AdCreative(string Title, string Text, Color Accent, string 
 /// </summary>
 public static class HouseAds
 {
-    private static readonly AdCreative Neutral = new("Advertisement", "A house promotion.", new Color(0.3f, 0.5f, 0.8f, 1f));
+    private static readonly AdCreative Neutral = new("Advertisement", "A house promotion.", new Color(0.3f, 0.5f, 0.8f, 1f),
+        TitleJa: "広告", TextJa: "自社のお知らせです。");
     private static IReadOnlyList<AdCreative> _inventory = new[] { Neutral };
     private static int _next;
 
@@ -39,8 +50,8 @@ public static class HouseAds
         return c;
     }
 
-    /// <summary>The description a native ad carries: the text, followed for the maker's own promotions by the maker's
+    /// <summary>The description a native ad carries: the text (in the device language), followed for the maker's own promotions by the maker's
     /// domain word (a setting).</summary>
     public static string DescriptionOf(AdCreative c) =>
-        c.IsOwn ? $"{c.Text} {Settings.Current.Get(SettingKeys.MakerDomainWord)}" : c.Text;
+        c.IsOwn ? $"{c.ShownText} {Settings.Current.Get(SettingKeys.MakerDomainWord)}" : c.ShownText;
 }

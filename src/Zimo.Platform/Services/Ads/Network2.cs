@@ -184,7 +184,7 @@ public sealed class Network2NativeAd
     internal Network2NativeAd(AdCreative creative)
     {
         Creative = creative;
-        Title = creative.Title;
+        Title = creative.ShownTitle;
         Text = HouseAds.DescriptionOf(creative);
         PromotionName = creative.Advertiser;
     }

@@ -14,7 +14,7 @@ public sealed class Network3NativeAd
     {
         SpotId = spotId;
         Creative = creative;
-        Title = creative.Title;
+        Title = creative.ShownTitle;
         Description = HouseAds.DescriptionOf(creative);
         Sponsored = creative.Advertiser;
     }

@@ -109,10 +109,10 @@ public static class AdOverlay
         art.texture = AdArt.For(c);
         art.raycastTarget = false;
         art.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(banner.Width - 40, (banner.Width - 40) * 9 / 16f));
-        var title = Ui.CreateText(panel, "Title", c.Title, 52);
+        var title = Ui.CreateText(panel, "Title", c.ShownTitle, 52);
         title.fontStyle = FontStyle.Bold;
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(banner.Width - 40, 70));
-        var text = Ui.CreateText(panel, "Text", c.Text, 30, new Color(0.85f, 0.88f, 0.95f));
+        var text = Ui.CreateText(panel, "Text", c.ShownText, 30, new Color(0.85f, 0.88f, 0.95f));
         text.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(banner.Width - 60, 90));
         Tag(panel, new Vector2(1, 1), new Vector2(-12, -12));
         return panel.gameObject;
@@ -166,10 +166,10 @@ public static class AdOverlay
             art.texture = AdArt.For(c);
             art.raycastTarget = false;
             art.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(1040, 585));
-            var title = Ui.CreateText(canvas, "AdTitle", c.Title, 84);
+            var title = Ui.CreateText(canvas, "AdTitle", c.ShownTitle, 84);
             title.fontStyle = FontStyle.Bold;
             title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(1600, 110));
-            var text = Ui.CreateText(canvas, "AdText", c.Text, 44, new Color(0.85f, 0.88f, 0.95f));
+            var text = Ui.CreateText(canvas, "AdText", c.ShownText, 44, new Color(0.85f, 0.88f, 0.95f));
             text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(1600, 70));
             Tag(canvas, new Vector2(0, 1), new Vector2(40, -40));
 
