@@ -1,5 +1,4 @@
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services.Ads;
@@ -26,7 +25,7 @@ public sealed class TitleCupAdsScreenshotTests
     [MemberData(nameof(Sizes))]
     public void Title_cup_and_house_ads_draw(int w, int h, string lang)
     {
-        using var shot = new ShotWindow(w, h, lang, Environment.GetEnvironmentVariable("ZIMO_SHOTS_DIR"), "36b-");
+        using var shot = new ShotWindow(w, h, lang, Environment.GetEnvironmentVariable("ZIMO_SHOTS_DIR"), "title-cup-ads-");
         var app = shot.App;
         app.RunToTitle();
         app.Step(60);
@@ -44,7 +43,7 @@ public sealed class TitleCupAdsScreenshotTests
 
         // A player who cleared level 0: the native ad at the list, then moved up on a level-3 map.
         app.Data.SetEndTutorial();
-        FakeDataManager.ClearedLevels.Add(0);
+        app.ClearedLevels.Add(0);
         var flags = app.Data.GetListClearFlagCup();
         flags.Clear();
         flags.AddRange([4, 2, 2, 2]);
