@@ -473,7 +473,7 @@ public sealed class CupLadderTests : IDisposable
     public void On_a_japanese_device_the_native_ad_slides_in_after_the_opening_moves_up_for_levels_2_to_5_and_once_hidden_stays_hidden()
     {
         using var _ = Language.Use("ja");
-        FakeDataManager.ClearedLevels.Add(0);
+        _app.ClearedLevels.Add(0);
         var c = Open();
         var panelHeight = c.rectNativeAd.rect.height * c.rectNativeAd.localScale.Y;
         Assert.False(NativeAd(c).Up);
@@ -512,8 +512,8 @@ public sealed class CupLadderTests : IDisposable
     public void The_native_ad_is_not_offered(NoNativeAd kase)
     {
         using var _ = Language.Use(kase == NoNativeAd.EnglishDevice ? "en" : "ja");
-        if (kase != NoNativeAd.LevelZeroNotCleared) FakeDataManager.ClearedLevels.Add(0);
-        if (kase == NoNativeAd.LevelFiveClearedOnTheList) FakeDataManager.ClearedLevels.Add(5);
+        if (kase != NoNativeAd.LevelZeroNotCleared) _app.ClearedLevels.Add(0);
+        if (kase == NoNativeAd.LevelFiveClearedOnTheList) _app.ClearedLevels.Add(5);
         if (kase == NoNativeAd.OpenedOnLevelSixsMap) Run(6, 0);
         var c = Open(kase == NoNativeAd.OpenedOnLevelSixsMap ? 1 : 0);
         Seconds(4f);
@@ -526,7 +526,7 @@ public sealed class CupLadderTests : IDisposable
     public void The_native_ad_goes_when_the_continue_is_offered_or_the_ad_is_clicked(bool click)
     {
         using var _ = Language.Use("ja");
-        FakeDataManager.ClearedLevels.Add(0);
+        _app.ClearedLevels.Add(0);
         Run(1, click ? 0 : 20);
         var c = Open(1, isLost: !click);
         if (click)
