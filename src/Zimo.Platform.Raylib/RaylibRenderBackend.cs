@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
         // rlgl takes column-major floats, which is System.Numerics' row-vector layout as stored.
         var view = pass.View;
         Rlgl.MultMatrixf((float*)&view);
-        if (pass.Skybox is { } sky) DrawSkybox(sky, pass, aspect);
+        if (pass.Skybox is { } sky && !pass.Orthographic) DrawSkybox(sky, pass, aspect);
         Rlgl.EnableDepthTest();
 
         DrawShapes(list, pass);

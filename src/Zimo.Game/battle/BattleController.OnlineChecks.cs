@@ -160,5 +160,8 @@ public partial class BattleController
         objYouLose.SetActive(false);
         ShouWinOrLose(lose == 0);
     }
+
+    /// <summary>The game-centre link's round-trip probe (its answer shows the lag in a popup).</summary>
+    public void OnClickPingTest() => (BattleLinks.GameCenter as Online.GameCenterController)?.PingTest();
 #endif
 }

@@ -280,6 +280,8 @@ public partial class BattleController
                 f.InitBeforeBattleStart();
                 f.SetStartBattle();
                 f.OnOffColliders(true);
+                // No round starts in the try-out: the controls are released here, for good.
+                inputManager?.SetWaitingBattleStart(false);
             });
             return;
         }

@@ -104,11 +104,13 @@ public partial class BattleController : Behaviour, IPlayInputOwner
         Tweens.DelayedCall(seconds, action).SetOwner(this).SetUnscaled(unscaled);
 
     /// <summary>While rounds are announced and fought (from ROUND to the judgement of the match's last round, not
-    /// paused), the arrows, the d-pad, the stick and the gamepad's face buttons are the fighter's, not the focus's; the
-    /// result's buttons get them back.</summary>
+    /// paused), and throughout the try-out until Back, the arrows, the d-pad, the stick and the gamepad's face buttons
+    /// are the fighter's, not the focus's; the result's buttons get them back.</summary>
     public bool TakesPlayInput =>
-        AppManager.currentGamePhase == AppManager.GamePhase.Battle && !IsErrorShown && !IsMatchEnd()
-        && (isBattleStarted || IsRoundEnding || textRound.gameObject.activeSelf);
+        AppManager.currentGamePhase == AppManager.GamePhase.Battle && !IsErrorShown
+        && (DataManager.currentGameMode == DataManager.GameMode.Tryout
+            ? _sidesMapped && !_isLeaving
+            : !IsMatchEnd() && (isBattleStarted || IsRoundEnding || textRound.gameObject.activeSelf));
 
     protected override void OnEnable() => FocusNavigator.AddPlayInputOwner(this);
 

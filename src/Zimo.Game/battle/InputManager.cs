@@ -79,7 +79,8 @@ public partial class InputManager : Behaviour
     public virtual void SetNetMultiPlayMode(bool isOn) => isNetMultiPlay = isOn;
 
     /// <summary>Holds (true) or releases (false) the controls: the fighter's crouch is released (and reported online)
-    /// first; the drawn lines are cleared in the gesture scheme.</summary>
+    /// first; the drawn lines are cleared in the gesture scheme, where a Guard still held when the controls are released
+    /// (a resume) guards again, as Guard only acts on its press.</summary>
     public virtual void SetWaitingBattleStart(bool isWaiting)
     {
         if (charCtrl is not null)
@@ -88,7 +89,9 @@ public partial class InputManager : Behaviour
             if (isNetMultiPlay) SendBattleActionData(ActionName.ActionCrouch, GetTimeStampOpponent(), 0, 0);
         }
         isWaitingBattleStart = isWaiting;
-        if (isGestureInput) drawDetector?.ClearLines();
+        if (!isGestureInput) return;
+        drawDetector?.ClearLines();
+        if (!isWaiting && pressedGuard) OnPressDownGuard();
     }
 
     /// <summary>True for a command fighter, when the charge passed the fighter's charge time (strictly), or in SP mode.</summary>

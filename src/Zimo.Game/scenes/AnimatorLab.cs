@@ -105,6 +105,7 @@ internal sealed class LabFighter : Behaviour
         trail.main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.22f);
         trail.main.startColor = new ParticleSystem.MinMaxGradient(new Color(0.2f, 0.6f, 1f, 0.8f), new Color(0.8f, 1f, 1f, 0.8f));
         trail.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        trail.main.scalingMode = ParticleSystemScalingMode.Shape; // sizes in world units, not the small shot's
         trail.emission.rateOverTime = 60f;
         trail.shape.shapeType = ParticleSystemShapeType.Sphere;
         trail.shape.radius = 0.05f;

@@ -141,6 +141,12 @@ public sealed class Camera : Behaviour
         pass.ClearDepth = clearFlags != CameraClearFlags.Nothing;
         pass.Background = backgroundColor;
         pass.Skybox = clearFlags == CameraClearFlags.Skybox ? RenderSettings.SkyboxCubemap : null;
+        // Parallel rays all meet the sky in one direction: an orthographic camera's sky is the colour straight ahead.
+        if (orthographic && pass.Skybox is { } sky)
+        {
+            pass.Background = sky.Sample(transform.forward).WithAlpha(1f);
+            pass.Skybox = null;
+        }
         pass.Depth = depth;
         pass.CullingMask = cullingMask;
     }

@@ -81,6 +81,40 @@ public sealed class Cubemap : Texture
         return Vector3.Normalize(d);
     }
 
+    /// <summary>The colour the cube map shows in <paramref name="direction"/> (engine space, any length but zero): the
+    /// pixel of the face the direction meets, nearest to where it meets it; black for a zero direction.</summary>
+    public Color Sample(Vector3 direction)
+    {
+        var a = Vector3.Abs(direction);
+        CubemapFace face;
+        float sc, tc, m;
+        if (a.X >= a.Y && a.X >= a.Z)
+        {
+            m = a.X;
+            face = direction.X >= 0 ? CubemapFace.PositiveX : CubemapFace.NegativeX;
+            sc = direction.X >= 0 ? -direction.Z : direction.Z;
+            tc = -direction.Y;
+        }
+        else if (a.Y >= a.Z)
+        {
+            m = a.Y;
+            face = direction.Y >= 0 ? CubemapFace.PositiveY : CubemapFace.NegativeY;
+            sc = direction.X;
+            tc = direction.Y >= 0 ? direction.Z : -direction.Z;
+        }
+        else
+        {
+            m = a.Z;
+            face = direction.Z >= 0 ? CubemapFace.PositiveZ : CubemapFace.NegativeZ;
+            sc = direction.Z >= 0 ? direction.X : -direction.X;
+            tc = -direction.Y;
+        }
+        if (!(m > 0)) return Color.black;
+        var x = Math.Clamp((int)((sc / m + 1) * 0.5f * size), 0, size - 1);
+        var y = Math.Clamp((int)((tc / m + 1) * 0.5f * size), 0, size - 1);
+        return GetPixel(face, x, y);
+    }
+
     /// <summary>A cube map of <paramref name="size"/>-pixel faces whose every pixel is <paramref name="sky"/> of the
     /// direction it shows (at the pixel's centre), applied.</summary>
     public static Cubemap FromDirections(int size, Func<Vector3, Color> sky, string name = "")

@@ -23,7 +23,8 @@ public sealed class CameraPass
     public bool ClearColor = true;
     public bool ClearDepth = true;
     public Color Background = Color.black;
-    /// <summary>The sky drawn behind everything of this pass, after its clear; null for none.</summary>
+    /// <summary>The sky drawn behind everything of this pass, after its clear, through a perspective projection of the
+    /// pass's field of view; null for none. An orthographic camera's sky comes as its <see cref="Background"/>.</summary>
     public Cubemap? Skybox;
     public float Depth;
     public int CullingMask = -1;

@@ -29,7 +29,8 @@ public static class RenderSettings
 
     /// <summary>The sky behind every camera that clears with <see cref="CameraClearFlags.Skybox"/>: a material of the
     /// shader "Skybox/Cubemap" shows its cube map "_Tex" (the camera's background colour fills in while it has none);
-    /// null for no sky, which clears to the background colour.</summary>
+    /// null for no sky, which clears to the background colour. An orthographic camera sees the sky's colour straight
+    /// ahead over its whole view.</summary>
     public static Material? skybox { get; set; }
 
     /// <summary>Kept for the scenes that set it; the shape shader has no reflective surfaces, so nothing draws it.</summary>

@@ -8,6 +8,10 @@ public enum ParticleSystemSimulationSpace { Local, World }
 
 public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 
+/// <summary>Which scale a particle's drawn size follows: the whole hierarchy's, the system's own transform's (the
+/// default), or none (Shape: the scale only stretches where particles start).</summary>
+public enum ParticleSystemScalingMode { Hierarchy, Local, Shape }
+
 /// <summary>Where new particles start and which way they fly, in the system's local space: a cone opening along +Z
 /// from a disc of <c>radius</c>, a sphere or the +Z half of one.</summary>
 public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone }
@@ -251,10 +255,24 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777215f);
     }
 
+    /// <summary>The factor on start sizes: the largest axis of the scale <see cref="MainModule.scalingMode"/> names.</summary>
+    internal float SizeScale()
+    {
+        var s = main.scalingMode switch
+        {
+            ParticleSystemScalingMode.Hierarchy => transform.lossyScale,
+            ParticleSystemScalingMode.Local => transform.localScale,
+            _ => Vector3.One,
+        };
+        s = Vector3.Abs(s);
+        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+
     internal void AddBillboards(DrawList list)
     {
         var local = main.simulationSpace == ParticleSystemSimulationSpace.Local;
         var m = local ? transform.localToWorldMatrix : Matrix4x4.Identity;
+        var scale = SizeScale();
         foreach (var p in _particles)
         {
             var c = p.Color;
@@ -263,7 +281,7 @@ public sealed class ParticleSystem : Behaviour
             list.Billboards.Add(new BillboardItem
             {
                 Position = DrawListBuilder.FlipPoint(world),
-                Size = p.Size,
+                Size = p.Size * scale,
                 Color = c,
                 Additive = additive,
                 Layer = gameObject.layer,
@@ -327,8 +345,11 @@ public sealed class ParticleSystem : Behaviour
         public bool loop { get; set; } = true;
         public MinMaxCurve startLifetime { get; set; } = 5f;
         public MinMaxCurve startSpeed { get; set; } = 5f;
-        /// <summary>Diameter in world units.</summary>
+        /// <summary>Diameter in world units at a scale of 1 (see <see cref="scalingMode"/>).</summary>
         public MinMaxCurve startSize { get; set; } = 1f;
+        /// <summary>The scale drawn sizes follow, at the time they are drawn; the transform's scale stretches the shape
+        /// (and, in local simulation space, the particles' paths) in every mode.</summary>
+        public ParticleSystemScalingMode scalingMode { get; set; } = ParticleSystemScalingMode.Local;
         public MinMaxGradient startColor { get; set; } = Color.white;
         public float gravityModifier { get; set; }
         /// <summary>Local: particles move with the system's transform; World: they stay where they were emitted.</summary>

@@ -121,6 +121,27 @@ public sealed class PauseTests
         Assert.True(Zimo.Platform.UI.FocusNavigator.Focused!.transform.IsChildOf(fx.Battle.objPausePanel.transform));
     }
 
+    /// <summary>In the gesture scheme the pause lets the guard go (the controls wait); a Guard still held when the round
+    /// resumes guards again, and letting it go then stands the fighter up.</summary>
+    [Fact]
+    public void A_guard_held_through_pause_and_resume_guards_again_in_the_gesture_scheme()
+    {
+        using var fx = new BattleFixture(() => DataManager.Instance!.SetAndSaveKeyGestureInput(true));
+        fx.RunToFight();
+        var s = fx.S;
+        var p = fx.Player;
+        s.PressKey(Key.Down, 1, 200).Step(10);
+        Assert.True(p.IsCrouching());
+        s.PressKey(Key.Escape).Step(40);
+        Assert.True(fx.Battle.isPauseShown);
+        Assert.False(p.IsCrouching());
+        s.PressKey(Key.Escape).Step(3);
+        Assert.Equal(AppManager.GamePhase.Battle, AppManager.currentGamePhase);
+        Assert.True(p.IsCrouching());
+        s.Step(160);
+        Assert.False(p.IsCrouching());
+    }
+
     /// <summary>A pause asked for in the very frame a round ends (a click on the pause button as the knock-out lands;
     /// Escape on the timer's last frame) gives way to the round end: the next round starts unpaused with the CPU.</summary>
     [Theory]

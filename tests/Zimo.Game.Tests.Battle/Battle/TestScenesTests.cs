@@ -153,6 +153,40 @@ public sealed class TestScenesTests
         Assert.Null(generator.Generate(generator.effects.Count));
     }
 
+    private sealed class BillboardCapture : IRenderBackend
+    {
+        public int Width => 1280;
+        public int Height => 720;
+        public List<BillboardItem> Billboards = new();
+        public void Render(DrawList list) => Billboards = list.Billboards.ToList();
+    }
+
+    /// <summary>The impact is scaled like its projectile, and its sparks are drawn at that scale.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_impact_draws_its_sparks_at_the_bullet_scale(float bulletScale)
+    {
+        using var s = new Scenario();
+        var generator = Open<EffectGenerator>(s, TestScenes.Effects);
+        var capture = new BillboardCapture();
+        Engine.RenderBackend = capture;
+        generator.bulletScale = bulletScale;
+        var template = generator.effects[4].create();
+        var t = Vector3.Abs(template.transform.localScale);
+        Object.DestroyImmediate(template);
+        var bullet = generator.Generate(4)!;
+        s.RunUntil(() => bullet.IsDestroyed, 240, "the projectile meets the target");
+        s.Step(2);
+        var impact = GameObject.Find(generator.effects[4].name + "Impact")!;
+        var scale = Vector3.Abs(impact.transform.localScale);
+        var factor = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        Assert.Equal(MathF.Max(t.X, MathF.Max(t.Y, t.Z)) * bulletScale, factor, 3);
+        var r = Zimo.Assets.BallTemplates.Radius(TestScenes.EffectBalls[4].Kind);
+        Assert.NotEmpty(capture.Billboards);
+        Assert.All(capture.Billboards, b => Assert.InRange(b.Size, r * 0.6f * factor - 1e-4f, r * 1.3f * factor + 1e-4f));
+    }
+
     [Fact]
     public void The_character_select_test_saves_and_shows_the_pressed_character_and_stage()
     {

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
+using Zimo.Platform.Input;
 using Zimo.Platform.Scenes;
+using Zimo.Platform.UI;
 using Zimo.TestKit;
 using Object = Zimo.Platform.Objects.Object;
 
@@ -66,6 +69,75 @@ public sealed class TryoutTests
         s.ChangeState();
         Assert.Equal(0, s.state);
         Assert.Equal(s.matStop, s.rendererShooter.color);
+    }
+
+    /// <summary>Played as a player does: Space jumps, a shot (L, or a straight stroke in the drawing area) meets the
+    /// target, Down guards while held; the arrows and the pad are the fighter's, so the focus on Back neither shows nor
+    /// moves nor clicks.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_fighter_jumps_shoots_the_target_and_guards_by_keyboard_and_by_gesture_without_moving_the_focus(bool gesture)
+    {
+        using var fx = new BattleFixture(() =>
+        {
+            DataManager.tryoutCharacterIndex = 0;
+            DataManager.tryoutCharacterVariation = 0;
+            DataManager.Instance!.SetAndSaveKeyGestureInput(gesture);
+        }, mode: DataManager.GameMode.Tryout);
+        var s = fx.S;
+        var p = fx.Player;
+        s.Advance(0.02f);
+        EventSystem.current.SetSelectedGameObject(fx.Battle.btnBack);
+        void Idle() => s.RunUntil(() => p.animeCtrl.GetCurrentAnimatorStateInfo(0).IsName("Idle") && !p.animeCtrl.IsInTransition(0)
+            && !p.IsCrouching(), 300, "the fighter is back in Idle");
+
+        s.PressKey(Key.Space).Step(10);
+        Assert.True(p.IsJumping());
+        Assert.True(FocusNavigator.IsPlayInputTaken);
+        Idle();
+
+        void Shoot()
+        {
+            if (!gesture)
+            {
+                s.PressKey(Key.L).Step(4);
+                return;
+            }
+            Canvas.ForceUpdateCanvases();
+            var area = fx.Battle.inputManager!.objAreaGesture!.GetRectTransform()!.GetScreenRect();
+            var start = s.Frame + 1;
+            for (var i = 0; i < 24; i++) s.Input.Mouse(new Vector2(area.xMin + area.width * (0.15f + 0.7f * i / 23f), area.center.Y), start + i);
+            s.Step(26);
+        }
+        // The target moves up and down: like a player, shoot again a moment later until a ball meets it.
+        var target = Object.FindObjectOfType<TestShooter>()!;
+        var hit = false;
+        for (var shot = 1; shot <= 4 && !hit; shot++)
+        {
+            Shoot();
+            Assert.Equal(shot, p.cntShot);
+            ZimoBall? ball = null;
+            s.RunUntil(() => (ball = Object.FindObjectsOfType<ZimoBall>().FirstOrDefault(b => b.pNumber == 1 && b.seqNumber == shot)) is not null,
+                120, "the ball is thrown");
+            s.RunUntil(() => ball!.isDestroied || ball.dist >= ball.distMax, 600, "the ball has ended its flight");
+            hit = ball!.isDestroied && MathF.Abs(ball.transform.position.X - target.transform.position.X) < 1f;
+            Idle();
+            s.Advance(1f);
+        }
+        Assert.True(hit, "a shot met the target");
+        // A press of the mouse outside any button lets the focus go, as everywhere; the keys below must not move it.
+        if (gesture) EventSystem.current.SetSelectedGameObject(fx.Battle.btnBack);
+        else Assert.Same(fx.Battle.btnBack, FocusNavigator.Focused);
+
+        s.PressKey(Key.Down, 1, 30).Step(10);
+        Assert.True(p.IsCrouching());
+        s.PressKey(Key.Left, 1, 3).PressKey(Key.Up, 5, 3).PressKey(Key.Right, 9, 3).Step(14);
+        // The pad's A and B are the fighter's too: neither presses the focused Back nor takes it as the way back.
+        s.PressButton(GamepadButton.South, 1, 2).PressButton(GamepadButton.East, 30, 2).Step(40);
+        Assert.Same(fx.Battle.btnBack, FocusNavigator.Focused);
+        Assert.False(FocusNavigator.FrameVisible);
+        Assert.False(fx.Battle.IsLeaving);
     }
 
     [Fact]

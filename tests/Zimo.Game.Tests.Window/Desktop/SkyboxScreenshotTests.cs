@@ -71,6 +71,15 @@ public sealed class SkyboxScreenshotTests(ITestOutputHelper output)
         var wide = Shot("wide");
         Assert.True(wide[wide.Width - 4, wide.Height / 2].R > 200, "+X on the right");
         Assert.True(wide[wide.Width / 2, 2].G > 200, "+Y at the top");
+        // Orthographic, every ray looks straight ahead: the whole view is the +Z face, edges too.
+        camera.orthographic = true;
+        var flat = Shot("orthographic");
+        foreach (var (x, y) in new[] { (flat.Width - 4, flat.Height / 2), (flat.Width / 2, 2), (3, 3), (flat.Width / 2, flat.Height / 2) })
+        {
+            var (r, g, b, _) = flat[x, y];
+            Assert.True(b > 200 && r < 60 && g < 60, $"orthographic ({x}, {y}): ({r}, {g}, {b}), not +Z's blue");
+        }
+        camera.orthographic = false;
 
         GameScenes.RegisterAll();
         SceneManager.LoadScene(TestScenes.SkyBox);

@@ -154,6 +154,35 @@ public class ParticleSystemTests : EngineTest
         Assert.Equal(new Vector3(0, fall, 0), DrawListBuilderFlip(capture.Billboards[1].Position), new Vector3Comparer(1e-4f));
     }
 
+    /// <summary>Drawn sizes follow the scale the mode names, as it is when drawn (largest axis); Shape keeps start sizes.</summary>
+    [Theory]
+    [InlineData(ParticleSystemScalingMode.Local, 1f, 2f, 2f)]
+    [InlineData(ParticleSystemScalingMode.Local, 3f, 1f, 1f)]
+    [InlineData(ParticleSystemScalingMode.Hierarchy, 3f, 2f, 6f)]
+    [InlineData(ParticleSystemScalingMode.Shape, 3f, 2f, 1f)]
+    public void DrawnSizesFollowTheScaleOfTheMode(ParticleSystemScalingMode mode, float parentScale, float ownScale, float factor)
+    {
+        var capture = new Capture();
+        Engine.RenderBackend = capture;
+        var parent = new GameObject("parent").transform;
+        parent.localScale = new Vector3(parentScale);
+        var ps = Make(setup: p =>
+        {
+            p.main.scalingMode = mode;
+            p.main.startSize = 0.5f;
+            p.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            p.emission.SetBursts([new(0f, 4)]);
+        }, parent: parent);
+        ps.transform.localScale = new Vector3(1f, ownScale, 0.5f);
+        S.Step();
+        Assert.Equal(4, capture.Billboards.Count);
+        Assert.All(capture.Billboards, b => Assert.Equal(0.5f * factor, b.Size, 4));
+        ps.transform.localScale = Vector3.One;
+        parent.localScale = Vector3.One;
+        S.Step();
+        Assert.All(capture.Billboards, b => Assert.Equal(0.5f, b.Size, 4));
+    }
+
     [Fact]
     public void ParticlesDrawFromTheirOwnRandomSequence()
     {

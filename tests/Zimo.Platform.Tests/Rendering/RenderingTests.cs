@@ -63,6 +63,60 @@ public class RenderingTests : EngineTest
     }
 
     [Fact]
+    public void ACubemapSampleIsThePixelItsDirectionShows_OnEveryFace()
+    {
+        const int size = 4;
+        var cube = new Cubemap(size);
+        for (var f = 0; f < 6; f++)
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                    cube.SetPixel((CubemapFace)f, x, y, Color.FromBytes((byte)(f * 40), (byte)(x * 60), (byte)(y * 60), 255));
+        for (var f = 0; f < 6; f++)
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = Cubemap.Direction((CubemapFace)f, (x + 0.5f) / size, (y + 0.5f) / size) * 3f;
+                    Assert.Equal(cube.GetPixel((CubemapFace)f, x, y), cube.Sample(d));
+                }
+    }
+
+    /// <summary>A perspective camera hands the sky's cube map to the pass; an orthographic one, whose rays are
+    /// parallel, shows the sky's colour straight ahead over its whole view, whatever its field of view.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]      // looking along +Z: blue
+    [InlineData(90f, 1f, 0f, 0f)]     // turned to +X: red
+    [InlineData(-90f, 0f, 1f, 1f)]    // turned to -X: cyan
+    public void AnOrthographicCameraShowsTheSkyStraightAheadAndNoFieldOfView(float yaw, float r, float g, float b)
+    {
+        var capture = new Capture();
+        Engine.RenderBackend = capture;
+        var cube = Cubemap.FromDirections(4, d =>
+        {
+            var a = Vector3.Abs(d);
+            return a.X >= a.Y && a.X >= a.Z ? (d.X > 0 ? new Color(1, 0, 0) : new Color(0, 1, 1)) : a.Z >= a.Y && d.Z > 0 ? new Color(0, 0, 1) : new Color(0.5f, 0.5f, 0.5f);
+        });
+        var material = new Material(Shader.Find(Shader.SkyboxCubemap)!);
+        material.SetTexture("_Tex", cube);
+        RenderSettings.skybox = material;
+        var camera = MakeCamera(Vector3.Zero);
+        camera.clearFlags = CameraClearFlags.Skybox;
+        camera.backgroundColor = Color.black;
+        camera.transform.rotation = Quaternion.Euler(0, yaw, 0);
+        S.Step();
+        Assert.Same(cube, capture.Last!.Cameras[0].Skybox);
+
+        camera.orthographic = true;
+        S.Step();
+        var pass = capture.Last!.Cameras[0];
+        Assert.Null(pass.Skybox);
+        Assert.True(pass.ClearColor);
+        Assert.Equal(new Color(r, g, b, 1f), pass.Background);
+        camera.fieldOfView = 120f;
+        S.Step();
+        Assert.Equal(new Color(r, g, b, 1f), capture.Last!.Cameras[0].Background);
+    }
+
+    [Fact]
     public void TheDrawListIsRightHanded_ThingsOnTheRightStayOnTheRight()
     {
         var capture = new Capture();

@@ -147,6 +147,8 @@ public sealed class StageKit
         var t = Group(parent, name, position, euler, spread);
         var ps = t.gameObject.AddComponent<ParticleSystem>();
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        // The spread stretches the shape only: sizes are in world units.
+        ps.main.scalingMode = ParticleSystemScalingMode.Shape;
         ps.main.startLifetime = new ParticleSystem.MinMaxCurve(life.Min, life.Max);
         ps.main.startSpeed = new ParticleSystem.MinMaxCurve(speed.Min, speed.Max);
         ps.main.startSize = new ParticleSystem.MinMaxCurve(size.Min, size.Max);
