@@ -48,6 +48,17 @@ public sealed class PlayerDecisionPack : BasePack
         writeFloat(pi.rateNet);
     }
 
+    internal static PlayerDecisionPack Read(BinaryReader r, TimeWidth w)
+    {
+        var time = readFloat(r);
+        var randomval = r.ReadInt32();
+        var isInvitation = readBool(r);
+        var pi = new PlayerInfo();
+        pi.LoadFromReader(r);
+        if (!float.IsFinite(pi.rateNet)) throw new NotFiniteException();
+        return new PlayerDecisionPack(time, randomval, isInvitation, pi);
+    }
+
     public override int getId() => Id;
 }
 
@@ -72,6 +83,12 @@ public sealed class TimeSyncPack : BasePack
 
     /// <summary>Game centre: f32 times.</summary>
     public TimeSyncPack(float mytime, float yourtime) : this(mytime, yourtime, TimeWidth.Single) { }
+
+    internal static TimeSyncPack Read(BinaryReader r, TimeWidth w)
+    {
+        var mytime = readTime(r, w);
+        return new TimeSyncPack(mytime, readTime(r, w), w);
+    }
 
     public override int getId() => Id;
 }
@@ -98,6 +115,12 @@ public sealed class LagNoticePack : BasePack
     /// <summary>Game centre: f32 lag.</summary>
     public LagNoticePack(float timelag, float timediff) : this(timelag, timediff, TimeWidth.Single) { }
 
+    internal static LagNoticePack Read(BinaryReader r, TimeWidth w)
+    {
+        var lag = readTime(r, w);
+        return new LagNoticePack(lag, readFloat(r), w);
+    }
+
     public override int getId() => Id;
 }
 
@@ -112,6 +135,9 @@ public sealed class NoticePcak : BasePack
         this.id = id;
         initWriter();
     }
+
+    /// <summary>Reads the ready notice, the one notice the links take.</summary>
+    internal static NoticePcak ReadReady(BinaryReader r, TimeWidth w) => new(ReadyId);
 
     public override int getId() => id;
 }
@@ -134,6 +160,8 @@ public sealed class BattleStartTimePack : BasePack
 
     /// <summary>Game centre: f32 level-clock time.</summary>
     public BattleStartTimePack(float time) : this(time, TimeWidth.Single) { }
+
+    internal static BattleStartTimePack Read(BinaryReader r, TimeWidth w) => new(readTime(r, w), w);
 
     public override int getId() => Id;
 }
@@ -192,6 +220,14 @@ public sealed class BattleActionPack : BasePack
     /// <summary>Game centre: f32 time in the receiver's level clock.</summary>
     public BattleActionPack(ActionName actionNM, float firetime, float fval, int ival) : this(actionNM, firetime, fval, ival, TimeWidth.Single) { }
 
+    internal static BattleActionPack Read(BinaryReader r, TimeWidth w)
+    {
+        var action = (ActionName)r.ReadInt32();
+        var time = readTime(r, w);
+        var fval = readFloat(r);
+        return new BattleActionPack(action, time, fval, r.ReadInt32(), w);
+    }
+
     public override int getId() => Id;
 }
 
@@ -231,6 +267,16 @@ public sealed class BattleBallPack : BasePack
     public BattleBallPack(float firetime, int seqNumber, float posX, float posY, float posZ, float speed)
         : this(firetime, seqNumber, posX, posY, posZ, speed, TimeWidth.Single) { }
 
+    internal static BattleBallPack Read(BinaryReader r, TimeWidth w)
+    {
+        var time = readTime(r, w);
+        var seq = r.ReadInt32();
+        var x = readFloat(r);
+        var y = readFloat(r);
+        var z = readFloat(r);
+        return new BattleBallPack(time, seq, x, y, z, readFloat(r), w);
+    }
+
     public override int getId() => Id;
 }
 
@@ -263,6 +309,16 @@ public sealed class BattleBallStateChangePack : BasePack
         writeInt(toState2);
     }
 
+    internal static BattleBallStateChangePack Read(BinaryReader r, TimeWidth w)
+    {
+        var p1 = r.ReadInt32();
+        var s1 = r.ReadInt32();
+        var t1 = r.ReadInt32();
+        var p2 = r.ReadInt32();
+        var s2 = r.ReadInt32();
+        return new BattleBallStateChangePack(p1, s1, t1, p2, s2, r.ReadInt32());
+    }
+
     public override int getId() => Id;
 }
 
@@ -291,6 +347,13 @@ public sealed class BattleHPPack : BasePack
     /// <summary>Game centre: f32 time in the receiver's level clock.</summary>
     public BattleHPPack(float damage, float currentHP, float battleTime) : this(damage, currentHP, battleTime, TimeWidth.Single) { }
 
+    internal static BattleHPPack Read(BinaryReader r, TimeWidth w)
+    {
+        var damage = readFloat(r);
+        var hp = readFloat(r);
+        return new BattleHPPack(damage, hp, readTime(r, w), w);
+    }
+
     public override int getId() => Id;
 }
 
@@ -308,6 +371,12 @@ public sealed class BattleSPPack : BasePack
         initWriter();
         writeFloat(amount);
         writeFloat(currentSP);
+    }
+
+    internal static BattleSPPack Read(BinaryReader r, TimeWidth w)
+    {
+        var amount = readFloat(r);
+        return new BattleSPPack(amount, readFloat(r));
     }
 
     public override int getId() => Id;
@@ -335,6 +404,14 @@ public sealed class BattleTimeUpPack : BasePack
         writeInt(rand);
     }
 
+    internal static BattleTimeUpPack Read(BinaryReader r, TimeWidth w)
+    {
+        var hpRate = readFloat(r);
+        var cntShot = r.ReadInt32();
+        var spRate = readFloat(r);
+        return new BattleTimeUpPack(hpRate, cntShot, spRate, r.ReadInt32());
+    }
+
     public override int getId() => Id;
 }
 
@@ -350,6 +427,8 @@ public sealed class BattleErrorPack : BasePack
         initWriter();
         writeInt(errorType);
     }
+
+    internal static BattleErrorPack Read(BinaryReader r, TimeWidth w) => new(r.ReadInt32());
 
     public override int getId() => Id;
 }
@@ -367,6 +446,8 @@ public sealed class BattleNetCheckPack : BasePack
         writeInt(iHost);
     }
 
+    internal static BattleNetCheckPack Read(BinaryReader r, TimeWidth w) => new(r.ReadInt32());
+
     public override int getId() => Id;
 }
 
@@ -376,6 +457,8 @@ public sealed class RematchRequestPack : BasePack
     public const int Id = 19;
 
     public RematchRequestPack() => initWriter();
+
+    internal static RematchRequestPack Read(BinaryReader r, TimeWidth w) => new();
 
     public override int getId() => Id;
 }
@@ -394,6 +477,12 @@ public sealed class TimeSyncPingTestPack : BasePack
         initWriter();
         writeFloat(mytime);
         writeFloat(yourtime);
+    }
+
+    internal static TimeSyncPingTestPack Read(BinaryReader r, TimeWidth w)
+    {
+        var mytime = readFloat(r);
+        return new TimeSyncPingTestPack(mytime, readFloat(r));
     }
 
     public override int getId() => Id;

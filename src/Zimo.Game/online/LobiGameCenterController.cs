@@ -16,26 +16,18 @@ namespace Zimo.Online;
 /// behind the app-version check; character select, level-up and the way back to the title. It creates the
 /// game-centre link when missing and reads its sign-in and invitation every frame.
 /// </summary>
-public sealed class LobiGameCenterController : Behaviour
+public sealed class LobiGameCenterController : LobbyController
 {
     public const string SceneName = SceneNames.LobiGameCenter;
 
-    public Transform? tfCharBase;
-    public GraphicRaycaster? graphicRaycaster;
-    public CharacterInfoArea? charInfoArea;
-    public XPArea? xpArea;
     public RectTransform? rectLevelUp;
-    public readonly List<CanvasGroup> canvGpsHideAtUIOverlay = new();
     public CanvasGroup? canvGpButtonStartRandomMatch;
     public CanvasGroup? canvGpButtonStartFriendMatch;
     public CanvasGroup? canvGpButtonAcceptInvitation;
-    public Text? textRecord;
     public Text? textSignIn;
-    public SelectBattleSceneDialog? selectBattleSceneDialog;
 
     public bool flagCheckGameCenterAuthed;
     public bool flagCheckAcceptedInvitation;
-    public Scene? prevActiveScene;
     public int idTweenScalingLevelUpButton;
 
     public const float SignInRetryFirstSeconds = 1f, SignInRetryMaxSeconds = 32f;
@@ -44,7 +36,6 @@ public sealed class LobiGameCenterController : Behaviour
     // when the next sign-in is tried; below 0 while none is planned
     private float _signInRetryAt = -1f;
     private DialogSceneOpener? _opener;
-    private bool _stageChanging;
     // the common dialog shows the invitation confirmation
     private bool _confirmShown;
     private GameObject? _model;
@@ -261,24 +252,7 @@ public sealed class LobiGameCenterController : Behaviour
         App.ads.HideAdAll();
     }
 
-    /// <summary>The stage button: the stage picker, whose OK brings the chosen stage in behind the lobby.</summary>
-    public void OnClickChangeWorldButton()
-    {
-        if (Busy || _stageChanging || selectBattleSceneDialog is null) return;
-        Sound?.PlaySE(SoundManager.SEID.ButtonOn);
-        selectBattleSceneDialog.gameObject.SetActive(true);
-        selectBattleSceneDialog.SetDialogValuesAndShow(CallbackOKBattleSceneDialog, null, null, null, null, CallbackHideBattleSceneDialog);
-        App?.ads.HideAdAll();
-    }
-
-    public void CallbackOKBattleSceneDialog()
-    {
-        prevActiveScene = SceneManager.GetActiveScene();
-        _stageChanging = true;
-        StartCoroutine(LobbyStage.ChangeStage(prevActiveScene!, () => _stageChanging = false));
-    }
-
-    public void CallbackHideBattleSceneDialog() => selectBattleSceneDialog?.gameObject.SetActive(false);
+    protected override bool StageButtonBlocked => Busy || selectBattleSceneDialog is null;
 
     public void OnClickLevelUp()
     {

@@ -20,7 +20,7 @@ namespace Zimo.Online;
 /// stage, character and region, the level-up dialog and the way back to the title. It listens to two of the client's
 /// callbacks: master server reached, and disconnected. The match buttons stay off until the master is reached.
 /// </summary>
-public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
+public sealed class LobiPhotonController : LobbyController, IRoomCallbacks
 {
     public const string SceneName = "LobiPhoton";
     public const string gameVersion = RoomService.gameVersion;
@@ -33,20 +33,13 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
     public const string BackToTitleEn = "Back to Title";
     public const string BackToTitleJa = "タイトルに戻る";
 
-    public Transform tfCharBase = null!;
-    public GraphicRaycaster graphicRaycaster = null!;
-    public CharacterInfoArea charInfoArea = null!;
-    public XPArea xpArea = null!;
     public RectTransform rectLevelUp = null!;
-    public readonly List<CanvasGroup> canvGpsHideAtUIOverlay = new();
     public CanvasGroup canvGpButtonStartRandomMatch = null!;
     public CanvasGroup canvGpButtonStartFriendMatch = null!;
     public CanvasGroup canvGpChangeRegionButton = null!;
-    public Text textRecord = null!;
     public Text textRegionName = null!;
     public Text textRegionPing = null!;
     public Text textRegionPlayers = null!;
-    public SelectBattleSceneDialog selectBattleSceneDialog = null!;
     public RoomPasswordDialog roomPasswordDialog = null!;
     public SelectRegionDialog selectRegionDialog = null!;
 
@@ -60,14 +53,12 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
     public int idTweenScalingLevelUpButton;
     public string regionCodeTmp = "";
     public bool isRegionChanged;
-    public Scene? prevActiveScene;
     public Scene? sceneLevelUp => _opener?.DialogScene;
 
     private RoomClient _client = null!;
     private DialogSceneOpener _opener = null!;
     // A match, a screen change or the level-up dialog has been started from here: further clicks are ignored.
     private bool _leaving;
-    private bool _stageChanging;
 
     private static DataManager? Data => DataManager.Instance;
     private static AppManager? App => AppManager.Instance;
@@ -287,23 +278,7 @@ public sealed class LobiPhotonController : Behaviour, IRoomCallbacks
 
     public void CallbackHideRoomPasswordDialog() => roomPasswordDialog.gameObject.SetActive(false);
 
-    public void OnClickChangeWorldButton()
-    {
-        if (Busy || PopupOpen || _stageChanging) return;
-        Sound?.PlaySE(SoundManager.SEID.ButtonOn);
-        selectBattleSceneDialog.gameObject.SetActive(true);
-        selectBattleSceneDialog.SetDialogValuesAndShow(CallbackOKBattleSceneDialog, null, null, null, null, CallbackHideBattleSceneDialog);
-        App?.ads.HideAdAll();
-    }
-
-    public void CallbackOKBattleSceneDialog()
-    {
-        prevActiveScene = SceneManager.GetActiveScene();
-        _stageChanging = true;
-        StartCoroutine(LobbyStage.ChangeStage(prevActiveScene!, () => _stageChanging = false));
-    }
-
-    public void CallbackHideBattleSceneDialog() => selectBattleSceneDialog.gameObject.SetActive(false);
+    protected override bool StageButtonBlocked => Busy || PopupOpen;
 
     public void OnClickChangeCharacterButton()
     {

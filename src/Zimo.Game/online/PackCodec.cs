@@ -1,5 +1,3 @@
-using Zimo.Core;
-
 namespace Zimo.Online;
 
 /// <summary>Reads received packets. A packet is read completely and checked before it is handed on: one
@@ -19,10 +17,53 @@ public static class PackCodec
         NotFinite,
     }
 
+    /// <summary>Reads a packet's fields after its id.</summary>
+    internal delegate BasePack Reader(BinaryReader r, TimeWidth width);
+
+    /// <summary>A packet the links take: its id, its read, and the one transport it runs on (null: both).</summary>
+    private sealed record Registration(int Id, Reader Read, TimeWidth? OnlyOn = null);
+
+    /// <summary>Every packet the links take; an id missing here is dropped unread. A new packet is its class
+    /// (write and read side by side) and a row here.</summary>
+    private static readonly Registration[] Packets =
+    [
+        new(PlayerDecisionPack.Id, PlayerDecisionPack.Read),
+        new(TimeSyncPack.Id, TimeSyncPack.Read),
+        new(LagNoticePack.Id, LagNoticePack.Read),
+        new(NoticePcak.ReadyId, NoticePcak.ReadReady),
+        new(BattleStartTimePack.Id, BattleStartTimePack.Read),
+        new(BattleActionPack.Id, BattleActionPack.Read),
+        new(BattleBallPack.Id, BattleBallPack.Read),
+        new(BattleBallStateChangePack.Id, BattleBallStateChangePack.Read),
+        new(BattleHPPack.Id, BattleHPPack.Read),
+        new(BattleSPPack.Id, BattleSPPack.Read),
+        new(BattleTimeUpPack.Id, BattleTimeUpPack.Read),
+        new(BattleErrorPack.Id, BattleErrorPack.Read),
+        new(BattleNetCheckPack.Id, BattleNetCheckPack.Read),
+        new(RematchRequestPack.Id, RematchRequestPack.Read),
+        new(TimeSyncPingTestPack.Id, TimeSyncPingTestPack.Read, TimeWidth.Single),
+    ];
+
+    /// <summary><see cref="Packets"/> by id.</summary>
+    private static readonly Registration?[] ById = IndexById(Packets);
+
+    private static Registration?[] IndexById(Registration[] packets)
+    {
+        var byId = new Registration?[packets.Max(p => p.Id) + 1];
+        foreach (var p in packets)
+        {
+            if (byId[p.Id] is not null) throw new InvalidOperationException("packet id " + p.Id + " registered twice");
+            byId[p.Id] = p;
+        }
+        return byId;
+    }
+
+    private static Registration? Find(int id, TimeWidth width) =>
+        (uint)id < (uint)ById.Length && ById[id] is { } p && (p.OnlyOn is null || p.OnlyOn == width) ? p : null;
+
     /// <summary>Whether the transport of <paramref name="width"/> carries packets of <paramref name="id"/>:
     /// 1 to 5 and 11 to 19 on both, 20 only on the game centre.</summary>
-    public static bool IsKnownId(int id, TimeWidth width) =>
-        id is >= 1 and <= 5 or >= 11 and <= 19 || (id == TimeSyncPingTestPack.Id && width == TimeWidth.Single);
+    public static bool IsKnownId(int id, TimeWidth width) => Find(id, width) is not null;
 
     /// <summary>Decodes one packet with the time fields of <paramref name="width"/>; null with the reason
     /// (and the id read, or -1) when it cannot be taken.</summary>
@@ -38,7 +79,7 @@ public static class PackCodec
         using var stream = new MemoryStream(bytes, writable: false);
         using var reader = new BinaryReader(stream, BasePack.Utf8);
         id = reader.ReadInt32();
-        if (!IsKnownId(id, width))
+        if (Find(id, width) is not { } packet)
         {
             failure = Failure.UnknownId;
             return null;
@@ -46,7 +87,7 @@ public static class PackCodec
         BasePack pack;
         try
         {
-            pack = Read(reader, id, width);
+            pack = packet.Read(reader, width);
         }
         catch (EndOfStreamException)
         {
@@ -70,7 +111,7 @@ public static class PackCodec
             failure = Failure.Truncated;
             return null;
         }
-        catch (NotFiniteException)
+        catch (BasePack.NotFiniteException)
         {
             failure = Failure.NotFinite;
             return null;
@@ -82,106 +123,5 @@ public static class PackCodec
         }
         failure = Failure.None;
         return pack;
-    }
-
-    private sealed class NotFiniteException : Exception;
-
-    private static float F32(BinaryReader r)
-    {
-        var v = r.ReadSingle();
-        return float.IsFinite(v) ? v : throw new NotFiniteException();
-    }
-
-    private static double F64(BinaryReader r)
-    {
-        var v = r.ReadDouble();
-        return double.IsFinite(v) ? v : throw new NotFiniteException();
-    }
-
-    private static double Time(BinaryReader r, TimeWidth width) => width == TimeWidth.Double ? F64(r) : F32(r);
-
-    private static BasePack Read(BinaryReader r, int id, TimeWidth w)
-    {
-        switch (id)
-        {
-            case PlayerDecisionPack.Id:
-            {
-                var time = F32(r);
-                var randomval = r.ReadInt32();
-                var isInvitation = r.ReadInt32() != 0;
-                var pi = new PlayerInfo();
-                pi.LoadFromReader(r);
-                if (!float.IsFinite(pi.rateNet)) throw new NotFiniteException();
-                return new PlayerDecisionPack(time, randomval, isInvitation, pi);
-            }
-            case TimeSyncPack.Id:
-            {
-                var mytime = Time(r, w);
-                return new TimeSyncPack(mytime, Time(r, w), w);
-            }
-            case LagNoticePack.Id:
-            {
-                var lag = Time(r, w);
-                return new LagNoticePack(lag, F32(r), w);
-            }
-            case NoticePcak.ReadyId:
-                return new NoticePcak(NoticePcak.ReadyId);
-            case BattleStartTimePack.Id:
-                return new BattleStartTimePack(Time(r, w), w);
-            case BattleActionPack.Id:
-            {
-                var action = (BattleActionPack.ActionName)r.ReadInt32();
-                var time = Time(r, w);
-                var fval = F32(r);
-                return new BattleActionPack(action, time, fval, r.ReadInt32(), w);
-            }
-            case BattleBallPack.Id:
-            {
-                var time = Time(r, w);
-                var seq = r.ReadInt32();
-                var x = F32(r);
-                var y = F32(r);
-                var z = F32(r);
-                return new BattleBallPack(time, seq, x, y, z, F32(r), w);
-            }
-            case BattleBallStateChangePack.Id:
-            {
-                var p1 = r.ReadInt32();
-                var s1 = r.ReadInt32();
-                var t1 = r.ReadInt32();
-                var p2 = r.ReadInt32();
-                var s2 = r.ReadInt32();
-                return new BattleBallStateChangePack(p1, s1, t1, p2, s2, r.ReadInt32());
-            }
-            case BattleHPPack.Id:
-            {
-                var damage = F32(r);
-                var hp = F32(r);
-                return new BattleHPPack(damage, hp, Time(r, w), w);
-            }
-            case BattleSPPack.Id:
-            {
-                var amount = F32(r);
-                return new BattleSPPack(amount, F32(r));
-            }
-            case BattleTimeUpPack.Id:
-            {
-                var hpRate = F32(r);
-                var cntShot = r.ReadInt32();
-                var spRate = F32(r);
-                return new BattleTimeUpPack(hpRate, cntShot, spRate, r.ReadInt32());
-            }
-            case BattleErrorPack.Id:
-                return new BattleErrorPack(r.ReadInt32());
-            case BattleNetCheckPack.Id:
-                return new BattleNetCheckPack(r.ReadInt32());
-            case RematchRequestPack.Id:
-                return new RematchRequestPack();
-            default:
-            {
-                var mytime = F32(r);
-                return new TimeSyncPingTestPack(mytime, F32(r));
-            }
-        }
     }
 }

@@ -20,15 +20,7 @@ public static class LobiGameCenterScene
     {
         ScreenParts.MainCamera(SelectCharacterScene.CameraPosition, SelectCharacterScene.CameraTarget);
         var charBase = ScreenParts.CharacterBase(SelectCharacterScene.CharacterPosition, yaw: 155);
-
-        var canvas = Ui.CreateCanvas("Canvas");
-        canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
-        var c = canvas.gameObject.AddComponent<LobiGameCenterController>();
-        c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
-        c.tfCharBase = charBase;
-
-        var top = Ui.CreateRect("TopBar", canvas).Stretch();
-        c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
+        var (c, canvas, top) = LobbyScreen.Begin<LobiGameCenterController>(charBase);
         var back = Button(top, "Back", L("BACK", "戻る"), Grey, c.OnClickBackToTitle, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
         back.GetRectTransform()!.pivot = new Vector2(0, 1);
         var header = Label(top, "Header", L("GAME CENTER BATTLE", "ゲームセンター対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
@@ -37,15 +29,7 @@ public static class LobiGameCenterScene
         c.textSignIn.rectTransform.Place(new Vector2(1, 1), new Vector2(-36, -40), new Vector2(600, 60));
         c.textSignIn.rectTransform.pivot = new Vector2(1, 1);
 
-        // Left: status, XP and the online record.
-        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 900));
-        c.canvGpsHideAtUIOverlay.Add(left.gameObject.AddComponent<CanvasGroup>());
-        c.charInfoArea = StatusPanel(left, "CharacterInfoArea", new Vector2(0, 1), Vector2.Zero, 620, 56);
-        var xpY = -(96 + 56 * 7 + 20) - 16f;
-        c.xpArea = XPPanel(left, "XPArea", new Vector2(0, 1), new Vector2(0, xpY), 620);
-        var record = Panel(left, "RecordArea", new Vector2(0, 1), new Vector2(0, xpY - 148), new Vector2(620, 150));
-        c.textRecord = Label(record, "TextRecord", "", 28, Ink, TextAnchor.MiddleLeft);
-        c.textRecord.rectTransform.Stretch(22);
+        LobbyScreen.InfoColumn(canvas, c);
 
         var right = Ui.CreateRect("MatchArea", canvas).Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(520, 860));
         right.pivot = new Vector2(1, 0.5f);

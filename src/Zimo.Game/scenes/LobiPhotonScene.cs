@@ -21,28 +21,12 @@ public static class LobiPhotonScene
     {
         ScreenParts.MainCamera(TitleScene.CameraPosition, TitleScene.CameraTarget);
         var charBase = ScreenParts.CharacterBase(TitleScene.CharacterPosition);
-
-        var canvas = Ui.CreateCanvas("Canvas");
-        canvas.gameObject.AddComponent<CanvasScreenAutoFix>();
-        var c = canvas.gameObject.AddComponent<LobiPhotonController>();
-        c.graphicRaycaster = canvas.GetComponent<GraphicRaycaster>()!;
-        c.tfCharBase = charBase;
-
-        var top = Ui.CreateRect("TopBar", canvas).Stretch();
-        c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
+        var (c, canvas, top) = LobbyScreen.Begin<LobiPhotonController>(charBase);
         BackButton(top, c.OnClickBackToTitle);
         var header = Label(top, "Header", L("ONLINE BATTLE", "オンライン対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
         header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
 
-        // Left: status, XP and the online record.
-        var left = Ui.CreateRect("InfoArea", canvas).Place(new Vector2(0, 1), new Vector2(36, -150), new Vector2(620, 900));
-        c.canvGpsHideAtUIOverlay.Add(left.gameObject.AddComponent<CanvasGroup>());
-        c.charInfoArea = StatusPanel(left, "CharacterInfoArea", new Vector2(0, 1), Vector2.Zero, 620, 56);
-        var xpY = -(96 + 56 * 7 + 20) - 16f;
-        c.xpArea = XPPanel(left, "XPArea", new Vector2(0, 1), new Vector2(0, xpY), 620);
-        var record = Panel(left, "RecordArea", new Vector2(0, 1), new Vector2(0, xpY - 148), new Vector2(620, 150));
-        c.textRecord = Label(record, "TextRecord", "", 28, Ink, TextAnchor.MiddleLeft);
-        c.textRecord.rectTransform.Stretch(22);
+        LobbyScreen.InfoColumn(canvas, c);
 
         // Right: the region ticker and the buttons.
         var right = Ui.CreateRect("ActionArea", canvas).Place(new Vector2(1, 1), new Vector2(-36, -28), new Vector2(600, 1024));
