@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;

@@ -1,4 +1,4 @@
-namespace Zimo.Game.Tests.Desktop;
+namespace Zimo.TestKit;
 
 /// <summary>This test run's own folder for the pictures its windows draw, so that two runs on one machine never
 /// write, read or delete each other's files: "zimo-pictures-{process id}-{random}" in the temp folder, made on first

@@ -1,8 +1,7 @@
 using Zimo.Platform.Raylib;
 using Zimo.Platform.Timing;
-using Zimo.TestKit;
 
-namespace Zimo.Game.Tests.Desktop;
+namespace Zimo.TestKit;
 
 /// <summary>A window of the given size with an app drawing into it in the given language, for a set of screenshots.
 /// The pictures go to the folder <paramref name="keep"/> names and stay there, or to this run's picture folder

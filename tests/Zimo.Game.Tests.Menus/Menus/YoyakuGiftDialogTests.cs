@@ -1,5 +1,4 @@
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform.UI;
 using Zimo.TestKit;

@@ -1,6 +1,5 @@
 using Zimo.Battle;
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services;

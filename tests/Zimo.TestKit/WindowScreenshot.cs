@@ -1,6 +1,6 @@
 using Zimo.Platform.Raylib;
 
-namespace Zimo.Game.Tests.Desktop;
+namespace Zimo.TestKit;
 
 /// <summary>One screenshot of a test window: asked for, drawn by one step of the app, checked saved and read back.</summary>
 internal static class WindowScreenshot

@@ -1,6 +1,5 @@
 using Zimo.App;
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Platform.Services;
 using Zimo.Platform.Services.Ads;
 using Zimo.Scenes;

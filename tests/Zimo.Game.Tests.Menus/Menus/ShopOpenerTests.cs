@@ -1,5 +1,4 @@
 using Zimo.Core;
-using Zimo.Game.Tests.Core;
 using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
