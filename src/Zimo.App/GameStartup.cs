@@ -1,6 +1,7 @@
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services;
 using Zimo.Core;
+using Zimo.Labs;
 using Zimo.Scenes;
 
 namespace Zimo.App;
@@ -18,7 +19,7 @@ public static class GameStartup
         StartupTrace.Mark("boot");
         GameScenes.RegisterAll();
         Platform.UI.SpriteAtlas.PrepareInBackground(GameScenes.FirstScreenSprites);
-        if (BattleScene.TryDevelopmentEntry(scene, out var battle)) scene = battle;
+        if (BattleStarts.TryDevelopmentEntry(scene, out var battle)) scene = battle;
         if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         StartupTrace.Mark("settings and preferences read");
@@ -31,7 +32,7 @@ public static class GameStartup
             var services = EmbeddedServices.StartInBackground(Settings.Current);
             if (StartupTrace.On) services.ContinueWith(_ => StartupTrace.Mark("embedded services up (worker)"), TaskScheduler.Default);
         }
-        if (GameScenes.IsScreen(scene) || TestScenes.StartsThroughBase(scene))
+        if (GameScenes.IsScreen(scene) || DevelopmentScenes.StartsThroughBase(scene))
         {
             AppManager.FirstScreenName = scene;
             scene = GameScenes.First;

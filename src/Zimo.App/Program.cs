@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Zimo.Labs;
 using Zimo.Platform;
 using Zimo.Platform.Input;
 using Zimo.Platform.Raylib;

@@ -4,6 +4,7 @@ using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Tweening;
 using Zimo.Platform.UI;
+using Zimo.Scenes;
 
 namespace Zimo.Menus;
 
@@ -70,7 +71,7 @@ public sealed class ZimoCupLevelButton : Behaviour
     private void Draw()
     {
         textCaption.text = sCaption;
-        if (imgStripe is not null) imgStripe.color = ZimoCupSelectController.LevelColor(levelIndex);
+        if (imgStripe is not null) imgStripe.color = ZimoCupSelectScene.LevelColor(levelIndex);
         if (textNumber is not null) textNumber.text = (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         var data = DataManager.Instance;
         if (flagLock == 0)

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
-using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
-using Zimo.Platform.Scenes;
 using Zimo.Platform.UI;
 
 namespace Zimo.Scenes;
@@ -25,70 +23,16 @@ public static class BattleScene
     public static readonly Color FrameColor = new(0.05f, 0.06f, 0.1f, 0.92f);
     public static readonly Color TroughColor = new(0.16f, 0.17f, 0.22f, 0.95f);
 
-    public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
-
-    /// <summary>Development starts of the "Battle" screen in another mode: "TryoutBattle" (type 3, variation 0),
-    /// "TutorialBattle" (the tutorial's settings, back to the title at its end) and "ShortCupBattle" (one round of 15 s
-    /// against the level-0 CPU, to reach the result quickly). True with the battle's scene name for
-    /// such a name, after setting the battle set-up.</summary>
-    public static bool TryDevelopmentEntry(string name, out string scene)
-    {
-        scene = SceneName;
-        switch (name)
-        {
-            case "TryoutBattle":
-                DataManager.initialBattleTimeSec = 99;
-                DataManager.battleMatchPoint = 1;
-                DataManager.tryoutCharacterIndex = 3;
-                DataManager.tryoutCharacterVariation = 0;
-                DataManager.currentGameMode = DataManager.GameMode.Tryout;
-                return true;
-            case "TutorialBattle":
-                DataManager.initialBattleTimeSec = 999;
-                DataManager.battleMatchPoint = 2;
-                DataManager.singlePlayLevel = 100;
-                DataManager.cpuCharacterIndex = 1;
-                DataManager.cpuCharacterVariation = 0;
-                DataManager.currentGameMode = DataManager.GameMode.Tuto;
-                DataManager.isTutorialBackSetting = true;
-                return true;
-            case "ShortCupBattle":
-                DataManager.initialBattleTimeSec = 15;
-                DataManager.battleMatchPoint = 1;
-                DataManager.singlePlayLevel = 0;
-                DataManager.cpuCharacterIndex = 1;
-                DataManager.cpuCharacterVariation = 0;
-                DataManager.currentGameMode = DataManager.GameMode.SPlay;
-                _drawShortCupRun = true;
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    // Set by "ShortCupBattle": the first battle built draws the level-0 run it fights the first stage of.
-    private static bool _drawShortCupRun;
-
-    /// <summary>A level-0 cup run as the cup dialog draws one before its first battle: the opponents of every stage,
-    /// the run at its first stage, the first opponent set up for the battle.</summary>
-    private static void DrawShortCupRun(DataManager data)
-    {
-        ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], data.SelectedCharacter, data.SelectedCharVariation, data.listCupChars);
-        data.cupProgressStage = 0;
-        DataManager.countVideoRewardContinue = 0;
-        DataManager.flagPlayerSide = 0;
-        var first = data.listCupChars[0];
-        DataManager.cpuCharacterIndex = first.x;
-        DataManager.cpuCharacterVariation = first.y;
-        data.UnlockCharView(first.x, first.y);
-    }
+    /// <summary>Run once at the start of the next build that finds the data manager, then cleared: a development
+    /// start's set-up that needs the game's data.</summary>
+    internal static Action<DataManager>? BeforeNextBuild;
 
     public static void Build()
     {
-        if (_drawShortCupRun && DataManager.Instance is { } data)
+        if (BeforeNextBuild is { } prepare && DataManager.Instance is { } data)
         {
-            _drawShortCupRun = false;
-            DrawShortCupRun(data);
+            BeforeNextBuild = null;
+            prepare(data);
         }
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -1,10 +1,12 @@
 using Zimo.Core;
+using Zimo.Labs;
 using Zimo.Menus;
 using Zimo.Platform.Scenes;
 
 namespace Zimo.Scenes;
 
-/// <summary>Registers every scene builder of the game. Call after each engine reset (the registry is cleared by it),
+/// <summary>Registers every scene builder of the game: screens and dialogs here, development scenes in
+/// <see cref="DevelopmentScenes"/>. Call after each engine reset (the registry is cleared by it),
 /// before the first scene loads.</summary>
 public static class GameScenes
 {
@@ -25,29 +27,26 @@ public static class GameScenes
     /// <summary>The dialog scenes (each opened over a screen).</summary>
     public static bool IsDialog(string name) => Array.IndexOf(SceneNames.Dialogs, name) >= 0;
 
+    /// <summary>Registers the start scene, every screen and dialog scene (one list: each a static <c>Build</c> in
+    /// <c>scenes/&lt;Name&gt;Scene.cs</c>), the stages, the sprites they draw and then the development scenes
+    /// (<see cref="DevelopmentScenes"/>). Only builders are registered: nothing is built here.</summary>
     public static void RegisterAll()
     {
         SceneRegistry.Register(SceneNames.BaseScene, BaseScene.Build);
         MenuSprites.RegisterAll();
         SceneRegistry.Register(TitleScene.Name, TitleScene.Build, isScreen: true);
         SceneRegistry.Register(SelectCharacterScene.Name, SelectCharacterScene.Build, isScreen: true);
-        SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
-        TitleText.Register();
-        SceneRegistry.Register(WidgetGallery.SceneName, WidgetGallery.Build);
-        SceneRegistry.Register(DemoWidgetsScene.Name, DemoWidgetsScene.Build);
-        SceneRegistry.Register(AnimatorLab.SceneName, AnimatorLab.Build);
-        WorldScenes.RegisterAll();
-        StageLab.Register();
+        SceneRegistry.Register(BattleScene.SceneName, BattleScene.Build, isScreen: true);
         SceneRegistry.Register(LobiPhotonScene.Name, LobiPhotonScene.Build, isScreen: true);
         SceneRegistry.Register(LobiGameCenterScene.Name, LobiGameCenterScene.Build, isScreen: true);
-        SceneRegistry.Register(AppManager.ShopSceneName, Menus.ShopDialogController.Build);
-        SceneRegistry.Register(SceneNames.Gift, () => Menus.GiftDialogController.Build());
-        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());
-        SceneRegistry.Register(SceneNames.Settings, () => Menus.SettingDialogController.Build());
-        BattleScene.Register();
-        BattleLab.Register();
-        TestScenes.Register();
+        SceneRegistry.Register(LevelUpScene.Name, LevelUpScene.Build);
+        SceneRegistry.Register(ShopScene.Name, ShopScene.Build);
+        SceneRegistry.Register(GiftScene.Name, () => GiftScene.Build());
+        SceneRegistry.Register(ZimoCupSelectScene.Name, () => ZimoCupSelectScene.Build());
+        SceneRegistry.Register(SettingsScene.Name, () => SettingsScene.Build());
+        TitleText.Register();
+        WorldScenes.RegisterAll();
         CharacterThumbnails.RegisterAll();
-        SceneRegistry.Register(AdsLab.SceneName, AdsLab.Build);
+        DevelopmentScenes.RegisterAll();
     }
 }

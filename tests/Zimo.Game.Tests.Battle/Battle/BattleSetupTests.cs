@@ -210,7 +210,7 @@ public class ShortCupBattleTests
             var data = DataManager.Instance!;
             data.listCupChars.Clear();
             data.cupProgressStage = 30;
-            Assert.True(Zimo.Scenes.BattleScene.TryDevelopmentEntry("ShortCupBattle", out _));
+            Assert.True(Zimo.Labs.BattleStarts.TryDevelopmentEntry("ShortCupBattle", out _));
         });
         var data = DataManager.Instance!;
         Assert.Equal(Zimo.Menus.ZimoCupSelectController.CandidateTable[0].Length, data.listCupChars.Count);

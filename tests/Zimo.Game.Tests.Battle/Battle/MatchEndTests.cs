@@ -192,7 +192,7 @@ public sealed class MatchEndTests
         }
 
         // Once the dialog can open, Next again leads to the second stage's opponent, none skipped.
-        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectController.Build());
+        SceneRegistry.Register(SceneNames.ZimoCupSelect, () => ZimoCupSelectScene.Build());
         fx.Battle.OnClickNextButton();
         fx.S.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is not null, 120, "the cup dialog has opened");
         var cup = Object.FindObjectOfType<ZimoCupSelectController>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimo.Battle;
 using Zimo.Core;
+using Zimo.Labs;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;

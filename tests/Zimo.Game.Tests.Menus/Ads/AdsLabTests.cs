@@ -1,3 +1,4 @@
+using Zimo.Labs;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services.Ads;
 using Zimo.Scenes;

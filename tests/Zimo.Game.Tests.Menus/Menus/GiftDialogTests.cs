@@ -3,6 +3,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Scenes;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Menus;
@@ -21,7 +22,7 @@ public sealed class GiftDialogTests : IDisposable
     private GiftDialogController Open(Action<GiftDialogController>? beforeStart = null)
     {
         if (beforeStart is not null)
-            SceneRegistry.Register("Gift", () => beforeStart(GiftDialogController.Build()));
+            SceneRegistry.Register("Gift", () => beforeStart(GiftScene.Build()));
         new DialogSceneOpener(null).Open<GiftDialogController>("Gift", (d, shown, startHidden, hidden) =>
             d.ShowGiftWindow(() => _hooks.Add("shown"), () => { startHidden(); _hooks.Add("start-hidden"); }, () => { hidden(); _hooks.Add("hidden"); }));
         _app.Scenario.RunUntil(() => _hooks.Contains("shown"), 60, "the gift window is shown");

@@ -3,6 +3,7 @@ using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;
+using Zimo.Scenes;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Menus;
@@ -61,7 +62,7 @@ public sealed class ShopOpenerTests
         Assert.False(app.App.IsShopDialogOpen);
         Assert.Single(Debug.Entries, e => e.Message.Contains("has no ShopDialogController"));
 
-        SceneRegistry.Register(AppManager.ShopSceneName, ShopDialogController.Build);
+        SceneRegistry.Register(AppManager.ShopSceneName, ShopScene.Build);
         app.App.ShowShopDialog(1, null, null, null);
         app.Scenario.RunUntil(() => SceneManager.GetSceneByName("Shop").isLoaded, 10, "a shop opens once the scene holds its controller");
         Assert.Single(Platform.Objects.Object.FindObjectsOfType<ShopDialogController>());

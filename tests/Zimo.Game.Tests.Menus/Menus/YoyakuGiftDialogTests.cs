@@ -154,7 +154,7 @@ public sealed class YoyakuGiftGalleryTests : IDisposable
     public void The_widget_gallery_opens_the_dialog_and_without_a_configuration_it_asks_to_connect()
     {
         Zimo.Scenes.GameScenes.RegisterAll();
-        Platform.Scenes.SceneManager.LoadScene(Zimo.Scenes.WidgetGallery.SceneName);
+        Platform.Scenes.SceneManager.LoadScene(Zimo.Labs.WidgetGallery.SceneName);
         _s.Step(2);
         var dialog = Platform.Objects.Object.FindObjectsOfType<YoyakuGiftDialog>(true).Single();
         Assert.False(dialog.gameObject.activeSelf);

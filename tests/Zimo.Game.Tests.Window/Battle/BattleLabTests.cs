@@ -1,5 +1,6 @@
 using Zimo.Battle;
 using Zimo.Game.Tests.Desktop;
+using Zimo.Labs;
 using Zimo.Platform.Input;
 using Zimo.Platform.Raylib;
 using Zimo.Platform.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zimo.Labs;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Raylib;

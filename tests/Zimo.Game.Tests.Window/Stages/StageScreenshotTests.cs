@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zimo.Game.Tests.Desktop;
+using Zimo.Labs;
 using Zimo.Platform.Services;
 using Zimo.Scenes;
 

@@ -1,5 +1,6 @@
 using Zimo.Assets;
 using Zimo.Core;
+using Zimo.Labs;
 using Zimo.Platform.Animation;
 using Zimo.Platform.Input;
 using Zimo.Platform.Objects;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimo.Assets;
+using Zimo.Labs;
 using Zimo.Platform;
 using Zimo.Platform.Audio;
 using Zimo.Platform.Objects;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zimo.Labs;
 using Zimo.Platform.Input;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Scenes;

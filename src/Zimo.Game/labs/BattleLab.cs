@@ -10,8 +10,9 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.UI;
+using Zimo.Scenes;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>The development scene "BattleLab": two fighters on a stage, any character and variation on either side,
 /// every request made by key, with each fighter's animator state, normalized time and flags shown.
@@ -42,8 +43,6 @@ public sealed class BattleLab : Behaviour
         _chars[side] = (type, variation);
         Spawn(side);
     }
-
-    public static void Register() => SceneRegistry.Register(SceneName, Build, isScreen: true);
 
     public static void Build()
     {

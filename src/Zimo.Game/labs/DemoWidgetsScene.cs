@@ -4,7 +4,7 @@ using Zimo.Platform;
 using Zimo.Platform.UI;
 using static Zimo.Menus.MenuWidgets;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>A development page of the generic demo widgets (radio group, progress bar, campaign, converter and game
 /// menu panels), which no screen of the game uses. Open it with <c>--scene DemoWidgets</c>.</summary>

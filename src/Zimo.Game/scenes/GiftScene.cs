@@ -1,19 +1,24 @@
 using System.Numerics;
+using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
-namespace Zimo.Menus;
+namespace Zimo.Scenes;
 
-public partial class GiftDialogController
+/// <summary>The "Gift" dialog scene's builder (<see cref="GiftDialogController"/> is its controller).</summary>
+public static class GiftScene
 {
+    public const string Name = SceneNames.Gift;
+
     /// <summary>Builds the "Gift" dialog scene.</summary>
     public static GiftDialogController Build()
     {
         var (gift, window) = CreatePopupDialog<GiftDialogController>("GiftCanvas", L("GIFT", "ギフト"), new Vector2(1400, 940));
         CloseButton(window, gift.OnClickClose);
-        gift.areaCoinAndGem = ShopDialogController.CoinAndGemBar(window, new Vector2(-130, -25));
+        gift.areaCoinAndGem = ShopScene.CoinAndGemBar(window, new Vector2(-130, -25));
 
         var message = Label(window, "Message", L("Choose one box!", "箱をひとつ選んでください！"), 44, Accent, TextAnchor.MiddleCenter, true);
         message.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1200, 70));

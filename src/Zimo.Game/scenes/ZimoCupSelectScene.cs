@@ -1,15 +1,19 @@
 using System.Numerics;
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Services.Ads;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
-namespace Zimo.Menus;
+namespace Zimo.Scenes;
 
-public partial class ZimoCupSelectController
+/// <summary>The "ZimoCupSelect" dialog scene's builder (<see cref="ZimoCupSelectController"/> is its controller).</summary>
+public static class ZimoCupSelectScene
 {
+    public const string Name = SceneNames.ZimoCupSelect;
+
     private static readonly Vector2 WindowSize = new(1680, 980);
     private static readonly Vector2 MapSize = new(1600, 640);
 
@@ -185,8 +189,8 @@ public partial class ZimoCupSelectController
         var page = Ui.CreateRect("StageMap", body);
         page.Stretch();
         c.pageStageMap = page;
-        c.stageMaps = new ZimoCupStageMap[NumOfLevels];
-        for (var level = 0; level < NumOfLevels; level++) c.stageMaps[level] = CreateStageMap(page, level);
+        c.stageMaps = new ZimoCupStageMap[ZimoCupSelectController.NumOfLevels];
+        for (var level = 0; level < ZimoCupSelectController.NumOfLevels; level++) c.stageMaps[level] = CreateStageMap(page, level);
 
         // The bottom bar: round choice on the left, the prize in the middle, the start and continue buttons on the right.
         var rounds = Ui.CreateRect("RoundChoice", page).Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(620, 110));

@@ -1,13 +1,18 @@
 using System.Numerics;
+using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
-namespace Zimo.Menus;
+namespace Zimo.Scenes;
 
-public partial class ShopDialogController
+/// <summary>The "Shop" dialog scene's builder (<see cref="ShopDialogController"/> is its controller).</summary>
+public static class ShopScene
 {
+    public const string Name = SceneNames.Shop;
+
     /// <summary>Builds the "Shop" dialog scene.</summary>
     public static void Build()
     {

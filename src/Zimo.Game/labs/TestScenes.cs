@@ -6,11 +6,11 @@ using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Physics;
 using Zimo.Platform.Rendering;
-using Zimo.Platform.Scenes;
 using Zimo.Platform.UI;
+using Zimo.Scenes;
 using static Zimo.Scenes.SceneShapes;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>The battle's development scenes, each opened with <c>--scene</c> and its name: the character and stage
 /// selector (through "BaseScene", whose data manager it saves to), the ball-flight test, the skybox test, the effects
@@ -23,9 +23,6 @@ public static class TestScenes
     public const string Effects = "EffectGenerator";
     public const string Fonts = "FontSelecterTest";
 
-    /// <summary>The development scenes that need the application's managers, so start through "BaseScene".</summary>
-    public static bool StartsThroughBase(string name) => name == CharacterSelect;
-
     /// <summary>The effects of the preview: the balls of three fighters, each of the three kinds, flown as projectiles.</summary>
     internal static readonly (int Type, int Variation, BallKind Kind)[] EffectBalls =
     [
@@ -33,15 +30,6 @@ public static class TestScenes
         (3, 1, BallKind.Normal), (3, 1, BallKind.Big), (3, 1, BallKind.SP),
         (7, 2, BallKind.Normal), (7, 2, BallKind.Big), (7, 2, BallKind.SP),
     ];
-
-    public static void Register()
-    {
-        SceneRegistry.Register(CharacterSelect, BuildCharacterSelect, isScreen: true);
-        SceneRegistry.Register(BallFlight, BuildBallFlight, isScreen: true);
-        SceneRegistry.Register(SkyBox, BuildSkyBox, isScreen: true);
-        SceneRegistry.Register(Effects, BuildEffects, isScreen: true);
-        SceneRegistry.Register(Fonts, BuildFonts, isScreen: true);
-    }
 
     private static Camera MainCamera(Vector3 position, Vector3 target, float fov, Color background)
     {
@@ -59,7 +47,7 @@ public static class TestScenes
         Shape(null, "Floor", ShapeKind.Plane, Vector3.Zero, new Vector3(size, 1, size), color);
     }
 
-    private static void BuildCharacterSelect()
+    internal static void BuildCharacterSelect()
     {
         var canvas = Ui.CreateCanvas("TestCanvas");
         Ui.CreateImage(canvas, "Background", "white", new Color(0.1f, 0.12f, 0.18f)).rectTransform.Stretch();
@@ -93,7 +81,7 @@ public static class TestScenes
         return value;
     }
 
-    private static void BuildBallFlight()
+    internal static void BuildBallFlight()
     {
         var camera = MainCamera(ArenaLayout.CameraPosition, ArenaLayout.CameraTarget, ArenaLayout.CameraFieldOfView, new Color(0.08f, 0.1f, 0.16f));
         ArenaLayout.PlaceBattleCamera(camera);
@@ -134,7 +122,7 @@ public static class TestScenes
         return ball;
     }
 
-    private static void BuildSkyBox()
+    internal static void BuildSkyBox()
     {
         var pivot = new GameObject("CameraPivot");
         pivot.transform.position = new Vector3(0, 1.2f, 0);
@@ -148,7 +136,7 @@ public static class TestScenes
         sky.cubemaps = SkyCubemaps.All();
     }
 
-    private static void BuildEffects()
+    internal static void BuildEffects()
     {
         // From the side: the point on the right, the target on the left, clear of the debug panel.
         MainCamera(new Vector3(-14f, 4f, 10f), new Vector3(0, 1.2f, 10f), 55, new Color(0.06f, 0.07f, 0.12f));
@@ -182,7 +170,7 @@ public static class TestScenes
         return go;
     }
 
-    private static void BuildFonts()
+    internal static void BuildFonts()
     {
         MainCamera(new Vector3(0, 1, -10), Vector3.Zero, 60, new Color(0.12f, 0.13f, 0.17f));
         new GameObject("FontSelecterTest").AddComponent<FontSelecterTest>();

@@ -6,7 +6,7 @@ using Zimo.Platform.Services.Ads;
 using Zimo.Platform.Timing;
 using Zimo.Platform.UI;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>
 /// A development scene for the advertising service over the simulated networks: 3 s after it opens it plays one

@@ -10,9 +10,10 @@ using Zimo.Platform.Physics;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Timing;
 using Zimo.Platform.UI;
+using Zimo.Scenes;
 using PuppetRig = Zimo.Platform.Rendering.Puppet;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>The development scene "AnimatorLab": one fighter puppet driven by buttons (or keys) for every trigger and
 /// flag of the fighter vocabulary, its current state, normalized time and running transition, a fist collider and a

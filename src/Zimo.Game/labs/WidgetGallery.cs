@@ -5,7 +5,7 @@ using Zimo.Platform.Rendering;
 using Zimo.Platform.Services;
 using Zimo.Platform.UI;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>A development scene with every UI widget, sprite, fill kind, rich-text tag, an English and a Japanese text,
 /// both native popups and the debug UI. Open it with <c>--scene WidgetGallery</c>.</summary>

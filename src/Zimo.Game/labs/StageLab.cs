@@ -8,8 +8,9 @@ using Zimo.Platform.Objects;
 using Zimo.Platform.Rendering;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Timing;
+using Zimo.Scenes;
 
-namespace Zimo.Scenes;
+namespace Zimo.Labs;
 
 /// <summary>Development scene for the stages: "StageLab" opens stage 0, "StageLab3" stage 3 and so on. Two fighters
 /// stand at the start points facing each other, one idling on the floor and one held mid-jump, and the stage's music plays. Keys: Right/N next stage,
@@ -54,17 +55,7 @@ public sealed class StageLab : Behaviour
     /// <summary>Name of the effect played last, or null.</summary>
     public string? LastEffect { get; private set; }
 
-    public static void Register()
-    {
-        SceneRegistry.Register(SceneName, () => Build(0), isScreen: true);
-        for (var i = 0; i < WorldScenes.Count; i++)
-        {
-            var stage = i;
-            SceneRegistry.Register(SceneName + stage, () => Build(stage), isScreen: true);
-        }
-    }
-
-    private static void Build(int stage)
+    internal static void Build(int stage)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -1,14 +1,18 @@
 using System.Numerics;
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform;
 using Zimo.Platform.Objects;
 using Zimo.Platform.UI;
 using static Zimo.Menus.DialogStyle;
 
-namespace Zimo.Menus;
+namespace Zimo.Scenes;
 
-public partial class SettingDialogController
+/// <summary>The "Settings" dialog scene's builder (<see cref="SettingDialogController"/> is its controller).</summary>
+public static class SettingsScene
 {
+    public const string Name = SceneNames.Settings;
+
     private const float RowWidth = 1220f;
     private const float ControlWidth = 720f;
 
