@@ -7,24 +7,14 @@ namespace Zimo.Core;
 /// <summary>Letterboxes its camera to a fixed picture aspect when it is created, and again in Update whenever the
 /// window's size has changed: full width, centred, bars above and below on a screen narrower than the aspect; the
 /// whole screen otherwise.</summary>
-public sealed class CameraAspectFixed : Behaviour
+public sealed class CameraAspectFixed : ScreenSizeFollower
 {
     public float x_aspect = 9f;
     public float y_aspect = 16f;
 
-    private int _width, _height;
-
-    protected override void Awake() => Apply();
-
-    protected override void Update()
+    protected override void Fit(int width, int height)
     {
-        if (Screen.width != _width || Screen.height != _height) Apply();
-    }
-
-    private void Apply()
-    {
-        (_width, _height) = (Screen.width, Screen.height);
-        if (GetComponent<Camera>() is { } camera) camera.rect = ViewportFor(_width, _height, x_aspect, y_aspect);
+        if (GetComponent<Camera>() is { } camera) camera.rect = ViewportFor(width, height, x_aspect, y_aspect);
     }
 
     /// <summary>The viewport for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>

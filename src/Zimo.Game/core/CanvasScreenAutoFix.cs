@@ -6,23 +6,13 @@ namespace Zimo.Core;
 
 /// <summary>When it is created, and again in Update whenever the window's size has changed, makes its canvas scaler
 /// match the width on screens narrower than 16:9 and the height otherwise.</summary>
-public sealed class CanvasScreenAutoFix : Behaviour
+public sealed class CanvasScreenAutoFix : ScreenSizeFollower
 {
     public const float WideAspect = 1.7777778f;
 
-    private int _width, _height;
-
-    protected override void Awake() => Apply();
-
-    protected override void Update()
+    protected override void Fit(int width, int height)
     {
-        if (Screen.width != _width || Screen.height != _height) Apply();
-    }
-
-    private void Apply()
-    {
-        (_width, _height) = (Screen.width, Screen.height);
-        if (GetComponent<CanvasScaler>() is { } scaler) scaler.matchWidthOrHeight = MatchFor(_width, _height);
+        if (GetComponent<CanvasScaler>() is { } scaler) scaler.matchWidthOrHeight = MatchFor(width, height);
     }
 
     /// <summary>0 (match the width) below 16:9, else 1 (match the height).</summary>

@@ -1,37 +1,19 @@
 using Zimo.Core;
-using Zimo.Platform.Objects;
-using Zimo.Platform.UI;
 
 namespace Zimo.Menus;
 
-/// <summary>The music volume row: the slider applies and stores the volume at once, the icon shows on or off, and
-/// raising it above 0 starts the title music.</summary>
-public sealed class BGMSettingButton : Behaviour
+/// <summary>The music volume row; raising it above 0 starts the title music.</summary>
+public sealed class BGMSettingButton : VolumeSettingRow
 {
-    public Slider slider = null!;
-    public GameObject imageOn = null!;
-    public GameObject imageOff = null!;
+    protected override float StoredVolume => DataManager.Instance?.BGMVolume ?? 0.5f;
 
-    protected override void Start()
-    {
-        var volume = DataManager.Instance?.BGMVolume ?? 0.5f;
-        ShowIcons(volume);
-        slider.SetValueWithoutNotify(volume);
-        SoundManager.Instance?.SetVolumeBGM(volume);
-        slider.onValueChanged.AddListener(OnValueChanged);
-    }
+    protected override void Apply(float volume) => SoundManager.Instance?.SetVolumeBGM(volume);
 
-    public void OnValueChanged(float volume)
+    protected override void Store(float volume) => DataManager.Instance?.SetAndSaveBGMVolume(volume);
+
+    public override void OnValueChanged(float volume)
     {
-        SoundManager.Instance?.SetVolumeBGM(volume);
-        DataManager.Instance?.SetAndSaveBGMVolume(volume);
-        ShowIcons(volume);
+        base.OnValueChanged(volume);
         if (volume > 0f) SoundManager.Instance?.PlayBGMTitle();
-    }
-
-    private void ShowIcons(float volume)
-    {
-        imageOn.SetActive(volume > 0f);
-        imageOff.SetActive(volume <= 0f);
     }
 }

@@ -133,7 +133,7 @@ public static class SettingsScene
         return seg;
     }
 
-    private static void VolumeRow<T>(RectTransform list, string name, string label, string icon) where T : Behaviour, new()
+    private static void VolumeRow<T>(RectTransform list, string name, string label, string icon) where T : VolumeSettingRow, new()
     {
         var row = Row(list, name + "Row", label);
         var on = Icon(row, "IconOn", icon, new Vector2(1, 0.5f), new Vector2(-ControlWidth - 24 + 64, 0), 64, Primary);
@@ -141,15 +141,7 @@ public static class SettingsScene
         var slider = Ui.CreateSlider(row, "Slider" + name, 0, 1, 0.5f, Accent);
         slider.GetRectTransform()!.Place(new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(ControlWidth - 120, 56));
         var c = row.gameObject.AddComponent<T>();
-        switch (c)
-        {
-            case BGMSettingButton bgm:
-                (bgm.slider, bgm.imageOn, bgm.imageOff) = (slider, on.gameObject, off.gameObject);
-                break;
-            case SESettingButton se:
-                (se.slider, se.imageOn, se.imageOff) = (slider, on.gameObject, off.gameObject);
-                break;
-        }
+        (c.slider, c.imageOn, c.imageOff) = (slider, on.gameObject, off.gameObject);
     }
 
     private static NativeAdView NativeAdPanel(RectTransform list)
