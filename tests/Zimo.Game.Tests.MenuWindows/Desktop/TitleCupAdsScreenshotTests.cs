@@ -1,4 +1,5 @@
 using Zimo.Core;
+using Zimo.Game.Tests.Menus;
 using Zimo.Menus;
 using Zimo.Platform.Scenes;
 using Zimo.Platform.Services.Ads;
@@ -36,10 +37,10 @@ public sealed class TitleCupAdsScreenshotTests
         }
 
         // A new player's level list: the tutorial arrow over the first level.
-        var cup = Open(app, 0, false);
+        var cup = CupDialog.Open(app, 0, false);
         app.Step(80);
         shot.Save("cup-list-arrow");
-        Close(app, cup);
+        CupDialog.Close(app, cup);
 
         // A player who cleared level 0: the native ad at the list, then moved up on a level-3 map.
         app.Data.SetEndTutorial();
@@ -47,19 +48,19 @@ public sealed class TitleCupAdsScreenshotTests
         var flags = app.Data.GetListClearFlagCup();
         flags.Clear();
         flags.AddRange([4, 2, 2, 2]);
-        cup = Open(app, 0, false);
+        cup = CupDialog.Open(app, 0, false);
         app.Step(150);
         shot.Save("cup-list-nativead");
         cup.OnClickLevel(3);
         app.Step(120);
         shot.Save("cup-map3-nativead");
-        Close(app, cup);
-        cup = Open(app, 0, false);
+        CupDialog.Close(app, cup);
+        cup = CupDialog.Open(app, 0, false);
         app.Step(150);
         cup.OnClickLevel(1);
         app.Step(150);
         shot.Save("cup-map1-nativead");
-        Close(app, cup);
+        CupDialog.Close(app, cup);
 
         HouseAds.Use(AdsPromotions.All);
         var banner = new Network6BannerView("unit", Network6AdSize.MediumRectangle, Network6AdPosition.BottomLeft);
@@ -86,20 +87,5 @@ public sealed class TitleCupAdsScreenshotTests
         app.Data.SetAndSaveKeySelectedWorld(world);
         AppManager.LoadSceneAdditive("World" + world, s => SceneManager.SetActiveScene(s));
         app.Step(40);
-    }
-
-    private static ZimoCupSelectController Open(AppFixture app, int page, bool isLost)
-    {
-        var status = app.Data.GetSelectedCharStatus();
-        new DialogSceneOpener(null).Open<ZimoCupSelectController>(SceneNames.ZimoCupSelect,
-            (d, shown, startHidden, hidden) => d.ShowZimoCupSelectWindow(status, shown, startHidden, hidden, page, isLost));
-        app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { isStarted: true }, 30, "the cup dialog starts");
-        return Object.FindObjectOfType<ZimoCupSelectController>()!;
-    }
-
-    private static void Close(AppFixture app, ZimoCupSelectController cup)
-    {
-        SceneManager.UnloadSceneAsync(cup.gameObject.scene);
-        app.Step(5);
     }
 }

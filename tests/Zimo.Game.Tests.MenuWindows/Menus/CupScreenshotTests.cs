@@ -32,28 +32,28 @@ public sealed class CupScreenshotTests
         app.RunToTitle();
         app.Step(30);
 
-        var cup = Open(app, 0, false);
+        var cup = CupDialog.Open(app, 0, false);
         app.Web.CupClearedRequests[^1]?.Invoke("{\"errcd\":0,\"list_lv\":[0,1,2],\"list_cnt\":[12345,2345,67]}");
         app.Step(30);
         shot.Save("cup-list");
         cup.OnClickLevel(2);
         app.Step(150);
         shot.Save("cup-map-start");
-        Close(app, cup);
+        CupDialog.Close(app, cup);
 
         DataManager.singlePlayLevel = 5;
         ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[5], data.SelectedCharacter, data.SelectedCharVariation, data.listCupChars);
         data.cupProgressStage = 25;
-        cup = Open(app, 1, false);
+        cup = CupDialog.Open(app, 1, false);
         app.Step(250);
         shot.Save("cup-map-mid");
-        Close(app, cup);
+        CupDialog.Close(app, cup);
 
         data.cupProgressStage = 30;
-        cup = Open(app, 1, true);
+        cup = CupDialog.Open(app, 1, true);
         app.Step(120);
         shot.Save("cup-map-lost");
-        Close(app, cup);
+        CupDialog.Close(app, cup);
 
         DataManager.singlePlayLevel = 3;
         DataManager.battleMatchPoint = 2;
@@ -61,24 +61,9 @@ public sealed class CupScreenshotTests
         data.cupProgressStage = 55;
         app.Ads.VideoReady = true;
         data.SaveHasVideoRewardFlag();
-        cup = Open(app, 1, false);
+        cup = CupDialog.Open(app, 1, false);
         app.Step(330);
         shot.Save("cup-map-prize");
-        Close(app, cup);
-    }
-
-    private static ZimoCupSelectController Open(AppFixture app, int page, bool isLost)
-    {
-        var status = app.Data.GetSelectedCharStatus();
-        new DialogSceneOpener(null).Open<ZimoCupSelectController>(SceneNames.ZimoCupSelect,
-            (d, shown, startHidden, hidden) => d.ShowZimoCupSelectWindow(status, shown, startHidden, hidden, page, isLost));
-        app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { isStarted: true }, 30, "the cup dialog starts");
-        return Object.FindObjectOfType<ZimoCupSelectController>()!;
-    }
-
-    private static void Close(AppFixture app, ZimoCupSelectController cup)
-    {
-        SceneManager.UnloadSceneAsync(cup.gameObject.scene);
-        app.Step(5);
+        CupDialog.Close(app, cup);
     }
 }
