@@ -33,9 +33,6 @@ public sealed class PictureFrames : IRenderBackend, ITextMeasurer
 
     private bool _drawEveryFrame;
 
-    /// <summary>Frames handed to the window.</summary>
-    public int FramesDrawn { get; private set; }
-
     public int Width => _window.Width;
     public int Height => _window.Height;
 
@@ -47,7 +44,6 @@ public sealed class PictureFrames : IRenderBackend, ITextMeasurer
             Raylib_cs.Raylib.PollInputEvents();
             return;
         }
-        FramesDrawn++;
         _window.Render(list);
     }
 
