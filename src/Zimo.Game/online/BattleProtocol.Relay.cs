@@ -317,6 +317,20 @@ public sealed partial class BattleProtocol
         }
     }
 
+    /// <summary>The bound battle is searching: a match (or a rematch) is awaited and not found yet, without an error.</summary>
+    public bool IsSearching => HasBattle && isWaitingReMatch && !isMatched && !isOpponentDecided && errorType <= 0;
+
+    /// <summary>The search can no longer meet anyone (the service connection it runs on is gone): the link closes to
+    /// packets and the battle shows "Communication error." with its exit button; nothing is recorded. False when no
+    /// search was under way.</summary>
+    public bool EndSearchOnLostConnection()
+    {
+        if (!IsSearching) return false;
+        errorType = 9;
+        battleCtrl!.ShowErrorMessage(Msg("Communication error.", "通信エラーです。"), 9);
+        return true;
+    }
+
     // Rematch.
 
     /// <summary>Asks the peer for an unranked rematch; accepts at once when the peer asked first.</summary>

@@ -5,6 +5,7 @@ using Zimo.Platform;
 using Zimo.Platform.Net;
 using Zimo.Platform.Objects;
 using Zimo.Platform.Timing;
+using Zimo.Platform.Tweening;
 
 namespace Zimo.Online;
 
@@ -157,6 +158,21 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
     {
         IsGameCenterAuthed = false;
         Debug.Log("game centre: disconnected (" + cause + ")");
+        // only the lobby signs in again, so a search left running here would never meet anyone
+        EndSearchWithoutSignIn();
+    }
+
+    private void EndSearchWithoutSignIn()
+    {
+        if (Client.IsAuthenticated) return;
+        if (Protocol.EndSearchOnLostConnection()) Debug.Log("game centre: the search ended without a connection to the service");
+    }
+
+    // A search asked while signed out (the connection went during the move to the battle) cannot reach the service:
+    // it ends once the battle has shown its matching panel.
+    private void EndSearchLaterIfSignedOut()
+    {
+        if (!Client.IsAuthenticated) Tweens.DelayedCall(0f, EndSearchWithoutSignIn).SetOwner(this);
     }
 
     // Matching.
@@ -167,6 +183,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         if (!Client.FindMatch(PlayersPerMatch, PlayersPerMatch, "")) Debug.LogWarning("game centre: the match search could not be asked");
         Protocol.BeginSearch(invitation: false);
         AppManager.currentGamePhase = AppManager.GamePhase.PvPSearching;
+        EndSearchLaterIfSignedOut();
     }
 
     /// <summary>Matching mode 1: the platform's match-making screen for exactly two players.</summary>
@@ -175,6 +192,7 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
         if (Client.ShowMatchmakingScreen(PlayersPerMatch, PlayersPerMatch, InvitationText) is null)
             Debug.LogWarning("game centre: the match-making screen could not be opened");
         Protocol.BeginSearch(invitation: false);
+        EndSearchLaterIfSignedOut();
     }
 
     /// <summary>Matching mode 2: the match of the held invitation, unranked; the invitation is used up.</summary>
@@ -184,6 +202,14 @@ public sealed class GameCenterController : BattleLink, IBattleTransport
             Debug.LogWarning("game centre: no invitation to start a match from");
         Protocol.BeginSearch(invitation: true);
         inviteTmp = null;
+        EndSearchLaterIfSignedOut();
+    }
+
+    /// <summary>Matching mode 3: asks the peer for an unranked rematch.</summary>
+    public override void StartReMatch()
+    {
+        base.StartReMatch();
+        EndSearchLaterIfSignedOut();
     }
 
     /// <summary>An accepted invitation is held.</summary>

@@ -46,6 +46,14 @@ public sealed class GameCenterLobbyTests : IDisposable
         return battle;
     }
 
+    private BattleController BattleFromAutoMatch()
+    {
+        Run.ClickUi("AutoMatch");
+        Run.RunUntil(() => On(SceneNames.Battle) && !App.App.IsMovingScene, 300, "battle scene");
+        Assert.Equal(0, DataManager.gameCenterMatchingMode);
+        return Object.FindObjectOfType<BattleController>()!;
+    }
+
     private bool Waiting(BattleController b) =>
         b.objMatchingPanel.activeSelf && b.objTextMatching.activeSelf && !b.objTextOpponentFound.activeSelf && b.btnExit.activeSelf;
 
@@ -102,6 +110,60 @@ public sealed class GameCenterLobbyTests : IDisposable
         MoveTo(SceneNames.LobiGameCenter, SceneNames.Title);
         _game.Await(() => Lobby.flagCheckGameCenterAuthed, 900, "signed in after the service came back");
         Assert.True(Lobby.canvGpButtonStartRandomMatch.interactable);
+    }
+
+    [Theory]
+    [InlineData("AutoMatch")]     // searching on the service
+    [InlineData("FriendMatch")]   // the match-making screen up
+    public void A_search_whose_service_is_lost_shows_the_error_and_after_exit_the_lobby_signs_in_again_and_a_new_search_meets(string entry)
+    {
+        _game.ToSignedInLobby();
+        var port = _game.Server.Match!.Port;
+        var battle = entry == "AutoMatch" ? BattleFromAutoMatch() : BattleFromFriendMatch();
+        Run.Step(30);
+        Assert.True(Waiting(battle), "searching");
+
+        _game.Server.Match.Hooks.Shutdown();
+        _game.Await(() => battle.objErrorPanel.activeSelf, 600, "the lost service told");
+        Assert.Equal("Communication error.", battle.textErrorMessage.text);
+        Assert.False(battle.objMatchingPanel.activeSelf);
+        Assert.False(battle.isNetMatched);
+        Run.RunUntil(() => battle.btnExit.activeSelf && Object.FindObjectOfType<MatchmakingView>() is null, 120, "the way out");
+        Run.ClickUi("Exit");
+        Run.RunUntil(() => On(SceneNames.LobiGameCenter) && !On(SceneNames.Battle) && !App.App.IsMovingScene, 300, "back in the lobby");
+
+        // the lobby keeps trying while the service is away, and signs in once it is back
+        Run.Advance(3f);
+        Assert.False(Lobby.canvGpButtonStartRandomMatch!.interactable);
+        _restarted = new ServerHost(new ServerHostOptions { Rooms = null, Match = new MatchServerOptions { Port = port } });
+        _restarted.Start();
+        // bounded generously: an attempt under way against the dead port may first run to its connect time-out
+        _game.Await(() => Lobby.flagCheckGameCenterAuthed, 60 * 60, "signed in again");
+
+        var peer = _game.PeerSignedIn();
+        peer.P.BeginSearch(false);
+        Assert.True(peer.Client.FindMatch(2, 2, ""));
+        battle = BattleFromAutoMatch();
+        _game.Await(() => battle.isNetMatched, 600, "the new search meets");
+        Assert.False(battle.objErrorPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_search_asked_just_as_the_service_went_shows_the_error_at_once(bool auto)
+    {
+        _game.ToSignedInLobby();
+        _game.Server.Match!.Hooks.Shutdown();
+        _game.Await(() => !Client.IsAuthenticated, 600, "the service lost");
+        // pressed in the very frame the connection went, before the lobby switched its buttons off
+        if (auto) Lobby.OnClickRandomMatch();
+        else Lobby.OnClickFriendMatch();
+        Run.RunUntil(() => On(SceneNames.Battle) && !App.App.IsMovingScene, 300, "battle scene");
+        var battle = Object.FindObjectOfType<BattleController>()!;
+        Run.RunUntil(() => battle.btnExit.activeSelf && battle.objErrorPanel.activeSelf, 60, "the error and the way out");
+        Assert.Equal("Communication error.", battle.textErrorMessage.text);
+        Assert.False(battle.objMatchingPanel.activeSelf);
     }
 
     [Fact]
