@@ -43,7 +43,7 @@ public static class StartupNotice
     /// <summary>The development log cannot be written to <paramref name="path"/>.</summary>
     public static NoticeText LogFileUnwritable(string path, string reason) => new(
         $"The log file {path} cannot be written: {reason}",
-        $"ログファイル {path} に書き込めません。");
+        $"ログファイルに書き込めません。\n{path}");
 
     /// <summary>Shows <paramref name="message"/> and runs frames through <paramref name="window"/> until the player
     /// dismisses it, or for <paramref name="frames"/> frames when given (development runs).</summary>
