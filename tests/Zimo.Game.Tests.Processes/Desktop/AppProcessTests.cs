@@ -108,27 +108,7 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.True(code == 3, err);
         Assert.Contains("in use", err);
-        AssertMessageShown(PngImage.Load(shot));
-    }
-
-    /// <summary>The popup's white window sits in the middle of the dimmed window, with the message's dark text on it.</summary>
-    private static void AssertMessageShown(PngImage png)
-    {
-        static bool White(PngImage png, int x, int y) => png[x, y] is { R: > 240, G: > 240, B: > 240 };
-        int white = 0, left = png.Width, right = 0, top = png.Height, bottom = 0;
-        for (var y = png.Height / 3; y < png.Height * 2 / 3; y++)
-            for (var x = png.Width / 3; x < png.Width * 2 / 3; x++)
-            {
-                if (!White(png, x, y)) continue;
-                white++;
-                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
-            }
-        Assert.True(white > png.Width * png.Height / 40, $"{white} white pixels where the message should be");
-        var ink = 0;
-        for (var y = top; y <= bottom; y++)
-            for (var x = left; x <= right; x++)
-                if (png[x, y] is { R: < 110, G: < 110, B: < 120 }) ink++;
-        Assert.True(ink > 300, $"{ink} dark pixels of text on the popup's window");
+        PopupPicture.AssertMessageShown(PngImage.Load(shot));
     }
 
     public static TheoryData<string> UnusableInWindowData => ["data folder is a file", "zimo.log is a folder"];
@@ -159,7 +139,7 @@ public sealed class AppProcessTests : IDisposable
             Assert.True(code == 4, err);
             Assert.Contains(named, err);
             Assert.True(File.Exists(shot), "no window was shown: " + err);
-            AssertMessageShown(PngImage.Load(shot));
+            PopupPicture.AssertMessageShown(PngImage.Load(shot));
         }
         finally
         {
