@@ -109,7 +109,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            // headless: RunWindowed tells it in its own window
+            // headless runs end here; RunWindowed tells it in the game's window
             return EndStart(StartupNotice.DataUnusable(e), ExitDataUnusable, options);
         }
         finally
@@ -189,6 +189,7 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
+            // The services fail before any scene loads: the notice has the game's window, the only one, to itself.
             return EndStart(StartupNotice.DataUnusable(e), ExitDataUnusable, options, window);
         }
     }
