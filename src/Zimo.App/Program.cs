@@ -57,23 +57,15 @@ public static class Program
             foreach (var name in new[] { PrefsStore.StoreFileName, PrefsStore.KeyFileName })
             {
                 var path = Path.Combine(folders.Writable, name);
-                if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the preferences file belongs");
+                if (Directory.Exists(path)) throw PrefsStore.FolderInPlace(path);
             }
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
-            return ExitDataUnusable;
+            return EndStart(StartupNotice.DataUnusable(e), ExitDataUnusable, options);
         }
         using var heldLock = profileLock;
-        if (profileLock == null)
-        {
-            var inUse = $"Profile \"{folders.Profile}\" is in use by another running copy of Zimo ({folders.Writable}).";
-            Console.Error.WriteLine(inUse);
-            // Started from the desktop there is no terminal to read: the player is told in a window.
-            if (!options.Headless) TellInWindow(inUse, options);
-            return ExitProfileInUse;
-        }
+        if (profileLock == null) return EndStart(StartupNotice.ProfileInUse(folders.Profile, folders.Writable), ExitProfileInUse, options);
         StartupTrace.Mark("profile folder locked");
         StartJitProfile(Path.Combine(folders.Writable, "cache"));
         Zimo.Core.StartupWarmUp.Start();
@@ -95,8 +87,7 @@ public static class Program
             try { DevelopmentLog.Start(logPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"The log file {logPath} cannot be written: {e.Message}");
-                return ExitDataUnusable;
+                return EndStart(StartupNotice.LogFileUnwritable(logPath, e.Message), ExitDataUnusable, options);
             }
         }
         PlayerNotices.ToStandardError = options.Headless;
@@ -118,8 +109,8 @@ public static class Program
         }
         catch (StorageUnusableException e)
         {
-            Console.Error.WriteLine($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.");
-            return ExitDataUnusable;
+            // headless runs end here; RunWindowed tells it in the game's window
+            return EndStart(StartupNotice.DataUnusable(e), ExitDataUnusable, options);
         }
         finally
         {
@@ -133,37 +124,14 @@ public static class Program
         }
     }
 
-    /// <summary>Shows <paramref name="message"/> with <see cref="StartupNotice"/> in a small window; without a display
-    /// the standard error line already written is all there is. Honours --frames and --screenshot.</summary>
-    private static void TellInWindow(string message, AppOptions options)
+    /// <summary>Ends a start that cannot go on: the English reason on standard error and, started from the desktop
+    /// (there is no terminal to read), the reason in a window, in <paramref name="open"/> when the game's window is open
+    /// already. Returns <paramref name="exitCode"/>.</summary>
+    private static int EndStart(NoticeText reason, int exitCode, AppOptions options, RaylibWindow? open = null)
     {
-        try
-        {
-            using var window = new RaylibWindow(new WindowOptions { Width = 960, Height = 540, Title = StartupNotice.Title });
-            Engine.RenderBackend = window.Renderer;
-            window.SetTargetFps(0);
-            var stepper = new FixedFrameStepper(window.Input);
-            Engine.InputDevice = stepper.Input;
-            StartupNotice.Run(message, new SteppedWindow(window, stepper, options.Screenshot), options.Frames);
-        }
-        catch (WindowUnavailableException) { }
-    }
-
-    /// <summary>Frames of <see cref="FixedFrameStepper.Step"/> by real time in the window, as the game's own loop runs.</summary>
-    private sealed class SteppedWindow(RaylibWindow window, FixedFrameStepper stepper, string? screenshot) : INoticeWindow
-    {
-        private readonly Stopwatch _clock = Stopwatch.StartNew();
-
-        public bool CloseRequested => window.CloseRequested;
-
-        public void RunFrame(bool last)
-        {
-            int due;
-            while ((due = stepper.FramesDue(_clock.Elapsed.TotalSeconds)) == 0)
-                Thread.Sleep(TimeSpan.FromSeconds(stepper.SecondsUntilDue(_clock.Elapsed.TotalSeconds)));
-            if (last && screenshot != null) window.RequestScreenshot(screenshot);
-            stepper.Run(last ? 1 : due);
-        }
+        Console.Error.WriteLine(reason.English);
+        if (!options.Headless) NoticeWindow.Show(reason, options.Frames, options.Screenshot, open);
+        return exitCode;
     }
 
     /// <summary>The runtime keeps a list of the methods it compiled during a run in <paramref name="folder"/> and, at the
@@ -215,6 +183,19 @@ public static class Program
     private static int RunWindowed(AppOptions options, DataFolders folders, string scene, InputScript? script)
     {
         using var window = new RaylibWindow();
+        try
+        {
+            return RunInWindow(window, options, folders, scene, script);
+        }
+        catch (StorageUnusableException e)
+        {
+            // The services fail before any scene loads: the notice has the game's window, the only one, to itself.
+            return EndStart(StartupNotice.DataUnusable(e), ExitDataUnusable, options, window);
+        }
+    }
+
+    private static int RunInWindow(RaylibWindow window, AppOptions options, DataFolders folders, string scene, InputScript? script)
+    {
         StartupTrace.Mark("window open");
         Engine.RenderBackend = window.Renderer;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());

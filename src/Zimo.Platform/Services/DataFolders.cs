@@ -75,14 +75,14 @@ public sealed class DataFolders
     /// cannot be created, or one this user cannot write (read-only, or owned by another user).</summary>
     public static void CheckWritable(string folder)
     {
-        if (File.Exists(folder)) throw new StorageUnusableException(folder, "is a file, not a folder");
+        if (File.Exists(folder)) throw new StorageUnusableException(folder, "is a file, not a folder", "はフォルダーではなくファイルです");
         try
         {
             Directory.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageUnusableException(folder, "cannot be created: " + e.Message);
+            throw new StorageUnusableException(folder, "cannot be created: " + e.Message, "を作成できません");
         }
         var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
         try
@@ -91,7 +91,8 @@ public sealed class DataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageUnusableException(folder, "is not writable (read-only, or owned by another user): " + e.Message);
+            throw new StorageUnusableException(folder, "is not writable (read-only, or owned by another user): " + e.Message,
+                "に書き込めません（読み取り専用か、別のユーザーが所有しています）");
         }
     }
 
@@ -102,7 +103,7 @@ public sealed class DataFolders
     {
         CheckWritable(Writable);
         var path = Path.Combine(Writable, LockFileName);
-        if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the lock file belongs");
+        if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the lock file belongs", "はロックファイルの置き場所ですが、フォルダーになっています");
         try
         {
             // FileShare.None takes an exclusive advisory lock (flock) on Unix, an exclusive share mode on Windows.
@@ -111,7 +112,7 @@ public sealed class DataFolders
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new StorageUnusableException(path, "cannot be opened: " + e.Message);
+            throw new StorageUnusableException(path, "cannot be opened: " + e.Message, "を開けません");
         }
         catch (IOException)
         {

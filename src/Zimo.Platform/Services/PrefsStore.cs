@@ -61,7 +61,7 @@ public sealed class PrefsStore
         _clock = clock ?? (() => Timing.Engine.UnscaledClock);
         DataFolders.CheckWritable(folder);
         foreach (var path in new[] { StorePath, KeyPath, PreviousPath })
-            if (Directory.Exists(path)) throw new StorageUnusableException(path, "is a folder where the preferences file belongs");
+            if (Directory.Exists(path)) throw FolderInPlace(path);
         DeleteQuietly(TempPath(StorePath));
         DeleteQuietly(TempPath(KeyPath));
         DeleteQuietly(TempPath(PreviousPath));
@@ -71,10 +71,14 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageUnusableException(KeyPath, e.Message);
+            throw new StorageUnusableException(KeyPath, e.Message, "を読み書きできません");
         }
         Load();
     }
+
+    /// <summary>The failure of a store file's place <paramref name="path"/> taken by a folder.</summary>
+    public static StorageUnusableException FolderInPlace(string path) =>
+        new(path, "is a folder where the preferences file belongs", "は設定ファイルの置き場所ですが、フォルダーになっています");
 
     private PrefsStore()
     {

@@ -108,13 +108,44 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.True(code == 3, err);
         Assert.Contains("in use", err);
-        var png = PngImage.Load(shot);
-        // The popup's white window sits in the middle of the dimmed window.
-        var white = 0;
-        for (var y = png.Height / 3; y < png.Height * 2 / 3; y++)
-            for (var x = png.Width / 3; x < png.Width * 2 / 3; x++)
-                if (png[x, y] is { R: > 240, G: > 240, B: > 240 }) white++;
-        Assert.True(white > png.Width * png.Height / 40, $"{white} white pixels where the message should be");
+        PopupPicture.AssertMessageShown(PngImage.Load(shot));
+    }
+
+    public static TheoryData<string> UnusableInWindowData => ["data folder is a file", "zimo.log is a folder"];
+
+    /// <summary>Started from the desktop, a start that cannot use its data folder (or its log file) tells the player in
+    /// a window too (here for 60 frames, saved as a screenshot), keeps its line on standard error and exits 4.</summary>
+    [DisplayTheory]
+    [MemberData(nameof(UnusableInWindowData))]
+    public void An_unusable_data_place_in_the_window_shows_the_reason_before_it_exits_4(string what)
+    {
+        string named;
+        string[] args = ["--frames", "60"];
+        if (what == "data folder is a file")
+        {
+            File.WriteAllText(_dataDir, "not a folder");
+            named = _dataDir;
+        }
+        else
+        {
+            named = Path.Combine(_dataDir, "zimo.log");
+            Directory.CreateDirectory(named);
+            args = [.. args, "--log-file"];
+        }
+        var shot = Path.Combine(Path.GetTempPath(), $"zimo-unusable-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, _, err) = Run([.. args, "--screenshot", shot]);
+            Assert.True(code == 4, err);
+            Assert.Contains(named, err);
+            Assert.True(File.Exists(shot), "no window was shown: " + err);
+            PopupPicture.AssertMessageShown(PngImage.Load(shot));
+        }
+        finally
+        {
+            if (File.Exists(_dataDir)) File.Delete(_dataDir);
+            File.Delete(shot);
+        }
     }
 
     public static TheoryData<string> UnusableData => ["data folder is a file", "prefs.dat is a folder", "prefs.key is a folder", "zimo.lock is a folder"];

@@ -65,6 +65,58 @@ public sealed class StartupNoticeTests : IDisposable
         Assert.True(NativePopups.Top is { IsOpen: true });
     }
 
+    [Theory]
+    [InlineData("en", true, false)]
+    [InlineData("ja", true, true)]
+    [InlineData("ja", false, false)]
+    [InlineData("fr", true, false)]
+    public void The_notice_is_Japanese_only_on_a_Japanese_device_with_a_Japanese_font(string language, bool japaneseFont, bool japanese)
+    {
+        using var _ = Language.Use(language);
+        var notice = StartupNotice.ProfileInUse("x", "/tmp/x");
+        Assert.Equal(japanese ? "プロファイル「x」は、起動中の別の Zimo で使用されています（/tmp/x）。" : notice.English, notice.For(japaneseFont));
+    }
+
+    public static TheoryData<string, string> UnusablePlaces => new()
+    {
+        { "data folder is a file", "フォルダーではなくファイル" },
+        { "zimo.lock is a folder", "ロックファイル" },
+        { "prefs.dat is a folder", "設定ファイル" },
+    };
+
+    /// <summary>The places the game's own checks find unusable, told in Japanese with the path.</summary>
+    [Theory]
+    [MemberData(nameof(UnusablePlaces))]
+    public void An_unusable_data_place_is_told_in_Japanese_with_its_path(string what, string told)
+    {
+        var root = Directory.CreateTempSubdirectory("zimo-notice-").FullName;
+        try
+        {
+            var folder = Path.Combine(root, "data");
+            string named;
+            if (what == "data folder is a file")
+            {
+                File.WriteAllText(folder, "");
+                named = folder;
+            }
+            else Directory.CreateDirectory(named = Path.Combine(folder, what.Split(' ')[0]));
+            var e = Assert.Throws<StorageUnusableException>(() =>
+            {
+                using var held = new DataFolders(root, folder, DataFolders.DefaultProfile).TryLock();
+                _ = new PrefsStore(folder);
+            });
+
+            var notice = StartupNotice.DataUnusable(e);
+            Assert.Equal($"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.", notice.English);
+            Assert.StartsWith("Zimo のデータフォルダーを使用できません。\n" + named + " ", notice.Japanese);
+            Assert.Contains(told, notice.Japanese);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     /// <summary>Passes frames on and reads the popup as it is drawn.</summary>
     private sealed class Probe(FakeWindow inner, Action read) : INoticeWindow
     {
