@@ -51,13 +51,16 @@ public sealed class LegibilityScreenshotTests
         return all == 0 ? 0 : dark / (float)all;
     }
 
-    /// <summary>Before a cup round on the snowfield in the gesture scheme: the "you" marker over the player's side and
-    /// the start-now hint under its button, at the three window sizes in both languages.</summary>
+    /// <summary>Before a cup round in the gesture scheme: the "you" marker over the player's side and the start-now
+    /// hint under its button, on the snowfield at the three window sizes in both languages and on every other stage
+    /// at 720p.</summary>
     [DisplayFact]
-    public void The_you_marker_and_the_start_now_hint_read_over_the_snow()
+    public void The_you_marker_and_the_start_now_hint_read_over_every_stage()
     {
         var failures = new List<string>();
-        foreach (var (w, h, lang) in Cases())
+        var cases = Cases().Select(c => (c.W, c.H, c.Lang, Stage: SnowStage))
+            .Concat(Enumerable.Range(0, 8).Where(n => n != SnowStage).Select(n => (W: 1280, H: 720, Lang: "en", Stage: n)));
+        foreach (var (w, h, lang, stage) in cases)
         {
             using var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 });
             Zimo.TestKit.Language? language = null;
@@ -66,19 +69,19 @@ public sealed class LegibilityScreenshotTests
                 language = Zimo.TestKit.Language.Use(lang);
                 Zimo.Platform.Services.Device.ForceEnglish = !window.Fonts.HasJapanese;
                 DataManager.Instance!.SetAndSaveKeyGestureInput(true);
-                DataManager.Instance.SetAndSaveKeySelectedWorld(SnowStage);
+                DataManager.Instance.SetAndSaveKeySelectedWorld(stage);
             });
             using var _ = language!;
             var hint = f.Battle.objStartNowHint;
             f.S.Step(40);
             f.S.RunUntil(() => hint.GetComponent<CanvasGroup>()!.alpha > 0.95f, 120, "the hint blinks on");
-            var png = BattleScreensTests.Shot(window, f, $"legibility-battle-{w}x{h}-{lang}");
+            var png = BattleScreensTests.Shot(window, f, $"legibility-battle-stage{stage}-{w}x{h}-{lang}");
             var you = f.Battle.HudPlayer.PlayerMark.transform.Find("You")!.gameObject.GetComponent<Text>()!;
             foreach (var (name, text) in new[] { ("you", you), ("hint", hint.GetComponent<Text>()!) })
             {
                 var share = DarkShare(png, Words(text));
-                Console.WriteLine($"{w}x{h} {lang} {name}: {share:P0} dark in {Words(text)}");
-                if (share < 0.2f) failures.Add($"{w}x{h} {lang}: {name} has {share:P0} dark pixels");
+                Console.WriteLine($"stage {stage} {w}x{h} {lang} {name}: {share:P0} dark in {Words(text)}");
+                if (share < 0.2f) failures.Add($"stage {stage} {w}x{h} {lang}: {name} has {share:P0} dark pixels");
             }
         }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
