@@ -21,6 +21,8 @@ public static class BattleScene
     public static readonly Color DrainColor = new(0.86f, 0.12f, 0.1f);
     public static readonly Color SpColor = new(0.25f, 0.75f, 1f);
     public static readonly Color FrameColor = new(0.05f, 0.06f, 0.1f, 0.92f);
+    /// <summary>The dark edge of the outlined labels and marks.</summary>
+    private static readonly Color OutlineColor = new(0.06f, 0.04f, 0.03f, 0.95f);
     public static readonly Color TroughColor = new(0.16f, 0.17f, 0.22f, 0.95f);
 
     /// <summary>Run once at the start of the next build that finds the data manager, then cleared: a development
@@ -131,9 +133,15 @@ public static class BattleScene
         empty.rectTransform.Place(a, new Vector2(sign * 172, -146), new Vector2(300, 40));
         empty.fontStyle = FontStyle.Bold;
 
-        var arrow = Ui.CreateImage(hud, left ? "PlayerMarkL" : "PlayerMarkR", "arrow_down", new Color(1f, 0.9f, 0.2f));
+        // The marker with a dark rim like the HUD's labels, so it reads over the brightest stage (the snowfield).
+        var markColor = new Color(1f, 0.9f, 0.2f);
+        var arrow = Ui.CreateImage(hud, left ? "PlayerMarkL" : "PlayerMarkR", "arrow_down", OutlineColor);
         arrow.rectTransform.Place(new Vector2(left ? 0.25f : 0.75f, 1f), new Vector2(0, -250), new Vector2(70, 70));
-        var you = Ui.CreateText(arrow, "You", AppManager.IsJP ? "あなた" : "YOU", 34, new Color(1f, 0.9f, 0.2f));
+        arrow.raycastTarget = false;
+        var face = Ui.CreateImage(arrow, "Face", "arrow_down", markColor);
+        face.rectTransform.Stretch(7);
+        face.raycastTarget = false;
+        var you = Outlined(arrow, "You", AppManager.IsJP ? "あなた" : "YOU", 34, markColor, 5);
         you.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 44), new Vector2(160, 44));
         you.fontStyle = FontStyle.Bold;
         var mark = arrow.gameObject.AddComponent<PlayerMark>();
@@ -289,7 +297,7 @@ public static class BattleScene
             ? new[] { new Vector2(-outline, -outline), new Vector2(outline, -outline), new Vector2(-outline, outline), new Vector2(outline, outline), new Vector2(0, -outline * 1.6f) }
             : new[] { new Vector2(outline, -outline) };
         foreach (var o in offsets)
-            Mirror(main, name + "Outline", new Color(0.06f, 0.04f, 0.03f, 0.95f), o);
+            Mirror(main, name + "Outline", OutlineColor, o);
         Mirror(main, name + "Face", color, Vector2.Zero);
         return main;
     }
@@ -369,7 +377,18 @@ public static class BattleScene
         bc.btnPause.GetRectTransform()!.sizeDelta = new Vector2(96, 84);
         bc.btnStartNow = Button("StartNow", jp ? "スタート!" : "Start!", new Vector2(0.5f, 0f), new Vector2(0, 150), bc.OnClickBattleStartImmediately);
         var hint = Outlined(bc.btnStartNow.GetComponent<RectTransform>()!, "StartNowHint", jp ? "クリックかEnterキーですぐに開始" : "Click or press Enter to start now", 30, new Color(1f, 1f, 0.8f), 3);
-        hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(600, 44));
+        // Under the button: above it the drawing area and its mirror reach in from either side; below it the bottom
+        // centre is free in both gesture layouts.
+        hint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(600, 44));
+        hint.rectTransform.pivot = new Vector2(0.5f, 1f);
+        // The hint as wide as its words, on a dark plate (drawn before them) so they read over a bright floor.
+        hint.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var plate = Ui.CreateImage(hint, "Plate", "rounded", new Color(0.05f, 0.07f, 0.12f, 0.6f));
+        plate.rectTransform.Stretch();
+        plate.rectTransform.offsetMin = new Vector2(-22, 0);
+        plate.rectTransform.offsetMax = new Vector2(22, 0);
+        plate.raycastTarget = false;
+        plate.transform.SetAsFirstSibling();
         hint.gameObject.AddComponent<CanvasGroup>();
         hint.gameObject.AddComponent<Blinking>().during = 0.6f;
         bc.objStartNowHint = hint.gameObject;

@@ -25,9 +25,16 @@ public static class LobiGameCenterScene
         back.GetRectTransform()!.pivot = new Vector2(0, 1);
         var header = Label(top, "Header", L("GAME CENTER BATTLE", "ゲームセンター対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
         header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(900, 96));
-        c.textSignIn = Label(top, "SignIn", L("Signing in...", "サインイン中..."), 34, Muted, TextAnchor.MiddleRight);
-        c.textSignIn.rectTransform.Place(new Vector2(1, 1), new Vector2(-36, -40), new Vector2(600, 60));
-        c.textSignIn.rectTransform.pivot = new Vector2(1, 1);
+        // The sign-in state on a dark plate as wide as its words, so it reads over every stage.
+        var signIn = Panel(top, "SignInArea", new Vector2(1, 1), new Vector2(-36, -34), new Vector2(0, 72));
+        signIn.transform.Find("Edge")!.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        var fit = signIn.gameObject.AddComponent<HorizontalLayoutGroup>();
+        fit.padding = new RectOffset(26, 26, 0, 0);
+        fit.childControlWidth = fit.childControlHeight = true;
+        fit.childForceExpandWidth = false;
+        fit.childForceExpandHeight = true;
+        signIn.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        c.textSignIn = Label(signIn, "SignIn", L("Signing in...", "サインイン中..."), 34, Ink, TextAnchor.MiddleCenter);
 
         LobbyScreen.InfoColumn(canvas, c);
 

@@ -108,6 +108,55 @@ public sealed class BattleLayoutTests
 
     private static string Name(Graphic g) => g.transform.parent is { } p ? $"{p.gameObject.name}/{g.gameObject.name}" : g.gameObject.name;
 
+    // ---- start-now hint ----
+
+    /// <summary>Area position 1 (the drawing area as built), 0 (mirrored), or -1 for the button scheme.</summary>
+    public static TheoryData<int, int, string, int> HintCases()
+    {
+        var data = new TheoryData<int, int, string, int>();
+        foreach (var (w, h, l) in new[] { (1280, 720, "en"), (1920, 1080, "en"), (800, 450, "en"), (1280, 720, "ja"), (1920, 1080, "ja"), (800, 450, "ja") })
+        foreach (var layout in new[] { 1, 0, -1 })
+            data.Add(w, h, l, layout);
+        return data;
+    }
+
+    /// <summary>Before a cup round, in the gesture scheme with the drawing area where it was built (1) or mirrored (0)
+    /// and in the button scheme (-1): the start-now hint, its words and the start-now button lie on the screen and clear
+    /// of the drawing area and the Jump, Guard and Fast buttons, or of the joystick and the punch and kick buttons.</summary>
+    [Theory]
+    [MemberData(nameof(HintCases))]
+    public void The_start_now_hint_keeps_clear_of_the_controls(int width, int height, string language, int layout)
+    {
+        Language? lang = null;
+        var gesture = layout >= 0;
+        using var fx = new BattleFixture(setup: () =>
+        {
+            lang = Language.Use(language);
+            ((HeadlessRenderBackend)Zimo.Platform.Timing.Engine.RenderBackend).Width = width;
+            ((HeadlessRenderBackend)Zimo.Platform.Timing.Engine.RenderBackend).Height = height;
+            DataManager.Instance!.SetAndSaveKeyGestureInput(gesture);
+            if (gesture) DataManager.Instance.SetAndSaveKeyGestureAreaPos(layout);
+        });
+        using var _ = lang!;
+        fx.S.Step(5);
+        var b = fx.Battle;
+        var im = b.inputManager!;
+        Assert.True(b.objStartNowHint.activeInHierarchy && b.btnStartNow.activeInHierarchy, "the hint shows before the round");
+        var hint = b.objStartNowHint.GetComponent<Text>()!;
+        var shown = new List<(string Name, Rect Rect)> { ("hint", R(hint.gameObject)), ("hint words", Words(hint)), ("start-now button", R(b.btnStartNow)) };
+        GameObject Named(string name) => im.objPKButtons!.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.name == name).gameObject;
+        var controls = gesture
+            ? new[] { im.objAreaGesture!, im.tfBtnJump!.gameObject, im.tfBtnGuard!.gameObject, im.tfBtnFast!.gameObject }
+            : new[] { Named("Joystick"), Named("ButtonP"), Named("ButtonK") };
+        foreach (var c in controls) Assert.True(c.activeInHierarchy, $"{c.name} shows");
+        foreach (var (n, r) in shown)
+        {
+            Assert.True(OnScreen(r), $"{n} {r} on a {width}x{height} screen");
+            foreach (var c in controls)
+                Assert.False(Overlap(r, R(c)), $"{n} {r} and {c.name} {R(c)}");
+        }
+    }
+
     // ---- pause ----
 
     public static TheoryData<int, int, string, bool, DataManager.GameMode> PauseCases() => new()

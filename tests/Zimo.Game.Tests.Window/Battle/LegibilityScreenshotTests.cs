@@ -1,0 +1,89 @@
+using Zimo.Battle;
+using Zimo.Core;
+using Zimo.Game.Tests.Desktop;
+using Zimo.Platform;
+using Zimo.Platform.Objects;
+using Zimo.Platform.Raylib;
+using Zimo.Platform.Timing;
+using Zimo.Platform.UI;
+
+namespace Zimo.Game.Tests.Battle;
+
+/// <summary>Labels drawn over the stage read on its brightest ground, the snowfield: measured in the picture as the
+/// share of dark pixels (an outline, a shadow or a backing plate) in the box the words take. Run under
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; set ZIMO_SHOT_DIR to keep the PNGs.</summary>
+public sealed class LegibilityScreenshotTests
+{
+    public const int SnowStage = 4;
+
+    public static IEnumerable<(int W, int H, string Lang)> Cases()
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 450) })
+        foreach (var lang in new[] { "en", "ja" })
+            yield return (w, h, lang);
+    }
+
+    /// <summary>The window box (top-left origin) the words of <paramref name="t"/> take, by its measured size and alignment.</summary>
+    internal static Rect Words(Text t)
+    {
+        Canvas.ForceUpdateCanvases();
+        var box = t.rectTransform.GetScreenRect();
+        var scale = box.width / MathF.Max(1f, t.rectTransform.rect.width);
+        var w = MathF.Min(box.width, t.preferredWidth * scale);
+        var h = MathF.Min(box.height, t.preferredHeight * scale);
+        var column = (int)t.alignment % 3;
+        var row = (int)t.alignment / 3;
+        return new Rect(box.xMin + (box.width - w) * column / 2f, box.yMin + (box.height - h) * row / 2f, w, h);
+    }
+
+    /// <summary>The share of pixels in <paramref name="r"/> dark enough to set a light label's face off (an outline, a
+    /// shadow, a plate), by their luma.</summary>
+    internal static float DarkShare(PngImage png, Rect r)
+    {
+        int dark = 0, all = 0;
+        for (var y = (int)MathF.Max(0, r.yMin); y < (int)MathF.Min(png.Height, r.yMax); y++)
+        for (var x = (int)MathF.Max(0, r.xMin); x < (int)MathF.Min(png.Width, r.xMax); x++)
+        {
+            var p = png[x, y];
+            all++;
+            if (0.3f * p.R + 0.59f * p.G + 0.11f * p.B < 120) dark++;
+        }
+        return all == 0 ? 0 : dark / (float)all;
+    }
+
+    /// <summary>Before a cup round in the gesture scheme: the "you" marker over the player's side and the start-now
+    /// hint under its button, on the snowfield at the three window sizes in both languages and on every other stage
+    /// at 720p.</summary>
+    [DisplayFact]
+    public void The_you_marker_and_the_start_now_hint_read_over_every_stage()
+    {
+        var failures = new List<string>();
+        var cases = Cases().Select(c => (c.W, c.H, c.Lang, Stage: SnowStage))
+            .Concat(Enumerable.Range(0, 8).Where(n => n != SnowStage).Select(n => (W: 1280, H: 720, Lang: "en", Stage: n)));
+        foreach (var (w, h, lang, stage) in cases)
+        {
+            using var window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Msaa = false, TargetFps = 0 });
+            Zimo.TestKit.Language? language = null;
+            using var f = new BattleFixture(side: 1, cpuType: 5, onBoot: () => Engine.RenderBackend = new PictureFrames(window.Renderer), setup: () =>
+            {
+                language = Zimo.TestKit.Language.Use(lang);
+                Zimo.Platform.Services.Device.ForceEnglish = !window.Fonts.HasJapanese;
+                DataManager.Instance!.SetAndSaveKeyGestureInput(true);
+                DataManager.Instance.SetAndSaveKeySelectedWorld(stage);
+            });
+            using var _ = language!;
+            var hint = f.Battle.objStartNowHint;
+            f.S.Step(40);
+            f.S.RunUntil(() => hint.GetComponent<CanvasGroup>()!.alpha > 0.95f, 120, "the hint blinks on");
+            var png = BattleScreensTests.Shot(window, f, $"legibility-battle-stage{stage}-{w}x{h}-{lang}");
+            var you = f.Battle.HudPlayer.PlayerMark.transform.Find("You")!.gameObject.GetComponent<Text>()!;
+            foreach (var (name, text) in new[] { ("you", you), ("hint", hint.GetComponent<Text>()!) })
+            {
+                var share = DarkShare(png, Words(text));
+                Console.WriteLine($"stage {stage} {w}x{h} {lang} {name}: {share:P0} dark in {Words(text)}");
+                if (share < 0.2f) failures.Add($"stage {stage} {w}x{h} {lang}: {name} has {share:P0} dark pixels");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+}
