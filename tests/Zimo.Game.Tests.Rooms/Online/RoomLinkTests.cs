@@ -296,7 +296,7 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         var calls = 0;
         a.Link.CancelMatching(() => calls++);
         var frames = _run.RunUntil(() => calls == 1, 60 * 12, "the exit called back");
-        Assert.InRange(frames, 1, _run.FramesFor(0.5f) + 1);
+        Assert.InRange(frames, 1, _run.FramesFor(RoomBattleLink.LeaveAnswerSeconds) + 1);
 
         // the connection is closed as the client's own; nothing of it comes back later, even once the service answers
         _run.Step(2);
@@ -308,6 +308,22 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(ClientState.Disconnected, a.Client.State);
         Assert.Single(disconnects);
         Assert.False(a.P.isMatched);
+    }
+
+    [Fact]
+    public void A_leave_that_cannot_be_sent_closes_the_connection_instead_of_staying_in_the_room()
+    {
+        var a = Connected("A");
+        a.P.BeginSearch(false);
+        a.Link.CreateRoomC0Filter();
+        _run.RunUntil(() => a.Client.InRoom, 120, "own room");
+        // a burst of events uses up the client's message budget for this frame
+        while (a.Client.RaiseEvent(0, [1])) { }
+        var calls = 0;
+        a.Link.CancelMatching(() => calls++);
+        Assert.Equal(1, calls);
+        _run.Step(1);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
     }
 
     private sealed class DisconnectSpy(List<DisconnectCause> causes) : IRoomCallbacks
