@@ -66,7 +66,8 @@ public sealed class NetCommunicationManager : BattleLink
     /// <summary>A friend match in the room named by <c>DataManager.roomPassword</c>.</summary>
     public override void StartFriendMatch() => Room.StartFriendMatch(DataManager.Instance?.roomPassword ?? "");
 
-    /// <summary>Leaves the room and calls back once it has been left (the battle's exit button).</summary>
+    /// <summary>Leaves the room and calls back once it has been left (the battle's exit button); a service that does not
+    /// answer within <see cref="RoomBattleLink.LeaveAnswerSeconds"/> is left by closing the connection.</summary>
     public override void CancelMatching(Action? callbackExitRoomEnd) => Room.CancelMatching(callbackExitRoomEnd);
 
 #if DEBUG

@@ -27,6 +27,9 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     public const int JoinRetryRoundTrips = 6;
     /// <summary>The room property holding the creator's rating, the one the lobby lists and filters on.</summary>
     public const string RateProperty = "C0";
+    /// <summary>Seconds (unscaled) a cancel waits for the service to report the room left; after that the link
+    /// closes the connection itself and calls back, so the exit never hangs on a service that stopped answering.</summary>
+    public const float LeaveAnswerSeconds = 0.5f;
 
     private readonly RoomClient _client;
     private bool _disposed;
@@ -54,6 +57,8 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     /// <summary>The player is leaving: a return to the master server starts no new search.</summary>
     public bool isExitRoom;
     public Action? callbackExitRoomEnd;
+    /// <summary>Id of the delayed call that leaves locally when the service does not answer a cancel in time.</summary>
+    public int idTweenDelayLeaveLocally;
     /// <summary>The join under way is the second of its cycle: a failure creates the own room.</summary>
     private bool _isJoinRetry;
 
@@ -176,7 +181,9 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     }
 
     /// <summary>Leaves: pending joins and give-ups are cancelled, the room (if any, or once the pending join
-    /// lands) is left, and the callback runs once it has been left, or at once when there is none.</summary>
+    /// lands) is left, and the callback runs once it has been left, or at once when there is none. When the
+    /// service has not answered within <see cref="LeaveAnswerSeconds"/> (or the leave cannot even be sent), the
+    /// connection is closed as the client's own disconnect and the callback runs then: the lobby connects anew.</summary>
     public void CancelMatching(Action? callback)
     {
         isExitRoom = true;
@@ -186,11 +193,13 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         switch (_client.State)
         {
             case ClientState.Joined:
-                if (!_client.LeaveRoom()) RunExitCallback();
+                if (_client.LeaveRoom()) AwaitLeaveAnswer();
+                else LeaveLocally();
                 break;
             case ClientState.Joining:
             case ClientState.Leaving:
                 // the room lands or is left in a later callback
+                AwaitLeaveAnswer();
                 break;
             default:
                 RunExitCallback();
@@ -198,8 +207,26 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         }
     }
 
+    private void AwaitLeaveAnswer()
+    {
+        KillTween(ref idTweenDelayLeaveLocally);
+        idTweenDelayLeaveLocally = Tweens.DelayedCall(LeaveAnswerSeconds, LeaveLocally).SetUnscaled().SetOwner(protocol.Owner).Id;
+    }
+
+    /// <summary>The service did not answer the leave: the connection is closed here (the client's own disconnect,
+    /// so no report of the old connection follows) and the exit goes on.</summary>
+    private void LeaveLocally()
+    {
+        idTweenDelayLeaveLocally = 0;
+        if (!isExitRoom) return;
+        Debug.Log("room service: no answer to the leave; the connection is closed");
+        _client.Disconnect();
+        RunExitCallback();
+    }
+
     private void RunExitCallback()
     {
+        KillTween(ref idTweenDelayLeaveLocally);
         var callback = callbackExitRoomEnd;
         callbackExitRoomEnd = null;
         callback?.Invoke();
@@ -218,6 +245,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         _disposed = true;
         KillTween(ref idTweenDelayWaiting);
         KillTween(ref idTweenDelayJoinRoom);
+        KillTween(ref idTweenDelayLeaveLocally);
         _client.RemoveCallbackTarget(this);
     }
 
@@ -267,7 +295,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     {
         if (isExitRoom)
         {
-            if (!_client.LeaveRoom()) RunExitCallback();
+            if (!_client.LeaveRoom()) LeaveLocally();
             return;
         }
         CheckStart();

@@ -317,6 +317,54 @@ public sealed class LobiPhotonTests : IDisposable
         Assert.Equal(1, battles);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Exit_while_searching_on_a_service_that_stopped_answering_is_back_in_the_lobby_within_a_second(bool serviceBack)
+    {
+        EnterLobby();
+        S.ClickUi("RandomMatchButton");
+        S.RunUntil(() => Loaded("Battle") && !Loaded("LobiPhoton") && !_app.App.IsMovingScene, 300, "battle");
+        var client = RoomService.Client;
+        S.RunUntil(() => client.InRoom, 60 * 6, "waiting in an own room");
+        // from here nothing reaches the service and nothing comes back
+        client.Faults.BlackHole = true;
+        S.Step(30);
+        S.ClickUi("Exit");
+        var frames = S.RunUntil(() => Loaded("LobiPhoton") && !Loaded("Battle"), 60 * 15, "back in the lobby");
+        Assert.InRange(frames, 1, S.FramesFor(1f));
+        S.Step(5);
+        Assert.Same(client, RoomService.Client);
+        // the lobby found the client closed and connects it anew
+        Assert.Equal(ClientState.ConnectingToNameServer, client.State);
+        Assert.Empty(_app.Popups.Shown);
+
+        if (serviceBack)
+        {
+            // the lobby's own connect gets through once the service answers again; the old connection says nothing
+            client.Faults.BlackHole = false;
+            S.RunUntil(() => Lobby.isCheckMasterConnected, 60 * 20, "lobby connected again");
+            S.Advance(2f);
+            Assert.Empty(_app.Popups.Shown);
+            S.ClickUi("RandomMatchButton");
+            S.RunUntil(() => Loaded("Battle") && NetCommunicationManager.Instance is not null, 300, "battle again");
+            S.RunUntil(() => client.InRoom, 60 * 6, "a new own room");
+            // the room of the old connection went with it
+            Assert.Single(_server.Rooms!.ListRooms());
+            Assert.True(Loaded("Battle"));
+            Assert.Empty(_app.Popups.Shown);
+        }
+        else
+        {
+            // the lobby's connect fails like any other: its connection popup, once
+            S.RunUntil(() => _app.Popups.Shown.Count > 0, 60 * 30, "the connection popup");
+            S.Advance(1f);
+            Assert.Equal(LobiPhotonController.ConnectErrorEn, _app.Popups.Shown.Single().Message);
+            Assert.True(Loaded("LobiPhoton"));
+            Assert.False(Lobby.canvGpButtonStartRandomMatch.interactable);
+        }
+    }
+
     [Fact]
     public void A_friend_match_started_from_the_lobby_meets_the_peer_in_the_password_room()
     {

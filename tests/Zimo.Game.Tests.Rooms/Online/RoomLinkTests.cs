@@ -277,6 +277,60 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(ClientState.Disconnected, a.Client.State);
     }
 
+    [Theory]
+    [InlineData(ClientState.Joined)]
+    [InlineData(ClientState.Joining)]
+    [InlineData(ClientState.Leaving)]
+    public void A_leave_the_service_does_not_answer_is_done_locally_within_half_a_second(ClientState state)
+    {
+        var a = Connected("A");
+        a.P.BeginSearch(false);
+        a.Link.CreateRoomC0Filter();
+        if (state != ClientState.Joining) _run.RunUntil(() => a.Client.InRoom, 120, "own room");
+        var disconnects = new List<DisconnectCause>();
+        a.Client.AddCallbackTarget(new DisconnectSpy(disconnects));
+        // from here nothing reaches the service and nothing comes back (a stopped service, as far as A can tell)
+        a.Client.Faults.BlackHole = true;
+        if (state == ClientState.Leaving) Assert.True(a.Client.LeaveRoom());
+        Assert.Equal(state, a.Client.State);
+        var calls = 0;
+        a.Link.CancelMatching(() => calls++);
+        var frames = _run.RunUntil(() => calls == 1, 60 * 12, "the exit called back");
+        Assert.InRange(frames, 1, _run.FramesFor(RoomBattleLink.LeaveAnswerSeconds) + 1);
+
+        // the connection is closed as the client's own; nothing of it comes back later, even once the service answers
+        _run.Step(2);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
+        Assert.Equal(new[] { DisconnectCause.DisconnectByClientLogic }, disconnects);
+        a.Client.Faults.BlackHole = false;
+        _run.Advance(1.5f);
+        Assert.Equal(1, calls);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
+        Assert.Single(disconnects);
+        Assert.False(a.P.isMatched);
+    }
+
+    [Fact]
+    public void A_leave_that_cannot_be_sent_closes_the_connection_instead_of_staying_in_the_room()
+    {
+        var a = Connected("A");
+        a.P.BeginSearch(false);
+        a.Link.CreateRoomC0Filter();
+        _run.RunUntil(() => a.Client.InRoom, 120, "own room");
+        // a burst of events uses up the client's message budget for this frame
+        while (a.Client.RaiseEvent(0, [1])) { }
+        var calls = 0;
+        a.Link.CancelMatching(() => calls++);
+        Assert.Equal(1, calls);
+        _run.Step(1);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
+    }
+
+    private sealed class DisconnectSpy(List<DisconnectCause> causes) : IRoomCallbacks
+    {
+        public void OnDisconnected(DisconnectCause cause) => causes.Add(cause);
+    }
+
     [Fact]
     public void A_random_match_whose_peer_never_speaks_goes_back_to_searching()
     {
