@@ -56,7 +56,7 @@ public sealed class TwoCopyMatchTests : IDisposable
     {
         var script = ReadmeScript().ToList();
         // the wait for a knock-out fails the run when the match is not fought (no shots, or shots that only meet)
-        Assert.Contains(script, l => l.StartsWith("wait KO", StringComparison.Ordinal));
+        Assert.Contains(script, l => l == "wait KO" || l.StartsWith("wait KO ", StringComparison.Ordinal));
         if (oneWayMs > 0 || lossPercent > 0)
         {
             _server.Rooms!.Hooks.SetEveryClient(oneWayMs, lossPercent);
