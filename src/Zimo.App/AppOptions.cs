@@ -39,7 +39,7 @@ public sealed class AppOptions
                                move X Y           move the pointer
                                type TEXT          type the rest of the line
                                wait NAME [S]      wait until the object NAME is active, up to S seconds (60);
-                                                  NAME|OTHER for either of two
+                                                  NAME|OTHER|... for any of them
                                every N EVENT      repeat a key, pad, stick or click X Y every N frames; goes on at once
                                stop               end the repeats
                                minimize N         minimise the window N frames (the app's pause)

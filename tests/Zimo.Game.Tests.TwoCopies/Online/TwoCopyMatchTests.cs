@@ -7,7 +7,7 @@ namespace Zimo.Game.Tests.Online;
 /// <summary>
 /// Two copies of the built game, each its own process on a fresh profile, driven by input scripts from the title
 /// through the room lobby to a ranked match against each other, over a room service and web API this test hosts.
-/// The red copy switches its controls to buttons and shoots until it wins; the blue one stands still.
+/// Both copies play the README's example script, which must end the match by knock-out.
 /// </summary>
 public sealed class TwoCopyMatchTests : IDisposable
 {
@@ -35,44 +35,46 @@ public sealed class TwoCopyMatchTests : IDisposable
         _server.Dispose();
     }
 
-    private const string Shooter = """
-        # buttons instead of gestures, then a random match; shots until the match is won
-        click SettingsButton
-        click "SegController 0"
-        click Close
-        click OnlineButton
-        click RandomMatchButton
-        {ready}
-        every 20 key L 3
-        wait YouWin|YouLose|ErrorPanel 240
-        stop
-        wait Exit 30
-        +1s quit
-        """;
-
-    private const string Bystander = """
-        click OnlineButton
-        click RandomMatchButton
-        {ready}
-        wait YouWin|YouLose|ErrorPanel 240
-        wait Exit 30
-        +1s quit
-        """;
+    /// <summary>The script of the README's two-copy example, as printed: the indented block after the words that
+    /// introduce it.</summary>
+    private static string[] ReadmeScript()
+    {
+        var lines = File.ReadAllLines(Path.Combine(Fixtures.RepoRoot, "README.md"));
+        var at = Array.FindIndex(lines, l => l.Contains("a match between two headless copies", StringComparison.Ordinal));
+        Assert.True(at >= 0, "README.md no longer introduces the two-copy example");
+        var block = lines.Skip(at + 1).SkipWhile(l => !l.StartsWith("    ", StringComparison.Ordinal))
+            .TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal) || l.Trim().Length == 0)
+            .Select(l => l.Trim()).ToList();
+        while (block.Count > 0 && block[^1].Length == 0) block.RemoveAt(block.Count - 1);
+        return [.. block];
+    }
 
     [Theory]
     [InlineData(0, 0)]
     [InlineData(100, 5)]
-    public void Two_copies_play_a_ranked_match_to_its_end_and_are_rated_1516_and_1484(int oneWayMs, int lossPercent)
+    public void Two_copies_playing_the_readme_script_fight_a_ranked_match_to_a_knock_out_and_are_rated_1516_and_1484(int oneWayMs, int lossPercent)
     {
-        if (oneWayMs > 0 || lossPercent > 0) _server.Rooms!.Hooks.SetEveryClient(oneWayMs, lossPercent);
-        // 100 ms each way to the service is a lag of about 200 ms between the copies: the latency dialog asks first
-        var ready = oneWayMs > 0 ? "click Ready 90" : "";
-        var red = _copies.Start("red", Shooter.Replace("{ready}", ready));
-        var blue = _copies.Start("blue", Bystander.Replace("{ready}", ready));
+        var script = ReadmeScript().ToList();
+        // the wait for a knock-out fails the run when the match is not fought (no shots, or shots that only meet)
+        Assert.Contains(script, l => l == "wait KO" || l.StartsWith("wait KO ", StringComparison.Ordinal));
+        if (oneWayMs > 0 || lossPercent > 0)
+        {
+            _server.Rooms!.Hooks.SetEveryClient(oneWayMs, lossPercent);
+            // 100 ms each way to the service is a lag of about 200 ms between the copies: the latency dialog asks first
+            var match = script.IndexOf("click RandomMatchButton");
+            Assert.True(match >= 0, "the README's script no longer starts a random match");
+            script.Insert(match + 1, "click Ready 90");
+        }
+        var text = string.Join('\n', script);
+        var red = _copies.Start("red", text);
+        var blue = _copies.Start("blue", text);
         GameCopies.AwaitExit(red, "red", HangGuard);
         GameCopies.AwaitExit(blue, "blue", HangGuard);
 
-        Assert.Equal((1516f, 1, 1, 0, 0), _copies.Saved("red"));
-        Assert.Equal((1484f, 1, 0, 1, 0), _copies.Saved("blue"));
+        // which copy wins depends on the side each one gets; the winner gains what the loser gives up
+        var won = (1516f, 1, 1, 0, 0);
+        var lost = (1484f, 1, 0, 1, 0);
+        var records = new[] { _copies.Saved("red"), _copies.Saved("blue") };
+        Assert.True(records.SequenceEqual([won, lost]) || records.SequenceEqual([lost, won]), $"records: {string.Join(", ", records)}");
     }
 }
