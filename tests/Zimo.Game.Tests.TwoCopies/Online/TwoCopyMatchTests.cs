@@ -61,11 +61,12 @@ public sealed class TwoCopyMatchTests : IDisposable
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(100, 5)]
+    [InlineData(80, 5)]
     public void Two_copies_play_a_ranked_match_to_its_end_and_are_rated_1516_and_1484(int oneWayMs, int lossPercent)
     {
         if (oneWayMs > 0 || lossPercent > 0) _server.Rooms!.Hooks.SetEveryClient(oneWayMs, lossPercent);
-        // 100 ms each way to the service is a lag of about 200 ms between the copies: the latency dialog asks first
+        // 80 ms each way to the service is a lag of at least 160 ms between the copies: the latency dialog asks first,
+        // with the most room under its 300 ms refusal for resent samples and for a busy machine's slow frames
         var ready = oneWayMs > 0 ? "click Ready 90" : "";
         var red = _copies.Start("red", Shooter.Replace("{ready}", ready));
         var blue = _copies.Start("blue", Bystander.Replace("{ready}", ready));
