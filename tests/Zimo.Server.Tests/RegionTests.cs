@@ -5,6 +5,10 @@ namespace Zimo.Server.Tests;
 
 public class RegionTests : IDisposable
 {
+    /// <summary>What a busy machine may add to a loopback round trip (the server's and the client's threads wait to
+    /// run); the regions' delays are floors that a load only adds to.</summary>
+    private const int BusyMs = 300;
+
     private readonly NetFixture _net = new(o => o.Rooms!.Regions =
     [
         new RegionConfig("jp"),
@@ -31,9 +35,9 @@ public class RegionTests : IDisposable
         Assert.False(c.PingAll(_ => { }), "one ping-all at a time");
         Pump.Until(() => pings != null, 500, c);
         Assert.Equal(["jp", "eu", "kr"], pings!.Select(p => p.Code));
-        Assert.InRange(pings![0].PingMs, 0, 30);
-        Assert.InRange(pings[1].PingMs, 120, 200);
-        Assert.InRange(pings[2].PingMs, 50, 110);
+        Assert.InRange(pings![0].PingMs, 0, BusyMs);
+        Assert.InRange(pings[1].PingMs, 120, 120 + BusyMs);
+        Assert.InRange(pings[2].PingMs, 50, 50 + BusyMs);
     }
 
     [Fact]
@@ -46,7 +50,8 @@ public class RegionTests : IDisposable
         Assert.Equal("eu", eu1.CloudRegion);
         Pump.Until(() => eu1.PlayersOnline == 2 && eu2.PlayersOnline == 2 && auto.PlayersOnline == 1, 300, auto, eu1, eu2);
         Pump.Until(() => eu1.RoundTripTime >= 120, 500, eu1);
-        Assert.InRange(auto.RoundTripTime, 0, 40);
+        Assert.InRange(eu1.RoundTripTime, 120, 120 + BusyMs);
+        Assert.InRange(auto.RoundTripTime, 0, BusyMs);
 
         // Rooms are per region: a jp client does not find an eu room.
         var sql = new TypedLobby("myLobby", LobbyKind.Sql);

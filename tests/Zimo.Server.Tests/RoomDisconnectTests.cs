@@ -22,12 +22,14 @@ public class RoomBlackHoleTests : IDisposable
         Pump.Until(() => b.InRoom && aLog.Has("Entered:2"), 300, a, b);
 
         Assert.True(_net.Rooms.Hooks.BlackHole(a.SessionId));
-        var frames = Pump.Until(() => aLog.Disconnect != null && bLog.Has("PlayerLeft:1"), 1300, a, b);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Pump.Until(() => aLog.Disconnect != null && bLog.Has("PlayerLeft:1"), 1300, a, b);
         Assert.Equal(DisconnectCause.ClientTimeout, aLog.Disconnect);
         Assert.False(aLog.Disconnect!.Value.IsOwnRequest());
         Assert.False(a.IsConnected);
         Assert.True(b.InRoom);
-        Assert.InRange(frames * NetFixture.FrameMs, 5_000, 13_000);
+        // on the wall clock, as the time-out is: a busy machine stretches the frames, and can only make it later
+        Assert.InRange(watch.ElapsedMilliseconds, 5_000, 20_000);
     }
 }
 

@@ -101,8 +101,14 @@ internal sealed class FakeFighter : INetFighter
         return ops;
     }
 
-    public void StartNetShotStartPosition(double time, int seqNumber, System.Numerics.Vector3 position, float speed, Func<double> clock) =>
+    /// <summary>Balls placed as (stamp, sequence number, position, speed).</summary>
+    public readonly List<(double Time, int Seq, System.Numerics.Vector3 Position, float Speed)> Balls = new();
+
+    public void StartNetShotStartPosition(double time, int seqNumber, System.Numerics.Vector3 position, float speed, Func<double> clock)
+    {
         Calls.Add($"Ball:{seqNumber}");
+        Balls.Add((time, seqNumber, position, speed));
+    }
     public void ChangeBallState(int seqNumber, int toState) => Calls.Add($"BallState:{seqNumber}:{toState}");
     public void SetSP(float sp) => Calls.Add($"SetSP:{sp}");
     public void SetDeadFlag(bool isOn) => Calls.Add($"Dead:{isOn}");

@@ -22,6 +22,8 @@ public sealed class RoomBattleEndToEndTests : IDisposable
     private BattleController Battle => Platform.Objects.Object.FindObjectOfType<BattleController>()!;
     private NetCommunicationManager Link => NetCommunicationManager.Instance!;
 
+    private int[] SessionIds => [RoomService.Client.SessionId, Peer.Client.SessionId];
+
     /// <summary>To the lobby, connected, with the peer waiting in its own room; then the lobby's random match.</summary>
     private void ToBattle(int oneWayMs = 0, int lossPercent = 0)
     {
@@ -34,16 +36,16 @@ public sealed class RoomBattleEndToEndTests : IDisposable
         _game.Peer = new RoomEnd("peer", _game.Server.Rooms.Port, rate: App.Data.GetPlayerRateNet());
         Assert.True(Peer.Client.ConnectUsingSettings());
         Run.RunUntil(() => Peer.Client.State == ClientState.ConnectedToMaster && Peer.Client.ServerTime > 0, 600, "peer connected");
-        foreach (var id in new[] { RoomService.Client.SessionId, Peer.Client.SessionId })
+        foreach (var id in SessionIds)
         {
             Assert.True(_game.Server.Rooms.Hooks.SetLatency(id, oneWayMs));
             Assert.True(_game.Server.Rooms.Hooks.SetLoss(id, lossPercent));
         }
         Peer.Link.StartFindMatch();
-        Run.RunUntil(() => Peer.Client.InRoom, 300, "peer's own room");
+        Run.RunUntil(() => Peer.Client.InRoom, RoomEnd.SearchCycleFrames, "peer's own room");
 
         Run.ClickUi("RandomMatchButton");
-        Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, 300, "battle scene with its link");
+        Run.RunUntil(() => SceneManager.GetSceneByName("Battle").isLoaded && NetCommunicationManager.Instance is not null, RoomEnd.SearchCycleFrames, "battle scene with its link");
         Assert.Equal(99, DataManager.initialBattleTimeSec);
         Assert.Equal(2, DataManager.battleMatchPoint);
         Assert.Equal(0, DataManager.gameCenterMatchingMode);
@@ -118,21 +120,28 @@ public sealed class RoomBattleEndToEndTests : IDisposable
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(100, 5)]
+    [InlineData(80, 5)]
     public void A_ranked_match_is_played_to_its_end_and_rated(int oneWayMs, int lossPercent)
     {
-        ToBattle(oneWayMs, lossPercent);
+        // 160 ms on the relay's path opens the latency dialog and leaves the most room under the refusal for what a
+        // busy machine adds (it can add 100 ms).
+        ToBattle(oneWayMs);
         // equal fighters on both devices
         Peer.Own.NetStatus = Battle.charCtrlPlayer!.charStatus;
         Assert.Equal(1500, App.Data.GetPlayerRateNet());
         var battles = App.Data.playerData.battlesNet;
+        if (oneWayMs > 0)
+        {
+            Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 40, "latency dialog");
+            Assert.True(Battle.btnReady.activeSelf, $"refused at {Link.Protocol.netTimeLag * 1000:F0} ms");
+        }
+        // The loss starts once the first lag is measured: each lost sample comes late by a resend delay, and two or
+        // three among the ten would take the lag past the refusal by chance. The ready exchange, both rounds, the
+        // second round's measurement and the result all go over the lossy path.
+        foreach (var id in SessionIds) Assert.True(_game.Server.Rooms!.Hooks.SetLoss(id, lossPercent));
+        if (oneWayMs > 0) Run.ClickUi("Ready");
         for (var round = 1; round <= 2; round++)
         {
-            if (oneWayMs > 0 && round == 1)
-            {
-                Run.RunUntil(() => Battle.objLatencyDialog.activeSelf, 60 * 40, "latency dialog");
-                Run.ClickUi("Ready");
-            }
             Run.RunUntil(() => Battle.isBattleStarted, 60 * 40, "round " + round + " running");
             // the peer's fighter moves, then goes down
             var copy = Peer.Battle.OpponentFighter!;

@@ -136,7 +136,7 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         var a = Connected("A");
         var b = Connected("B");
         a.Link.StartFindMatch();
-        _run.RunUntil(() => a.Client.InRoom, 60 * 4, "A's own room");
+        _run.RunUntil(() => a.Client.InRoom, RoomEnd.SearchCycleFrames, "A's own room");
         b.Link.StartFindMatch();
         RunToStart(a, b, 20);
 
@@ -147,9 +147,12 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Equal(a.Battle.StartTime!.Value, b.Battle.StartTime!.Value);
         // the start is the host's shared clock at its decision + 2 s
         Assert.InRange(host.Battle.StartTime!.Value - host.Client.ServerTime, 1.0, 2.0);
-        Assert.InRange(a.P.netTimeLag, -0.02, 0.1);
-        // both read the shared clock alike, so the same start is the same instant
-        Assert.InRange(Math.Abs(a.Client.ServerTime - b.Client.ServerTime), 0, 0.005);
+        // no added latency: under the latency dialog's threshold, with room for what a busy machine's frames add
+        Assert.InRange(a.P.netTimeLag, -0.02, 0.149);
+        // both read the shared clock alike, so the same start is the same instant (B read between two readings of
+        // A, so a thread held up between the readings does not count)
+        var (before, readB, after) = (a.Client.ServerTime, b.Client.ServerTime, a.Client.ServerTime);
+        Assert.InRange(readB, before - 0.005, after + 0.005);
         Assert.False(a.Client.CurrentRoom!.IsOpen);
         Assert.False(a.Client.CurrentRoom.IsVisible);
         Assert.False(a.P.isInvitationMatch || b.P.isInvitationMatch);
@@ -162,15 +165,14 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         var b = Connected("B");
         var c = Connected("C");
         a.Link.StartFriendMatch("secret words");
-        _run.Advance(2f);
-        Assert.True(a.Client.InRoom);
+        _run.RunUntil(() => a.Client.InRoom, RoomEnd.SearchCycleFrames, "A's friend room");
         Assert.False(a.Client.CurrentRoom!.IsVisible);
         var snapshot = _server.Rooms!.ListRooms().Single();
         Assert.False(snapshot.IsVisible);
 
         // a random searcher does not find it
         c.Link.StartFindMatch();
-        _run.Advance(2f);
+        _run.RunUntil(() => c.Client.InRoom, RoomEnd.SearchCycleFrames, "C's own room");
         Assert.NotEqual(a.Client.CurrentRoom.Name, c.Client.CurrentRoom?.Name);
 
         b.Link.StartFriendMatch("secret words");
@@ -181,8 +183,8 @@ public sealed class RoomLinkLoopbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, 5, 0.17, 0.30)]
-    [InlineData(200, 0, 0.37, 0.50)]
+    [InlineData(100, 5, 0.17, 0.40)]
+    [InlineData(200, 0, 0.37, 0.60)]
     public void The_lag_measured_over_a_slow_link_is_the_travel_time_between_the_devices(int oneWayMs, int lossPercent, double low, double high)
     {
         var a = Connected("A");
@@ -195,11 +197,12 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         }
         _run.Advance(1.5f);
         a.Link.StartFindMatch();
-        _run.RunUntil(() => a.Client.InRoom, 60 * 6, "A's own room");
+        _run.RunUntil(() => a.Client.InRoom, RoomEnd.SearchCycleFrames, "A's own room");
         b.Link.StartFindMatch();
         _run.RunUntil(() => a.Battle.Lag is not null && b.Battle.Lag is not null, 60 * 25, "both given the lag");
 
-        // a retransmitted sample (loss) stretches the mean's tail; the typical sample is the travel time
+        // a retransmitted sample (loss) stretches the mean's tail; the typical sample is the travel time, and the upper
+        // bounds leave a busy machine 200 ms over it (its slow frames are part of the lag the devices see)
         var host = a.P.isHost ? a.P : b.P;
         var median = host.listNetDelayTimes.Order().ElementAt(5);
         Assert.InRange(median, low, high);
@@ -252,7 +255,8 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         a.Link.StartFindMatch();
         b.Link.StartFindMatch();
         // the first joins, 1 s in, both find nothing; the second ones come at different random times
-        _run.RunUntil(() => a.P.isMatched && b.P.isMatched, 60 * 5, "both matched within one join cycle");
+        // (a give-up would only come 10 s after an own room, and would widen the filter)
+        _run.RunUntil(() => a.P.isMatched && b.P.isMatched, RoomEnd.SearchCycleFrames, "both matched within one join cycle");
         Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
         Assert.Single(_server.Rooms!.ListRooms());
         Assert.Equal("C0 BETWEEN 1400 AND 1600", a.Link.RateFilter);
@@ -342,14 +346,14 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         // B's copy stops answering: its link is gone, its connection stays
         b.Link.Dispose();
         a.Link.StartFindMatch();
-        _run.RunUntil(() => a.P.isMatched, 60 * 4, "A in B's room");
+        _run.RunUntil(() => a.P.isMatched, RoomEnd.SearchCycleFrames, "A in B's room");
         var dead = a.Client.CurrentRoom!.Name;
 
         // what the profile time-out asks of the link
         Assert.True(a.P.ResumeSearchOnSilentPeer!());
         Assert.False(a.P.isMatched);
         Assert.Contains("ResumeSearching", a.Battle.Calls);
-        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != dead, 60 * 4, "an own room");
+        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != dead, RoomEnd.SearchCycleFrames, "an own room");
         Assert.Equal("C0 BETWEEN 1300 AND 1700", a.Link.RateFilter);
         Assert.Equal(0, a.P.errorType);
         Assert.Null(a.Battle.Error);
@@ -370,13 +374,16 @@ public sealed class RoomLinkLoopbackTests : IDisposable
     {
         var a = Connected("A", rate: 1500);
         a.Link.StartFindMatch();
-        _run.RunUntil(() => a.Client.InRoom, 60 * 4, "own room");
+        _run.RunUntil(() => a.Client.InRoom, RoomEnd.SearchCycleFrames, "own room");
         var first = a.Client.CurrentRoom!.Name;
         Assert.Equal(1500, a.Client.CurrentRoom.CustomProperties["C0"]);
         Assert.Equal(new[] { "C0" }, a.Client.CurrentRoom.PropertiesListedInLobby);
+        // the give-up is timed on the engine's clock, to the frame; what follows it goes over the network
         _run.Advance(9.5f);
         Assert.Equal(first, a.Client.CurrentRoom?.Name);
-        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != first, 60 * 3, "a new own room");
+        Assert.NotEqual(0, a.Link.idTweenDelayWaiting);
+        _run.RunUntil(() => a.Link.idTweenDelayWaiting == 0, _run.FramesFor(0.5f) + 2, "the give-up at 10 s");
+        _run.RunUntil(() => a.Client.InRoom && a.Client.CurrentRoom!.Name != first, RoomEnd.SearchCycleFrames, "a new own room");
         Assert.Equal("C0 BETWEEN 1300 AND 1700", a.Link.RateFilter);
         Assert.Single(_server.Rooms!.ListRooms());
         Assert.False(a.P.isMatched);

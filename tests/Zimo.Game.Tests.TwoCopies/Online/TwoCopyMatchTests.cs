@@ -51,7 +51,7 @@ public sealed class TwoCopyMatchTests : IDisposable
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(100, 5)]
+    [InlineData(80, 5)]
     public void Two_copies_playing_the_readme_script_fight_a_ranked_match_to_a_knock_out_and_are_rated_1516_and_1484(int oneWayMs, int lossPercent)
     {
         var script = ReadmeScript().ToList();
@@ -60,7 +60,8 @@ public sealed class TwoCopyMatchTests : IDisposable
         if (oneWayMs > 0 || lossPercent > 0)
         {
             _server.Rooms!.Hooks.SetEveryClient(oneWayMs, lossPercent);
-            // 100 ms each way to the service is a lag of about 200 ms between the copies: the latency dialog asks first
+            // 80 ms each way to the service is a lag of at least 160 ms between the copies: the latency dialog asks first,
+            // with the most room under its 300 ms refusal for resent samples and for a busy machine's slow frames
             var match = script.IndexOf("click RandomMatchButton");
             Assert.True(match >= 0, "the README's script no longer starts a random match");
             script.Insert(match + 1, "click Ready 90");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zimo.Battle;
 using Zimo.Online;
 using Zimo.TestKit;
@@ -107,7 +108,8 @@ public class RelayTests
         using var run = new Scenario();
         var pair = Started(run);
         var copy = pair.BattleB.OpponentFighter!;
-        pair.A.SendBattleBallData(pair.A.GetTimeStampOpponent(), 4, 1, 2, 0, 3);
+        var stamp = pair.A.GetTimeStampOpponent();
+        pair.A.SendBattleBallData(stamp, 4, -1.5f, 2.25f, 0.75f, 3.5f);
         // receiver's view: 1 its own ball, 2 the sender's
         pair.A.SendBallStateChange(1, 7, 0, 2, 4, 10);
         pair.A.SendBallStateChange(0, 1, 1, 3, 1, 1);
@@ -115,6 +117,8 @@ public class RelayTests
         pair.A.SendBattleHPPack(30, 70);
         run.Step(1);
         Assert.Equal(["Ball:4", "BallState:4:10", "SetSP:100"], copy.Calls);
+        // placed where the sender shot it, at its speed and stamp
+        Assert.Equal([(stamp, 4, new Vector3(-1.5f, 2.25f, 0.75f), 3.5f)], copy.Balls);
         Assert.Equal(["BallState:7:0"], pair.OwnB.Calls);
         Assert.Contains("DrawSP:False:-5:100", pair.BattleB.Calls);
         Assert.Contains("DrawHP:False:30:70", pair.BattleB.Calls);
