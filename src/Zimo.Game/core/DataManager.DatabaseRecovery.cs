@@ -16,20 +16,23 @@ public partial class DataManager
     /// <summary>Where the database was moved by this start-up, or null when it stayed.</summary>
     public string? SetAsideDatabasePath { get; private set; }
 
-    /// <summary>Sets "pdata" aside when it holds enciphered rows and none of them deciphers under <see cref="PDataWP"/>.
-    /// A database that cannot be read now (locked, say) is left alone: the row rules keep its rows.</summary>
+    /// <summary>
+    /// Sets "pdata" aside when it holds enciphered rows and none of them reads under <see cref="PDataWP"/>: a row
+    /// reads when it deciphers and decodes as what it stores, since a wrong password passes the padding check
+    /// of about one row in 256. A database that cannot be read now (locked, say) is left alone: the row rules
+    /// keep its rows.
+    /// </summary>
     internal void SetAsideDatabaseOfAnotherPassword()
     {
         if (!File.Exists(PDataPath)) return;
-        List<object?[]> rows;
+        List<object?[]> playerRows, charRows;
         try
         {
-            rows = new List<object?[]>();
             // one connection for the four reads, closed before the file may be moved below
             using (Sqlite.Batch(PDataPath, SqliteOpenMode.ReadWriteCreate))
             {
-                if (HasTable("T_PY")) rows.AddRange(Query("SELECT ldata FROM T_PY;"));
-                if (HasTable("T_CHRS")) rows.AddRange(Query("SELECT ldata FROM T_CHRS;"));
+                playerRows = HasTable("T_PY") ? Query("SELECT ldata FROM T_PY;") : new List<object?[]>();
+                charRows = HasTable("T_CHRS") ? Query("SELECT ct, cv, ldata FROM T_CHRS;") : new List<object?[]>();
             }
         }
         catch (Exception e)
@@ -37,9 +40,12 @@ public partial class DataManager
             Debug.LogError(e.Message);
             return;
         }
-        if (rows.Count == 0) return;
-        foreach (var row in rows)
-            if (Crypto.TryDecryptBase64(row[0] as string, PDataWP, out _, out _)) return;
+        if (playerRows.Count == 0 && charRows.Count == 0) return;
+        foreach (var row in playerRows)
+            if (TryReadPlayerRow(row[0] as string, PDataWP, out _, out _)) return;
+        foreach (var row in charRows)
+            if (row[0] is long type && row[1] is long variation
+                && TryReadCharRow(row[2] as string, type, variation, PDataWP, out _, out _)) return;
 
         var stamp = Device.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{PDataPath}.damaged-{stamp}";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Zimo.Platform;
@@ -132,8 +133,7 @@ public partial class DataManager
     {
         if (status.SavedRowUnread)
         {
-            var again = ReadCharRow(status.CharType, status.CharVariation, out var bytes);
-            if (again == RowRead.Row && !IsReadableBlock(bytes!, status.CharType, status.CharVariation)) again = RowRead.Undecodable;
+            var again = ReadCharRow(status.CharType, status.CharVariation, out _);
             if (again is RowRead.Row or RowRead.DatabaseError)
             {
                 Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its stored progress; the stored row is kept");
@@ -174,7 +174,7 @@ public partial class DataManager
             return RowRead.DatabaseError;
         }
         if (rows.Count == 0) return RowRead.NoRow;
-        if (!Crypto.TryDecryptBase64(rows[0][0] as string, PDataWP, out bytes, out var error))
+        if (!TryReadCharRow(rows[0][0] as string, type, variation, PDataWP, out bytes, out var error))
         {
             Debug.LogError($"saved status {type}-{variation}: {error}");
             return RowRead.Undecodable;
@@ -182,7 +182,23 @@ public partial class DataManager
         return RowRead.Row;
     }
 
-    private static bool IsReadableBlock(byte[] bytes, int type, int variation) =>
+    /// <summary>
+    /// Whether a T_CHRS text reads under <paramref name="password"/>: it deciphers and holds the status block
+    /// of its own character. The padding check alone lets about one wrong password in 256 through.
+    /// </summary>
+    internal static bool TryReadCharRow(string? text, long type, long variation, string password,
+        [NotNullWhen(true)] out byte[]? bytes, out string error)
+    {
+        if (!Crypto.TryDecryptBase64(text, password, out bytes, out error)) return false;
+        if (IsReadableBlock(bytes, type, variation)) return true;
+        error = bytes.Length < CharacterStatus.SaveSize
+            ? $"deciphered to {bytes.Length} bytes, too short for a status"
+            : "deciphered to a status of another character";
+        bytes = null;
+        return false;
+    }
+
+    private static bool IsReadableBlock(byte[] bytes, long type, long variation) =>
         bytes.Length >= CharacterStatus.SaveSize
         && BitConverter.ToInt32(bytes, 0) == type && BitConverter.ToInt32(bytes, 4) == variation;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zimo.Platform;
 using Zimo.Platform.Services;
 
@@ -108,13 +109,23 @@ public partial class DataManager
             return RowRead.DatabaseError;
         }
         if (rows.Count == 0) return RowRead.NoRow;
-        if (!Crypto.TryDecryptBase64(rows[0][0] as string, PDataWP, out var plain, out var error)
-            || (record = PlayerData.FromStoredBytes(plain, out error)) is null)
+        if (!TryReadPlayerRow(rows[0][0] as string, PDataWP, out record, out var error))
         {
             Debug.LogError("player record: " + error);
             return RowRead.Undecodable;
         }
         return RowRead.Row;
+    }
+
+    /// <summary>
+    /// Whether a T_PY text reads under <paramref name="password"/>: it deciphers and decodes as a player record.
+    /// The padding check alone lets about one wrong password in 256 through.
+    /// </summary>
+    internal static bool TryReadPlayerRow(string? text, string password, [NotNullWhen(true)] out PlayerData? record, out string error)
+    {
+        record = null;
+        return Crypto.TryDecryptBase64(text, password, out var plain, out error)
+            && (record = PlayerData.FromStoredBytes(plain, out error)) is not null;
     }
 
     /// <summary>The login log's five numbers: cup battles, online battles, coins, free gems, bought gems.</summary>

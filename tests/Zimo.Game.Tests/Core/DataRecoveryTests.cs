@@ -80,6 +80,44 @@ public sealed class DataRecoveryTests : IDisposable
         }
     }
 
+    // A wrong key passes the PKCS #7 padding check about once in 256 rows; such a row must not make the
+    // database count as readable under the new password.
+    [Theory]
+    [InlineData("SELECT ldata FROM T_PY")]
+    [InlineData("SELECT ldata FROM T_CHRS WHERE ct = 0 AND cv = 0")]
+    public void Another_password_that_passes_the_padding_of_a_row_still_sets_the_database_aside(string paddedRow)
+    {
+        var coins = PlayOnce(321);
+        var playerRow = StoredPlayerRow();
+        var charRows = Fixtures.Rows(PData, "SELECT ct, cv, ldata FROM T_CHRS ORDER BY ct, cv").Select(r => (string)r[2]!).ToList();
+        var row = (string)Fixtures.Rows(PData, paddedRow)[0][0]!;
+        var other = PasswordThatPassesThePadding(row);
+
+        string pdataAside;
+        using (var app = new AppFixture(_folder, storedPrefs: s => s.SetString(DataManager.KeyPDataWP, other)))
+        {
+            app.RunToTitle();
+            Assert.Equal(other, app.Data.PDataWP);
+            pdataAside = app.Data.SetAsideDatabasePath!;
+            Assert.NotNull(pdataAside);
+            Assert.NotEqual(coins, app.Data.playerData.coins);
+            app.Data.AddCoin(5);
+            app.Data.SavePlayerData();
+        }
+        Assert.Equal(playerRow, (string)Fixtures.Rows(pdataAside, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!);
+        Assert.Equal(charRows, Fixtures.Rows(pdataAside, "SELECT ct, cv, ldata FROM T_CHRS ORDER BY ct, cv").Select(r => (string)r[2]!));
+    }
+
+    private static string PasswordThatPassesThePadding(string row)
+    {
+        for (var i = 0; i < 100_000; i++)
+        {
+            var password = i.ToString("x32");
+            if (Crypto.TryDecryptBase64(row, password, out _, out _)) return password;
+        }
+        throw new InvalidOperationException("no password passes the padding of the row");
+    }
+
     [Fact]
     public void A_damaged_settings_file_is_read_from_its_previous_generation_and_the_progress_stays()
     {

@@ -98,12 +98,21 @@ public class PlayerDatabaseTests
         Assert.Equal(before.charBaseData!.baseHP, after.Hp);
     }
 
-    [Fact]
-    public void AnUndecodableCharacterRowReadsAsNoProgressAndMayBeReplaced()
+    [Theory]
+    [InlineData("not a cipher text")]
+    [InlineData("another character's status")]
+    [InlineData("another password's text that passes the padding")]
+    public void AnUndecodableCharacterRowReadsAsNoProgressAndMayBeReplaced(string row)
     {
         using var folder = new TempFolder();
         var data = Start(folder);
-        Fixtures.Run(PData(folder), "UPDATE T_CHRS SET ldata = 'AAAA' WHERE ct = 0");
+        var ldata = row switch
+        {
+            "not a cipher text" => "AAAA",
+            "another character's status" => Crypto.EncryptToBase64(new CharacterStatus(2, 3, null, null).OutputBytesForSave(), Fixtures.Password),
+            _ => TextThatPassesThePadding(new CharacterStatus(0, 0, null, null) { LvDef = 9 }.OutputBytesForSave()),
+        };
+        Fixtures.Run(PData(folder), $"UPDATE T_CHRS SET ldata = '{ldata}' WHERE ct = 0");
 
         var status = data.GetCharacterStatus(0, 0, true);
         Assert.Null(data.LoadCharStatus(0, 0));
@@ -112,6 +121,17 @@ public class PlayerDatabaseTests
 
         Assert.True(data.SaveCharStatus(status));
         Assert.Equal(3, data.GetCharacterStatus(0, 0, true).LvDef);
+    }
+
+    // The status block enciphered under some other password, picked so that the fixture password passes its padding.
+    private static string TextThatPassesThePadding(byte[] block)
+    {
+        for (var i = 0; i < 100_000; i++)
+        {
+            var text = Crypto.EncryptToBase64(block, i.ToString("x32"));
+            if (Crypto.TryDecryptBase64(text, Fixtures.Password, out _, out _)) return text;
+        }
+        throw new InvalidOperationException("no text passes the padding");
     }
 
     [Fact]
