@@ -90,7 +90,7 @@ public sealed partial class RoomServer : UdpService
     protected override void OnSessionEnded(Session session, DisconnectCause cause)
     {
         var s = (RoomSession)session;
-        _heldJoins.RemoveAll(h => h.Session == s);
+        if (_heldJoins.Count > 0) _heldJoins.RemoveAll(h => h.Session == s);
         LeaveRoom(s);
         if (s.AppId != null && s.Region != null) _online[(s.AppId, s.Region)]--;
     }
