@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Zimo.App;
 
@@ -14,12 +13,14 @@ public static class StartupSeed
     public const string ClockVariable = "ZIMO_START_CLOCK";
 
     /// <summary>The seed for a run whose start-up clock read <paramref name="clockReading"/>: the reading mixed with 32
-    /// bits of the system's strong random source, so two readings in the same step of a clock still give two seeds.</summary>
+    /// bits of the system's strong random source, so two readings in the same step of a clock still give two seeds.
+    /// The bits come from a new GUID, whose first four bytes are random (the runtime fills it from the system's secure
+    /// source without loading the crypto library, which would delay the first frame).</summary>
     public static int Draw(long clockReading)
     {
-        Span<byte> strong = stackalloc byte[4];
-        RandomNumberGenerator.Fill(strong);
-        return (int)clockReading ^ (int)(clockReading >> 32) ^ BinaryPrimitives.ReadInt32LittleEndian(strong);
+        Span<byte> guid = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(guid);
+        return (int)clockReading ^ (int)(clockReading >> 32) ^ BinaryPrimitives.ReadInt32LittleEndian(guid);
     }
 
     /// <summary>The clock at start-up: <see cref="ClockVariable"/> when set, otherwise the high-resolution timestamp.</summary>
