@@ -162,13 +162,7 @@ public static class Program
     private static int RunHeadless(AppOptions options, DataFolders folders, string scene, InputScript? script)
     {
         var device = script == null ? null : new InputScriptDevice(script);
-        using var host = new HeadlessHost(new HeadlessHostOptions
-        {
-            PaceToRealTime = !options.Fast,
-            Seed = Environment.TickCount,
-            LocalClockStart = null,
-            Input = device,
-        });
+        using var host = new HeadlessHost(HeadlessHostOptionsFor(options, device, StartupSeed.ClockReading()));
         // Nothing is drawn headless, so no font is looked up (fontconfig is a process start): the system language decides.
         GameStartup.Boot(folders, scene, japaneseFont: true, hostServices: true);
         var trace = new FrameTrace();
@@ -179,6 +173,16 @@ public static class Program
         }
         return ScriptResult(device);
     }
+
+    /// <summary>The headless host of a run: paced to real time unless --fast, on the system's local clock, seeded from
+    /// the start-up clock reading <paramref name="clockReading"/> (<see cref="StartupSeed"/>).</summary>
+    public static HeadlessHostOptions HeadlessHostOptionsFor(AppOptions options, IInputDevice? input, long clockReading) => new()
+    {
+        PaceToRealTime = !options.Fast,
+        Seed = StartupSeed.Draw(clockReading),
+        LocalClockStart = null,
+        Input = input,
+    };
 
     private static int RunWindowed(AppOptions options, DataFolders folders, string scene, InputScript? script)
     {
@@ -199,7 +203,7 @@ public static class Program
         StartupTrace.Mark("window open");
         Engine.RenderBackend = window.Renderer;
         Platform.Audio.AudioSystem.SetBackend(Platform.Raylib.Audio.RaylibAudioBackend.Create());
-        Platform.Random.InitState(Environment.TickCount);
+        Platform.Random.InitState(StartupSeed.Draw(StartupSeed.ClockReading()));
         GameStartup.Boot(folders, scene, window.Fonts.HasJapanese, hostServices: true);
 
         // The stepper paces the loop to the engine's 1/60 s grid; raylib's own frame wait would fight it.

@@ -37,6 +37,9 @@ internal sealed class GameCopies : IDisposable
     /// <summary>The folder that holds every copy's profile and script.</summary>
     public string Root { get; }
 
+    /// <summary>Further environment variables for every copy started from now on.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public static int FreeTcpPort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
@@ -64,6 +67,7 @@ internal sealed class GameCopies : IDisposable
         info.Environment[Setting.ToEnvironmentName(SettingKeys.RemoteConfigUrl.Name)] = $"http://127.0.0.1:{_webPort}/adorder/";
         info.Environment[Setting.ToEnvironmentName(SettingKeys.RoomServicePort.Name)] = _roomPort.ToString(CultureInfo.InvariantCulture);
         info.Environment[Setting.ToEnvironmentName(SettingKeys.MatchServicePort.Name)] = _matchPort.ToString(CultureInfo.InvariantCulture);
+        foreach (var (name, value) in Environment) info.Environment[name] = value;
         var output = new StringBuilder();
         var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -16,6 +16,8 @@ public sealed partial class RoomServer : UdpService
     /// <summary>Reused for the messages sent most often (relayed events, clock replies); sends copy it only for a delayed client.</summary>
     private readonly WireWriter _relay = new(NetLimits.MaxEventBytes + 16);
     private double _nextStats;
+    private int _joinsToHold;
+    private readonly List<(RoomSession Session, byte[] Message)> _heldJoins = new();
 
     public RoomServer(RoomServerOptions? options = null)
         : base("rooms", (options ??= new RoomServerOptions()).BindAddress, options.Port, NetLimits.RoomConnectionKey, options.MaxClients)
@@ -34,6 +36,15 @@ public sealed partial class RoomServer : UdpService
         _scopes.Values.SelectMany(s => s.Rooms).OrderBy(r => r.Id)
             .Select(r => new RoomSnapshot(r.Name, r.Lobby, r.Members.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))
             .ToList());
+
+    /// <summary>Test hook: the next <paramref name="count"/> random joins are held until the last of them arrives, then
+    /// answered in arrival order in that pass, as if they had come in the same moment (copies that must search in step).
+    /// A held join of a client that goes is dropped.</summary>
+    public void AnswerNextRandomJoinsTogether(int count) => Invoke(() =>
+    {
+        _heldJoins.Clear();
+        _joinsToHold = Math.Max(0, count);
+    });
 
     public sealed record RoomSnapshot(string Name, TypedLobby Lobby, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible);
 
@@ -79,6 +90,7 @@ public sealed partial class RoomServer : UdpService
     protected override void OnSessionEnded(Session session, DisconnectCause cause)
     {
         var s = (RoomSession)session;
+        if (_heldJoins.Count > 0) _heldJoins.RemoveAll(h => h.Session == s);
         LeaveRoom(s);
         if (s.AppId != null && s.Region != null) _online[(s.AppId, s.Region)]--;
     }
@@ -113,6 +125,7 @@ public sealed partial class RoomServer : UdpService
                 Send(s, _relay.Clear().U8((byte)RoomOp.TimeReply).F64(clientTime).F64(Now).Written, reliable: false);
                 break;
             }
+            case RoomOp.JoinRandom when _joinsToHold > 0: HoldJoin(s, message); break;
             case RoomOp.JoinRandom: JoinRandom(s, ref r); break;
             case RoomOp.CreateRoom: Create(s, ref r, joinIfExists: false); break;
             case RoomOp.JoinOrCreate: Create(s, ref r, joinIfExists: true); break;
@@ -202,6 +215,22 @@ public sealed partial class RoomServer : UdpService
 
     private void Fail(RoomSession s, RoomOp op, short code, string message) =>
         Send(s, new WireWriter(32).U8((byte)RoomOp.OperationFailed).U8((byte)op).I16(code).Str(message));
+
+    private void HoldJoin(RoomSession s, ReadOnlySpan<byte> message)
+    {
+        _heldJoins.Add((s, message.ToArray()));
+        if (_heldJoins.Count < _joinsToHold) return;
+        _joinsToHold = 0;
+        var held = _heldJoins.ToArray();
+        _heldJoins.Clear();
+        foreach (var (session, bytes) in held)
+        {
+            var r = new WireReader(bytes);
+            r.U8();
+            try { JoinRandom(session, ref r); }
+            catch (WireFormatException) { Kick(session, DisconnectCause.ProtocolViolation); }
+        }
+    }
 
     private void JoinRandom(RoomSession s, ref WireReader r)
     {
