@@ -128,6 +128,8 @@ internal sealed class PipeEnd : Behaviour, IBattleTransport
     public double ClockOffset;
     public int TieBreak;
     public readonly List<(double At, BasePack Pack)> Sent = new();
+    /// <summary>Called with each packet as it is sent, while the sender's state is still that of the send.</summary>
+    public Action<BasePack>? OnSend;
 
     public TimeWidth Width { get; set; } = TimeWidth.Double;
     public bool HasSharedClock { get; set; } = true;
@@ -135,7 +137,9 @@ internal sealed class PipeEnd : Behaviour, IBattleTransport
 
     public bool Send(byte[] data)
     {
-        Sent.Add((Time.time, PackCodec.TryDecode(data, Width, out _, out _)!));
+        var pack = PackCodec.TryDecode(data, Width, out _, out _)!;
+        Sent.Add((Time.time, pack));
+        OnSend?.Invoke(pack);
         if (!Cut && Peer is not null) Peer._inbox.Enqueue((Time.time + Delay, data));
         return true;
     }

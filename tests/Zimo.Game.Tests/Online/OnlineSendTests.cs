@@ -92,6 +92,46 @@ public class OnlineSendTests
         Assert.Equal((2, f.Player.cntShot, 10, 0, 0, 0), (change.pNumber1, change.seqNumber1, change.toState1, change.pNumber2, change.seqNumber2, change.toState2));
     }
 
+    /// <summary>Two balls fired by the player: a normal one, then a big one switched to fast in the hand. Each
+    /// launch carries the ball's own sequence number, world position (not mirrored for the right side) and speed as
+    /// they are at the send, stamped now; the peer's copy is given exactly those.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_released_ball_sends_its_own_sequence_position_and_speed(bool gameHosts)
+    {
+        var (f, mark) = Fight(gameHosts);
+        using var _ = f;
+        var p = f.Player;
+        var atSend = new List<(double Time, int Seq, System.Numerics.Vector3 Position, float Speed)>();
+        var inHand = new List<bool>();
+        f.Link.Pipe.OnSend = pack =>
+        {
+            if (pack is not BattleBallPack) return;
+            var ball = p.ballTmp!;
+            inHand.Add(ball.transform.parent is not null);
+            atSend.Add((f.Link.Protocol.GetTimeStampOpponent(), ball.seqNumber, ball.transform.position, ball.speed));
+        };
+        p.currentSP = 50;
+        p.Shot();
+        f.S.RunUntil(() => atSend.Count == 1, 120, "the first ball leaves the hand");
+        f.S.RunUntil(() => !p.IsShooting(), 120, "the first shot ends");
+        p.BigShot();
+        f.S.RunUntil(() => p.ballTmp is not null, 120, "the big ball appears");
+        p.SetFastShot();
+        f.S.RunUntil(() => atSend.Count == 2, 120, "the big ball leaves the hand");
+        f.S.Step(5);
+
+        Assert.Equal([false, false], inHand);
+        Assert.Equal([1, 2], atSend.Select(a => a.Seq));
+        Assert.Equal([p.charStatus!.SSpdS, p.charStatus.LSpdF], atSend.Select(a => a.Speed));
+        Assert.All(atSend, a => Assert.Equal(gameHosts, a.Position.X < 0));
+        var sent = f.SentSince(mark).OfType<BattleBallPack>()
+            .Select(b => (b.time, b.seqNumber, new System.Numerics.Vector3(b.posX, b.posY, b.posZ), b.speed)).ToList();
+        Assert.Equal(atSend, sent);
+        Assert.Equal(atSend, f.PeerBattle.OpponentFighter!.Balls);
+    }
+
     [Fact]
     public void A_hit_sends_the_damage_and_the_hp_then_the_damage_reaction()
     {
