@@ -97,6 +97,27 @@ public sealed class DataRecoveryTests : IDisposable
         Assert.Contains(app.Popups.Shown, p => p.Message.Contains("bad checksum"));
     }
 
+    /// <summary>The popup picks the notice's wording as the game picks its texts; the log keeps the English line.</summary>
+    [Theory]
+    [InlineData("en", true, false)]
+    [InlineData("ja", true, true)]
+    [InlineData("ja", false, false)]
+    public void A_notice_is_shown_in_Japanese_on_a_Japanese_device_and_in_English_otherwise(string language, bool japaneseFont, bool japanese)
+    {
+        PlayOnce(77);
+        var bytes = File.ReadAllBytes(PrefsFile);
+        bytes[^1] ^= 0x40;
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        using var app = new AppFixture(_folder);
+        using var lang = Language.Use(language);
+        Device.ForceEnglish = !japaneseFont;
+        app.RunToTitle().Step(5);
+        var english = $"Your settings file {PrefsFile} was damaged (bad checksum: the file is damaged); the previous copy was used.";
+        Assert.Equal(english, Assert.Single(PlayerNotices.All));
+        Assert.Equal(japanese ? $"設定ファイルが壊れていたため、一つ前の控えを使いました。\n{PrefsFile}" : english, Assert.Single(app.Popups.Shown).Message);
+    }
+
     [Fact]
     public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
     {
