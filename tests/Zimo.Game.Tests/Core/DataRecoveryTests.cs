@@ -119,6 +119,25 @@ public sealed class DataRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_settings_key_is_told_in_Japanese_with_every_place_kept()
+    {
+        PlayOnce(10);
+        File.WriteAllBytes(KeyFile, new byte[32]);
+
+        using var app = new AppFixture(_folder);
+        using var lang = Language.Use("ja");
+        app.RunToTitle().Step(5);
+        var prefsAside = Prefs.Store.SetAsidePath;
+        Assert.Equal($"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは次の名前で残してあります。\n{prefsAside}",
+            Assert.Single(app.Popups.Shown).Message);
+        app.Popups.Press(0);
+        app.Step(5);
+        Assert.Equal("設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n"
+            + $"{app.Data.SetAsideDatabasePath}\n設定ファイルも次の名前で残してあります。\n{prefsAside}\n両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。",
+            app.Popups.Shown[1].Message);
+    }
+
+    [Fact]
     public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
     {
         PlayOnce(50);
