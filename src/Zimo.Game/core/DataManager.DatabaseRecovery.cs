@@ -60,14 +60,15 @@ public partial class DataManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a file that cannot be moved must not be overwritten either: this run saves nothing to it
-            PlayerNotices.Post("pdata-password", $"Your saved progress in {PDataPath} belongs to settings this install no longer has, and it could not be set aside ({e.Message}). Progress made now will not be saved.");
+            PlayerNotices.Post("pdata-password", $"Your saved progress in {PDataPath} belongs to settings this install no longer has, and it could not be set aside ({e.Message}). Progress made now will not be saved.", $"セーブデータは今の設定では開けず、別の名前で残すこともできませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
             _databaseBlocked = true;
             return;
         }
         SetAsideDatabasePath = target;
         var prefs = Prefs.Store.SetAsidePath is { } p ? $" with the settings file kept as {p}" : "";
         PlayerNotices.Post("pdata-password",
-            $"Your saved progress could not be opened with the current settings (the settings file was lost or damaged). It is kept as {target}{prefs}; putting both back restores it. The game starts afresh.");
+            $"Your saved progress could not be opened with the current settings (the settings file was lost or damaged). It is kept as {target}{prefs}; putting both back restores it. The game starts afresh.",
+            $"設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n{target}\n{(Prefs.Store.SetAsidePath is { } kept ? $"設定ファイルも次の名前で残してあります。\n{kept}\n" : "")}両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。");
     }
 
     private bool _databaseBlocked;

@@ -30,6 +30,8 @@ public partial class DataManager
 {
     /// <summary>The text of the one-time notice that saved data could not be read.</summary>
     public const string StoredDataUnreadableText = "Your saved data could not be read. Progress made now will not be saved.";
+    /// <summary>The same notice in Japanese.</summary>
+    public const string StoredDataUnreadableTextJa = "セーブデータを読み込めませんでした。これから先の進行状況は保存されません。";
 
     /// <summary>The live data manager; set by the start-up load.</summary>
     public static DataManager? Instance { get; set; }

@@ -86,7 +86,8 @@ public partial class DataManager
                 playerData = CreateNewRecord();
                 _playerRowUnread = true;
                 if (!_databaseBlocked)
-                    PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Progress made now will not be saved.");
+                    PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Progress made now will not be saved.",
+                        $"セーブデータを開けませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
                 break;
             default:
                 NewPlayerData();

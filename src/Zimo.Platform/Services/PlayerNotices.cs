@@ -1,5 +1,8 @@
 namespace Zimo.Platform.Services;
 
+/// <summary>A notice's wording in English (also the line on standard error and in the log) and in Japanese.</summary>
+public readonly record struct PlayerNotice(string English, string Japanese);
+
 /// <summary>
 /// Failures the player must know of (a save that cannot be written, a database that cannot be opened, a damaged
 /// file set aside), each told once per run whatever the log switch says. The services post them from the main
@@ -11,7 +14,7 @@ public static class PlayerNotices
 {
     private static readonly object Gate = new();
     private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
-    private static readonly Queue<string> Pending = new();
+    private static readonly Queue<PlayerNotice> Pending = new();
     private static readonly List<string> Posted = new();
 
     static PlayerNotices() => Timing.Engine.Resetting += Reset;
@@ -19,32 +22,33 @@ public static class PlayerNotices
     /// <summary>Headless hosts set this: notices go to standard error at once instead of waiting for a popup.</summary>
     public static bool ToStandardError { get; set; }
 
-    /// <summary>Every notice posted in this run, in order (tests).</summary>
+    /// <summary>Every notice posted in this run, in order, in English (tests).</summary>
     public static IReadOnlyList<string> All { get { lock (Gate) return Posted.ToArray(); } }
 
     /// <summary>Notices waiting for the game to show them.</summary>
     public static int PendingCount { get { lock (Gate) return Pending.Count; } }
 
-    /// <summary>Posts a notice once per <paramref name="key"/> (later posts of the same key are dropped); also logged as an error.</summary>
-    public static void Post(string key, string text)
+    /// <summary>Posts a notice once per <paramref name="key"/> (later posts of the same key are dropped); also logged
+    /// as an error, in English. The game shows the wording of its own language.</summary>
+    public static void Post(string key, string english, string japanese)
     {
         lock (Gate)
         {
             if (!Told.Add(key)) return;
-            Posted.Add(text);
-            if (!ToStandardError) Pending.Enqueue(text);
+            Posted.Add(english);
+            if (!ToStandardError) Pending.Enqueue(new PlayerNotice(english, japanese));
         }
-        Debug.LogError(text);
-        if (ToStandardError && !Debug.Enabled) Console.Error.WriteLine(text);
+        Debug.LogError(english);
+        if (ToStandardError && !Debug.Enabled) Console.Error.WriteLine(english);
     }
 
     /// <summary>The oldest notice not yet shown, if any; the caller shows it.</summary>
-    public static bool TryTake(out string text)
+    public static bool TryTake(out PlayerNotice notice)
     {
         lock (Gate)
         {
-            if (Pending.Count == 0) { text = ""; return false; }
-            text = Pending.Dequeue();
+            if (Pending.Count == 0) { notice = default; return false; }
+            notice = Pending.Dequeue();
             return true;
         }
     }

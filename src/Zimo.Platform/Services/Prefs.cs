@@ -21,7 +21,9 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            PlayerNotices.Post("prefs-open", $"Your settings cannot be saved in this run: {e.Message}");
+            PlayerNotices.Post("prefs-open", $"Your settings cannot be saved in this run: {e.Message}",
+                "今回のプレイ中は設定を保存できません。"
+                + (e is StorageUnusableException { JapaneseCause: { } cause } u ? $"\n{u.PathName} {cause}。" : ""));
             _store = PrefsStore.CreateInMemory();
         }
     }

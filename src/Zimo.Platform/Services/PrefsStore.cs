@@ -43,7 +43,7 @@ public sealed class PrefsStore
     private readonly Func<double> _clock;
     private readonly bool _persist;
     private bool _writeFailureLogged;
-    private string? _writeBlocked;
+    private (string English, string Japanese)? _writeBlocked;
     private byte[]? _currentFile;
     private double _retryAt;
     private double _retryWait;
@@ -159,9 +159,10 @@ public sealed class PrefsStore
             IsDirty = false;
             return;
         }
-        if (_writeBlocked is not null)
+        if (_writeBlocked is { } blocked)
         {
-            if (!_writeFailureLogged) PlayerNotices.Post("prefs-save", $"Your settings are not saved: {_writeBlocked}.");
+            if (!_writeFailureLogged)
+                PlayerNotices.Post("prefs-save", $"Your settings are not saved: {blocked.English}.", $"設定は保存されません。\n{blocked.Japanese}。");
             _writeFailureLogged = true;
             _retryAt = double.PositiveInfinity;
             return;
@@ -180,7 +181,8 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
-            if (!_writeFailureLogged) PlayerNotices.Post("prefs-save", $"Your settings could not be saved to {StorePath}: {e.Message}");
+            if (!_writeFailureLogged)
+                PlayerNotices.Post("prefs-save", $"Your settings could not be saved to {StorePath}: {e.Message}", $"設定を保存できませんでした。\n{StorePath}");
             _writeFailureLogged = true;
             _retryWait = Math.Clamp(_retryWait * 2, 1, MaxRetrySeconds);
             _retryAt = _clock() + _retryWait;
@@ -227,21 +229,24 @@ public sealed class PrefsStore
         Clear();
         SetAsidePath = SetAside(StorePath, problem);
         // A file that could not be moved must not be overwritten either: this run keeps its preferences in memory.
-        if (SetAsidePath is null) _writeBlocked = $"{StoreFileName} is unreadable and could not be set aside";
+        if (SetAsidePath is null)
+            _writeBlocked = ($"{StoreFileName} is unreadable and could not be set aside", $"設定ファイル {StoreFileName} を読み込めず、別の名前で残すこともできませんでした");
         if (File.Exists(PreviousPath))
         {
             var previous = TryLoad(PreviousPath, out _);
             if (previous is null)
             {
                 OpenedFromPrevious = true;
-                PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}); the previous copy was used.");
+                PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}); the previous copy was used.",
+                    $"設定ファイルが壊れていたため、一つ前の控えを使いました。\n{StorePath}");
                 return;
             }
             Clear();
             // kept too: the next save would otherwise turn the fresh store into the previous generation over it
             SetAside(PreviousPath, previous);
         }
-        PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}) and is kept as {SetAsidePath ?? "it was"}; settings start afresh.");
+        PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}) and is kept as {SetAsidePath ?? "it was"}; settings start afresh.",
+            $"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは{(SetAsidePath is null ? "そのまま" : "次の名前で")}残してあります。\n{SetAsidePath ?? StorePath}");
     }
 
     private void Clear()

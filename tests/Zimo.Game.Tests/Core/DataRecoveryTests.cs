@@ -135,6 +135,46 @@ public sealed class DataRecoveryTests : IDisposable
         Assert.Contains(app.Popups.Shown, p => p.Message.Contains("bad checksum"));
     }
 
+    /// <summary>The popup picks the notice's wording as the game picks its texts; the log keeps the English line.</summary>
+    [Theory]
+    [InlineData("en", true, false)]
+    [InlineData("ja", true, true)]
+    [InlineData("ja", false, false)]
+    public void A_notice_is_shown_in_Japanese_on_a_Japanese_device_and_in_English_otherwise(string language, bool japaneseFont, bool japanese)
+    {
+        PlayOnce(77);
+        var bytes = File.ReadAllBytes(PrefsFile);
+        bytes[^1] ^= 0x40;
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        using var app = new AppFixture(_folder);
+        using var lang = Language.Use(language);
+        Device.ForceEnglish = !japaneseFont;
+        app.RunToTitle().Step(5);
+        var english = $"Your settings file {PrefsFile} was damaged (bad checksum: the file is damaged); the previous copy was used.";
+        Assert.Equal(english, Assert.Single(PlayerNotices.All));
+        Assert.Equal(japanese ? $"設定ファイルが壊れていたため、一つ前の控えを使いました。\n{PrefsFile}" : english, Assert.Single(app.Popups.Shown).Message);
+    }
+
+    [Fact]
+    public void A_lost_settings_key_is_told_in_Japanese_with_every_place_kept()
+    {
+        PlayOnce(10);
+        File.WriteAllBytes(KeyFile, new byte[32]);
+
+        using var app = new AppFixture(_folder);
+        using var lang = Language.Use("ja");
+        app.RunToTitle().Step(5);
+        var prefsAside = Prefs.Store.SetAsidePath;
+        Assert.Equal($"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは次の名前で残してあります。\n{prefsAside}",
+            Assert.Single(app.Popups.Shown).Message);
+        app.Popups.Press(0);
+        app.Step(5);
+        Assert.Equal("設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n"
+            + $"{app.Data.SetAsideDatabasePath}\n設定ファイルも次の名前で残してあります。\n{prefsAside}\n両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。",
+            app.Popups.Shown[1].Message);
+    }
+
     [Fact]
     public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
     {

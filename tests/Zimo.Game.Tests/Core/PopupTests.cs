@@ -140,4 +140,17 @@ public sealed class PopupTests
         Assert.Single(app.Popups.Shown);
         Assert.Equal(DataManager.StoredDataUnreadableText, app.Popups.Shown[0].Message);
     }
+
+    [Theory]
+    [InlineData("en", DataManager.StoredDataUnreadableText)]
+    [InlineData("ja", "セーブデータを読み込めませんでした。これから先の進行状況は保存されません。")]
+    public void A_stored_record_that_cannot_be_read_is_reported_in_the_game_s_language(string language, string message)
+    {
+        using var app = new AppFixture();
+        using var lang = Language.Use(language);
+        app.Step();
+        typeof(DataManager).GetMethod("NotifyUnreadable", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(app.Data, null);
+        Assert.Equal(message, Assert.Single(app.Popups.Shown).Message);
+    }
 }

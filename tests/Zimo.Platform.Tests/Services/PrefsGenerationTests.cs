@@ -199,6 +199,26 @@ public class PrefsGenerationTests
         var notice = Assert.Single(PlayerNotices.All.Skip(noticesBefore));
         Assert.Contains(store.StorePath, notice);
     }
+
+    [Fact]
+    public void Settings_that_cannot_be_opened_are_told_in_Japanese_with_the_place_and_its_reason()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "data");
+        File.WriteAllText(folder, "");
+        var before = Prefs.Store;
+        try
+        {
+            Prefs.Open(folder);
+            Assert.True(PlayerNotices.TryTake(out var notice));
+            Assert.StartsWith("Your settings cannot be saved in this run: ", notice.English);
+            Assert.Equal($"今回のプレイ中は設定を保存できません。\n{folder} はフォルダーではなくファイルです。", notice.Japanese);
+        }
+        finally
+        {
+            Prefs.Use(before);
+        }
+    }
 }
 
 [CollectionDefinition("PlayerNotices", DisableParallelization = true)]
