@@ -10,7 +10,8 @@ using Zimo.Platform.UI;
 namespace Zimo.Game.Tests.Battle;
 
 /// <summary>Labels drawn over the stage read on its brightest ground, the snowfield: measured in the picture as the
-/// share of dark pixels (an outline, a shadow or a backing plate) in the box the words take. Run under
+/// share of dark pixels (an outline, a shadow or a backing plate) in the box the words take, beside a share of pixels
+/// as light as the face (not one faded into the stage). Run under
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; set ZIMO_SHOT_DIR to keep the PNGs.</summary>
 public sealed class LegibilityScreenshotTests
 {
