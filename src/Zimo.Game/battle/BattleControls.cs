@@ -17,7 +17,10 @@ public static class BattleControls
 {
     public const string JoystickName = "BattleJoystick";
     private static readonly Color ButtonTint = new(1f, 1f, 1f, 0.28f);
+    // The buttons are translucent, so their labels, keys and the drawing area's hint carry the HUD's dark outline to
+    // read over the brightest floors.
     private static readonly Color LabelColor = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color HintColor = new(1f, 1f, 1f, 0.8f);
 
     public static InputManager Create(Component canvas)
     {
@@ -64,8 +67,10 @@ public static class BattleControls
         var bg = Ui.CreateImage(area, "Background", "button", new Color(0.08f, 0.1f, 0.16f, 0.3f));
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;
-        var hint = Ui.CreateText(area, "Hint", jp ? "ここに描く" : "DRAW HERE", 30, new Color(1f, 1f, 1f, 0.3f), TextAnchor.UpperCenter);
+        var hint = Ui.CreateText(area, "Hint", jp ? "ここに描く" : "DRAW HERE", 30, HintColor, TextAnchor.UpperCenter);
         hint.rectTransform.Stretch(24);
+        hint.fontStyle = FontStyle.Bold;
+        Scenes.BattleScene.Outline(hint, 5);
         var draw = Ui.CreateRect("DrawDetector", area).Stretch().gameObject.AddComponent<GestureDrawArea>();
         draw.LineWidth = 14;
         // An outline around the area, so the hint and the strokes stay in sight inside it.
@@ -89,8 +94,11 @@ public static class BattleControls
         var text = b.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         text.fontSize = 64;
         text.color = LabelColor;
-        var hint = Ui.CreateText(img, "Key", key, 26, new Color(1f, 1f, 1f, 0.6f));
+        text.fontStyle = FontStyle.Bold;
+        Scenes.BattleScene.Outline(text, 5);
+        var hint = Ui.CreateText(img, "Key", key, 26, HintColor);
         hint.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(160, 34));
+        Scenes.BattleScene.Outline(hint, 3);
         return b;
     }
 
@@ -105,8 +113,11 @@ public static class BattleControls
         var text = b.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         text.fontSize = 36;
         text.color = LabelColor;
-        var hint = Ui.CreateText(b.GetComponent<Image>()!, "Key", key, 24, new Color(1f, 1f, 1f, 0.6f));
+        text.fontStyle = FontStyle.Bold;
+        Scenes.BattleScene.Outline(text, 5);
+        var hint = Ui.CreateText(b.GetComponent<Image>()!, "Key", key, 24, HintColor);
         hint.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 30));
+        Scenes.BattleScene.Outline(hint, 3);
         return b;
     }
 }

@@ -48,6 +48,16 @@ public static class MenuWidgets
         return t;
     }
 
+    /// <summary>A screen's gold page title at the top left, beside the back button, in the title logo's dark outline so
+    /// it reads over every stage.</summary>
+    public static Text PageHeader(Component parent, string text, float width)
+    {
+        var header = Scenes.BattleScene.Outlined(parent, "Header", text, 56, Gold, 5, TextAnchor.MiddleLeft);
+        header.fontStyle = FontStyle.Bold;
+        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(width, 96));
+        return header;
+    }
+
     /// <summary>A coloured button with a bold caption and a soft shadow; the caption is the child "Text".</summary>
     public static Button Button(Component parent, string name, string caption, Color color, Action onClick, Vector2 anchor, Vector2 position, Vector2 size, int fontSize = 40)
     {

@@ -292,14 +292,24 @@ public static class BattleScene
     internal static Text Outlined(Component parent, string name, string caption, int size, Color color, float outline,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var main = Ui.CreateText(parent, name, caption, size, new Color(0, 0, 0, 0), alignment);
+        var main = Ui.CreateText(parent, name, caption, size, color, alignment);
+        Outline(main, outline);
+        return main;
+    }
+
+    /// <summary>Gives a text built elsewhere the dark outline of <see cref="Outlined"/>: it keeps its words and size,
+    /// turns clear, and copies of it in its colour and the outline's draw them (5 or more: a rim all round; less: a drop
+    /// shadow).</summary>
+    internal static void Outline(Text text, float outline)
+    {
+        var name = text.gameObject.name;
         var offsets = outline >= 5
             ? new[] { new Vector2(-outline, -outline), new Vector2(outline, -outline), new Vector2(-outline, outline), new Vector2(outline, outline), new Vector2(0, -outline * 1.6f) }
             : new[] { new Vector2(outline, -outline) };
         foreach (var o in offsets)
-            Mirror(main, name + "Outline", OutlineColor, o);
-        Mirror(main, name + "Face", color, Vector2.Zero);
-        return main;
+            Mirror(text, name + "Outline", OutlineColor, o);
+        Mirror(text, name + "Face", text.color, Vector2.Zero);
+        text.color = new Color(0, 0, 0, 0);
     }
 
     private static void Mirror(Text source, string name, Color color, Vector2 offset)

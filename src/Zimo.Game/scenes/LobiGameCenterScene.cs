@@ -23,8 +23,7 @@ public static class LobiGameCenterScene
         var (c, canvas, top) = LobbyScreen.Begin<LobiGameCenterController>(charBase);
         var back = Button(top, "Back", L("BACK", "戻る"), Grey, c.OnClickBackToTitle, new Vector2(0, 1), new Vector2(36, -28), new Vector2(230, 92), 38);
         back.GetRectTransform()!.pivot = new Vector2(0, 1);
-        var header = Label(top, "Header", L("GAME CENTER BATTLE", "ゲームセンター対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
-        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(900, 96));
+        PageHeader(top, L("GAME CENTER BATTLE", "ゲームセンター対戦"), 900);
         // The sign-in state on a dark plate as wide as its words, so it reads over every stage.
         var signIn = Panel(top, "SignInArea", new Vector2(1, 1), new Vector2(-36, -34), new Vector2(0, 72));
         signIn.transform.Find("Edge")!.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;

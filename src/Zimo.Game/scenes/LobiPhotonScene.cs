@@ -23,8 +23,7 @@ public static class LobiPhotonScene
         var charBase = ScreenParts.CharacterBase(TitleScene.CharacterPosition);
         var (c, canvas, top) = LobbyScreen.Begin<LobiPhotonController>(charBase);
         BackButton(top, c.OnClickBackToTitle);
-        var header = Label(top, "Header", L("ONLINE BATTLE", "オンライン対戦"), 56, Gold, TextAnchor.MiddleLeft, true);
-        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
+        PageHeader(top, L("ONLINE BATTLE", "オンライン対戦"), 780);
 
         LobbyScreen.InfoColumn(canvas, c);
 

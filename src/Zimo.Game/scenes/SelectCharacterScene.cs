@@ -36,8 +36,7 @@ public static class SelectCharacterScene
         var top = Ui.CreateRect("TopBar", canvas).Stretch();
         c.canvGpsHideAtUIOverlay.Add(top.gameObject.AddComponent<CanvasGroup>());
         BackButton(top, c.OnClickBack);
-        var header = Label(top, "Header", L("SELECT CHARACTER", "キャラクター選択"), 56, Gold, TextAnchor.MiddleLeft, true);
-        header.rectTransform.Place(new Vector2(0, 1), new Vector2(300, -26), new Vector2(780, 96));
+        PageHeader(top, L("SELECT CHARACTER", "キャラクター選択"), 780);
         c.areaCoinAndGem = CoinAndGem(top, new Vector2(1, 1), new Vector2(-36, -34), c.OnClickCoinOrGem, c.OnClickCoinOrGem);
         c.areaCoinAndGem.GetRectTransform()!.pivot = new Vector2(1, 1);
 

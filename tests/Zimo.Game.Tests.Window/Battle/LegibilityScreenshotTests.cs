@@ -10,7 +10,8 @@ using Zimo.Platform.UI;
 namespace Zimo.Game.Tests.Battle;
 
 /// <summary>Labels drawn over the stage read on its brightest ground, the snowfield: measured in the picture as the
-/// share of dark pixels (an outline, a shadow or a backing plate) in the box the words take. Run under
+/// share of dark pixels (an outline, a shadow or a backing plate) in the box the words take, beside a share of pixels
+/// as light as the face (not one faded into the stage). Run under
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; set ZIMO_SHOT_DIR to keep the PNGs.</summary>
 public sealed class LegibilityScreenshotTests
 {
@@ -38,24 +39,40 @@ public sealed class LegibilityScreenshotTests
 
     /// <summary>The share of pixels in <paramref name="r"/> dark enough to set a light label's face off (an outline, a
     /// shadow, a plate), by their luma.</summary>
-    internal static float DarkShare(PngImage png, Rect r)
+    internal static float DarkShare(PngImage png, Rect r) => Share(png, r, luma => luma < 120);
+
+    /// <summary>The share of pixels in <paramref name="r"/> as light as a label's face (not a faint one blended into
+    /// what lies behind it), by their luma.</summary>
+    internal static float LightShare(PngImage png, Rect r) => Share(png, r, luma => luma > 185);
+
+    private static float Share(PngImage png, Rect r, Func<float, bool> counts)
     {
-        int dark = 0, all = 0;
+        int hit = 0, all = 0;
         for (var y = (int)MathF.Max(0, r.yMin); y < (int)MathF.Min(png.Height, r.yMax); y++)
         for (var x = (int)MathF.Max(0, r.xMin); x < (int)MathF.Min(png.Width, r.xMax); x++)
         {
             var p = png[x, y];
             all++;
-            if (0.3f * p.R + 0.59f * p.G + 0.11f * p.B < 120) dark++;
+            if (counts(0.3f * p.R + 0.59f * p.G + 0.11f * p.B)) hit++;
         }
-        return all == 0 ? 0 : dark / (float)all;
+        return all == 0 ? 0 : hit / (float)all;
     }
 
-    /// <summary>Before a cup round in the gesture scheme: the "you" marker over the player's side and the start-now
-    /// hint under its button, on the snowfield at the three window sizes in both languages and on every other stage
-    /// at 720p.</summary>
+    /// <summary>What keeps the words of a light label from reading, or null when they read: too few dark pixels around
+    /// them, or too few pixels as light as their face.</summary>
+    internal static string? Unreadable(PngImage png, Text t, string shot)
+    {
+        var words = Words(t);
+        float dark = DarkShare(png, words), light = LightShare(png, words);
+        Console.WriteLine($"{shot} {t.gameObject.name} \"{t.text}\": {dark:P0} dark, {light:P0} light in {words}");
+        return dark < 0.2f ? $"{dark:P0} dark pixels" : light < 0.02f ? $"{light:P0} light pixels" : null;
+    }
+
+    /// <summary>Before a cup round in the gesture scheme: the "you" marker over the player's side, the start-now hint
+    /// under its button, the Jump, Guard and Fast buttons' labels and the drawing area's "draw here", on the snowfield
+    /// at the three window sizes in both languages and on every other stage at 720p.</summary>
     [DisplayFact]
-    public void The_you_marker_and_the_start_now_hint_read_over_every_stage()
+    public void The_battle_labels_read_over_every_stage()
     {
         var failures = new List<string>();
         var cases = Cases().Select(c => (c.W, c.H, c.Lang, Stage: SnowStage))
@@ -76,13 +93,20 @@ public sealed class LegibilityScreenshotTests
             f.S.Step(40);
             f.S.RunUntil(() => hint.GetComponent<CanvasGroup>()!.alpha > 0.95f, 120, "the hint blinks on");
             var png = BattleScreensTests.Shot(window, f, $"legibility-battle-stage{stage}-{w}x{h}-{lang}");
-            var you = f.Battle.HudPlayer.PlayerMark.transform.Find("You")!.gameObject.GetComponent<Text>()!;
-            foreach (var (name, text) in new[] { ("you", you), ("hint", hint.GetComponent<Text>()!) })
+            var im = f.Battle.inputManager!;
+            static Text Named(Transform root, string name) => root.Find(name)!.gameObject.GetComponent<Text>()!;
+            var labels = new (string Name, Text Text)[]
             {
-                var share = DarkShare(png, Words(text));
-                Console.WriteLine($"stage {stage} {w}x{h} {lang} {name}: {share:P0} dark in {Words(text)}");
-                if (share < 0.2f) failures.Add($"stage {stage} {w}x{h} {lang}: {name} has {share:P0} dark pixels");
-            }
+                ("you", Named(f.Battle.HudPlayer.PlayerMark.transform, "You")),
+                ("hint", hint.GetComponent<Text>()!),
+                ("jump", Named(im.tfBtnJump!.transform, "Label")),
+                ("guard", Named(im.tfBtnGuard!.transform, "Label")),
+                ("fast", Named(im.tfBtnFast!.transform, "Label")),
+                ("draw here", Named(im.objAreaGesture!.transform, "Hint")),
+            };
+            foreach (var (name, text) in labels)
+                if (Unreadable(png, text, $"stage {stage} {w}x{h} {lang}") is { } why)
+                    failures.Add($"stage {stage} {w}x{h} {lang}: {name} has {why}");
         }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
     }

@@ -9,13 +9,14 @@ using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Online;
 
-/// <summary>The game-centre lobby signed in over the match stand-in on the snowfield, drawn in a window at the three
-/// sizes in both languages: its sign-in state reads over the stage. Run under
-/// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; ZIMO_LOBBY_SHOTS names a folder to keep the PNGs.</summary>
+/// <summary>The game-centre lobby signed in over the match stand-in on the snowfield, then character select opened from
+/// it and the room-service lobby, drawn in a window at the three sizes in both languages: the lobby's sign-in state and
+/// every page header read over the stage. Run under <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>; ZIMO_LOBBY_SHOTS
+/// names a folder to keep the PNGs.</summary>
 public sealed class GameCenterLobbyScreenshotTests
 {
     [DisplayFact]
-    public void The_sign_in_state_reads_over_the_snow()
+    public void The_sign_in_state_and_the_page_headers_read_over_the_snow()
     {
         var keep = Environment.GetEnvironmentVariable("ZIMO_LOBBY_SHOTS");
         var failures = new List<string>();
@@ -32,6 +33,7 @@ public sealed class GameCenterLobbyScreenshotTests
             app.Data.SetAndSaveKeySelectedWorld(LegibilityScreenshotTests.SnowStage);
             SceneManager.UnloadSceneAsync(titleStage);
             GameCenterService.Use(new MatchClient(new MatchClientSettings { Port = server.Match!.Port }));
+            RoomService.Use(new RoomClient(new RoomClientSettings { NameServerPort = server.Rooms!.Port }));
             app.Data.SetUserID("u-game");
             app.App.AppVersion = "1.10";
             app.Config.versionMinPVP = "1.9";
@@ -42,14 +44,28 @@ public sealed class GameCenterLobbyScreenshotTests
             // paced to real time: the sign-in goes over the loopback network
             s.RunUntil(() => lobby.flagCheckGameCenterAuthed, 60 * 20, "signed in");
             s.Step(30);
-            var path = Path.Combine(keep ?? TestPictures.Folder, $"zimo-gc-lobby-{shot.Tag}.png");
-            var png = WindowScreenshot.Take(shot.Window, app, path, shot.Tag, keep is not null);
             var label = lobby.textSignIn!;
             Assert.Equal(lang == "ja" && shot.Window.Fonts.HasJapanese ? "サインイン済み" : "Signed in", label.text);
-            var words = LegibilityScreenshotTests.Words(label);
-            var share = LegibilityScreenshotTests.DarkShare(png, words);
-            Console.WriteLine($"{shot.Tag} sign-in: {share:P0} dark in {words}");
-            if (share < 0.2f) failures.Add($"{shot.Tag}: the sign-in state has {share:P0} dark pixels");
+            Measure("gc-lobby", ("sign-in", label), ("header", UiDriver.FindText("TopBar/Header")));
+
+            s.ClickUi("MatchArea/Character");
+            s.RunUntil(() => SceneManager.GetSceneByName(SceneNames.SelectCharacter).isLoaded && !app.App.IsMovingScene, 60 * 10, "character select");
+            s.Step(20);
+            Measure("gc-select", ("header", UiDriver.FindText("TopBar/Header")));
+
+            app.App.MoveScene(SceneNames.LobiPhoton, SceneNames.SelectCharacter, true, null);
+            s.RunUntil(() => Platform.Objects.Object.FindObjectOfType<LobiPhotonController>() is { isCheckMasterConnected: true } && !app.App.IsMovingScene, 60 * 20, "room lobby connected");
+            s.Step(30);
+            Measure("gc-room-lobby", ("header", UiDriver.FindText("TopBar/Header")));
+
+            void Measure(string screen, params (string Name, Platform.UI.Text Text)[] labels)
+            {
+                var path = Path.Combine(keep ?? TestPictures.Folder, $"zimo-{screen}-{shot.Tag}.png");
+                var png = WindowScreenshot.Take(shot.Window, app, path, shot.Tag, keep is not null);
+                foreach (var (name, text) in labels)
+                    if (LegibilityScreenshotTests.Unreadable(png, text, $"{screen} {shot.Tag}") is { } why)
+                        failures.Add($"{screen} {shot.Tag}: the {name} has {why}");
+            }
         }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
