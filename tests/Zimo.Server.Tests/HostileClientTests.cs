@@ -145,27 +145,32 @@ public class HostileClientTests : IDisposable
     [InlineData("match")]
     public void A_connection_that_never_signs_in_is_closed_at_the_deadline(string service)
     {
+        // The deadline runs on the service's own clock, so the waits here are bounded generously: on a busy machine
+        // a connect or a sign-in can take seconds, and the player's sign-in must still beat its own deadline.
+        const double deadline = 2;
         _net.Dispose();
         _net = new NetFixture(o =>
         {
-            o.Rooms!.SignInDeadlineSeconds = 0.5;
-            o.Match!.SignInDeadlineSeconds = 0.5;
+            o.Rooms!.SignInDeadlineSeconds = deadline;
+            o.Match!.SignInDeadlineSeconds = deadline;
         });
         var port = service == "rooms" ? _net.Rooms.Port : _net.Match.Port;
         using var idle = new RawPeer(port, service == "rooms" ? NetLimits.RoomConnectionKey : NetLimits.MatchConnectionKey);
-        Pump.Until(() => idle.Connected, 300);
+        Pump.Until(() => idle.Connected, 1500);
         IServicedClient player;
         if (service == "rooms") player = _net.ConnectedRoom(out _);
         else
         {
             var m = _net.MatchClient();
             m.Authenticate("p-1", "One");
-            Pump.Until(() => m.IsAuthenticated, 300, m);
+            Pump.Until(() => m.IsAuthenticated, 1500, m);
             player = m;
         }
-        Pump.Until(() => idle.Cause >= 0, 300, player);
+        var signedIn = System.Diagnostics.Stopwatch.StartNew();
+        Pump.Until(() => idle.Cause >= 0, 1500, player);
         Assert.Equal((int)DisconnectCause.InvalidAuthentication, idle.Cause);
-        Pump.Frames(60, player);
+        // past the player's own deadline: a signed-in connection is not closed
+        while (signedIn.Elapsed.TotalSeconds < deadline + 0.5) Pump.Frames(10, player);
         Assert.True(service == "rooms" ? ((RoomClient)player).IsConnectedAndReady : ((MatchClient)player).IsAuthenticated);
     }
 
