@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zimo.Platform.Raylib;
+using Zimo.Platform.Services;
 using Zimo.Platform.Timing;
 
 namespace Zimo.App;
@@ -13,7 +14,7 @@ public static class NoticeWindow
     /// is open already (one window per process), else in a small window of its own, closed again after; without a
     /// display nothing is shown (the caller's standard error line is all there is). <paramref name="frames"/> and
     /// <paramref name="screenshot"/> as --frames and --screenshot.</summary>
-    public static void Show(NoticeText text, int? frames = null, string? screenshot = null, RaylibWindow? open = null)
+    public static void Show(PlayerNotice text, int? frames = null, string? screenshot = null, RaylibWindow? open = null)
     {
         try
         {
@@ -23,7 +24,7 @@ public static class NoticeWindow
             window.SetTargetFps(0);
             var stepper = new FixedFrameStepper(window.Input);
             Engine.InputDevice = stepper.Input;
-            StartupNotice.Run(text.For(window.Fonts.HasJapanese), new SteppedWindow(window, stepper, screenshot), frames);
+            StartupNotice.Run(StartupNotice.Wording(text, window.Fonts.HasJapanese), new SteppedWindow(window, stepper, screenshot), frames);
         }
         catch (WindowUnavailableException) { }
     }

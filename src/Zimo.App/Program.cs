@@ -127,7 +127,7 @@ public static class Program
     /// <summary>Ends a start that cannot go on: the English reason on standard error and, started from the desktop
     /// (there is no terminal to read), the reason in a window, in <paramref name="open"/> when the game's window is open
     /// already. Returns <paramref name="exitCode"/>.</summary>
-    private static int EndStart(NoticeText reason, int exitCode, AppOptions options, RaylibWindow? open = null)
+    private static int EndStart(PlayerNotice reason, int exitCode, AppOptions options, RaylibWindow? open = null)
     {
         Console.Error.WriteLine(reason.English);
         if (!options.Headless) NoticeWindow.Show(reason, options.Frames, options.Screenshot, open);

@@ -15,14 +15,6 @@ public interface INoticeWindow
     void RunFrame(bool last);
 }
 
-/// <summary>A notice's message in English (also the line on standard error) and in Japanese.</summary>
-public readonly record struct NoticeText(string English, string Japanese)
-{
-    /// <summary>The Japanese message where the device's language is Japanese and a Japanese font can draw it
-    /// (<paramref name="japaneseFont"/>), as the game picks its own texts; the English one otherwise.</summary>
-    public string For(bool japaneseFont) => japaneseFont && Device.LanguageCode == "ja" ? Japanese : English;
-}
-
 /// <summary>Tells a player who started the game from the desktop why it cannot start, before the process exits: one
 /// message popup with OK in a window (the game itself never started). OK, Enter, Escape or closing the
 /// window ends it. Main thread, on an engine with nothing else loaded.</summary>
@@ -30,18 +22,22 @@ public static class StartupNotice
 {
     public const string Title = "Zimo", Caption = "OK";
 
+    /// <summary>The Japanese wording of <paramref name="text"/> where the device's language is Japanese and a Japanese
+    /// font can draw it (<paramref name="japaneseFont"/>), as the game picks its own texts; the English one otherwise.</summary>
+    public static string Wording(PlayerNotice text, bool japaneseFont) => text.In(japaneseFont && Device.LanguageCode == "ja");
+
     /// <summary>Another running copy holds the profile's lock.</summary>
-    public static NoticeText ProfileInUse(string profile, string folder) => new(
+    public static PlayerNotice ProfileInUse(string profile, string folder) => new(
         $"Profile \"{profile}\" is in use by another running copy of Zimo ({folder}).",
         $"プロファイル「{profile}」は、起動中の別の Zimo で使用されています（{folder}）。");
 
     /// <summary>The data folder, or a file's place in it, cannot be used.</summary>
-    public static NoticeText DataUnusable(StorageUnusableException e) => new(
+    public static PlayerNotice DataUnusable(StorageUnusableException e) => new(
         $"Zimo cannot use its data folder: {e.Message.TrimEnd('.')}.",
         $"Zimo のデータフォルダーを使用できません。\n{e.PathName} {e.JapaneseCause ?? "を使用できません"}。");
 
     /// <summary>The development log cannot be written to <paramref name="path"/>.</summary>
-    public static NoticeText LogFileUnwritable(string path, string reason) => new(
+    public static PlayerNotice LogFileUnwritable(string path, string reason) => new(
         $"The log file {path} cannot be written: {reason}",
         $"ログファイルに書き込めません。\n{path}");
 

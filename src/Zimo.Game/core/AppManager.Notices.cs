@@ -8,6 +8,6 @@ public partial class AppManager
     protected override void Update()
     {
         if (Instance != this || isCmnMsgDialogShown || PlayerNotices.PendingCount == 0) return;
-        if (PlayerNotices.TryTake(out var notice)) ShowCommonMessageDialog(IsJP ? notice.Japanese : notice.English, true, "");
+        if (PlayerNotices.TryTake(out var notice)) ShowCommonMessageDialog(notice.In(IsJP), true, "");
     }
 }

@@ -65,10 +65,12 @@ public partial class DataManager
             return;
         }
         SetAsideDatabasePath = target;
-        var prefs = Prefs.Store.SetAsidePath is { } p ? $" with the settings file kept as {p}" : "";
+        var kept = Prefs.Store.SetAsidePath;
+        var prefs = kept is null ? "" : $" with the settings file kept as {kept}";
+        var prefsJa = kept is null ? "" : $"設定ファイルも次の名前で残してあります。\n{kept}\n";
         PlayerNotices.Post("pdata-password",
             $"Your saved progress could not be opened with the current settings (the settings file was lost or damaged). It is kept as {target}{prefs}; putting both back restores it. The game starts afresh.",
-            $"設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n{target}\n{(Prefs.Store.SetAsidePath is { } kept ? $"設定ファイルも次の名前で残してあります。\n{kept}\n" : "")}両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。");
+            $"設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n{target}\n{prefsJa}両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。");
     }
 
     private bool _databaseBlocked;

@@ -1,7 +1,11 @@
 namespace Zimo.Platform.Services;
 
 /// <summary>A notice's wording in English (also the line on standard error and in the log) and in Japanese.</summary>
-public readonly record struct PlayerNotice(string English, string Japanese);
+public readonly record struct PlayerNotice(string English, string Japanese)
+{
+    /// <summary>The Japanese wording when <paramref name="japanese"/>, the English one otherwise.</summary>
+    public string In(bool japanese) => japanese ? Japanese : English;
+}
 
 /// <summary>
 /// Failures the player must know of (a save that cannot be written, a database that cannot be opened, a damaged

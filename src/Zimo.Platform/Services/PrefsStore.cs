@@ -43,7 +43,7 @@ public sealed class PrefsStore
     private readonly Func<double> _clock;
     private readonly bool _persist;
     private bool _writeFailureLogged;
-    private (string English, string Japanese)? _writeBlocked;
+    private PlayerNotice? _writeBlocked;
     private byte[]? _currentFile;
     private double _retryAt;
     private double _retryWait;
@@ -230,7 +230,7 @@ public sealed class PrefsStore
         SetAsidePath = SetAside(StorePath, problem);
         // A file that could not be moved must not be overwritten either: this run keeps its preferences in memory.
         if (SetAsidePath is null)
-            _writeBlocked = ($"{StoreFileName} is unreadable and could not be set aside", $"設定ファイル {StoreFileName} を読み込めず、別の名前で残すこともできませんでした");
+            _writeBlocked = new PlayerNotice($"{StoreFileName} is unreadable and could not be set aside", $"設定ファイル {StoreFileName} を読み込めず、別の名前で残すこともできませんでした");
         if (File.Exists(PreviousPath))
         {
             var previous = TryLoad(PreviousPath, out _);

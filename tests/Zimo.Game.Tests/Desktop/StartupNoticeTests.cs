@@ -74,7 +74,7 @@ public sealed class StartupNoticeTests : IDisposable
     {
         using var _ = Language.Use(language);
         var notice = StartupNotice.ProfileInUse("x", "/tmp/x");
-        Assert.Equal(japanese ? "プロファイル「x」は、起動中の別の Zimo で使用されています（/tmp/x）。" : notice.English, notice.For(japaneseFont));
+        Assert.Equal(japanese ? "プロファイル「x」は、起動中の別の Zimo で使用されています（/tmp/x）。" : notice.English, StartupNotice.Wording(notice, japaneseFont));
     }
 
     public static TheoryData<string, string> UnusablePlaces => new()
