@@ -4,9 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Zimo.Server.Web;
 
 /// <summary>The web API's records in SQLite; every value goes in as a named parameter. Each request leases a connection
-/// of its own (kept open between requests, with its statements prepared once), so requests are neither serialised on
-/// one lock nor re-parsed; SQLite orders the writes (write-ahead log, each commit synced to disk as before). An
-/// in-memory database lives on one connection, leased by one request at a time.</summary>
+/// of its own (kept open between requests, with its statements prepared once), so reads run side by side and nothing is
+/// re-parsed. Writes take turns on one gate: SQLite lets one writer in at a time and makes the others poll for the lock,
+/// and on a slow disk a polling writer can lose every turn until it times out. The write-ahead log keeps reads off the
+/// writer's lock; each commit is synced to disk. An in-memory database lives on one connection, leased by one request
+/// at a time.</summary>
 internal sealed class WebApiStore : IDisposable
 {
     private readonly string _connectionString;
@@ -14,6 +16,8 @@ internal sealed class WebApiStore : IDisposable
     private readonly ConcurrentBag<Session> _idle = new();
     private readonly List<Session> _all = new();
     private readonly SemaphoreSlim _memoryGate = new(1, 1);
+    private readonly Lock _writeGate = new();
+    private readonly Action<SqliteConnection>? _opened;
     private bool _disposed;
 
     /// <summary>One open connection and the statements prepared on it, keyed by their text.</summary>
@@ -52,8 +56,14 @@ internal sealed class WebApiStore : IDisposable
         public void Dispose() => store.Return(session);
     }
 
-    public WebApiStore(string path)
+    public WebApiStore(string path) : this(path, 5, null) { }
+
+    /// <param name="path">The database file, or ":memory:".</param>
+    /// <param name="busySeconds">How long a statement waits on a lock held outside this store.</param>
+    /// <param name="opened">Called on each connection as it opens (tests slow the disk down with it).</param>
+    internal WebApiStore(string path, int busySeconds, Action<SqliteConnection>? opened)
     {
+        _opened = opened;
         _memory = path == ":memory:";
         if (!_memory)
         {
@@ -65,7 +75,7 @@ internal sealed class WebApiStore : IDisposable
             DataSource = path,
             Mode = _memory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 5,
+            DefaultTimeout = busySeconds,
         };
         _connectionString = cs.ToString();
         using var setup = Take();
@@ -118,6 +128,7 @@ internal sealed class WebApiStore : IDisposable
     {
         var db = new SqliteConnection(_connectionString);
         db.Open();
+        _opened?.Invoke(db);
         return new Session(db);
     }
 
@@ -130,6 +141,7 @@ internal sealed class WebApiStore : IDisposable
     public long CreateUser(string os, string deviceName, bool langJp)
     {
         using (var lease = Take())
+        lock (_writeGate)
         {
             var cmd = lease.Command("INSERT INTO users (os, dvname, lang_jp, created_at) VALUES (:os, :dv, :jp, :at) RETURNING id;",
                 ("os", os), ("dv", deviceName), ("jp", langJp ? 1 : 0), ("at", Now()));
@@ -149,6 +161,7 @@ internal sealed class WebApiStore : IDisposable
     public void AddLoginLog(long uid, int battlesCup, int battlesNet, int coins, int gemsFree, int gemsSecond)
     {
         using (var lease = Take())
+        lock (_writeGate)
         {
             var cmd = lease.Command("""
                 INSERT INTO login_log (uid, battlescup, battlesnet, coins, gemsf, gemsp, at)
@@ -162,6 +175,7 @@ internal sealed class WebApiStore : IDisposable
     public void AddGemLog(long uid, int kind, string tick, int amountSecond, int amountFree)
     {
         using (var lease = Take())
+        lock (_writeGate)
         {
             var cmd = lease.Command("""
                 INSERT OR IGNORE INTO gem_log (uid, k, ti, ap, af, at) VALUES (:uid, :k, :ti, :ap, :af, :at);
@@ -173,6 +187,7 @@ internal sealed class WebApiStore : IDisposable
     public void AddCupClear(long uid, int level)
     {
         using (var lease = Take())
+        lock (_writeGate)
         {
             var cmd = lease.Command("INSERT OR IGNORE INTO cup_clear (uid, lv, at) VALUES (:uid, :lv, :at);",
                 ("uid", uid), ("lv", level), ("at", Now()));

@@ -45,4 +45,27 @@ public sealed class WebApiStoreTests : IDisposable
         Assert.Equal(threads * perThread, reopened.CountRows("users"));
         Assert.True(reopened.UserExists(threads * perThread));
     }
+
+    [Fact]
+    public async Task Writers_on_a_slow_disk_take_turns_rather_than_time_out()
+    {
+        // Every commit holds the write lock for 4 ms; a writer left polling for it would give up after a second.
+        SQLitePCL.delegate_commit slowCommit = _ => { Thread.Sleep(4); return 0; };
+        const int threads = 8, perThread = 12;
+        using var store = new WebApiStore(Path.Combine(_dir, "slow.db"), busySeconds: 1,
+            opened: db => SQLitePCL.raw.sqlite3_commit_hook(db.Handle, slowCommit, null));
+        await Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                var id = store.CreateUser("Linux", "Desktop", false);
+                store.AddLoginLog(id, t, i, 0, 0, 0);
+                store.AddGemLog(id, 1, "t" + i, 0, 5);
+                store.AddCupClear(id, i % 8);
+            }
+        })));
+        Assert.Equal(threads * perThread, store.CountRows("login_log"));
+        Assert.Equal(threads * perThread, store.CountRows("gem_log"));
+        GC.KeepAlive(slowCommit);
+    }
 }
