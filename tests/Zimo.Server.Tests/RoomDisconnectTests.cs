@@ -53,6 +53,23 @@ public class RoomConnectTimeoutTests
     }
 }
 
+public class RoomConnectRaceTests : IDisposable
+{
+    private readonly NetFixture _net = new();
+    public void Dispose() => _net.Dispose();
+
+    [Fact]
+    public void A_connect_answered_before_its_caller_runs_on_still_reaches_the_master()
+    {
+        // The caller is held up after the transport has sent the request, long enough for the answer to arrive first.
+        var c = _net.Room(out var log);
+        c.StallConnectForTest = () => Thread.Sleep(300);
+        Assert.True(c.ConnectUsingSettings());
+        Pump.Until(() => log.Has("ConnectedToMaster") && c.ServerTime > 0, 600, c);
+        Assert.DoesNotContain(log.Log, e => e.StartsWith("Disconnected", StringComparison.Ordinal));
+    }
+}
+
 public class RoomHardDropTests : IDisposable
 {
     private readonly NetFixture _net = new();

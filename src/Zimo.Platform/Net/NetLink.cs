@@ -34,6 +34,9 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     private LiteNetManager? _manager;
     private LiteNetPeer? _peer;
     private volatile int _generation;
+    /// <summary>The state of the peer the latest Connect made. The transport's threads may report that peer before
+    /// Connect has tagged it with its state; an untagged peer can only be that one (this link accepts no peers).</summary>
+    private volatile PeerState? _connecting;
 
     private double _budget = NetLimits.MessagesPerSecond;
     private double _budgetAt = Clock;
@@ -56,6 +59,10 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
 
     /// <summary>Test hook: rewrites each received message before anything else sees it.</summary>
     public Func<byte[], byte[]>? Tamper { get; set; }
+
+    /// <summary>Test hook: runs after the transport has started a connect and before the peer is tagged (a main thread
+    /// held up at that moment).</summary>
+    internal Action? BeforePeerTagged { get; set; }
 
     public int Generation => _generation;
     public string Host { get; private set; } = "";
@@ -106,6 +113,8 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
             Host = host;
             Port = port;
             LiteNetPeer? peer = null;
+            var state = new PeerState(gen);
+            _connecting = state;
             try
             {
                 var address = Resolve(host);
@@ -117,7 +126,8 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
                 _inbox.Enqueue(new Inbound(Kind.Disconnected, gen, null, DisconnectCause.ExceptionOnConnect, null, Clock));
                 return;
             }
-            peer.Tag = new PeerState(gen);
+            BeforePeerTagged?.Invoke();
+            peer.Tag = state;
             _peer = peer;
         }
     }
@@ -191,17 +201,19 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
         }
     }
 
-    private static int GenerationOf(LiteNetPeer peer) => (peer.Tag as PeerState)?.Generation ?? -1;
+    private PeerState? StateOf(LiteNetPeer peer) => peer.Tag as PeerState ?? _connecting;
+
+    private int GenerationOf(LiteNetPeer peer) => StateOf(peer)?.Generation ?? -1;
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (peer.Tag is PeerState st) st.Connected = true;
+        if (StateOf(peer) is { } st) st.Connected = true;
         _inbox.Enqueue(new Inbound(Kind.Connected, GenerationOf(peer), null, DisconnectCause.None, null, Clock));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        var wasConnected = peer.Tag is PeerState { Connected: true };
+        var wasConnected = StateOf(peer) is { Connected: true };
         byte? sent = info.AdditionalData is { AvailableBytes: > 0 } d ? d.GetByte() : null;
         var cause = info.Reason switch
         {

@@ -350,6 +350,9 @@ public sealed class RoomClient : IServicedClient, IDisposable
     /// <summary>Test hook: rewrites each message as it arrives (on the transport thread); null leaves them alone.</summary>
     internal Func<byte[], byte[]>? TamperForTest { get => _link.Tamper; set => _link.Tamper = value; }
 
+    /// <summary>Test hook: runs on the caller's thread in each connect, after the transport has started it.</summary>
+    internal Action? StallConnectForTest { get => _link.BeforePeerTagged; set => _link.BeforePeerTagged = value; }
+
     private void OnLinkConnected()
     {
         if (_phase == Phase.NameServer)
