@@ -8,10 +8,13 @@ namespace Zimo.TestKit;
 /// (<see cref="TestPictures"/>) and are deleted once read back. Disposing ends the language, then the app, then the window.</summary>
 internal sealed class ShotWindow : IDisposable
 {
-    /// <summary>Every size and language the screens are shot at: 720p and 1080p, English and Japanese.</summary>
-    public static IEnumerable<(int W, int H, string Lang)> Cases()
+    private static readonly (int W, int H)[] Sizes = [(1280, 720), (1920, 1080), (800, 450)];
+
+    /// <summary>Every size and language the screens are shot at: 720p and 1080p, with <paramref name="small"/> also
+    /// 800x450, in English and Japanese.</summary>
+    public static IEnumerable<(int W, int H, string Lang)> Cases(bool small = false)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var (w, h) in small ? Sizes : Sizes[..2])
         foreach (var lang in new[] { "en", "ja" })
             yield return (w, h, lang);
     }

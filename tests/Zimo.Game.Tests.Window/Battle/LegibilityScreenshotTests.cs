@@ -17,13 +17,6 @@ public sealed class LegibilityScreenshotTests
 {
     public const int SnowStage = 4;
 
-    public static IEnumerable<(int W, int H, string Lang)> Cases()
-    {
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 450) })
-        foreach (var lang in new[] { "en", "ja" })
-            yield return (w, h, lang);
-    }
-
     /// <summary>The window box (top-left origin) the words of <paramref name="t"/> take, by its measured size and alignment.</summary>
     internal static Rect Words(Text t)
     {
@@ -75,7 +68,7 @@ public sealed class LegibilityScreenshotTests
     public void The_battle_labels_read_over_every_stage()
     {
         var failures = new List<string>();
-        var cases = Cases().Select(c => (c.W, c.H, c.Lang, Stage: SnowStage))
+        var cases = Zimo.TestKit.ShotWindow.Cases(small: true).Select(c => (c.W, c.H, c.Lang, Stage: SnowStage))
             .Concat(Enumerable.Range(0, 8).Where(n => n != SnowStage).Select(n => (W: 1280, H: 720, Lang: "en", Stage: n)));
         foreach (var (w, h, lang, stage) in cases)
         {

@@ -20,7 +20,7 @@ public sealed class GameCenterLobbyScreenshotTests
     {
         var keep = Environment.GetEnvironmentVariable("ZIMO_LOBBY_SHOTS");
         var failures = new List<string>();
-        foreach (var (w, h, lang) in LegibilityScreenshotTests.Cases())
+        foreach (var (w, h, lang) in ShotWindow.Cases(small: true))
         {
             using var server = new ServerHost(ServerHostOptions.ForTests());
             server.Start();
