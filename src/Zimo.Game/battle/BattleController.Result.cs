@@ -52,23 +52,34 @@ public partial class BattleController
         var data = DataManager.Instance;
         if (data is null || csPlayer is null) return;
         _isResultSaved = true;
-        data.AddNetVictoryOrDefeat(flag, csPlayer);
+        var status = csPlayer;
+        data.AddNetVictoryOrDefeat(flag, status);
         if (flag is 0 or 1 && csOpponent is not null && opponentPlayerInfo is { } peer && float.IsFinite(peer.rateNet))
-            data.CalcAndSetRateNetBattle(flag, csPlayer.GetTotalLv(), csOpponent.GetTotalLv(), peer.rateNet);
-        data.SavePlayerData();
-        data.SaveCharStatus(csPlayer);
+            data.CalcAndSetRateNetBattle(flag, status.GetTotalLv(), csOpponent.GetTotalLv(), peer.rateNet);
+        data.StoreTogether("online result", () =>
+        {
+            data.SavePlayerData();
+            data.SaveCharStatus(status);
+        });
     }
 
-    /// <summary>Records a cup result (1 win, 0 loss): a win lifts the purchase lock of the beaten CPU character. Once
-    /// per match.</summary>
+    /// <summary>Records a cup result (1 win, 0 loss), as one action: a win lifts the purchase lock of the beaten CPU
+    /// character, and a win of the level's last stage stores the level's victory (prize, clear, next level's unlock),
+    /// which the stage map then shows. Once per match.</summary>
     public void SaveVictoryOrDefeatCup(int flag)
     {
         if (_isResultSaved || DataManager.Instance is not { } data || csPlayer is null) return;
         _isResultSaved = true;
-        data.AddCupVictoryOrDefeat(flag, csPlayer);
-        if (flag == 1) data.UnlockCharLock(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation);
-        data.SavePlayerData();
-        data.SaveCharStatus(csPlayer);
+        var status = csPlayer;
+        data.AddCupVictoryOrDefeat(flag, status);
+        var levelWon = flag == 1 && DataManager.currentGameMode == DataManager.GameMode.SPlay && data.IsLastCupStage();
+        data.StoreTogether("cup result", () =>
+        {
+            if (flag == 1) data.UnlockCharLock(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation);
+            if (levelWon) data.StoreCupVictory(DataManager.singlePlayLevel);
+            data.SavePlayerData();
+            data.SaveCharStatus(status);
+        });
     }
 
     /// <summary>The end sequence after the deciding victory mark: the link is told, then YOU WIN or YOU LOSE, then the
@@ -143,14 +154,17 @@ public partial class BattleController
             var coins = data.GetWinBonusCoinInZimoCup(DataManager.singlePlayLevel, data.cupProgressStage / 10);
             var factor = data.GetXPBoosterTotalRate();
             areaEarnXPCoin?.Init(xp, coins, true, win, factor, false, 0f, 0f);
-            var status = data.GetSelectedCharStatus();
-            status.PlusEXP(xp * factor);
-            data.SaveCharStatus(status);
-            if (win)
+            data.StoreTogether("cup rewards", () =>
             {
-                data.AddCoin(coins);
-                data.SavePlayerData();
-            }
+                var status = data.GetSelectedCharStatus();
+                status.PlusEXP(xp * factor);
+                data.SaveCharStatus(status);
+                if (win)
+                {
+                    data.AddCoin(coins);
+                    data.SavePlayerData();
+                }
+            });
         }
         After(0.5f, () => (win ? btnNext : btnBack).SetActive(true));
     }

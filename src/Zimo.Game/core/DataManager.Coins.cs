@@ -89,8 +89,8 @@ public partial class DataManager
     /// <summary>Both gem counts together with comma thousands separators.</summary>
     public string GetNumOfGemsFormattedString() => TotalGems.ToString("#,0", CultureInfo.InvariantCulture);
 
-    /// <summary>Writes a gem-spend row stamped with the local tick time and sends it. A failure to stamp or
-    /// write is logged and nothing is sent.</summary>
+    /// <summary>Writes a gem-spend row stamped with the local tick time and sends it (inside an action, once the action
+    /// is stored). A failure to stamp or write is logged and nothing is sent.</summary>
     public void InsertGemLog(int reason, int amountBuy, int amountFree)
     {
         Debug.Log("InsertGemLog");
@@ -106,7 +106,7 @@ public partial class DataManager
             Debug.LogError(e.Message);
             return;
         }
-        SendGemLog(reason, tick, amountBuy, amountFree);
+        AfterStored(() => SendGemLog(reason, tick, amountBuy, amountFree));
     }
 
     /// <summary>Sends one gem-spend row; without a user id nothing is sent (the row waits for a later start).</summary>

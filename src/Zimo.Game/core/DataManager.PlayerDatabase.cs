@@ -269,6 +269,40 @@ public partial class DataManager
         }
     }
 
+    /// <summary>
+    /// Stores one thing the player did whole or not at all: every statement <paramref name="store"/> runs on "pdata" is
+    /// one transaction, committed when it returns, so a game killed part-way restarts with the state before it or the
+    /// whole state after it. Reports to the game server made inside (<see cref="AfterStored"/>) go out after the commit
+    /// and only when it stored. A failed statement or <see cref="CancelStores"/> stores none of it. Inside another
+    /// action it is part of that one. Returns whether it was stored (inside another action: whether nothing failed yet).
+    /// An exception from <paramref name="store"/> stores nothing and goes on to the caller.
+    /// </summary>
+    public bool StoreTogether(string action, Action store)
+    {
+        using var unit = Sqlite.Unit(PDataPath, action);
+        store();
+        if (unit.IsJoined) return Sqlite.RunningUnit is not { IsDoomed: true };
+        try
+        {
+            return unit.Commit();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Takes back what the running action has stored (nothing of it is kept); outside an action, nothing.</summary>
+    public void CancelStores() => Sqlite.RunningUnit?.Cancel();
+
+    /// <summary>Runs <paramref name="report"/> now, or after the running action has stored, and never when it stores nothing.</summary>
+    internal static void AfterStored(Action report)
+    {
+        if (Sqlite.RunningUnit is { } unit) unit.AfterCommit(report);
+        else report();
+    }
+
     private void NotifyUnreadable()
     {
         if (_unreadableNoticeGiven) return;

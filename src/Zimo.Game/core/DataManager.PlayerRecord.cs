@@ -18,9 +18,12 @@ public partial class DataManager
     {
         Debug.Log("NewPlayerData");
         playerData = CreateNewRecord();
-        UnlockCharView(0, 0);
-        UnlockCharLock(0, 0);
-        SavePlayerData();
+        StoreTogether("new player record", () =>
+        {
+            UnlockCharView(0, 0);
+            UnlockCharLock(0, 0);
+            SavePlayerData();
+        });
     }
 
     private static PlayerData CreateNewRecord()
@@ -36,7 +39,9 @@ public partial class DataManager
     /// kept (and the player told once); when it now reads, it replaces the stand-in in memory instead of
     /// being overwritten by it.
     /// </summary>
-    public void SavePlayerData()
+    public void SavePlayerData() => StoreTogether("player record", SavePlayerDataNow);
+
+    private void SavePlayerDataNow()
     {
         if (_playerRowUnread)
         {

@@ -169,6 +169,7 @@ public partial class DataManager : Behaviour
             playerData = CreateNewRecord();
             return;
         }
+        StoreFaults.ArmFromEnvironment();
         // One connection for the whole run of start-up statements: opening the file is most of each one's cost.
         using (Sqlite.Batch(PDataPath, SqliteOpenMode.ReadWriteCreate)) LoadPlayerDatabaseAtStartUp();
     }

@@ -42,7 +42,7 @@ public partial class DataManager
     public void ClearLevelAnime(int level) => playerData.AddClearFlag(level, CupLevelClearPending);
 
     /// <summary>Raises a level in the list to cleared; the first clear of a level from index 5 on is reported
-    /// to the game server. A level outside the list, or already cleared, is left alone.</summary>
+    /// to the game server (inside an action, once it is stored). A level outside the list, or already cleared, is left alone.</summary>
     public void ClearLevel(int level)
     {
         var flags = playerData.listClearFlagsVsCpuLv;
@@ -51,8 +51,38 @@ public partial class DataManager
         if (level < CupClearReportLevel) return;
         var server = GameServer;
         if (server is null) Debug.LogError("ClearLevel: no game-server client");
-        else server.SendCupClear(UserID, level);
+        else AfterStored(() => server.SendCupClear(UserID, level));
     }
+
+    /// <summary>The run's current stage is the level's last one (its win is the level's victory).</summary>
+    public bool IsLastCupStage() =>
+        listCupChars.Count > 0 && cupProgressStage % 10 == 0 && cupProgressStage / 10 + 1 >= listCupChars.Count;
+
+    /// <summary>
+    /// A cup level won: its victory prize, its clear (pending, for its button to show) and the next level's unlock
+    /// (pending) go into the record, and the prize is kept for the stage map's victory to show
+    /// (<see cref="TakeStoredCupVictory"/>). The caller saves. Returns the prize.
+    /// </summary>
+    public int StoreCupVictory(int level)
+    {
+        var prize = GetVictoryBonusInZimoCup(level);
+        AddCoin(prize);
+        ClearLevelAnime(level);
+        if (level + 1 < NumOfCupLevels) UnlockLevelAnime(level + 1);
+        _storedCupVictory = (level, prize);
+        return prize;
+    }
+
+    /// <summary>The prize of the level's victory stored by <see cref="StoreCupVictory"/> in this run, handed out once;
+    /// null when none is waiting.</summary>
+    public int? TakeStoredCupVictory(int level)
+    {
+        if (_storedCupVictory is not { } stored || stored.Level != level) return null;
+        _storedCupVictory = null;
+        return stored.Prize;
+    }
+
+    private (int Level, int Prize)? _storedCupVictory;
 
     /// <summary>True when the level is in the list and cleared.</summary>
     public virtual bool CheckLevelCleared(int level)

@@ -6,7 +6,9 @@ namespace Zimo.Core;
 /// One statement per connection: each call opens the file, binds every value as a named parameter,
 /// runs the statement and closes the file (no pooling, so nothing stays open between statements). Inside a
 /// <see cref="Batch"/> the statements of one moment (the start-up load) share one connection instead, and it is
-/// closed when the batch ends. Each statement commits on its own either way.
+/// closed when the batch ends. Each statement commits on its own there. Inside a <see cref="Unit"/> (one player action)
+/// the statements on its file run on one connection in one transaction, so a process that dies part-way leaves the
+/// file as it was before the action or as it is after the whole of it.
 /// Failures are thrown to the caller, which logs them and returns its failure value. A file locked by another
 /// process fails after <see cref="BusyTimeoutMs"/> instead of holding the main thread for the library's default
 /// half a minute per statement.
@@ -19,6 +21,15 @@ internal static class Sqlite
     private const int SqliteBusy = 5, SqliteLocked = 6;
 
     [ThreadStatic] private static SharedConnection? _batch;
+    [ThreadStatic] private static StoreUnit? _unit;
+
+    /// <summary>
+    /// Test fault point: called on the statement's thread right after each statement that writes (a lone one has
+    /// committed by then; one inside a unit has not) and right after each unit's commit, with the unit's action name
+    /// (null outside a unit) and the file's path. A hook that ends the process there leaves the file as a crash at that
+    /// moment would.
+    /// </summary>
+    internal static Action<string, string?>? AfterWrite;
 
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
@@ -64,8 +75,28 @@ internal static class Sqlite
         return _batch = new SharedConnection(path, mode);
     }
 
-    internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters) =>
-        Run(path, mode, forWriting: true, sql, parameters, static command => command.ExecuteNonQuery());
+    /// <summary>
+    /// Until it is disposed, the statements this thread runs on <paramref name="path"/> belong to one transaction,
+    /// begun by the first of them (so a unit that stores nothing costs nothing) and committed by
+    /// <see cref="StoreUnit.Commit"/>. A statement that fails dooms the unit: the ones after it fail at once, and the
+    /// unit rolls back instead of committing. A unit disposed without a commit rolls back. Inside another unit of this
+    /// thread it joins that one (its commit and dispose do nothing).
+    /// </summary>
+    internal static StoreUnit Unit(string path, string? action)
+    {
+        if (_unit != null) return StoreUnit.Joined;
+        return _unit = new StoreUnit(path, action);
+    }
+
+    /// <summary>The unit this thread is running, or null.</summary>
+    internal static StoreUnit? RunningUnit => _unit is { IsJoined: false } unit ? unit : null;
+
+    internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var changed = Run(path, mode, forWriting: true, sql, parameters, static command => command.ExecuteNonQuery());
+        AfterWrite?.Invoke(path, _unit is { } unit && unit.Path == path ? unit.Action : null);
+        return changed;
+    }
 
     /// <summary>Runs a query and returns its rows in result order, each as its column values.</summary>
     internal static List<object?[]> Query(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters) =>
@@ -87,6 +118,7 @@ internal static class Sqlite
     private static T Run<T>(string path, SqliteOpenMode mode, bool forWriting, string sql, (string Name, object? Value)[] parameters,
         Func<SqliteCommand, T> run)
     {
+        if (_unit is { } unit && unit.Path == path && mode != SqliteOpenMode.ReadOnly) return unit.Run(sql, parameters, run);
         var connection = Connect(path, mode, forWriting, out var batch);
         try
         {
@@ -123,7 +155,7 @@ internal static class Sqlite
         return shared;
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
+    internal static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -156,5 +188,108 @@ internal static class Sqlite
         public static readonly NoBatch Instance = new();
 
         public void Dispose() { }
+    }
+
+    /// <summary>One player action's statements on one file, in one transaction (<see cref="Unit"/>).</summary>
+    internal sealed class StoreUnit : IDisposable
+    {
+        internal static readonly StoreUnit Joined = new("", null) { IsJoined = true };
+
+        private SqliteConnection? _connection;
+        private List<Action>? _afterCommit;
+
+        internal StoreUnit(string path, string? action)
+        {
+            Path = path;
+            Action = action;
+        }
+
+        public string Path { get; }
+        public string? Action { get; }
+        public bool IsJoined { get; private init; }
+
+        /// <summary>A statement failed or <see cref="Cancel"/> was called: nothing of the unit is stored.</summary>
+        public bool IsDoomed { get; private set; }
+
+        /// <summary>The unit has committed (or had nothing to commit).</summary>
+        public bool IsCommitted { get; private set; }
+
+        /// <summary>Runs after the commit (a report to a server of what was stored); dropped when the unit rolls back.</summary>
+        public void AfterCommit(Action action) => (_afterCommit ??= new List<Action>()).Add(action);
+
+        /// <summary>Drops what the unit has stored so far and refuses the rest (the action was taken back).</summary>
+        public void Cancel() => IsDoomed = true;
+
+        internal T Run<T>(string sql, (string Name, object? Value)[] parameters, Func<SqliteCommand, T> run)
+        {
+            if (IsDoomed) throw new SqliteException($"{Path}: an earlier statement of this action failed, so none of it is stored.", 1);
+            try
+            {
+                if (_connection == null)
+                {
+                    _connection = Open(Path, SqliteOpenMode.ReadWriteCreate);
+                    var rc = SQLitePCL.raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE;");
+                    if (rc is SqliteBusy or SqliteLocked) throw new SqliteException($"SQLite Error {rc}: {Path} is locked by another process.", rc);
+                    if (rc != 0) throw new SqliteException($"SQLite Error {rc}: {SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}", rc);
+                }
+                using var command = Prepare(_connection, sql, parameters);
+                return run(command);
+            }
+            catch
+            {
+                IsDoomed = true;
+                throw;
+            }
+        }
+
+        /// <summary>Commits what the unit stored and then runs its after-commit actions; a doomed unit rolls back
+        /// instead. Returns whether the unit's statements are stored. A failed commit is thrown (nothing stored).</summary>
+        public bool Commit()
+        {
+            if (IsJoined) return true;
+            if (IsCommitted) return true;
+            if (IsDoomed)
+            {
+                Close();
+                return false;
+            }
+            if (_connection != null)
+            {
+                try
+                {
+                    var rc = SQLitePCL.raw.sqlite3_exec(_connection.Handle, "COMMIT;");
+                    if (rc != 0) throw new SqliteException($"SQLite Error {rc}: {Path}: the action could not be stored ({SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}).", rc);
+                }
+                catch
+                {
+                    IsDoomed = true;
+                    Close();
+                    throw;
+                }
+                AfterWrite?.Invoke(Path, Action);
+            }
+            IsCommitted = true;
+            Close();
+            var after = _afterCommit;
+            _afterCommit = null;
+            if (after != null) foreach (var action in after) action();
+            return true;
+        }
+
+        private void Close()
+        {
+            // Closing a connection inside its transaction rolls the transaction back.
+            _connection?.Dispose();
+            _connection = null;
+            if (_unit == this) _unit = null;
+        }
+
+        public void Dispose()
+        {
+            if (IsJoined) return;
+            if (!IsCommitted) IsDoomed = true;
+            _afterCommit = null;
+            Close();
+        }
     }
 }

@@ -176,34 +176,40 @@ public partial class GiftDialogController : PopupWindow
         t.DOScale(2f, 0.7f).SetDelay(0.3f).SetEase(Ease.OutQuad).SetOwner(this)
             .OnComplete(() => t.DOScale(1f, 0.4f).SetOwner(this));
 
-        switch (content.giftType)
-        {
-            case GiftContent.GiftType.Coin:
-                data.AddCoin(amount);
-                idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusCoinWithAnime).SetOwner(this).Id;
-                break;
-            case GiftContent.GiftType.Gem:
-                data.AddGemFree(amount);
-                idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusGemWithAnime).SetOwner(this).Id;
-                break;
-            case GiftContent.GiftType.XP:
-                var status = data.GetSelectedCharStatus();
-                status.PlusEXP(amount);
-                data.SaveCharStatus(status);
-                break;
-            case GiftContent.GiftType.XPBooster:
-                data.SetXPBoosterHour(amount, 1);
-                break;
-        }
-
         var isFirst = cntChoice == 1;
+        // The prize and the next gift time are stored as one action, so a box is never opened twice in one wait.
+        data.StoreTogether("gift box", () =>
+        {
+            switch (content.giftType)
+            {
+                case GiftContent.GiftType.Coin:
+                    data.AddCoin(amount);
+                    break;
+                case GiftContent.GiftType.Gem:
+                    data.AddGemFree(amount);
+                    break;
+                case GiftContent.GiftType.XP:
+                    var status = data.GetSelectedCharStatus();
+                    status.PlusEXP(amount);
+                    data.SaveCharStatus(status);
+                    break;
+                case GiftContent.GiftType.XPBooster:
+                    data.SetXPBoosterHour(amount, 1);
+                    break;
+            }
+            if (isFirst) data.SetGiftTime();
+            data.SavePlayerData();
+        });
+        if (content.giftType == GiftContent.GiftType.Coin)
+            idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusCoinWithAnime).SetOwner(this).Id;
+        else if (content.giftType == GiftContent.GiftType.Gem)
+            idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusGemWithAnime).SetOwner(this).Id;
+
         idTweenBack = Tweens.DelayedCall(BackButtonDelay, () =>
         {
             objBtnBack.SetActive(true);
             if (isFirst && data.HasVideoRwd && data.AdsRewardOn && App?.ads.IsMovieRewardReady() == true) objBtnVideo.SetActive(true);
         }).SetOwner(this).Id;
-        if (isFirst) data.SetGiftTime();
-        data.SavePlayerData();
     }
 
     /// <summary>The video button: after a video watched to the end one more box may be opened.</summary>

@@ -35,8 +35,8 @@ public sealed partial class LevelUpController
     }
 
     /// <summary>
-    /// The raise confirmed: the gems are spent, the raise is stored with the copy and the player record. When the copy
-    /// cannot be stored the raise is taken back and the gems are returned (the record saved again).
+    /// The raise confirmed: the gems are spent and the raise is stored with the copy and the player record, as one
+    /// action. When it cannot be stored the raise is taken back, the gems are returned and nothing of it is kept.
     /// </summary>
     private void LimitBreakOK()
     {
@@ -47,24 +47,30 @@ public sealed partial class LevelUpController
         }
         var price = limitBreakGems[s.LimitBreakFlag];
         var (free, bought) = (data.playerData.gemsfree, data.playerData.gemsbuy);
-        if (!data.IsEnoughCoinOrGem(1, price, true, DataManager.GemReasonLimitBreak))
+        if (!data.IsEnoughCoinOrGem(1, price, false, DataManager.GemReasonLimitBreak))
         {
             HideCounters();
             return;
         }
-        s.LevelUpLimitBreak();
-        if (!data.SaveCharStatus(s))
+        var raised = false;
+        var stored = data.StoreTogether("limit break", () =>
         {
-            s.LimitBreakFlag--;
+            data.IsEnoughCoinOrGem(1, price, true, DataManager.GemReasonLimitBreak);
+            s.LevelUpLimitBreak();
+            raised = true;
+            if (data.SaveCharStatus(s)) data.SavePlayerData();
+            else data.CancelStores();
+        });
+        if (!stored)
+        {
+            if (raised) s.LimitBreakFlag--;
             (data.playerData.gemsfree, data.playerData.gemsbuy) = (free, bought);
-            data.SavePlayerData();
             Debug.LogError("The XP-cap raise could not be stored; the gems were returned.");
             areaCoinAndGem.ReDraw();
             HideCounters();
             Sound?.PlaySE(SoundManager.SEID.CancelBack);
             return;
         }
-        data.SavePlayerData();
         DrawXPArea();
         Sound?.PlaySE(SoundManager.SEID.GetItem);
         areaCoinAndGem.MinusGemWithAnime();

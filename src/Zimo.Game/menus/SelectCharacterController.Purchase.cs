@@ -43,8 +43,8 @@ public sealed partial class SelectCharacterController
     }
 
     /// <summary>
-    /// The purchase confirmed: the price is spent, then the new character's record (all levels 0) is stored. When it
-    /// cannot be stored the price is returned and the record saved, so nothing is lost.
+    /// The purchase confirmed: the price is spent and the new character's record (all levels 0) is stored with the
+    /// player record, as one action. When it cannot be stored the price is returned and nothing of it is kept.
     /// </summary>
     private void PurchaseOK()
     {
@@ -57,21 +57,25 @@ public sealed partial class SelectCharacterController
         var status = data.GetCharacterStatus(selectedCharType, selectedCharVari, false);
         var baseData = status.GetCharBaseStatusData()!;
         var (coins, free, bought) = (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy);
-        if (!data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, true, DataManager.GemReasonCharacterPurchase))
+        if (!data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, false, DataManager.GemReasonCharacterPurchase))
         {
             areaCoinAndGem.ReDraw();
             return;
         }
-        if (data.SaveCharStatus(status))
+        var stored = data.StoreTogether("purchase", () =>
         {
-            data.SavePlayerData();
+            data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, true, DataManager.GemReasonCharacterPurchase);
+            if (data.SaveCharStatus(status)) data.SavePlayerData();
+            else data.CancelStores();
+        });
+        if (stored)
+        {
             ChangeView(true, false);
             Sound?.PlaySE(SoundManager.SEID.Decision);
         }
         else
         {
             (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy) = (coins, free, bought);
-            data.SavePlayerData();
             Debug.LogError("The bought character could not be stored; the price was returned.");
         }
         areaCoinAndGem.ReDraw();

@@ -258,11 +258,15 @@ public partial class ShopDialogController : PopupWindow
     private void ExchangeGemToCoin(int index)
     {
         if (Data is not { } data || !Exists(this)) return;
-        if (!data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], true, DataManager.GemReasonExchange)) return;
-        data.AddCoin(exTableGemToCoin[index, 1]);
+        if (!data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], false, DataManager.GemReasonExchange)) return;
+        data.StoreTogether("exchange", () =>
+        {
+            data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], true, DataManager.GemReasonExchange);
+            data.AddCoin(exTableGemToCoin[index, 1]);
+            data.SavePlayerData();
+        });
         areaCoinAndGem.MinusGemWithAnime();
         areaCoinAndGem.PlusCoinWithAnime();
-        data.SavePlayerData();
         UpdateExchangeItems();
     }
 

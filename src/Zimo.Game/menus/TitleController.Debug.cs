@@ -50,12 +50,15 @@ public sealed partial class TitleController
     public void OnClickTest()
     {
         if (Data is not { } data) return;
-        var status = data.GetSelectedCharStatus();
-        status.PlusEXP(1000000);
-        data.SaveCharStatus(status);
-        data.AddGemFree(300);
-        data.AddCoin(1500);
-        data.SavePlayerData();
+        data.StoreTogether("test rewards", () =>
+        {
+            var status = data.GetSelectedCharStatus();
+            status.PlusEXP(1000000);
+            data.SaveCharStatus(status);
+            data.AddGemFree(300);
+            data.AddCoin(1500);
+            data.SavePlayerData();
+        });
         DrawStatusArea();
         areaCoinAndGem.ReDraw();
     }

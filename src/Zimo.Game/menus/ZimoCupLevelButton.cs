@@ -105,8 +105,13 @@ public sealed class ZimoCupLevelButton : Behaviour
             imgBadge.transform.localScale = new System.Numerics.Vector3(3f);
             imgBadge.transform.DOScale(1f, 0.5f).SetDelay(0.6f).SetEase(Ease.OutBounce).SetOwner(this).OnComplete(() =>
             {
-                data?.ClearLevel(levelIndex);
-                data?.SavePlayerData();
+                // The server hears of the clear once it is stored.
+                if (data is null) return;
+                data.StoreTogether("cup level clear", () =>
+                {
+                    data.ClearLevel(levelIndex);
+                    data.SavePlayerData();
+                });
             });
             idDelayStar = Tweens.DelayedCall(0.5f, () => SoundManager.Instance?.PlaySE(SoundManager.SEID.DispStar)).Id;
         }

@@ -124,7 +124,9 @@ public partial class ZimoCupSelectController
             tfForTutorial.SetActive(false);
             areaCoinAndGem.gameObject.SetActive(true);
             HideNativeAd();
-            var prize = data.GetVictoryBonusInZimoCup(selectedLevelIndex);
+            // Normally the last battle stored the victory; otherwise it is paid now.
+            var stored = data.TakeStoredCupVictory(selectedLevelIndex);
+            var prize = stored ?? data.GetVictoryBonusInZimoCup(selectedLevelIndex);
             victoryPrize = prize;
             textEarnedCoin.text = prize.ToString("#,0", CultureInfo.InvariantCulture);
             objEarnedCoinArea.SetActive(true);
@@ -136,10 +138,12 @@ public partial class ZimoCupSelectController
                 Offer3XPrize();
             });
             objBtnBack.SetActive(true);
-            data.AddCoin(prize);
-            data.ClearLevelAnime(selectedLevelIndex);
-            if (selectedLevelIndex + 1 < NumOfLevels) data.UnlockLevelAnime(selectedLevelIndex + 1);
-            data.SavePlayerData();
+            if (stored is null)
+            {
+                data.StoreCupVictory(selectedLevelIndex);
+                data.TakeStoredCupVictory(selectedLevelIndex);
+                data.SavePlayerData();
+            }
             return;
         }
         if (initPage == 1 && isLost && data.cupProgressStage > 9)
@@ -246,8 +250,11 @@ public partial class ZimoCupSelectController
         DataManager.currentGameMode = DataManager.GameMode.SPlay;
         DataManager.isReadyVsCPUBattleStart = true;
         if (CurrentMap.decidedWorldIndex > 0) data.SetAndSaveKeySelectedWorld(CurrentMap.decidedWorldIndex);
-        data.UnlockCharView(opponent.x, opponent.y);
-        data.SavePlayerData();
+        data.StoreTogether("cup battle start", () =>
+        {
+            data.UnlockCharView(opponent.x, opponent.y);
+            data.SavePlayerData();
+        });
         HideZimoCupSelectWindow();
         PlaySE(SoundManager.SEID.Decision);
     }
@@ -268,13 +275,18 @@ public partial class ZimoCupSelectController
     public void OnClickContinue()
     {
         if (Data is not { } data || !CanStartBattle) return;
-        if (!data.IsEnoughCoinOrGem(1, 1, true, 0))
+        if (!data.IsEnoughCoinOrGem(1, 1, false, DataManager.GemReasonCupContinue))
         {
             ShowNotEnoughAndRecomeGoStore(1);
             return;
         }
+        // The gem and the battle start it buys are stored as one action.
+        data.StoreTogether("cup continue", () =>
+        {
+            data.IsEnoughCoinOrGem(1, 1, true, DataManager.GemReasonCupContinue);
+            OnClickBattleStart();
+        });
         areaCoinAndGem.MinusGemWithAnime();
-        OnClickBattleStart();
     }
 
     /// <summary>Continue for a video watched to the end (at most six a run).</summary>

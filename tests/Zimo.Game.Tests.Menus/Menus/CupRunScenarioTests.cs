@@ -11,7 +11,7 @@ namespace Zimo.Game.Tests.Menus;
 
 /// <summary>A whole cup at level 0, headless: the title's cup button, the level, every stage fought through the real
 /// battle (the player's side played by the strongest CPU tuning), the battle's result buttons reopening the map after
-/// each battle, and the prize.</summary>
+/// each battle, and the prize, stored as soon as the last battle is won.</summary>
 public sealed class CupRunScenarioTests
 {
     private static AIParams Tuning(int level, int type) =>
@@ -46,6 +46,7 @@ public sealed class CupRunScenarioTests
             var battle = Object.FindObjectOfType<BattleController>()!;
             var stage = data.cupProgressStage / 10;
             Assert.Equal(opponents[stage], new Vector2Int(DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation));
+            var coinsAtStart = data.playerData.coins;
             var match = new HeadlessCupBattle(battle, () => app.Step());
             match.DrivePlayerByCpu(Tuning(7, 0));
             Assert.True(match.PlayToMatchEnd(60 * 130), $"battle {battles} did not end");
@@ -53,6 +54,14 @@ public sealed class CupRunScenarioTests
             // The battle's own Next (after a win) or Back (after a loss) opens the map over it.
             app.Scenario.RunUntil(() => (won ? battle.btnNext : battle.btnBack).activeSelf, 60 * 10, "the result's button");
             coinsBefore = Coins(data);
+            if (won && stage == opponents.Count - 1)
+            {
+                // Closed on this result screen, the game restarts with the level's victory: prize, clear and unlock.
+                var stored = StoreCrashSweep.StoredState(data);
+                Assert.Contains("listClearFlagsVsCpuLv=[3,1]", stored);
+                var expected = coinsAtStart + data.GetWinBonusCoinInZimoCup(0, stage) + data.GetVictoryBonusInZimoCup(0);
+                Assert.Contains($"record coins={expected} ", stored);
+            }
             if (won) battle.OnClickNextButton();
             else battle.OnClickBackButton();
             app.Scenario.RunUntil(() => Object.FindObjectOfType<ZimoCupSelectController>() is { isStarted: true } c && (c.isVictoryDisped
@@ -67,7 +76,9 @@ public sealed class CupRunScenarioTests
         Assert.Equal(25, data.cupProgressStage);
         var prize = data.GetVictoryBonusInZimoCup(0);
         Assert.True(prize > 0);
-        Assert.Equal(coinsBefore + prize, Coins(data));
+        app.Step(60);
+        Assert.Equal(prize.ToString("#,0"), cup!.textEarnedCoin.text);
+        Assert.Equal(coinsBefore, Coins(data));
         Assert.Equal(3, data.GetListClearFlagCup()[0]);
         Assert.Equal(1, data.GetListClearFlagCup()[1]);
         app.Scenario.ClickUi("Back");

@@ -200,4 +200,19 @@ public sealed class GiftDialogTests : IDisposable
     [InlineData(3, 0, 59, 59, "72:59:59")]
     public void The_gift_countdown_counts_whole_hours_past_a_day(int days, int hours, int minutes, int seconds, string text) =>
         Assert.Equal(text, GiftButton.Countdown(new TimeSpan(days, hours, minutes, seconds)));
+
+    [Theory]
+    [InlineData(4)] // XP: the character's row and the record that holds the gift time
+    [InlineData(2)] // coins: the record alone
+    public void A_pick_killed_after_any_of_its_writes_restarts_with_the_prize_and_the_wait_or_neither(int prize)
+    {
+        var gift = Open();
+        gift.boxIndexes = Enumerable.Repeat(prize, 8).ToArray();
+        using var sweep = new StoreCrashSweep(Data);
+        _app.Scenario.ClickUi("TreBox 1/Box");
+        Assert.Equal(TimeSpan.FromHours(4), Data.GetTimeSpanGiftCanOpen());
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.DoesNotContain(Data.playerData.timeGift!, before);
+        Assert.Contains(Data.playerData.timeGift!, after);
+    }
 }

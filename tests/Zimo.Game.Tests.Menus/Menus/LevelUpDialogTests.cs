@@ -213,4 +213,20 @@ public sealed class LevelUpDialogTests : IDisposable
         Assert.Equal(0, copy.LimitBreakFlag);
         Assert.Equal(0, Data.GetSelectedCharStatus().LimitBreakFlag);
     }
+
+    [Fact]
+    public void A_cap_raise_killed_after_any_of_its_writes_restarts_with_all_of_it_or_none()
+    {
+        GiveXP(40000);
+        Data.AddGemFree(7);
+        Data.SavePlayerData();
+        var dialog = Open();
+        dialog.OnClickLimitBreak();
+        _app.Step(50);
+        using var sweep = new StoreCrashSweep(Data);
+        _app.App.commonDialog.OnClickOK();
+        Assert.Equal(1, dialog.charStatus!.LimitBreakFlag);
+        var (_, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.Contains("gem log 3 ", after);
+    }
 }

@@ -250,4 +250,26 @@ public sealed class SelectCharacterTests : IDisposable
         Press(Key.Escape);
         s.RunUntil(() => Loaded("Title") && !Loaded("SelectCharacter") && !_app.App.IsMovingScene, 200, "Escape pressed Back");
     }
+
+    [Theory]
+    [InlineData(0, 1)] // coins: the character's row and the player record
+    [InlineData(2, 3)] // gems: the gem-spend row too
+    public void A_purchase_killed_after_any_of_its_writes_restarts_with_all_of_it_or_none(int type, int variation)
+    {
+        Meet(type, variation, unlock: true);
+        Data.AddCoin(700);
+        Data.AddGemFree(100);
+        Data.SavePlayerData();
+        var screen = Enter();
+        Entry(type, variation).OnClick();
+        _app.Step(2);
+        screen.OnClickPurchase();
+        _app.Step(50);
+        using var sweep = new StoreCrashSweep(Data);
+        _app.App.commonDialog.OnClickOK();
+        Assert.True(Data.IsOwnedCharacter(type, variation));
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.DoesNotContain($"char {type}-{variation}:", before);
+        Assert.Contains($"char {type}-{variation}:", after);
+    }
 }

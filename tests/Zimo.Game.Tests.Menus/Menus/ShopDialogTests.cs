@@ -301,4 +301,18 @@ public sealed class ShopDialogTests : IDisposable
         Assert.Equal((true, false), (shop.objTabContetns[0].activeSelf, shop.objTabContetns[1].activeSelf));
         Assert.Equal((1f, 0.65f), (shop.canvGpTabButtons[0].alpha, shop.canvGpTabButtons[1].alpha));
     }
+
+    [Fact]
+    public void An_exchange_killed_after_any_of_its_writes_restarts_with_all_of_it_or_none()
+    {
+        Data.AddGemFree(20);
+        Data.SavePlayerData();
+        var shop = Open(2);
+        shop.OnClickGemToCoin(1);
+        using var sweep = new StoreCrashSweep(Data);
+        _app.Popups.Press(1);
+        Assert.Equal((2L, 50000), (Data.TotalGems, Data.playerData.coins));
+        var (_, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.Contains("gem log 4 ", after);
+    }
 }
