@@ -81,21 +81,106 @@ public static class BaseNumbers
         return errors;
     }
 
-    /// <summary>Writes a new database at <paramref name="path"/> with one enciphered row per record, in list order.</summary>
+    /// <summary>
+    /// Writes the database at <paramref name="path"/> with one enciphered row per record, in list order, through the
+    /// authoring statements of <see cref="CharBaseStatusEditor"/>. Enciphering draws a fresh salt and IV, so a record
+    /// whose stored bytes equal those of its row in the file already there keeps that row's text, and the file is
+    /// replaced only when its tables or rows differ from the new ones: a build on unchanged records leaves the file
+    /// byte for byte, and a changed record changes its own row's text only.
+    /// </summary>
     public static void WriteDatabase(IReadOnlyList<CharBaseStatusData> roster, string path, string password)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
+        var kept = ReadKeptRows(path, password);
         var building = Path.Combine(folder, Path.GetFileName(path) + ".building");
         File.Delete(building);
-        var editor = new CharBaseStatusEditor { dataFolder = folder, dbFileName = Path.GetFileName(building), wp = password };
-        editor.CreateTable();
-        foreach (var record in roster)
+        File.Delete(building + "-journal");
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = building, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
         {
-            editor.baseData = record;
-            editor.SaveData();
+            connection.Open();
+            using var command = connection.CreateCommand();
+            // Free space keeps no copies of moved cells (a full root page leaves one), so the file's bytes follow its rows.
+            command.CommandText = "PRAGMA secure_delete = ON;";
+            command.ExecuteNonQuery();
+            command.CommandText = CharBaseStatusEditor.CreateTableSql;
+            command.ExecuteNonQuery();
+            command.CommandText = CharBaseStatusEditor.SaveDataSql;
+            var type = command.Parameters.Add(":p_CharType", SqliteType.Integer);
+            var variation = command.Parameters.Add(":p_CharVariation", SqliteType.Integer);
+            var text = command.Parameters.Add(":p_BData", SqliteType.Text);
+            foreach (var record in roster)
+            {
+                var plain = record.ToStoredBytes();
+                type.Value = record.charType;
+                variation.Value = record.charVariation;
+                text.Value = kept.TryGetValue((record.charType, record.charVariation), out var row) && row.Plain.AsSpan().SequenceEqual(plain)
+                    ? row.Text
+                    : Crypto.EncryptToBase64(plain, password);
+                command.ExecuteNonQuery();
+            }
         }
-        File.Move(building, path, overwrite: true);
+        if (File.Exists(path) && Contents(path).SequenceEqual(Contents(building))) File.Delete(building);
+        else File.Move(building, path, overwrite: true);
+    }
+
+    /// <summary>The rows of the file at <paramref name="path"/> that decipher, by key; none when there is no readable database.</summary>
+    private static Dictionary<(int Type, int Variation), (string Text, byte[] Plain)> ReadKeptRows(string path, string password)
+    {
+        var rows = new Dictionary<(int, int), (string, byte[])>();
+        if (!File.Exists(path)) return rows;
+        try
+        {
+            using var connection = OpenReadOnly(path);
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT CharType, CharVariation, BData FROM T_CHAR_BASE;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(2)) continue;
+                var text = reader.GetString(2);
+                if (Crypto.TryDecryptBase64(text, password, out var plain, out _)) rows[(reader.GetInt32(0), reader.GetInt32(1))] = (text, plain);
+            }
+        }
+        catch (SqliteException)
+        {
+            rows.Clear();
+        }
+        return rows;
+    }
+
+    /// <summary>What a database holds, as text: its schema entries, then every row of T_CHAR_BASE in key order;
+    /// empty when the file is no database this build can read.</summary>
+    private static List<string> Contents(string path)
+    {
+        var lines = new List<string>();
+        try
+        {
+            using var connection = OpenReadOnly(path);
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_master ORDER BY type, name;";
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read()) lines.Add(string.Join('\n', Enumerable.Range(0, 4).Select(i => reader.IsDBNull(i) ? "" : reader.GetString(i))));
+            }
+            command.CommandText = "SELECT CharType, CharVariation, BData FROM T_CHAR_BASE ORDER BY CharType, CharVariation;";
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read()) lines.Add($"{reader.GetValue(0)}|{reader.GetValue(1)}|{(reader.IsDBNull(2) ? "" : reader.GetString(2))}");
+            }
+        }
+        catch (SqliteException)
+        {
+            return [];
+        }
+        return lines;
+    }
+
+    private static SqliteConnection OpenReadOnly(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
     }
 
     /// <summary>Every row of a built database, decoded, in key order; rows that do not decode are reported in <paramref name="errors"/>.</summary>
@@ -107,9 +192,7 @@ public static class BaseNumbers
             errors.Add(path + " does not exist");
             return records;
         }
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
-        using var connection = new SqliteConnection(cs);
-        connection.Open();
+        using var connection = OpenReadOnly(path);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT CharType, CharVariation, BData FROM T_CHAR_BASE ORDER BY CharType, CharVariation;";
         using var reader = command.ExecuteReader();

@@ -66,7 +66,8 @@ public static class DataBuild
 
     /// <summary>
     /// Rebuilds into a temporary folder and compares with the checked-in outputs: the base records
-    /// decoded (enciphering uses fresh salts, so bytes differ from build to build) and the CPU table text.
+    /// decoded (a build from nothing enciphers with fresh salts, so its bytes differ from the checked-in file's)
+    /// and the other outputs byte for byte.
     /// Returns the differences; empty when the outputs are up to date.
     /// </summary>
     public static List<string> Check(DataPaths paths, string password)

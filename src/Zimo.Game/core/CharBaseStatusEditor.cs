@@ -70,11 +70,17 @@ public partial class CharBaseStatusEditor
         return record;
     }
 
+    /// <summary>The authoring statements: the table, and one row stored from :p_CharType, :p_CharVariation and :p_BData.</summary>
+    public const string CreateTableSql =
+        "CREATE TABLE IF NOT EXISTS T_CHAR_BASE (CharType INTEGER, CharVariation INTEGER, BData TEXT, PRIMARY KEY (CharType, CharVariation));";
+    /// <inheritdoc cref="CreateTableSql"/>
+    public const string SaveDataSql =
+        "INSERT OR REPLACE INTO T_CHAR_BASE (CharType, CharVariation, BData) VALUES (:p_CharType, :p_CharVariation, :p_BData);";
+
     /// <summary>Authoring: creates T_CHAR_BASE when missing (the file too).</summary>
     public void CreateTable()
     {
-        Sqlite.Execute(DbPath, SqliteOpenMode.ReadWriteCreate,
-            "CREATE TABLE IF NOT EXISTS T_CHAR_BASE (CharType INTEGER, CharVariation INTEGER, BData TEXT, PRIMARY KEY (CharType, CharVariation));");
+        Sqlite.Execute(DbPath, SqliteOpenMode.ReadWriteCreate, CreateTableSql);
         Debug.Log("End CreateTable");
     }
 
@@ -82,8 +88,7 @@ public partial class CharBaseStatusEditor
     public void SaveData()
     {
         var record = baseData ?? throw new InvalidOperationException("no base record to save");
-        Sqlite.Execute(DbPath, SqliteOpenMode.ReadWrite,
-            "INSERT OR REPLACE INTO T_CHAR_BASE (CharType, CharVariation, BData) VALUES (:p_CharType, :p_CharVariation, :p_BData);",
+        Sqlite.Execute(DbPath, SqliteOpenMode.ReadWrite, SaveDataSql,
             (":p_CharType", record.charType), (":p_CharVariation", record.charVariation),
             (":p_BData", Crypto.EncryptToBase64(record.ToStoredBytes(), wp)));
     }

@@ -1,3 +1,5 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
 using Zimo.Core;
 using Zimo.DataTool;
 using Zimo.Platform.Services;
@@ -137,6 +139,95 @@ public class BaseNumberTests
 
         Assert.Contains(problems, p => p.Contains("record 0-1 differs"));
         Assert.Contains(problems, p => p.Contains("is not built from"));
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
+
+    private static Dictionary<(long Type, long Variation), string> RowTexts(string bdata)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = bdata, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT CharType, CharVariation, BData FROM T_CHAR_BASE;";
+        using var reader = cmd.ExecuteReader();
+        var rows = new Dictionary<(long, long), string>();
+        while (reader.Read()) rows[(reader.GetInt64(0), reader.GetInt64(1))] = reader.GetString(2);
+        return rows;
+    }
+
+    [Fact]
+    public void ABuildOnUnchangedSourcesLeavesEveryOutputByteForByte()
+    {
+        using var folder = new TempFolder();
+        var paths = DataPaths.InRepository(Fixtures.RepoRoot).WithOutputsIn(folder.Path);
+
+        Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+        var first = Snapshot(folder.Path);
+        Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+        var second = Snapshot(folder.Path);
+
+        Assert.Contains("bdata", first.Keys);
+        Assert.DoesNotContain(first.Keys, f => f.Contains(".building") || f.EndsWith("-journal"));
+        Assert.Equal(first.Keys.Order(StringComparer.Ordinal), second.Keys.Order(StringComparer.Ordinal));
+        Assert.All(first, f => Assert.True(f.Value.AsSpan().SequenceEqual(second[f.Key]), f.Key + " changed"));
+    }
+
+    [Fact]
+    public void AChangedPriceChangesOnlyThatCharactersRow()
+    {
+        using var folder = new TempFolder();
+        var repo = DataPaths.InRepository(Fixtures.RepoRoot);
+        var source = Path.Combine(folder.Path, "base-numbers.json");
+        File.Copy(repo.BaseNumbersSource, source);
+        var paths = repo.WithOutputsIn(folder.Path) with { BaseNumbersSource = source };
+        Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+        var before = File.ReadAllBytes(paths.BaseNumbersOutput);
+        var rowsBefore = RowTexts(paths.BaseNumbersOutput);
+
+        File.WriteAllText(source, File.ReadAllText(source).Replace("\"price\": 500,", "\"price\": 501,"));
+        Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+        var after = File.ReadAllBytes(paths.BaseNumbersOutput);
+        var rowsAfter = RowTexts(paths.BaseNumbersOutput);
+
+        Assert.Equal(rowsBefore.Keys.Order(), rowsAfter.Keys.Order());
+        Assert.Equal([(0L, 1L)], rowsBefore.Where(r => rowsAfter[r.Key] != r.Value).Select(r => r.Key));
+        // The file keeps its layout: the bytes that change all lie in that row's text.
+        var old = Encoding.ASCII.GetBytes(rowsBefore[(0, 1)]);
+        var at = before.AsSpan().IndexOf(old);
+        var changed = Enumerable.Range(0, before.Length).Where(i => before[i] != after[i]).ToList();
+        Assert.Equal(before.Length, after.Length);
+        Assert.NotEmpty(changed);
+        Assert.All(changed, i => Assert.InRange(i, at, at + old.Length - 1));
+        Assert.Empty(DataBuild.Check(paths, CharBaseStatusEditor.DefaultPassword));
+        var errors = new List<string>();
+        Assert.Equal(501, BaseNumbers.ReadDatabase(paths.BaseNumbersOutput, CharBaseStatusEditor.DefaultPassword, errors)
+            .Single(r => r.charType == 0 && r.charVariation == 1).price);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("another password")]
+    [InlineData("a row of no listed character")]
+    public void ABuildOverAnOutputItCannotReuseWritesItAfresh(string leftover)
+    {
+        using var folder = new TempFolder();
+        var paths = DataPaths.InRepository(Fixtures.RepoRoot).WithOutputsIn(folder.Path);
+        switch (leftover)
+        {
+            case "not a database": File.WriteAllText(paths.BaseNumbersOutput, "not a database"); break;
+            case "another password": Assert.Empty(DataBuild.Build(paths, "other1")); break;
+            default:
+                Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+                Fixtures.Run(paths.BaseNumbersOutput, $"INSERT INTO T_CHAR_BASE VALUES (99, 0, '{Crypto.EncryptToBase64(Fixtures.Base(99, 0).ToStoredBytes(), CharBaseStatusEditor.DefaultPassword)}')");
+                break;
+        }
+
+        Assert.Empty(DataBuild.Build(paths, CharBaseStatusEditor.DefaultPassword));
+
+        Assert.Empty(DataBuild.Check(paths, CharBaseStatusEditor.DefaultPassword));
+        Assert.Equal(40, RowTexts(paths.BaseNumbersOutput).Count);
     }
 
     [Fact]
