@@ -78,10 +78,12 @@ public partial class DataManager
         try
         {
             if (WritableDataFolder.Length > 0) Directory.CreateDirectory(WritableDataFolder);
+            using var unit = Sqlite.Unit(PDataPath, "tables");
             Execute("CREATE TABLE IF NOT EXISTS T_CHRS (ct INTEGER, cv INTEGER, ldata TEXT, PRIMARY KEY (ct, cv));");
             Execute("CREATE TABLE IF NOT EXISTS T_PY (i INTEGER PRIMARY KEY, ldata TEXT);");
             Execute("CREATE TABLE IF NOT EXISTS T_LK (i INTEGER PRIMARY KEY, ct INTEGER, cv INTEGER, v INTEGER, f INTEGER);");
             Execute("CREATE TABLE IF NOT EXISTS T_GL (k INTEGER, ti TEXT, ap INTEGER, af INTEGER, sd INTEGER, PRIMARY KEY (k,ti));");
+            unit.Commit();
             Debug.Log("End CreatePDataTables");
         }
         catch (Exception e)
@@ -90,8 +92,10 @@ public partial class DataManager
         }
     }
 
-    /// <summary>Seeds the lock table from the selection list: every row shown 0 and locked 1; rows that exist keep their flags.</summary>
-    public void InsertCharLockData()
+    /// <summary>Seeds the lock table from the selection list: every row shown 0 and locked 1; rows that exist keep their
+    /// flags. The rows are stored together (one commit for the forty on a first start); a failure ends the seeding, and
+    /// the next start seeds again.</summary>
+    public void InsertCharLockData() => StoreTogether("lock table seeding", () =>
     {
         for (var k = 0; k < CharacterValues.charTypesForList.Length; k++)
         {
@@ -107,7 +111,7 @@ public partial class DataManager
                 return;
             }
         }
-    }
+    });
 
     /// <summary>True when the character has a saved row; false when it has none or the query failed.</summary>
     public bool IsOwnedCharacter(int type, int variation) => QueryOwned(type, variation) ?? false;
