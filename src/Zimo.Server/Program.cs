@@ -1,77 +1,95 @@
-using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Zimo.Platform.Services;
 using Zimo.Server.Hosting;
+using Zimo.Server.Match;
+using Zimo.Server.Rooms;
 using Zimo.Server.Web;
 
 namespace Zimo.Server;
 
 public static class Program
 {
-    private const string Usage = "usage: Zimo.Server [--bind ADDRESS] [--rooms-port N] [--match-port N] [--public-host HOST] [--web-port N] [--no-web] [--sign-in-deadline SECONDS] [--max-per-address N]";
+    public const int BadCommandLine = 2;
+    public const int PortUnavailable = 3;
 
     public static int Main(string[] args)
     {
-        var options = new ServerHostOptions();
         Settings.Use(Settings.Load(Path.Combine(AppContext.BaseDirectory, "data"), null));
-        var web = WebApiOptions.FromSettings(Settings.Current);
-        // The game's clients present the configured app id.
-        var appId = Settings.Current.Get(SettingKeys.RoomServiceAppId).Reveal();
-        if (!options.Rooms!.AppIds.Contains(appId)) options.Rooms.AppIds.Add(appId);
-        var withWeb = true;
-        for (var i = 0; i < args.Length; i++)
+        return Run(args, Settings.Current, Console.Out, Console.Error, _ =>
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--bind":
-                        var address = IPAddress.Parse(Next());
-                        options.Rooms!.BindAddress = address;
-                        options.Match!.BindAddress = address;
-                        break;
-                    case "--rooms-port": options.Rooms!.Port = ParsePort(Next()); break;
-                    case "--match-port": options.Match!.Port = ParsePort(Next()); break;
-                    case "--public-host": options.Rooms!.PublicHost = Next(); break;
-                    case "--web-port": web = web with { Port = ParsePort(Next()) }; break;
-                    case "--no-web": withWeb = false; break;
-                    case "--sign-in-deadline":
-                        var deadline = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
-                        options.Rooms!.SignInDeadlineSeconds = options.Match!.SignInDeadlineSeconds = deadline;
-                        break;
-                    case "--max-per-address":
-                        var perAddress = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
-                        options.Rooms!.MaxClientsPerAddress = options.Match!.MaxClientsPerAddress = perAddress;
-                        break;
-                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                    default: throw new ArgumentException($"unknown option {args[i]}");
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException)
-            {
-                Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
+            using var stop = new ManualResetEventSlim();
+            // The web host listens to no signals: SIGTERM and Ctrl+C stop every service here.
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+            stop.Wait();
+        });
+    }
+
+    /// <summary>Parses the command line, starts the services and calls <paramref name="whileRunning"/>; the services stop
+    /// when it returns. Returns the exit code. <paramref name="databasePath"/> replaces the web API's database (tests).</summary>
+    public static int Run(string[] args, Settings settings, TextWriter output, TextWriter error, Action<ServerHost> whileRunning,
+        string? databasePath = null)
+    {
+        ServerCommandLine line;
+        try
+        {
+            line = ServerCommandLine.Parse(args, settings);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine(ServerCommandLine.Usage);
+            return BadCommandLine;
+        }
+        if (line.ShowHelp)
+        {
+            output.WriteLine(ServerCommandLine.Help);
+            return 0;
         }
 
-        using var host = new ServerHost(options);
+        using var host = new ServerHost(line.Host);
         WebApiPart? webPart = null;
-        if (withWeb) host.Add(webPart = new WebApiPart(web));
-        host.Start();
-        Console.WriteLine($"room service on udp {options.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {options.Match!.BindAddress}:{host.Match!.Port}");
-        if (webPart != null) Console.WriteLine($"web API on {webPart.Server.BaseAddress}");
-        using var stop = new ManualResetEventSlim();
-        // The web host listens to no signals: SIGTERM and Ctrl+C stop every service here.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
-        stop.Wait();
+        if (line.Web is { } web) host.Add(webPart = new WebApiPart(databasePath == null ? web : web with { DatabasePath = databasePath }));
+        try
+        {
+            host.Start();
+        }
+        catch (Exception e) when (host.FailedPart is { } part && BindError(e) is { } cause)
+        {
+            // the host has stopped the services it had started
+            error.WriteLine(CannotListen(part, line, cause));
+            return PortUnavailable;
+        }
+        output.WriteLine($"room service on udp {line.Host.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {line.Host.Match!.BindAddress}:{host.Match!.Port}");
+        if (webPart != null) output.WriteLine($"web API on {webPart.Server.BaseAddress}");
+        output.Flush();
+        whileRunning(host);
         host.Stop();
         return 0;
     }
 
-    private static int ParsePort(string s) =>
-        int.TryParse(s, out var p) && p is >= 0 and <= 65535 ? p : throw new FormatException($"bad port {s}");
+    /// <summary>The socket error under a failed start (the web host wraps it), or null when the start failed otherwise.</summary>
+    private static SocketException? BindError(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is SocketException s) return s;
+        return null;
+    }
+
+    private static string CannotListen(IServerPart part, ServerCommandLine line, SocketException cause)
+    {
+        var (service, endPoint, option, variable, others) = part switch
+        {
+            RoomServer => ("room service", $"udp {line.Host.Rooms!.BindAddress}:{line.Host.Rooms.Port}", "--rooms-port",
+                SettingKeys.RoomServicePort.EnvironmentName, "--match-port and --web-port"),
+            MatchServer => ("match service", $"udp {line.Host.Match!.BindAddress}:{line.Host.Match.Port}", "--match-port",
+                SettingKeys.MatchServicePort.EnvironmentName, "--rooms-port and --web-port"),
+            _ => ("web API", $"tcp {line.Web!.BindAddress}:{line.Web.Port}", "--web-port",
+                $"the port of {SettingKeys.GameServerUrl.EnvironmentName}", "--rooms-port and --match-port"),
+        };
+        return cause.SocketErrorCode == SocketError.AddressAlreadyInUse
+            ? $"The {service} cannot listen on {endPoint}: the port is in use, most likely by another copy of the game or of this server that hosts the services already; stop that copy, or move this server's {service} with {option} N or {variable} ({others} move the others)."
+            : $"The {service} cannot listen on {endPoint}: {cause.Message}.";
+    }
 }

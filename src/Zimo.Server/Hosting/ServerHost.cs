@@ -38,6 +38,9 @@ public sealed class ServerHost : IDisposable
     public IReadOnlyList<IServerPart> Parts => _parts;
     public bool IsStarted => _started.Count > 0;
 
+    /// <summary>The part whose start failed in the last <see cref="Start"/>, or null.</summary>
+    public IServerPart? FailedPart { get; private set; }
+
     /// <summary>Adds a service; only before <see cref="Start"/>.</summary>
     public ServerHost Add(IServerPart part)
     {
@@ -50,13 +53,16 @@ public sealed class ServerHost : IDisposable
     public void Start()
     {
         if (IsStarted) return;
+        FailedPart = null;
         try
         {
             foreach (var p in _parts)
             {
+                FailedPart = p;
                 p.Start();
                 _started.Add(p);
             }
+            FailedPart = null;
         }
         catch
         {

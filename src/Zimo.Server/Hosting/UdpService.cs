@@ -123,7 +123,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         if (!started)
         {
             _manager = null;
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            throw BindError();
         }
         Port = _manager.LocalPort;
         try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
@@ -133,6 +133,21 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = Name };
         _thread.Start();
+    }
+
+    /// <summary>The transport tells only that its bind failed; a plain socket's bind gives the reason.</summary>
+    private SocketException BindError()
+    {
+        try
+        {
+            using var probe = new Socket(_bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(_bind, _requestedPort));
+        }
+        catch (SocketException e)
+        {
+            return e;
+        }
+        return new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
     public void Stop()
