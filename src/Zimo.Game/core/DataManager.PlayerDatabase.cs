@@ -144,6 +144,7 @@ public partial class DataManager
             {
                 Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its stored progress; the stored row is kept");
                 NotifyUnreadable();
+                CancelStores();
                 return false;
             }
             status.SavedRowUnread = false;
@@ -277,7 +278,8 @@ public partial class DataManager
     /// Stores one thing the player did whole or not at all: every statement <paramref name="store"/> runs on "pdata" is
     /// one transaction, committed when it returns, so a game killed part-way restarts with the state before it or the
     /// whole state after it. Reports to the game server made inside (<see cref="AfterStored"/>) go out after the commit
-    /// and only when it stored. A failed statement or <see cref="CancelStores"/> stores none of it. Inside another
+    /// and only when it stored. A failed statement, a save refused to keep an unreadable row, or <see cref="CancelStores"/>
+    /// stores none of it. Inside another
     /// action it is part of that one. Returns whether it was stored (inside another action: whether nothing failed yet).
     /// An exception from <paramref name="store"/> stores nothing and goes on to the caller.
     /// </summary>

@@ -50,12 +50,15 @@ public partial class DataManager
                 case RowRead.DatabaseError:
                     Debug.LogError("the stored player record is still unreadable; it is kept and this record is not saved");
                     NotifyUnreadable();
+                    CancelStores();
                     return;
                 case RowRead.Row:
                     Debug.LogError("the stored player record reads again and replaces the record used since start-up");
                     _playerRowUnread = false;
                     playerData = stored!;
                     playerData.SetItemDateTime();
+                    // what the running action changed in the stand-in is gone with it, so none of the action is kept
+                    CancelStores();
                     return;
                 default:
                     _playerRowUnread = false;

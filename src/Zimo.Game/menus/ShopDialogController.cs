@@ -259,12 +259,20 @@ public partial class ShopDialogController : PopupWindow
     {
         if (Data is not { } data || !Exists(this)) return;
         if (!data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], false, DataManager.GemReasonExchange)) return;
-        data.StoreTogether("exchange", () =>
+        var (coins, free, bought) = (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy);
+        var stored = data.StoreTogether("exchange", () =>
         {
             data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], true, DataManager.GemReasonExchange);
             data.AddCoin(exTableGemToCoin[index, 1]);
             data.SavePlayerData();
         });
+        if (!stored)
+        {
+            // nothing of it was kept: the counts go back with it
+            (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy) = (coins, free, bought);
+            Debug.LogError("The exchange could not be stored; nothing was exchanged.");
+            return;
+        }
         areaCoinAndGem.MinusGemWithAnime();
         areaCoinAndGem.PlusCoinWithAnime();
         UpdateExchangeItems();
