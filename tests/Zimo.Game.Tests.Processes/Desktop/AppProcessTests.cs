@@ -296,8 +296,30 @@ public sealed class AppProcessTests : IDisposable
         var shot = Path.Combine(_dataDir, "title.png");
         var (code, _, err) = Run("--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, err);
+        AssertTitleShown(PngImage.Load(shot));
+    }
 
-        var png = PngImage.Load(shot);
+    /// <summary>A run that an input script ends before its --frames still saves the last frame drawn, and exits as the
+    /// script's ending says: 0 for its quit, 5 for a wait that runs out.</summary>
+    [DisplayTheory]
+    [InlineData("+0.5s quit", 0)]
+    [InlineData("wait NeverThere 0.5", 5)]
+    public void A_screenshot_is_saved_however_the_script_ends_the_run(string ending, int expected)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var script = Path.Combine(_dataDir, "script.txt");
+        File.WriteAllText(script, $"wait CupButton 30\n{ending}\n");
+        var shot = Path.Combine(_dataDir, "end.png");
+
+        var (code, _, err) = Run("--frames", "3000", "--screenshot", shot, "--input-script", script);
+
+        Assert.True(code == expected, err);
+        Assert.DoesNotContain("screenshot", err);
+        AssertTitleShown(PngImage.Load(shot));
+    }
+
+    private static void AssertTitleShown(PngImage png)
+    {
         Assert.Equal((1280, 720), (png.Width, png.Height));
         var colours = new HashSet<int>();
         for (var y = 0; y < png.Height; y += 4)
