@@ -35,7 +35,8 @@ public sealed class AppOptions
                                stick X Y [N]      hold the left stick (-1..1, y up)
                                click X Y          left click at a window pixel (origin top left)
                                click NAME [S]     left click on the UI object NAME (or path A/B, "in quotes" with
-                                                  spaces) once it is shown and takes clicks, waiting up to S s (60)
+                                                  spaces) once it is shown and takes clicks, waiting up to S s (60);
+                                                  NAME|OTHER|... for the first of them that does
                                move X Y           move the pointer
                                type TEXT          type the rest of the line
                                wait NAME [S]      wait until the object NAME is active, up to S seconds (60);
