@@ -21,7 +21,6 @@ public static class Program
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(AppOptions.Usage);
             return ExitUsage;
         }
         if (options.TraceStartup) StartupTrace.Start();

@@ -68,6 +68,28 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(args[^1], err);
     }
 
+    /// <summary>A newcomer's mistakes end the start with exit code 2 and one plain line on standard error that says
+    /// what to do instead ("{folder}" stands for a folder).</summary>
+    [Theory]
+    [InlineData("is registered; the scenes are ", "--fast", "--scene", "NoSuchScene")]
+    [InlineData("use 1 to 64 letters, digits", "--fast", "--profile", "bad name!")]
+    [InlineData("is a folder, not a file", "--fast", "--input-script", "{folder}")]
+    [InlineData("needs --scene AnimatorLab", "--fast", "--frames", "5", "--state", "Kicking@0.3")]
+    [InlineData("--help lists", "--fast", "--bogus")]
+    public void A_mistaken_command_line_exits_2_with_one_plain_line(string expected, params string[] args)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var (code, _, err) = Run(args.Select(a => a.Replace("{folder}", _dataDir)).ToArray());
+        Assert.True(code == 2, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("(Parameter", line);
+        Assert.DoesNotContain("denied", line);
+        if (args.Contains("--scene"))
+            foreach (var scene in new[] { "Title", "AnimatorLab", "StageLab", "WidgetGallery", "AdsLab", "TutorialBattle" })
+                Assert.Contains(scene, line);
+    }
+
     [Fact]
     public void An_input_script_drives_the_run_and_a_wait_that_runs_out_ends_it_with_code_5()
     {
