@@ -1,4 +1,6 @@
 using System.Globalization;
+using Zimo.Labs;
+using Zimo.Platform.Services;
 
 namespace Zimo.App;
 
@@ -13,7 +15,12 @@ public sealed class AppOptions
           --screenshot PATH  save the last frame as a PNG (windowed only)
           --profile NAME     use another data profile (letters, digits, - and _)
           --scene NAME       start at a screen or dialog (through BaseScene), or open a development scene alone
-                             (BattleLab: two fighters on a stage, every move by key, state and flags shown;
+                             (an unknown name lists them all;
+                             AnimatorLab: the fighter animation lab (see --state);
+                             StageLab3 (StageLab0..StageLab7): a stage with two fighters and its music;
+                             WidgetGallery: every interface widget and both popups;
+                             AdsLab: rewarded videos, an interstitial and the banner of the simulated ad networks;
+                             BattleLab: two fighters on a stage, every move by key, state and flags shown;
                              TryoutBattle, TutorialBattle: the battle screen as a try-out or the tutorial;
                              ShortCupBattle: one 15 s round against the level-0 CPU;
                              LobiGameCenter: the game-centre lobby, which no title button leads to;
@@ -23,7 +30,7 @@ public sealed class AppOptions
                              EffectGenerator: launch ball effects at a target, with speed and scale sliders;
                              TestSkyBoxUpdate: a code-drawn skybox that changes every 2 s;
                              FontSelecterTest: the installed fonts; a pressed one becomes the debug font)
-          --state NAME[@T]   AnimatorLab: start in a fighter state (held at normalized time T),
+          --state NAME[@T]   with --scene AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
           --log-file         keep the log on and copy it to zimo.log in the profile folder
           --input-script FILE  play the input events of a text file, headless or beside the real devices in the
@@ -35,7 +42,8 @@ public sealed class AppOptions
                                stick X Y [N]      hold the left stick (-1..1, y up)
                                click X Y          left click at a window pixel (origin top left)
                                click NAME [S]     left click on the UI object NAME (or path A/B, "in quotes" with
-                                                  spaces) once it is shown and takes clicks, waiting up to S s (60)
+                                                  spaces) once it is shown and takes clicks, waiting up to S s (60);
+                                                  NAME|OTHER|... for the first of them that does
                                move X Y           move the pointer
                                type TEXT          type the rest of the line
                                wait NAME [S]      wait until the object NAME is active, up to S seconds (60);
@@ -62,8 +70,8 @@ public sealed class AppOptions
     public string? InputScript { get; private set; }
     public bool TraceStartup { get; private set; }
 
-    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and the caller prints
-    /// it with <see cref="Usage"/> and exits non-zero.</summary>
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why, in one line, and the caller
+    /// prints it and exits non-zero.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
@@ -97,6 +105,7 @@ public sealed class AppOptions
                     break;
                 case "--profile":
                     if ((options.Profile = Value()) == null) { error = "--profile needs a name."; return false; }
+                    if (!DataFolders.IsValidProfileName(options.Profile)) { error = DataFolders.ProfileRule(options.Profile); return false; }
                     break;
                 case "--scene":
                     if ((options.Scene = Value()) == null) { error = "--scene needs a scene name."; return false; }
@@ -108,9 +117,14 @@ public sealed class AppOptions
                     if ((options.State = Value()) == null) { error = "--state needs a state name."; return false; }
                     break;
                 default:
-                    error = $"Unknown option '{arg}'.";
+                    error = $"Unknown option '{arg}'; --help lists the options.";
                     return false;
             }
+        }
+        if (options.State != null && options.Scene != AnimatorLab.SceneName)
+        {
+            error = $"--state holds a fighter state in the animation lab: it needs --scene {AnimatorLab.SceneName}.";
+            return false;
         }
         if (options.Headless && options.Screenshot != null)
         {

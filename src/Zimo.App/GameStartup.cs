@@ -20,7 +20,7 @@ public static class GameStartup
         GameScenes.RegisterAll();
         Platform.UI.SpriteAtlas.PrepareInBackground(GameScenes.FirstScreenSprites);
         if (BattleStarts.TryDevelopmentEntry(scene, out var battle)) scene = battle;
-        if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene);
+        if (!SceneRegistry.IsRegistered(scene)) throw new UnknownSceneException(scene, [.. SceneRegistry.Names, .. BattleStarts.Names]);
         PlatformServices.Start(folders.ReadOnly, folders.Writable);
         StartupTrace.Mark("settings and preferences read");
         Device.ForceEnglish = !japaneseFont;
@@ -48,5 +48,32 @@ public static class GameStartup
     }
 }
 
-/// <summary>A start scene that no builder is registered for.</summary>
-public sealed class UnknownSceneException(string scene) : Exception($"No scene named \"{scene}\" is registered.");
+/// <summary>A start scene that no builder is registered for; the message lists the <paramref name="known"/> names.</summary>
+public sealed class UnknownSceneException(string scene, IReadOnlyList<string> known)
+    : Exception($"No scene named \"{scene}\" is registered; the scenes are {Listed(known)}.")
+{
+    /// <summary>The names joined by commas, a run of numbered names (World0, World1, ... World7) as "World0..World7".</summary>
+    public static string Listed(IReadOnlyList<string> names)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < names.Count;)
+        {
+            var end = i;
+            if (Numbered(names[i], out var prefix, out var n))
+                while (end + 1 < names.Count && Numbered(names[end + 1], out var p, out var m) && p == prefix && m == n + (end + 1 - i)) end++;
+            parts.Add(end - i >= 2 ? $"{names[i]}..{names[end]}" : names[i]);
+            if (end - i == 1) parts.Add(names[end]);
+            i = end + 1;
+        }
+        return string.Join(", ", parts);
+    }
+
+    private static bool Numbered(string name, out string prefix, out int number)
+    {
+        var digits = name.Length;
+        while (digits > 0 && char.IsAsciiDigit(name[digits - 1])) digits--;
+        prefix = name[..digits];
+        number = 0;
+        return digits > 0 && digits < name.Length && int.TryParse(name[digits..], System.Globalization.CultureInfo.InvariantCulture, out number);
+    }
+}

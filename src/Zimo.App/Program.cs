@@ -21,7 +21,6 @@ public static class Program
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(AppOptions.Usage);
             return ExitUsage;
         }
         if (options.TraceStartup) StartupTrace.Start();
@@ -227,23 +226,18 @@ public static class Program
                 continue;
             }
             if (options.Frames is { } n) due = Math.Min(due, n - frames);
-            if (options.Screenshot != null && options.Frames == frames + due) window.RequestScreenshot(options.Screenshot);
             stepper.Run(due);
             frames += due;
             trace.After(frames);
         }
-        if (options.Screenshot != null && options.Frames == null)
-        {
-            // Closed by the user: draw one more frame to save it.
-            window.RequestScreenshot(options.Screenshot);
-            stepper.Run(1);
-        }
-        if (options.Screenshot != null && window.Renderer.LastScreenshotSaved != true)
-        {
-            Console.Error.WriteLine($"The screenshot could not be saved to {options.Screenshot}.");
-            return ExitFailure;
-        }
-        return ScriptResult(device);
+        // However the run ended (its frames, the script's quit or failure, the window closed, a signal), the frame
+        // saved is the last one drawn (a run stopped before its first frame draws that one).
+        if (options.Screenshot != null && window.Renderer.FramesRendered == 0) stepper.Run(1);
+        var saved = options.Screenshot == null || window.Renderer.SaveLastFrame(options.Screenshot);
+        var result = ScriptResult(device);
+        if (saved) return result;
+        Console.Error.WriteLine($"The screenshot could not be saved to {options.Screenshot}.");
+        return result == 0 ? ExitFailure : result;
     }
 
     /// <summary>The trace's frame steps: the first frame, and the first with "Title" active.</summary>

@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     private readonly Mesh _skyCube;
     private readonly List<(CameraPass Pass, int Index)> _passOrder = new();
     private string? _screenshotPath;
+    private DrawList? _last;
     private int _frame;
     private bool _disposed;
     /// <summary>The thread the window opened on: its GL context is current there and nowhere else.</summary>
@@ -125,12 +126,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, ITextMeasurer, 
     /// <summary>The fonts this backend draws with.</summary>
     internal RaylibFonts Fonts => _fonts;
 
+    /// <summary>Draws the last rendered list once more and saves that frame to <paramref name="path"/>: the picture
+    /// the window showed last, for a host whose loop has ended (nothing has run since that frame). False when nothing
+    /// has been rendered yet or the file could not be written.</summary>
+    public bool SaveLastFrame(string path)
+    {
+        if (_last is null) return false;
+        RequestScreenshot(path);
+        Render(_last);
+        return LastScreenshotSaved == true;
+    }
+
     /// <summary>Whether a screenshot has been asked for and the frame that takes it has not been rendered yet.</summary>
     public bool ScreenshotPending => _screenshotPath != null;
 
     public void Render(DrawList list)
     {
         CheckThread();
+        _last = list;
         _frame++;
         _fonts.BeginFrame();
         RL.BeginDrawing();

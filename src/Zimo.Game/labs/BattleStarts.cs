@@ -9,20 +9,25 @@ namespace Zimo.Labs;
 /// against the level-0 CPU, to reach the result quickly). They are names for <c>--scene</c>, not registered scenes.</summary>
 public static class BattleStarts
 {
+    public const string Tryout = "TryoutBattle", Tutorial = "TutorialBattle", ShortCup = "ShortCupBattle";
+
+    /// <summary>The development starts' names.</summary>
+    public static readonly IReadOnlyList<string> Names = [Tryout, Tutorial, ShortCup];
+
     /// <summary>True with the battle's scene name for a development start's name, after setting the battle set-up.</summary>
     public static bool TryDevelopmentEntry(string name, out string scene)
     {
         scene = BattleScene.SceneName;
         switch (name)
         {
-            case "TryoutBattle":
+            case Tryout:
                 DataManager.initialBattleTimeSec = 99;
                 DataManager.battleMatchPoint = 1;
                 DataManager.tryoutCharacterIndex = 3;
                 DataManager.tryoutCharacterVariation = 0;
                 DataManager.currentGameMode = DataManager.GameMode.Tryout;
                 return true;
-            case "TutorialBattle":
+            case Tutorial:
                 DataManager.initialBattleTimeSec = 999;
                 DataManager.battleMatchPoint = 2;
                 DataManager.singlePlayLevel = 100;
@@ -31,7 +36,7 @@ public static class BattleStarts
                 DataManager.currentGameMode = DataManager.GameMode.Tuto;
                 DataManager.isTutorialBackSetting = true;
                 return true;
-            case "ShortCupBattle":
+            case ShortCup:
                 DataManager.initialBattleTimeSec = 15;
                 DataManager.battleMatchPoint = 1;
                 DataManager.singlePlayLevel = 0;

@@ -88,7 +88,8 @@ public sealed class InputScript
 
     /// <summary>Reads and parses a script file. Throws <see cref="InputScriptException"/> for a bad line and
     /// <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when the file cannot be read.</summary>
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    public static InputScript Load(string path) =>
+        Directory.Exists(path) ? throw new InputScriptException($"The input script {path} is a folder, not a file.") : Parse(File.ReadAllText(path), path);
 
     /// <summary>Parses a script's text; <paramref name="name"/> names it in messages.</summary>
     public static InputScript Parse(string text, string name = "input script")

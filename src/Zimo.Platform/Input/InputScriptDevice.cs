@@ -121,8 +121,8 @@ public sealed class InputScriptDevice : IInputDevice
                 return Waited(line, frame, Find(line.Text) is not null);
             case InputScriptVerb.Click:
                 if (_clickDown || _clickRelease) return false;
-                if (!Waited(line, frame, ClickPoint(line.Text) is not null)) return false;
-                Click(ClickPoint(line.Text)!.Value);
+                if (ClickPoint(line.Text) is not { } at) return Waited(line, frame, false);
+                Click(at);
                 return true;
             case InputScriptVerb.Every:
                 _repeats.Add(new Repeat { Event = line.Repeated!, Interval = line.Interval, Next = frame });
@@ -154,9 +154,8 @@ public sealed class InputScriptDevice : IInputDevice
         if (_waitSince < 0) _waitSince = frame;
         if (frame - _waitSince >= line.Limit)
         {
-            var what = line.Verb == InputScriptVerb.Click ? "to click" : "for";
-            Failure = $"{_script.Name}, line {line.LineNumber}: waited {line.Limit / (float)InputScript.FramesPerSecond:0.#} s {what} \"{line.Text}\"" +
-                (line.Verb == InputScriptVerb.Click && Find(line.Text) is not null ? ", which is shown but does not take the click." : ", which never showed.");
+            Failure = $"{_script.Name}, line {line.LineNumber}: waited {line.Limit / (float)InputScript.FramesPerSecond:0.#} s " +
+                (line.Verb == InputScriptVerb.Click ? "to click " + ClickMissed(line.Text) : $"for \"{line.Text}\", which never showed.");
         }
         return false;
     }
@@ -305,10 +304,26 @@ public sealed class InputScriptDevice : IInputDevice
         return true;
     }
 
+    /// <summary>What kept a click from <paramref name="text"/> (a name, or names A|B, each told apart).</summary>
+    private static string ClickMissed(string text)
+    {
+        static string What(string name, bool one) =>
+            Find(name) is null ? "never showed" : one ? "is shown but does not take the click" : "is shown but does not take clicks";
+        var names = text.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length <= 1) return $"\"{text}\", which {What(text, true)}.";
+        return $"\"{text}\": " + string.Join(", ", names.Select(n => $"\"{n}\" {What(n, false)}")) + ".";
+    }
+
     /// <summary>The centre of the named UI object in window pixels when a click there would reach it (it is the topmost
-    /// hit, or holds it) and it is interactable; null otherwise.</summary>
+    /// hit, or holds it) and it is interactable; null otherwise. "A|B" gives the first of them that a click would reach.</summary>
     private Vector2? ClickPoint(string name)
     {
+        if (name.Contains('|'))
+        {
+            foreach (var one in name.Split('|'))
+                if (one.Length > 0 && ClickPoint(one) is { } at) return at;
+            return null;
+        }
         if (Find(name) is not { } go || go.GetComponent<RectTransform>() is not { } rt) return null;
         if (go.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable()) return null;
         Canvas.ForceUpdateCanvases();

@@ -7,13 +7,18 @@ public static class SceneRegistry
     internal sealed record Entry(string Name, Action<Scene> Build, bool IsScreen);
 
     private static readonly Dictionary<string, Entry> Entries = new();
+    private static readonly List<string> Order = new();
 
     public static void Register(string name, Action<Scene> builder, bool isScreen = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
+        if (!Entries.ContainsKey(name)) Order.Add(name);
         Entries[name] = new Entry(name, builder, isScreen);
     }
+
+    /// <summary>The registered scenes' names, in the order they were first registered.</summary>
+    public static IReadOnlyList<string> Names => Order;
 
     public static void Register(string name, Action builder, bool isScreen = false)
     {
@@ -28,5 +33,9 @@ public static class SceneRegistry
             ? e
             : throw new ArgumentException($"Scene \"{name}\" has no builder in SceneRegistry; register it before loading it.", nameof(name));
 
-    internal static void Clear() => Entries.Clear();
+    internal static void Clear()
+    {
+        Entries.Clear();
+        Order.Clear();
+    }
 }

@@ -67,7 +67,8 @@ public sealed class DataFolders
         return true;
     }
 
-    private static string ProfileRule(string? name) =>
+    /// <summary>Why <paramref name="name"/> is no profile name, and what one is.</summary>
+    public static string ProfileRule(string? name) =>
         $"Invalid profile name '{name}': use 1 to {MaxProfileLength} letters, digits, '-' or '_'.";
 
     /// <summary>Creates the folder if needed and checks that files can be made in it. Throws

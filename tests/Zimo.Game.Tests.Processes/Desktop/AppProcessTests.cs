@@ -68,6 +68,28 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(args[^1], err);
     }
 
+    /// <summary>A newcomer's mistakes end the start with exit code 2 and one plain line on standard error that says
+    /// what to do instead ("{folder}" stands for a folder).</summary>
+    [Theory]
+    [InlineData("is registered; the scenes are ", "--fast", "--scene", "NoSuchScene")]
+    [InlineData("use 1 to 64 letters, digits", "--fast", "--profile", "bad name!")]
+    [InlineData("is a folder, not a file", "--fast", "--input-script", "{folder}")]
+    [InlineData("needs --scene AnimatorLab", "--fast", "--frames", "5", "--state", "Kicking@0.3")]
+    [InlineData("--help lists", "--fast", "--bogus")]
+    public void A_mistaken_command_line_exits_2_with_one_plain_line(string expected, params string[] args)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var (code, _, err) = Run(args.Select(a => a.Replace("{folder}", _dataDir)).ToArray());
+        Assert.True(code == 2, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("(Parameter", line);
+        Assert.DoesNotContain("denied", line);
+        if (args.Contains("--scene"))
+            foreach (var scene in new[] { "Title", "AnimatorLab", "StageLab", "WidgetGallery", "AdsLab", "TutorialBattle" })
+                Assert.Contains(scene, line);
+    }
+
     [Fact]
     public void An_input_script_drives_the_run_and_a_wait_that_runs_out_ends_it_with_code_5()
     {
@@ -296,8 +318,30 @@ public sealed class AppProcessTests : IDisposable
         var shot = Path.Combine(_dataDir, "title.png");
         var (code, _, err) = Run("--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, err);
+        AssertTitleShown(PngImage.Load(shot));
+    }
 
-        var png = PngImage.Load(shot);
+    /// <summary>A run that an input script ends before its --frames still saves the last frame drawn, and exits as the
+    /// script's ending says: 0 for its quit, 5 for a wait that runs out.</summary>
+    [DisplayTheory]
+    [InlineData("+0.5s quit", 0)]
+    [InlineData("wait NeverThere 0.5", 5)]
+    public void A_screenshot_is_saved_however_the_script_ends_the_run(string ending, int expected)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var script = Path.Combine(_dataDir, "script.txt");
+        File.WriteAllText(script, $"wait CupButton 30\n{ending}\n");
+        var shot = Path.Combine(_dataDir, "end.png");
+
+        var (code, _, err) = Run("--frames", "3000", "--screenshot", shot, "--input-script", script);
+
+        Assert.True(code == expected, err);
+        Assert.DoesNotContain("screenshot", err);
+        AssertTitleShown(PngImage.Load(shot));
+    }
+
+    private static void AssertTitleShown(PngImage png)
+    {
         Assert.Equal((1280, 720), (png.Width, png.Height));
         var colours = new HashSet<int>();
         for (var y = 0; y < png.Height; y += 4)

@@ -37,6 +37,9 @@ public sealed class AppOptionsTests
     [InlineData("--input-script")]
     [InlineData("--screenshot", "a.png", "--headless")]
     [InlineData("--fast", "--screenshot", "a.png")]
+    [InlineData("--profile", "bad name!")]
+    [InlineData("--state", "Kicking@0.3")]
+    [InlineData("--scene", "Title", "--state", "Kicking@0.3")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(AppOptions.TryParse(args, out _, out var error));

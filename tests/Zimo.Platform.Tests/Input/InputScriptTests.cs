@@ -117,6 +117,30 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal("test.txt, line 1: waited 1 s to click \"Go\", which is shown but does not take the click.", _device!.Failure);
     }
 
+    [Fact]
+    public void Click_on_either_name_goes_to_the_first_that_takes_clicks_and_running_out_tells_what_each_was()
+    {
+        Start("""
+            click Next|Skip 1
+            click Gone|Next 1
+            """);
+        var canvas = Ui.CreateCanvas("C");
+        var next = Ui.CreateButton(canvas, "Next", "Next");
+        var skip = Ui.CreateButton(canvas, "Skip", "Skip");
+        next.GetRectTransform()!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(190, 80));
+        skip.GetRectTransform()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(190, 80));
+        next.interactable = false;
+        var clicked = new List<string>();
+        next.onClick.AddListener(() => clicked.Add("Next"));
+        skip.onClick.AddListener(() => clicked.Add("Skip"));
+
+        Run(3);
+        Assert.Equal(["Skip"], clicked);
+        Run(62);
+        Assert.Equal(["Skip"], clicked);
+        Assert.Equal("test.txt, line 2: waited 1 s to click \"Gone|Next\": \"Gone\" never showed, \"Next\" is shown but does not take clicks.", _device!.Failure);
+    }
+
     [Theory]
     [InlineData("key Q9", "line 1: unknown key \"Q9\"")]
     [InlineData("key J 0", "the frame count is a whole number of at least 1")]
