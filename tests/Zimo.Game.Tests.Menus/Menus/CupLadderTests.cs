@@ -404,6 +404,42 @@ public sealed class CupLadderTests : IDisposable
         }
     }
 
+    // The opponent's lock row as StoreCrashSweep writes it ("lock i ct cv v f"), met or not.
+    private static string MetFlag(Vector2Int opponent, bool met) => $@"(?m)^lock \d+ {opponent.x} {opponent.y} {(met ? 1 : 0)} ";
+
+    [Theory]
+    [InlineData(true)]  // for a gem: the gem-spend row, the opponent's met flag and the record
+    [InlineData(false)] // the start alone: the met flag and the record
+    public void A_battle_start_killed_after_any_of_its_writes_restarts_with_all_of_it_or_none(bool continued)
+    {
+        Data.SetUserID("77");
+        Data.AddGemFree(3);
+        Data.SavePlayerData();
+        Run(2, 20);
+        Open(1, isLost: continued);
+        Seconds(continued ? 1.8f : 4.1f);
+        var opponent = Data.listCupChars[2];
+        // The record has a change in memory that the start stores with it.
+        if (!continued) Data.AddCoin(10);
+        string? storedAtReport = null;
+        _app.Web.Reported = _ => storedAtReport = StoreCrashSweep.StoredState(Data);
+        using var sweep = new StoreCrashSweep(Data);
+        _app.Scenario.ClickUi(continued ? "Continue" : "BattleStart");
+        Assert.True(DataManager.isReadyVsCPUBattleStart);
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.Matches(MetFlag(opponent, false), before);
+        Assert.Matches(MetFlag(opponent, true), after);
+        if (!continued)
+        {
+            Assert.Empty(_app.Web.Reports);
+            return;
+        }
+        Assert.Contains("gem log 0 ", after);
+        // The spend is reported once, when a restart would find it.
+        Assert.Equal(["gemlog 0 0 1"], _app.Web.Reports);
+        Assert.Equal(after, storedAtReport);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
