@@ -50,7 +50,7 @@ public class FakeWebConfig : WebConfig
     }
 }
 
-/// <summary>The game server, scripted: user-id requests wait for <see cref="AnswerUserID"/>; login logs are recorded.</summary>
+/// <summary>The game server, scripted: user-id requests wait for <see cref="AnswerUserID"/>; login logs, gem-spend rows and cup clears are recorded.</summary>
 public class FakeWebRequest : MyWebRequest
 {
     public readonly List<Action<string>?> UserIdRequests = new();
@@ -67,6 +67,22 @@ public class FakeWebRequest : MyWebRequest
     public readonly List<Action<string>?> CupClearedRequests = new();
 
     public override void GetCupClearedCnt(Action<string>? callback) => CupClearedRequests.Add(callback);
+
+    /// <summary>The gem-spend rows ("gemlog KIND BOUGHT FREE") and cup clears ("cupclear LEVEL") sent, in order; no reply
+    /// comes. <see cref="Reported"/>, when set, is called as each goes out.</summary>
+    public readonly List<string> Reports = new();
+    public Action<string>? Reported;
+
+    public override void SendGemLog(string uid, int kind, string tick, int amountP, int amountF, Action<string>? callback) =>
+        Report($"gemlog {kind} {amountP} {amountF}");
+
+    public override void SendCupClear(string uid, int lv) => Report($"cupclear {lv}");
+
+    private void Report(string report)
+    {
+        Reports.Add(report);
+        Reported?.Invoke(report);
+    }
 
     /// <summary>Alive checks wait for the test to answer them.</summary>
     public readonly List<Action<string>?> AliveChecks = new();

@@ -105,13 +105,17 @@ public sealed class ZimoCupLevelButton : Behaviour
             imgBadge.transform.localScale = new System.Numerics.Vector3(3f);
             imgBadge.transform.DOScale(1f, 0.5f).SetDelay(0.6f).SetEase(Ease.OutBounce).SetOwner(this).OnComplete(() =>
             {
-                // The server hears of the clear once it is stored.
+                // The server hears of the clear once it is stored; a clear that cannot be stored stays pending, so
+                // that a later opening stores and reports it.
                 if (data is null) return;
-                data.StoreTogether("cup level clear", () =>
+                var flags = data.GetListClearFlagCup();
+                var pending = levelIndex >= 0 && levelIndex < flags.Count ? flags[levelIndex] : (int?)null;
+                var stored = data.StoreTogether("cup level clear", () =>
                 {
                     data.ClearLevel(levelIndex);
                     data.SavePlayerData();
                 });
+                if (!stored && pending is { } flag) flags[levelIndex] = flag;
             });
             idDelayStar = Tweens.DelayedCall(0.5f, () => SoundManager.Instance?.PlaySE(SoundManager.SEID.DispStar)).Id;
         }

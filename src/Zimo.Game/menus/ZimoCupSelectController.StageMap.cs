@@ -271,7 +271,8 @@ public partial class ZimoCupSelectController
     }
 
     /// <summary>Continue for one gem: the same stage against the same opponent. Nothing is spent unless the battle can
-    /// start (a second click, or a click while the map animates, spends nothing).</summary>
+    /// start (a second click, or a click while the map animates, spends nothing). When the spend cannot be stored the
+    /// gem is given back (nothing of it was kept) and the battle goes ahead.</summary>
     public void OnClickContinue()
     {
         if (Data is not { } data || !CanStartBattle) return;
@@ -280,13 +281,21 @@ public partial class ZimoCupSelectController
             ShowNotEnoughAndRecomeGoStore(1);
             return;
         }
+        var (free, bought) = (data.playerData.gemsfree, data.playerData.gemsbuy);
         // The gem and the battle start it buys are stored as one action.
-        data.StoreTogether("cup continue", () =>
+        var stored = data.StoreTogether("cup continue", () =>
         {
             data.IsEnoughCoinOrGem(1, 1, true, DataManager.GemReasonCupContinue);
             OnClickBattleStart();
         });
-        areaCoinAndGem.MinusGemWithAnime();
+        if (stored)
+        {
+            areaCoinAndGem.MinusGemWithAnime();
+            return;
+        }
+        (data.playerData.gemsfree, data.playerData.gemsbuy) = (free, bought);
+        Debug.LogError("The continue's gem could not be stored; it was given back.");
+        areaCoinAndGem.ReDraw();
     }
 
     /// <summary>Continue for a video watched to the end (at most six a run).</summary>

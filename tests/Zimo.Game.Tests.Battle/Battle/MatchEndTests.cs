@@ -81,6 +81,43 @@ public sealed class MatchEndTests
         Assert.False(area.objRate!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, false)]  // the beaten opponent's lock, the record, the character
+    [InlineData(false, false)] // the record, the character
+    [InlineData(true, true)]   // the level's last stage: the record also holds its victory prize, clear and unlock
+    public void A_cup_result_and_its_rewards_killed_after_any_of_their_writes_restart_with_all_of_each_or_none(bool win, bool lastStage)
+    {
+        using var fx = new BattleFixture(matchPoint: 1, setup: () =>
+        {
+            var d = DataManager.Instance!;
+            ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], d.SelectedCharacter, d.SelectedCharVariation, d.listCupChars);
+            d.cupProgressStage = lastStage ? 20 : 0;
+            var opponent = d.listCupChars[d.cupProgressStage / 10];
+            (DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation) = (opponent.x, opponent.y);
+        });
+        var data = DataManager.Instance!;
+        var opponentLock = $"lock {data.GetCharacterList()!.FindIndex(r => r.ct == DataManager.cpuCharacterIndex && r.cv == DataManager.cpuCharacterVariation) + 1} " +
+                           $"{DataManager.cpuCharacterIndex} {DataManager.cpuCharacterVariation} ";
+        fx.RunToFight();
+        (fx.Battle.playerWin, fx.Battle.opponentWin) = win ? (1, 0) : (0, 1);
+
+        using (var sweep = new StoreCrashSweep(data))
+        {
+            fx.Battle.ShowVictoryMark(win);
+            var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+            Assert.Contains(opponentLock + "0 1", before);
+            Assert.Contains(opponentLock + (win ? "0 0" : "0 1"), after);
+            Assert.Contains(lastStage ? "listClearFlagsVsCpuLv=[3,1]" : "listClearFlagsVsCpuLv=[2]", after);
+        }
+
+        using (var sweep = new StoreCrashSweep(data))
+        {
+            fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf || fx.Battle.btnBack.activeSelf, 60 * 8, "the way out is offered");
+            var (_, after) = sweep.AssertEveryKillLeavesAWholeState();
+            Assert.Contains($"coins={data.playerData.coins} ", after);
+        }
+    }
+
     [Fact]
     public void A_cup_loss_shows_YOU_LOSE_and_Back_which_opens_the_stage_map_with_the_lost_state_once()
     {

@@ -139,6 +139,24 @@ public sealed class OnlineChecksTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ranked_result_killed_after_any_of_its_writes_restarts_with_the_record_and_the_character_or_neither(bool win)
+    {
+        var link = new FakeBattleLink();
+        using var fx = Online(link);
+        fx.S.Step(2);
+        var data = DataManager.Instance!;
+        fx.Battle.SetOpponentCharacterByNet(Profile(1500f));
+        (fx.Battle.playerWin, fx.Battle.opponentWin) = win ? (DataManager.battleMatchPoint, 0) : (0, DataManager.battleMatchPoint);
+        using var sweep = new StoreCrashSweep(data);
+        fx.Battle.ShowVictoryMark(win);
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.Contains(" battlesNet=0 ", before);
+        Assert.Contains($" battlesNet=1 winsNet={(win ? 1 : 0)} ", after);
+    }
+
+    [Theory]
     [InlineData("no profile")]
     [InlineData("NaN rating")]
     [InlineData("infinite rating")]

@@ -404,6 +404,90 @@ public sealed class CupLadderTests : IDisposable
         }
     }
 
+    // The opponent's lock row as StoreCrashSweep writes it ("lock i ct cv v f"), met or not.
+    private static string MetFlag(Vector2Int opponent, bool met) => $@"(?m)^lock \d+ {opponent.x} {opponent.y} {(met ? 1 : 0)} ";
+
+    [Theory]
+    [InlineData(true)]  // for a gem: the gem-spend row, the opponent's met flag and the record
+    [InlineData(false)] // the start alone: the met flag and the record
+    public void A_battle_start_killed_after_any_of_its_writes_restarts_with_all_of_it_or_none(bool continued)
+    {
+        Data.SetUserID("77");
+        Data.AddGemFree(3);
+        Data.SavePlayerData();
+        Run(2, 20);
+        Open(1, isLost: continued);
+        Seconds(continued ? 1.8f : 4.1f);
+        var opponent = Data.listCupChars[2];
+        // The record has a change in memory that the start stores with it.
+        if (!continued) Data.AddCoin(10);
+        string? storedAtReport = null;
+        _app.Web.Reported = _ => storedAtReport = StoreCrashSweep.StoredState(Data);
+        using var sweep = new StoreCrashSweep(Data);
+        _app.Scenario.ClickUi(continued ? "Continue" : "BattleStart");
+        Assert.True(DataManager.isReadyVsCPUBattleStart);
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.Matches(MetFlag(opponent, false), before);
+        Assert.Matches(MetFlag(opponent, true), after);
+        if (!continued)
+        {
+            Assert.Empty(_app.Web.Reports);
+            return;
+        }
+        Assert.Contains("gem log 0 ", after);
+        // The spend is reported once, when a restart would find it.
+        Assert.Equal(["gemlog 0 0 1"], _app.Web.Reports);
+        Assert.Equal(after, storedAtReport);
+    }
+
+    [Fact]
+    public void A_continue_that_cannot_be_stored_reports_no_gem_spend_and_keeps_the_gem()
+    {
+        Data.SetUserID("77");
+        Data.AddGemFree(3);
+        Data.SavePlayerData();
+        Run(2, 20);
+        Open(1, isLost: true);
+        Seconds(1.8f);
+        // The record's table is gone: the gem-spend row, written first, goes with the rest of the action.
+        Sqlite.Execute(Data.PDataPath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, "DROP TABLE T_PY;");
+        _app.Scenario.ClickUi("Continue");
+        Assert.Empty(_app.Web.Reports);
+        Assert.Empty(Sqlite.Query(Data.PDataPath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, "SELECT k FROM T_GL;"));
+        Assert.Equal(3, Data.TotalGems);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_clear_from_level_5_on_is_reported_once_stored_and_one_that_cannot_be_stored_waits_for_the_next_opening(bool storeFails)
+    {
+        Data.SetUserID("77");
+        var flags = Data.GetListClearFlagCup();
+        flags.Clear();
+        flags.AddRange([4, 4, 4, 4, 4, 3]);
+        Data.SavePlayerData();
+        string? storedAtReport = null;
+        if (storeFails) Sqlite.Execute(Data.PDataPath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, "DROP TABLE T_PY;");
+        else _app.Web.Reported = _ => storedAtReport = StoreCrashSweep.StoredState(Data);
+        Open();
+        Seconds(2.2f);
+        if (storeFails)
+        {
+            Assert.Empty(_app.Web.Reports);
+            // Still pending: the next opening that can store it stores and reports it.
+            Assert.Equal(3, Data.GetListClearFlagCup()[5]);
+            Sqlite.Execute(Data.PDataPath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, "CREATE TABLE T_PY (i INTEGER PRIMARY KEY, ldata TEXT);");
+            _app.Scenario.ClickUi("Back");
+            _app.Scenario.RunUntil(() => _hooks.Contains("hidden"), 60, "the dialog closes");
+            _app.Web.Reported = _ => storedAtReport = StoreCrashSweep.StoredState(Data);
+            Open();
+            Seconds(2.2f);
+        }
+        Assert.Equal(["cupclear 5"], _app.Web.Reports);
+        Assert.Contains("listClearFlagsVsCpuLv=[4,4,4,4,4,4]", storedAtReport);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -116,6 +116,21 @@ public class PlayerRecordTests
         Assert.Equal(30, Start(folder).playerData.coins);
     }
 
+    [Fact]
+    public void A_start_that_finds_no_record_killed_after_any_of_its_writes_restarts_with_the_new_record_and_the_first_character_freed_or_neither()
+    {
+        using var folder = new TempFolder();
+        var first = Start(folder);
+        // As a first start killed after the tables and the lock rows: no record, the first character still hidden and locked.
+        Fixtures.Run(PData(folder), "DELETE FROM T_PY; UPDATE T_LK SET v = 0, f = 1 WHERE ct = 0 AND cv = 0;");
+        using var sweep = new StoreCrashSweep(first);
+        Start(folder);
+        var (before, after) = sweep.AssertEveryKillLeavesAWholeState();
+        Assert.DoesNotContain("record ", before);
+        Assert.Contains("record ", after);
+        Assert.Contains("lock 1 0 0 1 0", after);
+    }
+
     [Theory]
     [InlineData(null, 0L)]
     [InlineData("", 0L)]
