@@ -80,6 +80,20 @@ public partial class DataManager
         return enoughCoins;
     }
 
+    /// <summary>
+    /// A player action that pays or earns coins or gems, stored as <see cref="StoreTogether"/> stores it. When it cannot
+    /// be stored, nothing of it was kept, so the three balances of the record it began with go back to what they were
+    /// (a record the save replaced by the stored one is left as read). Returns whether it was stored.
+    /// </summary>
+    public bool StoreSpending(string action, Action store)
+    {
+        var record = playerData;
+        var (coins, free, bought) = (record.coins, record.gemsfree, record.gemsbuy);
+        if (StoreTogether(action, store)) return true;
+        (record.coins, record.gemsfree, record.gemsbuy) = (coins, free, bought);
+        return false;
+    }
+
     /// <summary>Both gem counts together.</summary>
     public long TotalGems => (long)playerData.gemsfree + playerData.gemsbuy;
 

@@ -46,25 +46,21 @@ public sealed partial class LevelUpController
             return;
         }
         var price = limitBreakGems[s.LimitBreakFlag];
-        var (free, bought) = (data.playerData.gemsfree, data.playerData.gemsbuy);
         if (!data.IsEnoughCoinOrGem(1, price, false, DataManager.GemReasonLimitBreak))
         {
             HideCounters();
             return;
         }
-        var raised = false;
-        var stored = data.StoreTogether("limit break", () =>
+        var stored = data.StoreSpending("limit break", () =>
         {
             data.IsEnoughCoinOrGem(1, price, true, DataManager.GemReasonLimitBreak);
             s.LevelUpLimitBreak();
-            raised = true;
+            // a character row that cannot be stored takes the whole action back
             if (data.SaveCharStatus(s)) data.SavePlayerData();
-            else data.CancelStores();
         });
         if (!stored)
         {
-            if (raised) s.LimitBreakFlag--;
-            (data.playerData.gemsfree, data.playerData.gemsbuy) = (free, bought);
+            s.LimitBreakFlag--;
             Debug.LogError("The XP-cap raise could not be stored; the gems were returned.");
             areaCoinAndGem.ReDraw();
             HideCounters();

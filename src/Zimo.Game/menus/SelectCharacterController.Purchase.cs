@@ -56,28 +56,23 @@ public sealed partial class SelectCharacterController
         }
         var status = data.GetCharacterStatus(selectedCharType, selectedCharVari, false);
         var baseData = status.GetCharBaseStatusData()!;
-        var (coins, free, bought) = (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy);
         if (!data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, false, DataManager.GemReasonCharacterPurchase))
         {
             areaCoinAndGem.ReDraw();
             return;
         }
-        var stored = data.StoreTogether("purchase", () =>
+        var stored = data.StoreSpending("purchase", () =>
         {
             data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, true, DataManager.GemReasonCharacterPurchase);
+            // a character row that cannot be stored takes the whole action back
             if (data.SaveCharStatus(status)) data.SavePlayerData();
-            else data.CancelStores();
         });
         if (stored)
         {
             ChangeView(true, false);
             Sound?.PlaySE(SoundManager.SEID.Decision);
         }
-        else
-        {
-            (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy) = (coins, free, bought);
-            Debug.LogError("The bought character could not be stored; the price was returned.");
-        }
+        else Debug.LogError("The bought character could not be stored; the price was returned.");
         areaCoinAndGem.ReDraw();
     }
 

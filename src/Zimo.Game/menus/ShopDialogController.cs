@@ -259,8 +259,7 @@ public partial class ShopDialogController : PopupWindow
     {
         if (Data is not { } data || !Exists(this)) return;
         if (!data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], false, DataManager.GemReasonExchange)) return;
-        var (coins, free, bought) = (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy);
-        var stored = data.StoreTogether("exchange", () =>
+        var stored = data.StoreSpending("exchange", () =>
         {
             data.IsEnoughCoinOrGem(1, exTableGemToCoin[index, 0], true, DataManager.GemReasonExchange);
             data.AddCoin(exTableGemToCoin[index, 1]);
@@ -268,8 +267,6 @@ public partial class ShopDialogController : PopupWindow
         });
         if (!stored)
         {
-            // nothing of it was kept: the counts go back with it
-            (data.playerData.coins, data.playerData.gemsfree, data.playerData.gemsbuy) = (coins, free, bought);
             Debug.LogError("The exchange could not be stored; nothing was exchanged.");
             return;
         }

@@ -281,9 +281,8 @@ public partial class ZimoCupSelectController
             ShowNotEnoughAndRecomeGoStore(1);
             return;
         }
-        var (free, bought) = (data.playerData.gemsfree, data.playerData.gemsbuy);
         // The gem and the battle start it buys are stored as one action.
-        var stored = data.StoreTogether("cup continue", () =>
+        var stored = data.StoreSpending("cup continue", () =>
         {
             data.IsEnoughCoinOrGem(1, 1, true, DataManager.GemReasonCupContinue);
             OnClickBattleStart();
@@ -293,7 +292,6 @@ public partial class ZimoCupSelectController
             areaCoinAndGem.MinusGemWithAnime();
             return;
         }
-        (data.playerData.gemsfree, data.playerData.gemsbuy) = (free, bought);
         Debug.LogError("The continue's gem could not be stored; it was given back.");
         areaCoinAndGem.ReDraw();
     }

@@ -117,6 +117,31 @@ public class PlayerRecordTests
     }
 
     [Fact]
+    public void An_action_whose_save_finds_the_unread_record_readable_again_keeps_none_of_it_and_the_stored_balances()
+    {
+        using var folder = new TempFolder();
+        var first = Start(folder);
+        first.playerData.coins = 4321;
+        first.SavePlayerData();
+        var good = File.ReadAllBytes(PData(folder));
+        File.WriteAllText(PData(folder), "this is not a database file, not even its header");
+        var data = Start(folder);
+        data.playerData.coins = 500; // the stand-in's
+        File.WriteAllBytes(PData(folder), good);
+
+        var stored = data.StoreSpending("purchase", () =>
+        {
+            data.UseCoin(500);
+            if (data.SaveCharStatus(data.GetCharacterStatus(0, 1, false))) data.SavePlayerData();
+        });
+
+        Assert.False(stored);
+        Assert.False(data.IsOwnedCharacter(0, 1));
+        Assert.Equal(4321, data.playerData.coins);
+        Assert.Equal(4321, Start(folder).playerData.coins);
+    }
+
+    [Fact]
     public void A_start_that_finds_no_record_killed_after_any_of_its_writes_restarts_with_the_new_record_and_the_first_character_freed_or_neither()
     {
         using var folder = new TempFolder();
