@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Zimo.Core;
 
 namespace Zimo.TestKit;
@@ -78,21 +77,19 @@ public sealed class StoreCrashSweep : IDisposable
     {
         var path = Path.Combine(folder, "pdata");
         var text = new StringBuilder();
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        foreach (var row in Rows(c, "SELECT ct, cv, ldata FROM T_CHRS ORDER BY ct, cv"))
+        foreach (var row in Fixtures.Rows(path, "SELECT ct, cv, ldata FROM T_CHRS ORDER BY ct, cv"))
         {
             var (type, variation) = ((long)row[0]!, (long)row[1]!);
             text.Append(CultureInfo.InvariantCulture, $"char {type}-{variation}: ");
             text.AppendLine(DataManager.TryReadCharRow(row[2] as string, type, variation, password, out var bytes, out var error)
                 ? Convert.ToHexString(bytes.AsSpan(0, CharacterStatus.SaveSize)) : "unreadable " + error);
         }
-        foreach (var row in Rows(c, "SELECT i, ldata FROM T_PY ORDER BY i"))
+        foreach (var row in Fixtures.Rows(path, "SELECT i, ldata FROM T_PY ORDER BY i"))
             text.AppendLine(DataManager.TryReadPlayerRow(row[1] as string, password, out var record, out var error)
                 ? "record " + Describe(record) : "record unreadable " + error);
-        foreach (var row in Rows(c, "SELECT i, ct, cv, v, f FROM T_LK ORDER BY i"))
+        foreach (var row in Fixtures.Rows(path, "SELECT i, ct, cv, v, f FROM T_LK ORDER BY i"))
             text.AppendLine(string.Join(' ', row.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))).Insert(0, "lock "));
-        foreach (var row in Rows(c, "SELECT k, ti, ap, af, sd FROM T_GL ORDER BY k, ti"))
+        foreach (var row in Fixtures.Rows(path, "SELECT k, ti, ap, af, sd FROM T_GL ORDER BY k, ti"))
             text.AppendLine(string.Join(' ', row.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))).Insert(0, "gem log "));
         return text.ToString();
     }
@@ -108,21 +105,6 @@ public sealed class StoreCrashSweep : IDisposable
                 : Convert.ToString(value, CultureInfo.InvariantCulture)));
         }
         return string.Join(' ', parts);
-    }
-
-    private static List<object?[]> Rows(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (r.Read())
-        {
-            var row = new object?[r.FieldCount];
-            for (var i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
     }
 
     public void Dispose()

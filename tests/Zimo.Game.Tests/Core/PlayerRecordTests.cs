@@ -90,17 +90,22 @@ public class PlayerRecordTests
         Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
     }
 
+    /// <summary>A start on a stored record of 4321 coins whose file cannot be read now; <paramref name="good"/> is the file to put back.</summary>
+    private static DataManager StartOnAnUnreadableRecord(TempFolder folder, out byte[] good)
+    {
+        var first = Start(folder);
+        first.playerData.coins = 4321;
+        first.SavePlayerData();
+        good = File.ReadAllBytes(PData(folder));
+        File.WriteAllText(PData(folder), "this is not a database file, not even its header");
+        return Start(folder);
+    }
+
     [Fact]
     public void ARecordUnreadBecauseOfADatabaseErrorIsKeptAndReadAgainBeforeTheFirstSave()
     {
         using var folder = new TempFolder();
-        var first = Start(folder);
-        first.playerData.coins = 4321;
-        first.SavePlayerData();
-        var good = File.ReadAllBytes(PData(folder));
-        File.WriteAllText(PData(folder), "this is not a database file, not even its header");
-
-        var data = Start(folder);
+        var data = StartOnAnUnreadableRecord(folder, out var good);
         Assert.Equal(0, data.playerData.coins); // a stand-in
         data.playerData.coins = 10;
         data.SavePlayerData();                  // still unreadable: nothing written
@@ -120,12 +125,7 @@ public class PlayerRecordTests
     public void An_action_whose_save_finds_the_unread_record_readable_again_keeps_none_of_it_and_the_stored_balances()
     {
         using var folder = new TempFolder();
-        var first = Start(folder);
-        first.playerData.coins = 4321;
-        first.SavePlayerData();
-        var good = File.ReadAllBytes(PData(folder));
-        File.WriteAllText(PData(folder), "this is not a database file, not even its header");
-        var data = Start(folder);
+        var data = StartOnAnUnreadableRecord(folder, out var good);
         data.playerData.coins = 500; // the stand-in's
         File.WriteAllBytes(PData(folder), good);
 
