@@ -38,15 +38,7 @@ public sealed class AppProcessTests : IDisposable
         info.ArgumentList.Add(Path.Combine(appDir, "Zimo.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment[DataFolders.DataDirVariable] = dataDir ?? _dataDir;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(HangGuard))
-        {
-            p.Kill(true);
-            Assert.Fail($"Zimo {string.Join(' ', args)} did not exit.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return GameProcess.RunToExit(info, HangGuard);
     }
 
     [Fact]

@@ -37,15 +37,7 @@ public sealed class StoreKillProcessTests : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment[DataFolders.DataDirVariable] = dataDir;
         if (killAfter != null) info.Environment[StoreFaults.Variable] = killAfter;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(HangGuard))
-        {
-            p.Kill(true);
-            Assert.Fail($"Zimo {string.Join(' ', args)} did not exit.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return GameProcess.RunToExit(info, HangGuard);
     }
 
     private static void CopyProfile(string from, string to)
