@@ -279,9 +279,9 @@ public partial class DataManager
     /// one transaction, committed when it returns, so a game killed part-way restarts with the state before it or the
     /// whole state after it. Reports to the game server made inside (<see cref="AfterStored"/>) go out after the commit
     /// and only when it stored. A failed statement, a save refused to keep an unreadable row, or <see cref="CancelStores"/>
-    /// stores none of it. Inside another
-    /// action it is part of that one. Returns whether it was stored (inside another action: whether nothing failed yet).
-    /// An exception from <paramref name="store"/> stores nothing and goes on to the caller.
+    /// stores none of it. Inside another action it is part of that one. Returns whether it was stored (inside another
+    /// action: whether nothing failed yet). An exception from <paramref name="store"/> stores nothing and goes on to the
+    /// caller.
     /// </summary>
     public bool StoreTogether(string action, Action store)
     {

@@ -155,7 +155,7 @@ internal static class Sqlite
         return shared;
     }
 
-    internal static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
