@@ -58,20 +58,20 @@ public partial class DataManager
     public bool IsLastCupStage() =>
         listCupChars.Count > 0 && cupProgressStage % 10 == 0 && cupProgressStage / 10 + 1 >= listCupChars.Count;
 
-    /// <summary>
-    /// A cup level won: its victory prize, its clear (pending, for its button to show) and the next level's unlock
-    /// (pending) go into the record, and the prize is kept for the stage map's victory to show
-    /// (<see cref="TakeStoredCupVictory"/>). The caller saves. Returns the prize.
-    /// </summary>
-    public int StoreCupVictory(int level)
+    /// <summary>A cup level won: its victory prize, its clear (pending, for its button to show) and the next level's
+    /// unlock (pending) go into the record. The caller saves. Returns the prize.</summary>
+    public int PayCupVictory(int level)
     {
         var prize = GetVictoryBonusInZimoCup(level);
         AddCoin(prize);
         ClearLevelAnime(level);
         if (level + 1 < NumOfCupLevels) UnlockLevelAnime(level + 1);
-        _storedCupVictory = (level, prize);
         return prize;
     }
+
+    /// <summary><see cref="PayCupVictory"/> at the level's last battle, with the prize kept for the stage map's victory
+    /// to show (<see cref="TakeStoredCupVictory"/>). The caller saves.</summary>
+    public void StoreCupVictory(int level) => _storedCupVictory = (level, PayCupVictory(level));
 
     /// <summary>The prize of the level's victory stored by <see cref="StoreCupVictory"/> in this run, handed out once;
     /// null when none is waiting.</summary>

@@ -184,9 +184,11 @@ public partial class GiftDialogController : PopupWindow
             {
                 case GiftContent.GiftType.Coin:
                     data.AddCoin(amount);
+                    idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusCoinWithAnime).SetOwner(this).Id;
                     break;
                 case GiftContent.GiftType.Gem:
                     data.AddGemFree(amount);
+                    idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusGemWithAnime).SetOwner(this).Id;
                     break;
                 case GiftContent.GiftType.XP:
                     var status = data.GetSelectedCharStatus();
@@ -200,10 +202,6 @@ public partial class GiftDialogController : PopupWindow
             if (isFirst) data.SetGiftTime();
             data.SavePlayerData();
         });
-        if (content.giftType == GiftContent.GiftType.Coin)
-            idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusCoinWithAnime).SetOwner(this).Id;
-        else if (content.giftType == GiftContent.GiftType.Gem)
-            idTweenCounter = Tweens.DelayedCall(CounterAnimeDelay, areaCoinAndGem.PlusGemWithAnime).SetOwner(this).Id;
 
         idTweenBack = Tweens.DelayedCall(BackButtonDelay, () =>
         {

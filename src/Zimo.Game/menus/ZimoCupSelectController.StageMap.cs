@@ -125,8 +125,11 @@ public partial class ZimoCupSelectController
             areaCoinAndGem.gameObject.SetActive(true);
             HideNativeAd();
             // Normally the last battle stored the victory; otherwise it is paid now.
-            var stored = data.TakeStoredCupVictory(selectedLevelIndex);
-            var prize = stored ?? data.GetVictoryBonusInZimoCup(selectedLevelIndex);
+            if (data.TakeStoredCupVictory(selectedLevelIndex) is not { } prize)
+            {
+                prize = data.PayCupVictory(selectedLevelIndex);
+                data.SavePlayerData();
+            }
             victoryPrize = prize;
             textEarnedCoin.text = prize.ToString("#,0", CultureInfo.InvariantCulture);
             objEarnedCoinArea.SetActive(true);
@@ -138,12 +141,6 @@ public partial class ZimoCupSelectController
                 Offer3XPrize();
             });
             objBtnBack.SetActive(true);
-            if (stored is null)
-            {
-                data.StoreCupVictory(selectedLevelIndex);
-                data.TakeStoredCupVictory(selectedLevelIndex);
-                data.SavePlayerData();
-            }
             return;
         }
         if (initPage == 1 && isLost && data.cupProgressStage > 9)
