@@ -12,21 +12,9 @@ public static class Prefs
     public static PrefsStore Store => _store;
 
     /// <summary>Opens the store in the writable data folder; called once at start-up, before any scene loads.
-    /// A folder that cannot be used leaves the store in memory (logged).</summary>
-    public static void Open(string writableFolder)
-    {
-        try
-        {
-            _store = new PrefsStore(writableFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            PlayerNotices.Post("prefs-open", $"Your settings cannot be saved in this run: {e.Message}",
-                "今回のプレイ中は設定を保存できません。"
-                + (e is StorageUnusableException { JapaneseCause: { } cause } u ? $"\n{u.PathName} {cause}。" : ""));
-            _store = PrefsStore.CreateInMemory();
-        }
-    }
+    /// A folder that cannot be used throws <see cref="StorageUnusableException"/>: the stored settings hold the
+    /// database password, so a run on settings kept in memory would take the saved progress for another install's.</summary>
+    public static void Open(string writableFolder) => _store = new PrefsStore(writableFolder);
 
     /// <summary>Uses the given store (tests).</summary>
     public static void Use(PrefsStore store) => _store = store;

@@ -13,7 +13,9 @@ namespace Zimo.Platform.Services;
 /// its previous generation are each a whole, good file.
 /// A store file that cannot be read or authenticated is renamed aside with a timestamp; the previous generation
 /// is used when it reads (said once), otherwise a fresh store begins. A failed write is retried with a growing
-/// wait (1 s doubling to 60 s of the engine's unscaled clock), not every frame. Main thread only.
+/// wait (1 s doubling to 60 s of the engine's unscaled clock), not every frame. A folder in the previous
+/// generation's place leaves the store as it was read: its values are used and no save writes it (said once).
+/// Main thread only.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -60,8 +62,10 @@ public sealed class PrefsStore
         _now = now ?? (() => DateTime.Now);
         _clock = clock ?? (() => Timing.Engine.UnscaledClock);
         DataFolders.CheckWritable(folder);
-        foreach (var path in new[] { StorePath, KeyPath, PreviousPath })
+        foreach (var path in new[] { StorePath, KeyPath })
             if (Directory.Exists(path)) throw FolderInPlace(path);
+        // Without a place for the previous generation no save is safe, but the store itself still reads.
+        var previousBlocked = Directory.Exists(PreviousPath);
         DeleteQuietly(TempPath(StorePath));
         DeleteQuietly(TempPath(KeyPath));
         DeleteQuietly(TempPath(PreviousPath));
@@ -74,6 +78,18 @@ public sealed class PrefsStore
             throw new StorageUnusableException(KeyPath, e.Message, "を読み書きできません");
         }
         Load();
+        if (previousBlocked) RefuseWrites(PreviousPath);
+    }
+
+    /// <summary>Keeps the store as read: its values are used, no save writes it, and the player is told once.</summary>
+    private void RefuseWrites(string folderInPlace)
+    {
+        _writeBlocked = new PlayerNotice($"{folderInPlace} is a folder where the preferences file belongs",
+            $"{folderInPlace} は設定ファイルの置き場所ですが、フォルダーになっています");
+        _writeFailureLogged = true;
+        _retryAt = double.PositiveInfinity;
+        PlayerNotices.Post("prefs-save", $"Your settings are read, but changes to them will not be kept in this run: {_writeBlocked.Value.English}.",
+            $"設定は読み込みましたが、今回のプレイ中の変更は保存されません。\n{_writeBlocked.Value.Japanese}。");
     }
 
     /// <summary>The failure of a store file's place <paramref name="path"/> taken by a folder.</summary>
@@ -88,7 +104,7 @@ public sealed class PrefsStore
         _key = Array.Empty<byte>();
     }
 
-    /// <summary>A store that lives in memory only (tests, and the fallback when the folder cannot be used).</summary>
+    /// <summary>A store that lives in memory only (tests, and before the profile's store is opened).</summary>
     public static PrefsStore CreateInMemory() => new();
 
     /// <summary>The folder of the store files; "" for a store in memory.</summary>

@@ -118,7 +118,7 @@ public class PrefsGenerationTests
         Assert.Equal(7, Open(dir).GetInt("KeyPlayCnt"));
     }
 
-    public static TheoryData<string> UnusablePlaces => ["folder is a file", "prefs.dat is a folder", "prefs.key is a folder", "prefs.dat.prev is a folder"];
+    public static TheoryData<string> UnusablePlaces => ["folder is a file", "prefs.dat is a folder", "prefs.key is a folder"];
 
     [Theory]
     [MemberData(nameof(UnusablePlaces))]
@@ -201,7 +201,32 @@ public class PrefsGenerationTests
     }
 
     [Fact]
-    public void Settings_that_cannot_be_opened_are_told_in_Japanese_with_the_place_and_its_reason()
+    public void A_folder_in_place_of_the_previous_generation_reads_the_store_and_keeps_it_as_it_was()
+    {
+        using var dir = new TempFolder();
+        var store = TwoGenerations(dir);
+        var stored = File.ReadAllBytes(store.StorePath);
+        File.Delete(store.PreviousPath);
+        Directory.CreateDirectory(store.PreviousPath);
+        var noticesBefore = PlayerNotices.All.Count;
+
+        var again = Open(dir);
+        Assert.Equal(2, again.GetInt("KeyPlayCnt"));
+        Assert.Equal("0123456789abcdef0123456789abcdef", again.GetString("KeyPDataWP"));
+        Assert.Null(again.SetAsidePath);
+        again.SetInt("KeyPlayCnt", 3);
+        again.Flush();
+        again.Save();
+        Assert.Equal(stored, File.ReadAllBytes(store.StorePath));
+        var notice = Assert.Single(PlayerNotices.All.Skip(noticesBefore));
+        Assert.Equal($"Your settings are read, but changes to them will not be kept in this run: {store.PreviousPath} is a folder where the preferences file belongs.", notice);
+
+        Directory.Delete(store.PreviousPath);
+        Assert.Equal(2, Open(dir).GetInt("KeyPlayCnt"));
+    }
+
+    [Fact]
+    public void Settings_in_a_folder_that_cannot_be_used_are_not_opened_and_the_cause_is_told_in_Japanese()
     {
         using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, "data");
@@ -209,10 +234,10 @@ public class PrefsGenerationTests
         var before = Prefs.Store;
         try
         {
-            Prefs.Open(folder);
-            Assert.True(PlayerNotices.TryTake(out var notice));
-            Assert.StartsWith("Your settings cannot be saved in this run: ", notice.English);
-            Assert.Equal($"今回のプレイ中は設定を保存できません。\n{folder} はフォルダーではなくファイルです。", notice.Japanese);
+            var e = Assert.Throws<StorageUnusableException>(() => Prefs.Open(folder));
+            Assert.Same(before, Prefs.Store);
+            Assert.Equal(folder, e.PathName);
+            Assert.Equal("はフォルダーではなくファイルです", e.JapaneseCause);
         }
         finally
         {
