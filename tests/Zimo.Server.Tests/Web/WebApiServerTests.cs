@@ -65,6 +65,46 @@ public sealed class WebApiServerTests : IAsyncLifetime
         Assert.Equal(0, counts.GetProperty("list_cnt").GetArrayLength());
     }
 
+    [Fact]
+    public async Task Cleared_counts_are_right_after_a_restart_on_the_same_file_and_keep_counting()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zimo-api-" + Guid.NewGuid().ToString("N"));
+        var options = ApiClient.Options() with { DatabasePath = Path.Combine(dir, "api.db") };
+        // "level=count ..." as the reply pairs them
+        async Task<string> ClearedAsync(ApiClient client)
+        {
+            var r = await client.PostAsync("getcupcleared.php");
+            Assert.Equal(0, Errcd(r));
+            return string.Join(" ", r.GetProperty("list_lv").EnumerateArray().Zip(r.GetProperty("list_cnt").EnumerateArray(),
+                (lv, n) => $"{lv.GetInt32()}={n.GetInt32()}"));
+        }
+        try
+        {
+            string a, b;
+            await using (var first = new WebApiServer(options))
+            {
+                await first.StartAsync();
+                using var client = new ApiClient(first);
+                (a, b) = (await client.NewUserAsync(), await client.NewUserAsync());
+                foreach (var (uid, lv) in new[] { (a, "0"), (a, "0"), (b, "0"), (a, "3") })
+                    Assert.Equal(0, Errcd(await client.PostAsync("cupclear.php", ("diu", uid), ("lv", lv))));
+                Assert.Equal("0=2 3=1", await ClearedAsync(client));
+            }
+
+            await using var second = new WebApiServer(options);
+            await second.StartAsync();
+            using var again = new ApiClient(second);
+            Assert.Equal("0=2 3=1", await ClearedAsync(again));
+            foreach (var (uid, lv) in new[] { (b, "0"), (b, "3"), (a, "7") })
+                Assert.Equal(0, Errcd(await again.PostAsync("cupclear.php", ("diu", uid), ("lv", lv))));
+            Assert.Equal("0=2 3=2 7=1", await ClearedAsync(again));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     // "file|key=value|...": "@" is a fresh guid, "@uid" a known user id, a bare "ck" appends the right check
     public static TheoryData<string, string, int> BadForms => new()
     {
@@ -144,7 +184,7 @@ public sealed class WebApiServerTests : IAsyncLifetime
     }
 
     /// <summary>Posts raw bytes to checkalive over a socket of its own, optionally waits, then ends its side as told;
-    /// returns what the server sent back before it closed (empty when the socket was closed here).</summary>
+    /// returns what the server sent back before it closed or dropped the connection (empty when the socket was closed here).</summary>
     private async Task<string> RawCheckAliveAsync(string headers, string body, int pauseMs, ClientEnd end)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -168,8 +208,15 @@ public sealed class WebApiServerTests : IAsyncLifetime
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         var reply = new MemoryStream();
         var buffer = new byte[4096];
-        int n;
-        while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0) reply.Write(buffer, 0, n);
+        try
+        {
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0) reply.Write(buffer, 0, n);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // the server dropped the connection rather than closing it
+        }
         return Encoding.ASCII.GetString(reply.ToArray());
     }
 
