@@ -214,6 +214,7 @@ internal sealed class WebApiStore : IDisposable
         }
     }
 
+    /// <summary>Keeps a player's first clear of a level; a repeat is ignored, so each player counts once per level.</summary>
     public void AddCupClear(long uid, int level)
     {
         using (var lease = Take())
