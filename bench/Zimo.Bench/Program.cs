@@ -11,6 +11,7 @@ public static class Program
         ["audio"] = AudioRender.Run,
         ["battle"] = BattleBench.Run,
         ["backend"] = BackendBench.Run,
+        ["cupcleared"] = CupClearedBench.Run,
     };
 
     public static int Main(string[] args)

@@ -163,11 +163,29 @@ public sealed partial class WebApiServer : IAsyncDisposable
                 w.WriteStartObject();
                 try
                 {
-                    var (form, readError) = await ApiForm.ReadAsync(ctx.Request, endpoint, _options);
+                    ApiForm? form;
+                    ApiError readError;
+                    try
+                    {
+                        (form, readError) = await ApiForm.ReadAsync(ctx.Request, endpoint, _options);
+                    }
+                    catch (BadHttpRequestException e)
+                    {
+                        // the body ended before its length or broke its framing: the client's fault, answered as
+                        // unreadable input (the answer is lost when the client has gone)
+                        Debug.Log($"web api {endpoint.File}: body unreadable: {e.Message}");
+                        (form, readError) = (null, ApiError.MalformedField);
+                    }
+                    catch (IOException e)
+                    {
+                        Debug.Log($"web api {endpoint.File}: client gone while its body was read ({e.GetType().Name})");
+                        return;
+                    }
                     error = form == null ? readError : !_replays.Accept(form) ? ApiError.Replayed : action(form, w);
                 }
                 catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
                 {
+                    Debug.Log($"web api {endpoint.File}: client gone before the answer");
                     return;
                 }
                 catch (Exception e)

@@ -52,6 +52,7 @@ internal sealed class WebApiStore : IDisposable
     /// <summary>A session lent to one request; disposing gives it back.</summary>
     private readonly struct Lease(WebApiStore store, Session session) : IDisposable
     {
+        public SqliteConnection Db => session.Db;
         public SqliteCommand Command(string sql, params (string Name, object Value)[] parameters) => session.Command(sql, parameters);
         public void Dispose() => store.Return(session);
     }
@@ -96,6 +97,35 @@ internal sealed class WebApiStore : IDisposable
                 uid INTEGER NOT NULL, lv INTEGER NOT NULL, at TEXT NOT NULL,
                 PRIMARY KEY (uid, lv));
             """);
+        if (!HasTable(setup, "cup_clear_count")) AddCupClearCounts(setup.Db);
+    }
+
+    private static bool HasTable(Lease lease, string name) =>
+        (long)lease.Command("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = :name;", ("name", name)).ExecuteScalar()! > 0;
+
+    /// <summary>Players per level kept beside the clears: counted once from the clears already stored, then kept by a
+    /// trigger in the statement of each new clear (a clear ignored as a repeat counts nothing). The trigger lives in
+    /// the file, so a store that knows only the clears keeps the counts right too.</summary>
+    private static void AddCupClearCounts(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction(deferred: false);
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'cup_clear_count';";
+        if ((long)cmd.ExecuteScalar()! > 0) return; // another process on the file added them first
+        foreach (var sql in (ReadOnlySpan<string>)[
+            "CREATE TABLE cup_clear_count (lv INTEGER PRIMARY KEY, n INTEGER NOT NULL);",
+            "INSERT INTO cup_clear_count (lv, n) SELECT lv, COUNT(*) FROM cup_clear GROUP BY lv;",
+            """
+            CREATE TRIGGER cup_clear_counted AFTER INSERT ON cup_clear BEGIN
+                INSERT INTO cup_clear_count (lv, n) VALUES (NEW.lv, 1) ON CONFLICT (lv) DO UPDATE SET n = n + 1;
+            END;
+            """])
+        {
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     private Lease Take()
@@ -184,6 +214,7 @@ internal sealed class WebApiStore : IDisposable
         }
     }
 
+    /// <summary>Keeps a player's first clear of a level; a repeat is ignored, so each player counts once per level.</summary>
     public void AddCupClear(long uid, int level)
     {
         using (var lease = Take())
@@ -200,7 +231,7 @@ internal sealed class WebApiStore : IDisposable
     {
         using (var lease = Take())
         {
-            var cmd = lease.Command("SELECT lv, COUNT(*) FROM cup_clear GROUP BY lv ORDER BY lv;");
+            var cmd = lease.Command("SELECT lv, n FROM cup_clear_count ORDER BY lv;");
             using var r = cmd.ExecuteReader();
             var list = new List<(int, long)>();
             while (r.Read()) list.Add((r.GetInt32(0), r.GetInt64(1)));

@@ -65,6 +65,46 @@ public sealed class WebApiServerTests : IAsyncLifetime
         Assert.Equal(0, counts.GetProperty("list_cnt").GetArrayLength());
     }
 
+    [Fact]
+    public async Task Cleared_counts_are_right_after_a_restart_on_the_same_file_and_keep_counting()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zimo-api-" + Guid.NewGuid().ToString("N"));
+        var options = ApiClient.Options() with { DatabasePath = Path.Combine(dir, "api.db") };
+        // "level=count ..." as the reply pairs them
+        async Task<string> ClearedAsync(ApiClient client)
+        {
+            var r = await client.PostAsync("getcupcleared.php");
+            Assert.Equal(0, Errcd(r));
+            return string.Join(" ", r.GetProperty("list_lv").EnumerateArray().Zip(r.GetProperty("list_cnt").EnumerateArray(),
+                (lv, n) => $"{lv.GetInt32()}={n.GetInt32()}"));
+        }
+        try
+        {
+            string a, b;
+            await using (var first = new WebApiServer(options))
+            {
+                await first.StartAsync();
+                using var client = new ApiClient(first);
+                (a, b) = (await client.NewUserAsync(), await client.NewUserAsync());
+                foreach (var (uid, lv) in new[] { (a, "0"), (a, "0"), (b, "0"), (a, "3") })
+                    Assert.Equal(0, Errcd(await client.PostAsync("cupclear.php", ("diu", uid), ("lv", lv))));
+                Assert.Equal("0=2 3=1", await ClearedAsync(client));
+            }
+
+            await using var second = new WebApiServer(options);
+            await second.StartAsync();
+            using var again = new ApiClient(second);
+            Assert.Equal("0=2 3=1", await ClearedAsync(again));
+            foreach (var (uid, lv) in new[] { (b, "0"), (b, "3"), (a, "7") })
+                Assert.Equal(0, Errcd(await again.PostAsync("cupclear.php", ("diu", uid), ("lv", lv))));
+            Assert.Equal("0=2 3=2 7=1", await ClearedAsync(again));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     // "file|key=value|...": "@" is a fresh guid, "@uid" a known user id, a bare "ck" appends the right check
     public static TheoryData<string, string, int> BadForms => new()
     {
@@ -125,6 +165,92 @@ public sealed class WebApiServerTests : IAsyncLifetime
         content.Headers.ContentType = new(type);
         var reply = await _client.PostRawAsync("checkalive.php", content);
         Assert.NotEqual(0, Errcd(reply));
+    }
+
+    public enum ClientEnd { HalfClosed, Closed, Reset, StaysOpen }
+
+    private static bool CheckAliveLine(Zimo.Platform.LogEntry e) => e.Message.StartsWith("web api checkalive.php", StringComparison.Ordinal);
+
+    /// <summary>The server's log lines about checkalive past the first <paramref name="seen"/>, once there is one (ten seconds at most).</summary>
+    private static async Task<List<Zimo.Platform.LogEntry>> CheckAliveLinesAsync(int seen)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var lines = Zimo.Platform.Debug.Entries.Where(CheckAliveLine).Skip(seen).ToList();
+            if (lines.Count > 0) return lines;
+            await Task.Delay(50);
+        }
+        return [];
+    }
+
+    /// <summary>Posts raw bytes to checkalive over a socket of its own, optionally waits, then ends its side as told;
+    /// returns what the server sent back before it closed or dropped the connection (empty when the socket was closed here).</summary>
+    private async Task<string> RawCheckAliveAsync(string headers, string body, int pauseMs, ClientEnd end)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, _server.BaseAddress.Port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {WebApiServer.ApiPath}checkalive.php HTTP/1.1\r\nHost: 127.0.0.1\r\n"
+            + $"Content-Type: application/x-www-form-urlencoded\r\n{headers}\r\n{body}"));
+        if (pauseMs > 0) await Task.Delay(pauseMs); // the server is waiting for the rest of the body by then
+        switch (end)
+        {
+            case ClientEnd.Closed:
+                socket.Close();
+                return "";
+            case ClientEnd.Reset:
+                socket.LingerState = new LingerOption(true, 0);
+                socket.Close();
+                return "";
+            case ClientEnd.HalfClosed:
+                socket.Shutdown(SocketShutdown.Send);
+                break;
+        }
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var reply = new MemoryStream();
+        var buffer = new byte[4096];
+        try
+        {
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0) reply.Write(buffer, 0, n);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // the server dropped the connection rather than closing it
+        }
+        return Encoding.ASCII.GetString(reply.ToArray());
+    }
+
+    private static string ReplyJson(string reply) => reply[reply.IndexOf('{')..(reply.LastIndexOf('}') + 1)];
+
+    [Theory]
+    [InlineData(ClientEnd.HalfClosed, 0)]
+    [InlineData(ClientEnd.HalfClosed, 300)]
+    [InlineData(ClientEnd.Closed, 300)]
+    [InlineData(ClientEnd.Reset, 300)]
+    public async Task A_body_cut_short_by_a_client_gone_logs_no_error_and_the_server_keeps_serving(ClientEnd end, int pauseMs)
+    {
+        var seen = Zimo.Platform.Debug.Entries.Count(CheckAliveLine);
+        var reply = await RawCheckAliveAsync("Content-Length: 100\r\n", "rand=12345", pauseMs, end);
+
+        var lines = await CheckAliveLinesAsync(seen);
+        Assert.Contains(lines, e => e.Level == Zimo.Platform.LogLevel.Info);
+        Assert.DoesNotContain(lines, e => e.Level == Zimo.Platform.LogLevel.Error);
+        // the server answers a cut body as bad input; whether the answer still leaves depends on the connection
+        if (reply.Contains('{')) Assert.Equal("{\"errcd\":3}", ReplyJson(reply));
+        Assert.Equal(0, Errcd(await _client.PostAsync("checkalive.php")));
+    }
+
+    [Fact]
+    public async Task A_body_whose_framing_breaks_gets_errcd_3_and_no_error_line()
+    {
+        var seen = Zimo.Platform.Debug.Entries.Count(CheckAliveLine);
+        // a chunk size that is not hexadecimal, while the client stays to read the answer
+        var reply = await RawCheckAliveAsync("Transfer-Encoding: chunked\r\n", "a\r\nrand=12345\r\nzz\r\n", 0, ClientEnd.StaysOpen);
+
+        Assert.StartsWith("HTTP/1.1 200", reply);
+        Assert.Equal("{\"errcd\":3}", ReplyJson(reply));
+        var lines = await CheckAliveLinesAsync(seen);
+        Assert.DoesNotContain(lines, e => e.Level == Zimo.Platform.LogLevel.Error);
     }
 
     [Fact]
