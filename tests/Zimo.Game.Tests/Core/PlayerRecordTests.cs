@@ -74,7 +74,7 @@ public class PlayerRecordTests
 
     [Theory]
     [MemberData(nameof(CorruptRows))]
-    public void ACorruptRowGivesANewRecordThatReplacesIt(string _, string ldata)
+    public void ACorruptRowGivesANewRecordThatReplacesItOnceACopyKeepsIt(string _, string ldata)
     {
         using var folder = new TempFolder();
         var first = Start(folder);
@@ -85,6 +85,8 @@ public class PlayerRecordTests
         var data = Start(folder);
 
         Assert.Equal((0, 1500f), (data.playerData.coins, data.playerData.rateNet));
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        Assert.Equal(ldata, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
         Assert.NotEqual(ldata, StoredText(folder));
         Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
         Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
