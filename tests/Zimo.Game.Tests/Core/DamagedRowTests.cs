@@ -136,6 +136,44 @@ public sealed class DamagedRowTests : IDisposable
         }
     }
 
+    /// <summary>A game killed while it wrote leaves its journal beside a file holding part of an action; the copy is the
+    /// database as its last commit left it.</summary>
+    [Fact]
+    public void The_copy_beside_a_left_over_journal_is_the_database_as_last_committed()
+    {
+        PlayOnce();
+        var record = Row(PData, Record);
+        var damagedCharacter = FlipBit(Character21, 32 * 8);
+        var crash = Directory.CreateTempSubdirectory("zimo-crash-").FullName;
+        try
+        {
+            using (var writer = new SqliteConnection($"Data Source={PData};Pooling=False"))
+            {
+                writer.Open();
+                using var command = writer.CreateCommand();
+                // a small cache spills the action's pages into the file before its commit
+                command.CommandText = "PRAGMA cache_size = 1; BEGIN; UPDATE T_PY SET ldata = 'not committed'; CREATE TABLE T_BIG (b BLOB); INSERT INTO T_BIG VALUES (zeroblob(400000));";
+                command.ExecuteNonQuery();
+                foreach (var suffix in new[] { "", "-journal" }) File.Copy(PData + suffix, Path.Combine(crash, "pdata" + suffix));
+            }
+            File.Copy(Path.Combine(crash, "pdata"), Path.Combine(crash, "torn"));
+            Assert.Equal("not committed", Row(Path.Combine(crash, "torn"), Record)); // the file alone holds the unfinished action
+            foreach (var suffix in new[] { "", "-journal" }) File.Copy(Path.Combine(crash, "pdata" + suffix), PData + suffix, overwrite: true);
+        }
+        finally
+        {
+            Directory.Delete(crash, true);
+        }
+
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        var copy = Assert.Single(Copies());
+        Assert.Equal((record, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
+        Assert.Equal("ok", Fixtures.Rows(copy, "PRAGMA integrity_check").Single()[0]);
+        Assert.Empty(Fixtures.Rows(copy, "SELECT name FROM sqlite_master WHERE name = 'T_BIG'"));
+        Assert.Equal(950, app.Data.playerData.coins);
+    }
+
     [Fact]
     public void When_no_copy_can_be_made_the_damaged_rows_stay_for_the_whole_run_and_the_player_is_told()
     {

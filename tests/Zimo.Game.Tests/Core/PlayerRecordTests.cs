@@ -144,6 +144,21 @@ public class PlayerRecordTests
     }
 
     [Fact]
+    public void A_record_unread_at_start_up_and_found_damaged_at_the_first_save_is_kept_in_a_copy_before_it_is_replaced()
+    {
+        using var folder = new TempFolder();
+        var data = StartOnAnUnreadableRecord(folder, out var good);
+        File.WriteAllBytes(PData(folder), good);
+        Fixtures.Run(PData(folder), "UPDATE T_PY SET ldata = 'AAAA' WHERE i = 0");
+        data.playerData.coins = 20;
+        data.SavePlayerData();
+
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        Assert.Equal("AAAA", (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
+        Assert.Equal(20, Start(folder).playerData.coins);
+    }
+
+    [Fact]
     public void A_start_that_finds_no_record_killed_after_any_of_its_writes_restarts_with_the_new_record_and_the_first_character_freed_or_neither()
     {
         using var folder = new TempFolder();
