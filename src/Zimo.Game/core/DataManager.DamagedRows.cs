@@ -37,10 +37,6 @@ public partial class DataManager
 
     // Rows found damaged in this run: the copy that keeps each, or null when none could be kept (the row stays).
     private readonly Dictionary<StoredRow, string?> _damagedRows = new();
-    private readonly List<string> _keptCopies = new();
-
-    /// <summary>The copies of the database kept in this run for damaged rows, oldest first.</summary>
-    public IReadOnlyList<string> KeptDatabaseCopies => _keptCopies;
 
     /// <summary>Whether a damaged row may be replaced: a copy keeps it, made now when the row is new to this run.</summary>
     internal bool MayReplaceDamaged(StoredRow row) =>
@@ -63,7 +59,6 @@ public partial class DataManager
             return false;
         }
         foreach (var row in rows) _damagedRows[row] = copy;
-        _keptCopies.Add(copy);
         var afresh = (record, characters) switch
         {
             (true, 0) => ("The player record starts afresh.", "プレイヤーの記録は最初から始まります。"),

@@ -11,7 +11,7 @@ namespace Zimo.Core;
 /// (the settings that hold it were lost, or the file is damaged or another install's): rather than let the start-up
 /// replace them, the whole file is set aside, the player is told once what a restore needs, and a fresh start goes on.
 /// When some rows read and others do not, those rows are damaged: a copy of the database is kept before anything
-/// replaces them (<see cref="DataManager"/>'s damaged rows).
+/// replaces them (<see cref="MayReplaceDamaged"/>).
 /// </summary>
 public partial class DataManager
 {
