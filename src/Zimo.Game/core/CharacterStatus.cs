@@ -79,6 +79,12 @@ public sealed class CharacterStatus
     internal bool SavedRowUnread { get; set; }
 
     /// <summary>
+    /// True when the saved row of this character was found damaged (it does not decipher or decode), so the status
+    /// was built without its progress; saving it replaces that row only once a copy of the database keeps it.
+    /// </summary>
+    internal bool SavedRowDamaged { get; set; }
+
+    /// <summary>
     /// Builds a status from its base record (or none) and saved bytes (or none). Saved bytes shorter
     /// than the save format, or saved for another character, are unreadable: the status then starts
     /// at level 0 as if nothing was saved.

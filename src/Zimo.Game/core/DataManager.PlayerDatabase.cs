@@ -24,7 +24,8 @@ public sealed class LockTableRowData
 /// returns its failure value.
 /// A row that could not be read because of a database error is never overwritten: the save that would
 /// replace it first reads it again, and when that still fails the stored row is kept and the player is
-/// told once (<see cref="StoredDataUnreadable"/>). Only a row that was read and found undecodable is replaced.
+/// told once (<see cref="StoredDataUnreadable"/>). Only a row that was read and found damaged is replaced, and only
+/// once a copy of the database keeps it (<see cref="MayReplaceDamaged"/>).
 /// </summary>
 public partial class DataManager
 {
@@ -133,7 +134,8 @@ public partial class DataManager
     /// <summary>
     /// Stores the status's save block enciphered under its type and variation (which makes the
     /// character owned). A status built while its stored row was unreadable is saved only when a
-    /// fresh read shows that row missing or undecodable. True when stored.
+    /// fresh read shows that row missing or damaged; one built from a damaged row (or finding one) only once a
+    /// copy of the database keeps that row. True when stored.
     /// </summary>
     public bool SaveCharStatus(CharacterStatus status)
     {
@@ -148,12 +150,20 @@ public partial class DataManager
                 return false;
             }
             status.SavedRowUnread = false;
+            status.SavedRowDamaged = again == RowRead.Undecodable;
+        }
+        if (status.SavedRowDamaged && !MayReplaceDamaged(StoredRow.Character(status.CharType, status.CharVariation)))
+        {
+            Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its damaged stored progress, of which no copy is kept; the stored row is kept");
+            CancelStores();
+            return false;
         }
         try
         {
             var ldata = Crypto.EncryptToBase64(status.OutputBytesForSave(), PDataWP);
             Execute("REPLACE INTO T_CHRS (ct, cv, ldata) VALUES (:p_ct, :p_cv, :p_ldata);",
                 (":p_ct", status.CharType), (":p_cv", status.CharVariation), (":p_ldata", ldata));
+            status.SavedRowDamaged = false;
             return true;
         }
         catch (Exception e)
@@ -220,14 +230,17 @@ public partial class DataManager
             baseData = charBaseStatusEditor.LoadData();
         }
         byte[]? bytes = null;
-        var unread = false;
+        var read = RowRead.NoRow;
         if (withSavedProgress)
         {
-            var read = ReadCharRow(type, variation, out bytes);
-            unread = read == RowRead.DatabaseError;
+            read = ReadCharRow(type, variation, out bytes);
             if (read != RowRead.Row) bytes = null;
         }
-        return new CharacterStatus(type, variation, baseData, bytes) { SavedRowUnread = unread };
+        return new CharacterStatus(type, variation, baseData, bytes)
+        {
+            SavedRowUnread = read == RowRead.DatabaseError,
+            SavedRowDamaged = read == RowRead.Undecodable,
+        };
     }
 
     /// <summary>Marks the character as met (shown flag 1).</summary>

@@ -10,7 +10,7 @@ public partial class DataManager
     /// <summary>The player record of the run; loaded at start-up, saved by the callers that change it.</summary>
     public PlayerData playerData = new();
 
-    // The stored record could not be read because of a database error; playerData is a stand-in.
+    // The stored record could not be read (a database error, or damage no copy keeps); playerData is a stand-in.
     private bool _playerRowUnread;
 
     /// <summary>Makes a new record (rating 1500, cup level 0 open), marks character (0, 0) met and free, and saves it.</summary>
@@ -35,9 +35,9 @@ public partial class DataManager
 
     /// <summary>
     /// Stores <see cref="playerData"/> enciphered with <see cref="PDataWP"/>. While the stored record is
-    /// unread because of a database error, it is read again first: when that still fails the stored row is
-    /// kept (and the player told once); when it now reads, it replaces the stand-in in memory instead of
-    /// being overwritten by it.
+    /// unread, it is read again first: when that still fails the stored row is kept (and the player told once);
+    /// when it now reads, it replaces the stand-in in memory instead of being overwritten by it; when it is
+    /// damaged, it is replaced only once a copy of the database keeps it.
     /// </summary>
     public void SavePlayerData() => StoreTogether("player record", SavePlayerDataNow);
 
@@ -60,6 +60,10 @@ public partial class DataManager
                     // what the running action changed in the stand-in is gone with it, so none of the action is kept
                     CancelStores();
                     return;
+                case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
+                    Debug.LogError("the stored player record is damaged and no copy of it is kept; it stays and this record is not saved");
+                    CancelStores();
+                    return;
                 default:
                     _playerRowUnread = false;
                     UnlockCharView(0, 0);
@@ -79,12 +83,14 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// Loads the stored record into <see cref="playerData"/>. No row, or a row that reads but does not
-    /// decode, gives a new record that replaces it. A database error gives a new record in memory only.
+    /// Loads the stored record into <see cref="playerData"/>. No row gives a new record; a damaged row (one that
+    /// does not decipher or decode) gives a new record that replaces it once a copy of the database keeps it
+    /// (<see cref="MayReplaceDamaged"/>). A database error, or damage no copy keeps, gives a new record in memory only.
     /// </summary>
     public void LoadPlayerData()
     {
-        switch (ReadPlayerRow(out var stored))
+        var read = TakeRecordReadAtStartUp(out var stored) ? RowRead.Row : ReadPlayerRow(out stored);
+        switch (read)
         {
             case RowRead.Row:
                 playerData = stored!;
@@ -96,6 +102,10 @@ public partial class DataManager
                 if (!_databaseBlocked)
                     PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Progress made now will not be saved.",
                         $"セーブデータを開けませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
+                break;
+            case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
+                playerData = CreateNewRecord();
+                _playerRowUnread = true;
                 break;
             default:
                 NewPlayerData();

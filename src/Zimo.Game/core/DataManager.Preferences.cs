@@ -123,7 +123,8 @@ public partial class DataManager : Behaviour
         IsUseGameCenterName = GetBool(KeyUseGCName, true);
 
         PDataWP = Prefs.GetString(KeyPDataWP, "");
-        if (PDataWP == "")
+        _passwordMadeAnew = PDataWP == "";
+        if (_passwordMadeAnew)
         {
             PDataWP = Guid.NewGuid().ToString("N");
             Prefs.SetString(KeyPDataWP, PDataWP);
@@ -163,7 +164,7 @@ public partial class DataManager : Behaviour
         }
         if (charBaseStatusEditor is null && PlatformServices.ReadOnlyDataFolder is { } readOnly)
             charBaseStatusEditor = new CharBaseStatusEditor { dataFolder = readOnly };
-        SetAsideDatabaseOfAnotherPassword();
+        CheckStoredRows();
         if (_databaseBlocked)
         {
             playerData = CreateNewRecord();

@@ -34,6 +34,8 @@ public sealed class PrefsStore
     private const int KeyIdSize = 8;
     private const int HeaderSize = HeaderSizeV1 + KeyIdSize + 4;
 
+    private const string WrongKeyProblem = $"wrong key: written under another {KeyFileName}";
+
     private enum Kind : byte { Int = 0, Float = 1, String = 2 }
 
     private readonly record struct Entry(Kind Kind, int Bits, string? Text);
@@ -122,6 +124,17 @@ public sealed class PrefsStore
 
     /// <summary>The path a damaged store file was moved to when this store was opened; null if none was.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>True when the store file did not open at open because it was written under another key than the key
+    /// file holds: the file is whole, and opens again with that key.</summary>
+    public bool StoreFileUnderAnotherKey { get; private set; }
+
+    /// <summary>True when no usable key file was found at open and a new key was made: a first start, a deleted key
+    /// file, or one of the wrong size (kept as <see cref="KeySetAsidePath"/>).</summary>
+    public bool KeyMadeAnew { get; private set; }
+
+    /// <summary>The path a key file of the wrong size was moved to when this store was opened; null if none was.</summary>
+    public string? KeySetAsidePath { get; private set; }
 
     /// <summary>Keys in insertion order.</summary>
     public IReadOnlyList<string> Keys => _order;
@@ -220,8 +233,9 @@ public sealed class PrefsStore
             var bytes = File.ReadAllBytes(KeyPath);
             if (bytes.Length == KeySize) return bytes;
             // A key of the wrong size cannot open the store; both are set aside by the load that follows.
-            SetAside(KeyPath, "key file has the wrong size");
+            KeySetAsidePath = SetAside(KeyPath, "key file has the wrong size");
         }
+        KeyMadeAnew = true;
         var key = RandomNumberGenerator.GetBytes(KeySize);
         WriteAtomically(KeyPath, key, ownerOnly: true);
         return key;
@@ -243,6 +257,7 @@ public sealed class PrefsStore
             return;
         }
         Clear();
+        StoreFileUnderAnotherKey = problem == WrongKeyProblem;
         SetAsidePath = SetAside(StorePath, problem);
         // A file that could not be moved must not be overwritten either: this run keeps its preferences in memory.
         if (SetAsidePath is null)
@@ -336,7 +351,7 @@ public sealed class PrefsStore
         if (file.Length < header + NonceSize + TagSize) return "truncated";
         if (version == FormatVersion)
         {
-            if (!file.AsSpan(HeaderSizeV1, KeyIdSize).SequenceEqual(KeyId())) return $"wrong key: written under another {KeyFileName}";
+            if (!file.AsSpan(HeaderSizeV1, KeyIdSize).SequenceEqual(KeyId())) return WrongKeyProblem;
             var expected = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(HeaderSizeV1 + KeyIdSize));
             var actual = file.Length - header - NonceSize - TagSize;
             if (actual < expected) return $"truncated: {actual} of {expected} bytes";

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Zimo.Core;
 using Zimo.Platform.Services;
@@ -18,6 +19,7 @@ public sealed class DataRecoveryTests : IDisposable
     private string PData => Path.Combine(_folder, "pdata");
     private string PrefsFile => Path.Combine(_folder, PrefsStore.StoreFileName);
     private string KeyFile => Path.Combine(_folder, PrefsStore.KeyFileName);
+    private string PreviousPrefsFile => PrefsFile + PrefsStore.PreviousSuffix;
 
     private int PlayOnce(int addCoins)
     {
@@ -170,9 +172,112 @@ public sealed class DataRecoveryTests : IDisposable
             Assert.Single(app.Popups.Shown).Message);
         app.Popups.Press(0);
         app.Step(5);
-        Assert.Equal("設定ファイルがなくなったか壊れたため、今の設定ではセーブデータを開けませんでした。セーブデータは次の名前で残してあります。\n"
-            + $"{app.Data.SetAsideDatabasePath}\n設定ファイルも次の名前で残してあります。\n{prefsAside}\n両方を元に戻すと進行状況が戻ります。ゲームは最初から始まります。",
+        Assert.Equal($"セーブデータを開けませんでした。設定ファイルは {KeyFile} とは別の鍵で書かれていました（鍵ファイルが置き換えられたか、別のインストールの設定ファイルです）。"
+            + "その鍵がなければ、設定ファイルもセーブデータも開けません。鍵が戻ったときのために控えを残してあります。\n"
+            + "ゲームを閉じてから、次のファイルをそれぞれ矢印の先の名前に戻すと、進行状況が戻ります。\n"
+            + $"設定ファイルを書いたときの鍵ファイル → {KeyFile}\n{prefsAside} → {PrefsFile}\n{app.Data.SetAsideDatabasePath} → {PData}\nゲームは最初から始まります。",
             app.Popups.Shown[1].Message);
+    }
+
+    public static TheoryData<string> LostSettings => new() { "key cut short", "key deleted", "key replaced", "settings file deleted", "settings file damaged" };
+
+    /// <summary>
+    /// The notice names what was lost and every file a restore needs; the test does exactly what it says, step by step,
+    /// with the original key (or settings file) where the notice asks for one the game no longer has.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LostSettings))]
+    public void The_restore_advice_followed_file_by_file_brings_the_progress_back(string damage)
+    {
+        var coins = PlayOnce(1234);
+        var key = File.ReadAllBytes(KeyFile);
+        var settings = File.ReadAllBytes(PrefsFile);
+        string blame;
+        switch (damage)
+        {
+            case "key cut short":
+                File.WriteAllBytes(KeyFile, key[..16]);
+                blame = $"the key file {KeyFile} was damaged (kept as KEPT_KEY) and a new one was made, and without the original key neither the settings file nor your saved progress can be opened.";
+                break;
+            case "key deleted":
+                File.Delete(KeyFile);
+                blame = $"the key file {KeyFile} was lost and a new one was made, and without the original key neither the settings file nor your saved progress can be opened.";
+                break;
+            case "key replaced":
+                File.WriteAllBytes(KeyFile, new byte[32]);
+                blame = $"the settings file was written under another key than {KeyFile} holds";
+                break;
+            case "settings file deleted":
+                File.Delete(PrefsFile);
+                File.Delete(PreviousPrefsFile);
+                blame = $"the settings file {PrefsFile}, which holds the password of your saved progress, was lost, so the progress cannot be opened.";
+                break;
+            default:
+                foreach (var file in new[] { PrefsFile, PreviousPrefsFile })
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    bytes[^1] ^= 0x40;
+                    File.WriteAllBytes(file, bytes);
+                }
+                blame = $"the settings file, which holds the password of your saved progress, was damaged (kept as KEPT_SETTINGS), so the progress cannot be opened.";
+                break;
+        }
+
+        string notice;
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            notice = Assert.Single(PlayerNotices.All, n => n.Contains("saved progress"));
+            Assert.StartsWith("Your saved progress could not be opened: ", notice);
+            Assert.Contains(blame.Replace("KEPT_KEY", Prefs.Store.KeySetAsidePath).Replace("KEPT_SETTINGS", Prefs.Store.SetAsidePath), notice);
+            Assert.Contains($"put {app.Data.SetAsideDatabasePath} back as {PData}", notice);
+            app.Data.AddCoin(5); // the fresh start's own progress, which the restore gives up
+            app.Data.SavePlayerData();
+            app.Step();
+        }
+
+        var steps = Regex.Matches(notice, @"put (.+?) back as (.+?)(?=; put |\. The game starts afresh\.$)").Select(m => (m.Groups[1].Value, m.Groups[2].Value)).ToList();
+        Assert.NotEmpty(steps);
+        SqliteConnection.ClearAllPools();
+        foreach (var (from, to) in steps)
+        {
+            switch (from)
+            {
+                case "the original key" or "the key the settings file was written under":
+                    File.WriteAllBytes(to, key);
+                    break;
+                case "the original settings file" or "an undamaged copy of the settings file":
+                    File.WriteAllBytes(to, settings);
+                    break;
+                default:
+                    File.Move(from, to, overwrite: true);
+                    break;
+            }
+        }
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            Assert.Equal(coins, app.Data.playerData.coins);
+            Assert.Equal(1, app.Data.GetCharacterStatus(0, 0, true).LvHp);
+            Assert.Null(app.Data.SetAsideDatabasePath);
+            Assert.Empty(PlayerNotices.All);
+        }
+    }
+
+    [Fact]
+    public void Rows_that_all_fail_under_intact_settings_blame_the_database_and_claim_no_restore()
+    {
+        PlayOnce(40);
+        var garbled = Convert.ToBase64String(Enumerable.Range(0, 352).Select(i => (byte)i).ToArray());
+        Fixtures.Run(PData, $"UPDATE T_PY SET ldata = '{garbled}'; UPDATE T_CHRS SET ldata = '{garbled}';");
+
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        var copy = app.Data.SetAsideDatabasePath!;
+        Assert.Null(Prefs.Store.SetAsidePath);
+        Assert.Equal($"Your saved progress in {PData} could not be read with this install's settings: the file is damaged or comes from another install. It is kept as {copy}. The game starts afresh.",
+            Assert.Single(PlayerNotices.All));
+        Assert.Equal(garbled, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!);
     }
 
     [Fact]

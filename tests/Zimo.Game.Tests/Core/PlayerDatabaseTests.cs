@@ -102,7 +102,7 @@ public class PlayerDatabaseTests
     [InlineData("not a cipher text")]
     [InlineData("another character's status")]
     [InlineData("another password's text that passes the padding")]
-    public void AnUndecodableCharacterRowReadsAsNoProgressAndMayBeReplaced(string row)
+    public void AnUndecodableCharacterRowReadsAsNoProgressAndIsReplacedOnceACopyKeepsIt(string row)
     {
         using var folder = new TempFolder();
         var data = Start(folder);
@@ -121,6 +121,8 @@ public class PlayerDatabaseTests
 
         Assert.True(data.SaveCharStatus(status));
         Assert.Equal(3, data.GetCharacterStatus(0, 0, true).LvDef);
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        Assert.Equal(ldata, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_CHRS WHERE ct = 0").Single()[0]!);
     }
 
     // The status block enciphered under some other password, picked so that the fixture password passes its padding.

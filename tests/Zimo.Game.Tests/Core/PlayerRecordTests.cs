@@ -74,7 +74,7 @@ public class PlayerRecordTests
 
     [Theory]
     [MemberData(nameof(CorruptRows))]
-    public void ACorruptRowGivesANewRecordThatReplacesIt(string _, string ldata)
+    public void ACorruptRowGivesANewRecordThatReplacesItOnceACopyKeepsIt(string _, string ldata)
     {
         using var folder = new TempFolder();
         var first = Start(folder);
@@ -85,6 +85,8 @@ public class PlayerRecordTests
         var data = Start(folder);
 
         Assert.Equal((0, 1500f), (data.playerData.coins, data.playerData.rateNet));
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        Assert.Equal(ldata, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
         Assert.NotEqual(ldata, StoredText(folder));
         Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
         Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
@@ -139,6 +141,21 @@ public class PlayerRecordTests
         Assert.False(data.IsOwnedCharacter(0, 1));
         Assert.Equal(4321, data.playerData.coins);
         Assert.Equal(4321, Start(folder).playerData.coins);
+    }
+
+    [Fact]
+    public void A_record_unread_at_start_up_and_found_damaged_at_the_first_save_is_kept_in_a_copy_before_it_is_replaced()
+    {
+        using var folder = new TempFolder();
+        var data = StartOnAnUnreadableRecord(folder, out var good);
+        File.WriteAllBytes(PData(folder), good);
+        Fixtures.Run(PData(folder), "UPDATE T_PY SET ldata = 'AAAA' WHERE i = 0");
+        data.playerData.coins = 20;
+        data.SavePlayerData();
+
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        Assert.Equal("AAAA", (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
+        Assert.Equal(20, Start(folder).playerData.coins);
     }
 
     [Fact]

@@ -111,6 +111,45 @@ public class PrefsStoreTests
         Assert.Equal(damaged, File.ReadAllBytes(fresh.SetAsidePath!));
     }
 
+    /// <summary>What an opened store says of its key and file, which tells a lost key from a damaged settings file.</summary>
+    [Theory]
+    [InlineData("first start", true, false, false)]
+    [InlineData("intact", false, false, false)]
+    [InlineData("key deleted", true, false, true)]
+    [InlineData("key cut short", true, true, true)]
+    [InlineData("key replaced", false, false, true)]
+    [InlineData("settings file damaged", false, false, false)]
+    public void An_opened_store_tells_a_key_made_anew_a_key_set_aside_and_a_file_under_another_key(string damage, bool keyMadeAnew, bool keySetAside, bool underAnotherKey)
+    {
+        using var dir = new TempFolder();
+        if (damage != "first start")
+        {
+            var store = Open(dir);
+            store.SetInt("KeyPlayCnt", 3);
+            store.Save();
+            var key = File.ReadAllBytes(store.KeyPath);
+            switch (damage)
+            {
+                case "key deleted": File.Delete(store.KeyPath); break;
+                case "key cut short": File.WriteAllBytes(store.KeyPath, key[..16]); break;
+                case "key replaced": File.WriteAllBytes(store.KeyPath, new byte[32]); break;
+                case "settings file damaged":
+                    var bytes = File.ReadAllBytes(store.StorePath);
+                    bytes[^1] ^= 1;
+                    File.WriteAllBytes(store.StorePath, bytes);
+                    break;
+            }
+        }
+
+        var opened = Open(dir);
+        Assert.Equal((keyMadeAnew, keySetAside, underAnotherKey), (opened.KeyMadeAnew, opened.KeySetAsidePath is not null, opened.StoreFileUnderAnotherKey));
+        if (keySetAside)
+        {
+            Assert.Equal(opened.KeyPath + ".damaged-20240506-070809", opened.KeySetAsidePath);
+            Assert.Equal(16, File.ReadAllBytes(opened.KeySetAsidePath!).Length);
+        }
+    }
+
     [Fact]
     public void A_second_damage_with_the_same_stamp_does_not_replace_the_first_copy()
     {
