@@ -276,8 +276,22 @@ public sealed class PrefsStore
             // kept too: the next save would otherwise turn the fresh store into the previous generation over it
             SetAside(PreviousPath, previous);
         }
-        PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}) and is kept as {SetAsidePath ?? "it was"}; settings start afresh.",
-            $"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは{(SetAsidePath is null ? "そのまま" : "次の名前で")}残してあります。\n{SetAsidePath ?? StorePath}");
+        var kept = SetAsidePath ?? "it was";
+        var keptJa = $"{(SetAsidePath is null ? "そのまま" : "次の名前で")}残してあります。\n{SetAsidePath ?? StorePath}";
+        if (!StoreFileUnderAnotherKey)
+            PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} was damaged ({problem}) and is kept as {kept}; settings start afresh.",
+                $"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは{keptJa}");
+        else if (KeyMadeAnew)
+        {
+            // the file is whole: it is the key that was lost
+            var lost = KeySetAsidePath is { } damagedKey ? $"was damaged (kept as {damagedKey})" : "was lost";
+            var lostJa = KeySetAsidePath is { } damagedKeyJa ? $"が壊れていたため（次の名前で残してあります: {damagedKeyJa}）" : "がなくなったため";
+            PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} cannot be opened: its key file {KeyPath} {lost} and a new key was made. The settings file is kept as {kept}; settings start afresh.",
+                $"鍵ファイル {KeyPath} {lostJa}、新しい鍵が作られ、設定ファイルを開けません。設定は初期状態に戻ります。\n設定ファイルは{keptJa}");
+        }
+        else
+            PlayerNotices.Post("prefs-damaged", $"Your settings file {StorePath} does not open with the key in {KeyPath} ({problem}) and is kept as {kept}; settings start afresh.",
+                $"設定ファイルは {KeyPath} の鍵では開けないため、設定は初期状態に戻ります。\n設定ファイルは{keptJa}");
     }
 
     private void Clear()

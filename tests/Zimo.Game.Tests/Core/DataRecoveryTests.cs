@@ -168,7 +168,7 @@ public sealed class DataRecoveryTests : IDisposable
         using var lang = Language.Use("ja");
         app.RunToTitle().Step(5);
         var prefsAside = Prefs.Store.SetAsidePath;
-        Assert.Equal($"設定ファイルが壊れていたため、設定は初期状態に戻ります。\n壊れたファイルは次の名前で残してあります。\n{prefsAside}",
+        Assert.Equal($"設定ファイルは {KeyFile} の鍵では開けないため、設定は初期状態に戻ります。\n設定ファイルは次の名前で残してあります。\n{prefsAside}",
             Assert.Single(app.Popups.Shown).Message);
         app.Popups.Press(0);
         app.Step(5);
@@ -231,6 +231,9 @@ public sealed class DataRecoveryTests : IDisposable
             Assert.StartsWith("Your saved progress could not be opened: ", notice);
             Assert.Contains(blame.Replace("KEPT_KEY", Prefs.Store.KeySetAsidePath).Replace("KEPT_SETTINGS", Prefs.Store.SetAsidePath), notice);
             Assert.Contains($"put {app.Data.SetAsideDatabasePath} back as {PData}", notice);
+            // the settings' own notice blames the key too, not a settings file that is whole
+            if (damage is "key cut short" or "key deleted")
+                Assert.Contains(PlayerNotices.All, n => n.StartsWith($"Your settings file {PrefsFile} cannot be opened: its key file {KeyFile} ", StringComparison.Ordinal));
             app.Data.AddCoin(5); // the fresh start's own progress, which the restore gives up
             app.Data.SavePlayerData();
             app.Step();
