@@ -75,7 +75,7 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task A_taken_port_that_never_answers_is_not_hosted_and_does_not_throw()
+    public async Task A_taken_port_that_never_answers_is_not_hosted_and_is_told_in_one_line_when_the_wait_runs_out()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
