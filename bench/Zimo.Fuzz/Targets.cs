@@ -39,7 +39,7 @@ public sealed class RoomClientTarget : Target
         RoomWire.WriteProperties(props, [new("C0", 5)]);
         return
         [
-            new WireWriter().U8((byte)RoomOp.RegionList).Str("jp").U8(2).Str("jp").Str("127.0.0.1").I32(47111).Bool(true).Str("us").Str("h").I32(1).Bool(false).ToArray(),
+            new WireWriter().U8((byte)RoomOp.RegionList).Str("jp").U8(2).Str("jp").Str("127.0.0.1").I32(29741).Bool(true).Str("us").Str("h").I32(1).Bool(false).ToArray(),
             new WireWriter().U8((byte)RoomOp.Authenticated).I32(7).Str("jp").F64(12.5).ToArray(),
             new WireWriter().U8((byte)RoomOp.Stats).I32(12).ToArray(),
             joined.ToArray(),

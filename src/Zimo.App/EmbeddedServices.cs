@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zimo.Platform.Net;
 using Zimo.Platform.Services;
 using Zimo.Server.Hosting;
 using Zimo.Server.Match;
@@ -11,11 +12,16 @@ namespace Zimo.App;
 /// <summary>
 /// The stand-in services hosted in the game's own process: the web API when the game-server address is on loopback and
 /// nothing answers there, and the room and match services when their hosts are on loopback and their ports are free
-/// (a taken port means another copy serves them). Started once before "BaseScene" loads; stopped at exit.
+/// (a taken port where the service answers means another copy serves it; one where nothing answers is told in one line,
+/// <see cref="ListenFailure"/>). Started once before "BaseScene" loads; stopped at exit.
 /// </summary>
 public static class EmbeddedServices
 {
     private static readonly List<ServerHost> Hosts = new();
+
+    /// <summary>How long a service that holds a port has to answer a connect before the port counts as another
+    /// program's: a copy that has bound the port answers within milliseconds (its first pass reads the request).</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
 
     /// <summary>The room and match services this process hosts, in start order.</summary>
     public static IReadOnlyList<ServerHost> Hosted => Hosts;
@@ -23,16 +29,24 @@ public static class EmbeddedServices
     private static Task? _starting;
 
     /// <summary><see cref="Start"/> on a worker thread, so the first frames need not wait for the servers; web requests
-    /// made meanwhile are sent once it is done (<see cref="Web.HoldRequestsUntil"/>). <see cref="Stop"/> waits for it.</summary>
+    /// made meanwhile are sent once the web API's part is done (<see cref="Web.HoldRequestsUntil"/>). <see cref="Stop"/>
+    /// waits for it all.</summary>
     public static Task StartInBackground(Settings settings)
     {
-        var task = Task.Run(() => Start(settings));
+        var web = Task.Run(() => StartWebApi(settings));
+        var task = web.ContinueWith(_ => StartOnlineServices(settings), TaskScheduler.Default);
         _starting = task;
-        Web.HoldRequestsUntil(task);
+        Web.HoldRequestsUntil(web);
         return task;
     }
 
     public static void Start(Settings settings)
+    {
+        StartWebApi(settings);
+        StartOnlineServices(settings);
+    }
+
+    private static void StartWebApi(Settings settings)
     {
         try
         {
@@ -42,6 +56,10 @@ public static class EmbeddedServices
         {
             Console.Error.WriteLine($"The embedded web API could not start: {e.Message}");
         }
+    }
+
+    private static void StartOnlineServices(Settings settings)
+    {
         var elsewhere = new List<string>();
         if (LoopbackAddress(settings.Get(SettingKeys.RoomServiceHost)) is { } roomIp)
             TryHost(elsewhere, new ServerHostOptions
@@ -75,6 +93,8 @@ public static class EmbeddedServices
         EmbeddedServer.StopAsync().GetAwaiter().GetResult();
     }
 
+    /// <summary>Starts the one service of <paramref name="options"/>. A taken port where that service answers is another
+    /// copy's (named in <paramref name="elsewhere"/>); any other failure to listen is told in one line.</summary>
     private static void TryHost(List<string> elsewhere, ServerHostOptions options)
     {
         var host = new ServerHost(options);
@@ -83,10 +103,14 @@ public static class EmbeddedServices
             host.Start();
             Hosts.Add(host);
         }
-        catch (SocketException)
+        catch (SocketException e)
         {
             host.Dispose();
-            elsewhere.Add(options.Rooms != null ? "room service" : "match service");
+            var (service, at, key) = options.Rooms is { } rooms
+                ? ("room service", new IPEndPoint(rooms.BindAddress, rooms.Port), NetLimits.RoomConnectionKey)
+                : ("match service", new IPEndPoint(options.Match!.BindAddress, options.Match.Port), NetLimits.MatchConnectionKey);
+            if (e.SocketErrorCode == SocketError.AddressAlreadyInUse && ServiceProbe.Answers(at, key, AnswerWait)) elsewhere.Add(service);
+            else ListenFailure.Tell(service, $"udp {at}", e);
         }
     }
 

@@ -55,7 +55,7 @@ public static class Program
         {
             host.Start();
         }
-        catch (Exception e) when (host.FailedPart is { } part && BindError(e) is { } cause)
+        catch (Exception e) when (host.FailedPart is { } part && ListenFailure.SocketErrorOf(e) is { } cause)
         {
             // the host has stopped the services it had started
             error.WriteLine(CannotListen(part, line, cause));
@@ -67,14 +67,6 @@ public static class Program
         whileRunning(host);
         host.Stop();
         return 0;
-    }
-
-    /// <summary>The socket error under a failed start (the web host wraps it), or null when the start failed otherwise.</summary>
-    private static SocketException? BindError(Exception e)
-    {
-        for (var x = e; x != null; x = x.InnerException)
-            if (x is SocketException s) return s;
-        return null;
     }
 
     private static string CannotListen(IServerPart part, ServerCommandLine line, SocketException cause)

@@ -15,10 +15,10 @@ public sealed class ServerCommandLine
     public const string Help = Usage + """
 
           --bind ADDRESS            address of the room and match services (127.0.0.1)
-          --rooms-port N            UDP port of the room service (ZIMO_ROOM_SERVICE_PORT, else 47111)
-          --match-port N            UDP port of the match service (ZIMO_MATCH_SERVICE_PORT, else 47112)
+          --rooms-port N            UDP port of the room service (ZIMO_ROOM_SERVICE_PORT, else 29741)
+          --match-port N            UDP port of the match service (ZIMO_MATCH_SERVICE_PORT, else 29742)
           --public-host HOST        host the room service's region list names (127.0.0.1)
-          --web-port N              TCP port of the web API (the port of ZIMO_GAME_SERVER_URL, else 47110)
+          --web-port N              TCP port of the web API (the port of ZIMO_GAME_SERVER_URL, else 29740)
           --no-web                  leave the web API out
           --sign-in-deadline SECONDS  time a connection has to sign in (5)
           --max-per-address N       connections one address may hold at once, loopback exempt (16)

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Zimo.Platform.Net;
 using Zimo.Platform.Services;
+using Zimo.Server.Match;
+using Zimo.Server.Rooms;
 using Zimo.Server.Web;
 
 namespace Zimo.Server.Tests;
@@ -87,7 +90,7 @@ public sealed class ServerProgramTests
     {
         Assert.Equal(Program.PortUnavailable, Run(["--bind", "192.0.2.1", "--no-web"], Settings.Defaults(), out _, out var error));
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("The room service cannot listen on udp 192.0.2.1:47111: ", line);
+        Assert.StartsWith("The room service cannot listen on udp 192.0.2.1:29741: ", line);
         Assert.DoesNotContain("in use", line);
     }
 
@@ -127,6 +130,21 @@ public sealed class ServerProgramTests
         // a port given on the command line leaves its setting unread
         if (variable != "ZIMO_GAME_SERVER_URL")
             ServerCommandLine.Parse([variable.Contains("ROOM") ? "--rooms-port" : "--match-port", "0"], Environment((variable, value)));
+    }
+
+    [Fact]
+    public void The_default_ports_agree_across_the_settings_the_clients_the_server_options_and_the_help()
+    {
+        var defaults = Settings.Defaults();
+        var web = new Uri(defaults.Get(SettingKeys.GameServerUrl)).Port;
+        var (rooms, match) = (defaults.Get(SettingKeys.RoomServicePort), defaults.Get(SettingKeys.MatchServicePort));
+
+        Assert.Equal(web, new Uri(defaults.Get(SettingKeys.RemoteConfigUrl)).Port);
+        Assert.Equal((web, rooms, match), (WebApiOptions.DefaultPort, RoomServerOptions.DefaultPort, MatchServerOptions.DefaultPort));
+        Assert.Equal((rooms, match), (RoomClientSettings.DefaultPort, MatchClientSettings.DefaultPort));
+        Assert.Contains($"(ZIMO_ROOM_SERVICE_PORT, else {rooms})", ServerCommandLine.Help);
+        Assert.Contains($"(ZIMO_MATCH_SERVICE_PORT, else {match})", ServerCommandLine.Help);
+        Assert.Contains($"(the port of ZIMO_GAME_SERVER_URL, else {web})", ServerCommandLine.Help);
     }
 
     private sealed class WatchedWriter(Action onWrite) : StringWriter

@@ -2,7 +2,7 @@ namespace Zimo.Platform.Net;
 
 public sealed class MatchClientSettings
 {
-    public const int DefaultPort = 47112;
+    public const int DefaultPort = 29742;
 
     public string Host { get; set; } = "127.0.0.1";
     public int Port { get; set; } = DefaultPort;

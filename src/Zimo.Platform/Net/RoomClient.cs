@@ -6,7 +6,7 @@ namespace Zimo.Platform.Net;
 public sealed class RoomClientSettings
 {
     public const string DefaultAppId = "zimo-realtime";
-    public const int DefaultPort = 47111;
+    public const int DefaultPort = 29741;
 
     public string NameServerHost { get; set; } = "127.0.0.1";
     public int NameServerPort { get; set; } = DefaultPort;

@@ -6,11 +6,13 @@ namespace Zimo.Platform.Services;
 /// same defaults; the writable folder's settings.json and ZIMO_* variables override them.</summary>
 public static class SettingKeys
 {
-    // Game server (web API under "zimo/api/") and remote configuration.
-    public static readonly Setting<string> GameServerUrl = new("gameServer.url", "http://127.0.0.1:47110/");
+    // Game server (web API under "zimo/api/") and remote configuration. The stand-in services' default ports (29740
+    // here, 29741 and 29742 below) lie under 32768, outside the ranges systems lend to outgoing connections, so no
+    // connection of another program can be holding one when the game starts.
+    public static readonly Setting<string> GameServerUrl = new("gameServer.url", "http://127.0.0.1:29740/");
     public static readonly Setting<Secret> WebApiCheckHead = new("webApi.checkHead", new Secret("zm4k9q"));
     public static readonly Setting<Secret> WebApiCheckTail = new("webApi.checkTail", new Secret("p7w2x5r8t3"));
-    public static readonly Setting<string> RemoteConfigUrl = new("remoteConfig.url", "http://127.0.0.1:47110/adorder/");
+    public static readonly Setting<string> RemoteConfigUrl = new("remoteConfig.url", "http://127.0.0.1:29740/adorder/");
     public static readonly Setting<string> RemoteConfigSku = new("remoteConfig.sku", "1001");
 
     // Password of the characters' base-number data.
@@ -32,10 +34,10 @@ public static class SettingKeys
 
     // Online services.
     public static readonly Setting<string> RoomServiceHost = new("roomService.host", "127.0.0.1");
-    public static readonly Setting<int> RoomServicePort = new("roomService.port", 47111);
+    public static readonly Setting<int> RoomServicePort = new("roomService.port", 29741);
     public static readonly Setting<Secret> RoomServiceAppId = new("roomService.appId", new Secret("zimo-room-local"));
     public static readonly Setting<string> MatchServiceHost = new("matchService.host", "127.0.0.1");
-    public static readonly Setting<int> MatchServicePort = new("matchService.port", 47112);
+    public static readonly Setting<int> MatchServicePort = new("matchService.port", 29742);
     public static readonly Setting<Secret> MatchServiceAppId = new("matchService.appId", new Secret("zimo-match-local"));
 
     /// <summary>Internet reachability reads "not reachable" whatever the interfaces say.</summary>

@@ -4,7 +4,7 @@ namespace Zimo.Server.Match;
 
 public sealed class MatchServerOptions
 {
-    public const int DefaultPort = 47112;
+    public const int DefaultPort = 29742;
 
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
     /// <summary>Port to bind; 0 picks a free port (tests).</summary>

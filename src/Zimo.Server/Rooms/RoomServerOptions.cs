@@ -9,7 +9,7 @@ public sealed record RegionConfig(string Code, int OneWayDelayMs = 0, bool Enabl
 
 public sealed class RoomServerOptions
 {
-    public const int DefaultPort = 47111;
+    public const int DefaultPort = 29741;
     public const string DefaultAppId = "zimo-realtime";
 
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;

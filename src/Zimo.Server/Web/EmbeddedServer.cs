@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Zimo.Platform.Services;
+using Zimo.Server.Hosting;
 
 namespace Zimo.Server.Web;
 
@@ -13,6 +14,7 @@ public static class EmbeddedServer
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(750);
     private static readonly TimeSpan ProbeInterval = TimeSpan.FromMilliseconds(100);
+    private const int RefusalsForNobody = 2;
     private static readonly object Gate = new();
 
     /// <summary>The server this process hosts through <see cref="EnsureRunning(Uri, WebApiOptions, TimeSpan)"/>, if any.</summary>
@@ -34,6 +36,7 @@ public static class EmbeddedServer
     /// Makes sure a web API answers at <paramref name="serverAddress"/> (the "…/zimo/api/" address): when it is on loopback and
     /// silent, binds its host and port and waits until the new server answers. Returns whether this process now hosts it
     /// (kept in <see cref="Hosted"/>). A lost bind race, or any other copy that answers, means false: requests go to that copy.
+    /// A port it cannot bind where nothing answers also means false, told in one line (<see cref="ListenFailure"/>).
     /// </summary>
     public static bool EnsureRunning(Uri serverAddress, WebApiOptions options, TimeSpan timeout)
     {
@@ -78,9 +81,12 @@ public static class EmbeddedServer
         {
             await server.StartAsync();
         }
-        catch (IOException)
+        catch (Exception e) when (ListenFailure.SocketErrorOf(e) is { } cause)
         {
-            await WaitForAnswerAsync(http, serverAddress, options, timeout - clock.Elapsed);
+            // a copy that bound the port first answers there soon; anything else holding it is told once
+            if (cause.SocketErrorCode != SocketError.AddressAlreadyInUse
+                || !await WaitForAnswerAsync(http, serverAddress, options, timeout - clock.Elapsed))
+                ListenFailure.Tell("web API", $"tcp {endPoint}", cause);
             return null;
         }
 
@@ -101,20 +107,35 @@ public static class EmbeddedServer
         return true;
     }
 
+    /// <summary>Probes until an answer (true) or the end of <paramref name="limit"/> (false); also false once connections
+    /// have been refused <see cref="RefusalsForNobody"/> times in a row, a probe interval apart: nothing listens there, so no
+    /// copy is about to answer (a copy listens as soon as it has bound).</summary>
     private static async Task<bool> WaitForAnswerAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
+        var refusals = 0;
         while (true)
         {
             var left = limit - clock.Elapsed;
             if (left <= TimeSpan.Zero) return false;
-            if (await AnswersAsync(http, address, options, left < ProbeTimeout ? left : ProbeTimeout)) return true;
+            switch (await ProbeAsync(http, address, options, left < ProbeTimeout ? left : ProbeTimeout))
+            {
+                case Probe.Answered: return true;
+                case Probe.Refused: if (++refusals >= RefusalsForNobody) return false; break;
+                default: refusals = 0; break;
+            }
             await Task.Delay(ProbeInterval);
         }
     }
 
-    /// <summary>Any HTTP reply to an alive check counts: something is serving there.</summary>
-    private static async Task<bool> AnswersAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout)
+    private enum Probe { Answered, Refused, Silent }
+
+    private static async Task<bool> AnswersAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout) =>
+        await ProbeAsync(http, address, options, timeout) == Probe.Answered;
+
+    /// <summary>Any HTTP reply to an alive check counts: something is serving there. A refused connection means nothing
+    /// listens at the address.</summary>
+    private static async Task<Probe> ProbeAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout)
     {
         var rand = Guid.NewGuid().ToString("D");
         var form = new FormUrlEncodedContent([
@@ -125,11 +146,11 @@ public static class EmbeddedServer
         try
         {
             using var reply = await http.PostAsync(new Uri(address, "checkalive.php"), form, cts.Token);
-            return true;
+            return Probe.Answered;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or SocketException)
         {
-            return false;
+            return ListenFailure.SocketErrorOf(e)?.SocketErrorCode == SocketError.ConnectionRefused ? Probe.Refused : Probe.Silent;
         }
     }
 }

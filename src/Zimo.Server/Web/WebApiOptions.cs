@@ -5,7 +5,7 @@ namespace Zimo.Server.Web;
 /// <summary>Settings of one <see cref="WebApiServer"/>; read once by <see cref="WebApiServer.StartAsync"/>.</summary>
 public sealed record WebApiOptions
 {
-    public const int DefaultPort = 47110;
+    public const int DefaultPort = 29740;
 
     /// <summary>Address to listen on; "localhost" means the IPv4 loopback.</summary>
     public string BindAddress { get; init; } = "127.0.0.1";

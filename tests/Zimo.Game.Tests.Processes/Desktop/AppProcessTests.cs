@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Zimo.Platform.Services;
 
 namespace Zimo.Game.Tests.Desktop;
@@ -19,8 +21,9 @@ public sealed class AppProcessTests : IDisposable
 
     /// <summary>Runs the app, as another user (through setpriv) when <paramref name="asUser"/> is given, then from the
     /// app folder <paramref name="appDir"/> (that user may not be able to enter the checkout) on the data folder
-    /// <paramref name="dataDir"/>.</summary>
-    private (int Code, string Out, string Err) RunAs(string? asUser, string[] args, string? appDir = null, string? dataDir = null)
+    /// <paramref name="dataDir"/>, with the variables <paramref name="environment"/> set.</summary>
+    private (int Code, string Out, string Err) RunAs(string? asUser, string[] args, string? appDir = null, string? dataDir = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         appDir ??= AppContext.BaseDirectory;
         var info = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
@@ -38,6 +41,7 @@ public sealed class AppProcessTests : IDisposable
         info.ArgumentList.Add(Path.Combine(appDir, "Zimo.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment[DataFolders.DataDirVariable] = dataDir ?? _dataDir;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return GameProcess.RunToExit(info, HangGuard);
     }
 
@@ -237,6 +241,35 @@ public sealed class AppProcessTests : IDisposable
         (code, _, err) = Run("--fast", "--frames", "120");
         Assert.True(code == 0, err);
         Assert.Single(err.Split('\n'), l => l.Contains("settings file") && l.Contains("truncated"));
+    }
+
+    [Fact]
+    public void A_web_port_held_by_an_outgoing_connection_is_named_on_standard_error_and_the_run_goes_on()
+    {
+        using var peer = new TcpListener(IPAddress.Loopback, 0);
+        peer.Start();
+        using var outgoing = new TcpClient();
+        outgoing.Connect((IPEndPoint)peer.LocalEndpoint);
+        var port = ((IPEndPoint)outgoing.Client.LocalEndPoint!).Port;
+        var environment = new Dictionary<string, string>
+        {
+            [SettingKeys.GameServerUrl.EnvironmentName] = $"http://127.0.0.1:{port}/",
+            [SettingKeys.RemoteConfigUrl.EnvironmentName] = $"http://127.0.0.1:{port}/adorder/",
+            [SettingKeys.RoomServicePort.EnvironmentName] = $"{FreeUdpPort()}",
+            [SettingKeys.MatchServicePort.EnvironmentName] = $"{FreeUdpPort()}",
+        };
+
+        var (code, _, err) = RunAs(null, ["--fast", "--frames", "120"], environment: environment);
+
+        Assert.True(code == 0, err);
+        var line = Assert.Single(err.Split('\n'), l => l.Contains($"127.0.0.1:{port}"));
+        Assert.EndsWith($"The embedded web API cannot listen on tcp 127.0.0.1:{port}: address already in use (another program holds the port); the game goes on without it.", line);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     [Fact]

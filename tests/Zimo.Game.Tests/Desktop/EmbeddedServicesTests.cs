@@ -1,7 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using Zimo.App;
+using Zimo.Platform;
 using Zimo.Platform.Services;
+using Zimo.Server.Hosting;
+using Zimo.Server.Match;
+using Zimo.Server.Rooms;
 
 namespace Zimo.Game.Tests.Desktop;
 
@@ -13,21 +17,25 @@ public sealed class EmbeddedServicesTests
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
+    /// <summary>Room and match services on these loopback ports; the web API's address is not on loopback.</summary>
+    private static Settings OnPorts(int rooms, int match) => Settings.Defaults()
+        .With(SettingKeys.GameServerUrl, "http://192.0.2.1:9/")
+        .With(SettingKeys.RoomServicePort, rooms)
+        .With(SettingKeys.MatchServicePort, match);
+
+    /// <summary>The error lines logged about the loopback address with this port.</summary>
+    private static List<string> Told(int port) =>
+        Debug.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains($"127.0.0.1:{port}")).Select(e => e.Message).ToList();
+
     [Fact]
-    public void Room_and_match_services_start_on_free_loopback_ports_and_a_taken_port_is_left_to_its_owner()
+    public void Room_and_match_services_start_on_free_loopback_ports_and_remote_hosts_are_left_alone()
     {
         var (rooms, match) = (FreeUdpPort(), FreeUdpPort());
-        var settings = Settings.Defaults()
-            .With(SettingKeys.GameServerUrl, "http://192.0.2.1:9/")
-            .With(SettingKeys.RoomServicePort, rooms)
-            .With(SettingKeys.MatchServicePort, match);
-        using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, match));
+        var settings = OnPorts(rooms, match);
         try
         {
             EmbeddedServices.Start(settings);
-            var host = Assert.Single(EmbeddedServices.Hosted);
-            Assert.Equal(rooms, host.Rooms!.Port);
-            Assert.Null(host.Match);
+            Assert.Equal(new[] { rooms, match }, EmbeddedServices.Hosted.Select(h => h.Rooms?.Port ?? h.Match!.Port));
         }
         finally
         {
@@ -38,5 +46,51 @@ public sealed class EmbeddedServicesTests
         var remote = settings.With(SettingKeys.RoomServiceHost, "203.0.113.5").With(SettingKeys.MatchServiceHost, "example.com");
         EmbeddedServices.Start(remote);
         Assert.Empty(EmbeddedServices.Hosted);
+    }
+
+    [Theory]
+    [InlineData("room")]
+    [InlineData("match")]
+    public void A_service_port_held_by_a_socket_that_does_not_answer_is_told_in_one_line_and_the_other_service_starts(string held)
+    {
+        var (rooms, match) = (FreeUdpPort(), FreeUdpPort());
+        var port = held == "room" ? rooms : match;
+        using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        try
+        {
+            EmbeddedServices.Start(OnPorts(rooms, match));
+            var host = Assert.Single(EmbeddedServices.Hosted);
+            Assert.Equal(held == "room" ? match : rooms, host.Rooms?.Port ?? host.Match!.Port);
+        }
+        finally
+        {
+            EmbeddedServices.Stop();
+        }
+        var line = Assert.Single(Told(port));
+        Assert.StartsWith($"The embedded {held} service cannot listen on udp 127.0.0.1:{port}: address already in use (another program holds the port)", line);
+        Assert.Empty(Told(held == "room" ? match : rooms));
+    }
+
+    [Fact]
+    public void Ports_another_copy_serves_are_left_to_it_without_a_word()
+    {
+        var (rooms, match) = (FreeUdpPort(), FreeUdpPort());
+        using var copy = new ServerHost(new ServerHostOptions
+        {
+            Rooms = new RoomServerOptions { Port = rooms },
+            Match = new MatchServerOptions { Port = match },
+        });
+        copy.Start();
+        try
+        {
+            EmbeddedServices.Start(OnPorts(rooms, match));
+            Assert.Empty(EmbeddedServices.Hosted);
+        }
+        finally
+        {
+            EmbeddedServices.Stop();
+        }
+        Assert.Empty(Told(rooms));
+        Assert.Empty(Told(match));
     }
 }

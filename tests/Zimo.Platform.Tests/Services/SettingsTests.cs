@@ -74,7 +74,7 @@ public class SettingsTests
             Assert.DoesNotContain(Debug.Entries.Skip(logStart), e => e.Message.Contains(value));
         }
         Assert.Equal(Secret.Mask, $"{s.Get(SettingKeys.WebApiCheckTail)}");
-        Assert.Contains("gameServer.url = \"http://127.0.0.1:47110/\"", listing);
+        Assert.Contains("gameServer.url = \"http://127.0.0.1:29740/\"", listing);
     }
 
     private static object GetBoxed(Settings s, Setting setting) =>

@@ -44,7 +44,7 @@ public class UrlOpenerTests : IDisposable
 
     [Theory]
     [InlineData("https://example.com/zimo/guide?lang=ja&x=1")]
-    [InlineData("http://127.0.0.1:47110/store")]
+    [InlineData("http://127.0.0.1:29740/store")]
     public void Opens_with_the_desktop_opener_and_an_argument_list(string url)
     {
         Assert.True(UrlOpener.Open(url));

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zimo.Platform;
 using Zimo.Platform.Services;
 using Zimo.Server.Web;
 
@@ -8,6 +9,8 @@ namespace Zimo.Server.Tests.Web;
 public sealed class EmbeddedServerTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // A guard against a hung start only.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(30);
 
     private static Uri FreeLoopbackAddress()
     {
@@ -17,6 +20,10 @@ public sealed class EmbeddedServerTests
         l.Stop();
         return new Uri($"http://127.0.0.1:{port}/zimo/api/");
     }
+
+    /// <summary>The error lines logged about the loopback address with this port.</summary>
+    private static List<string> Told(int port) =>
+        Debug.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains($"127.0.0.1:{port}")).Select(e => e.Message).ToList();
 
     private static async Task<bool> AliveAsync(Uri api)
     {
@@ -41,6 +48,8 @@ public sealed class EmbeddedServerTests
 
         Assert.Single(hosted);
         Assert.True(await AliveAsync(api));
+        // the copies that lost the bind found the winner answering: nothing to tell
+        Assert.Empty(Told(api.Port));
 
         // a later copy finds it answering and hosts nothing
         Assert.Null(await EmbeddedServer.TryHostAsync(api, ApiClient.Options(), Limit));
@@ -66,24 +75,46 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task A_taken_port_that_never_answers_is_not_hosted_and_does_not_throw()
+    public async Task A_taken_port_that_never_answers_is_not_hosted_and_is_told_in_one_line_when_the_wait_runs_out()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var api = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/zimo/api/");
         Assert.Null(await EmbeddedServer.TryHostAsync(api, ApiClient.Options(), TimeSpan.FromSeconds(1.5)));
+        var line = Assert.Single(Told(api.Port));
+        Assert.Contains($"web API cannot listen on tcp 127.0.0.1:{api.Port}: address already in use (another program holds the port)", line);
+    }
+
+    [Fact]
+    public async Task A_port_held_by_an_outgoing_connection_is_told_in_one_line_without_waiting_for_an_answer()
+    {
+        // The system picks the local port of an outgoing connection from the range it also lends to listeners.
+        using var peer = new TcpListener(IPAddress.Loopback, 0);
+        peer.Start();
+        using var outgoing = new TcpClient();
+        outgoing.Connect((IPEndPoint)peer.LocalEndpoint);
+        var port = ((IPEndPoint)outgoing.Client.LocalEndPoint!).Port;
+        var api = new Uri($"http://127.0.0.1:{port}/zimo/api/");
+
+        // nothing listens there, so no copy can be on its way to answering: the start gives up long before its limit
+        var start = EmbeddedServer.TryHostAsync(api, ApiClient.Options(), TimeSpan.FromHours(1));
+        Assert.Null(await start.WaitAsync(HangGuard));
+
+        var line = Assert.Single(Told(port));
+        Assert.StartsWith($"The embedded web API cannot listen on tcp 127.0.0.1:{port}: address already in use (another program holds the port)", line);
+        Assert.True(outgoing.Connected);
     }
 
     [Theory]
-    [InlineData("http://192.0.2.10:47110/zimo/api/", false)]
-    [InlineData("https://127.0.0.1:47110/zimo/api/", false)]
+    [InlineData("http://192.0.2.10:29740/zimo/api/", false)]
+    [InlineData("https://127.0.0.1:29740/zimo/api/", false)]
     [InlineData("http://example.com/zimo/api/", false)]
-    [InlineData("http://localhost:47110/zimo/api/", true)]
-    [InlineData("http://127.0.0.2:47110/zimo/api/", true)]
-    [InlineData("http://[::1]:47110/zimo/api/", true)]
+    [InlineData("http://localhost:29740/zimo/api/", true)]
+    [InlineData("http://127.0.0.2:29740/zimo/api/", true)]
+    [InlineData("http://[::1]:29740/zimo/api/", true)]
     public void Only_plain_http_loopback_addresses_are_hosted(string address, bool loopback)
     {
         Assert.Equal(loopback, EmbeddedServer.TryLoopbackEndPoint(new Uri(address), out var endPoint));
-        if (loopback) Assert.Equal(47110, endPoint.Port);
+        if (loopback) Assert.Equal(29740, endPoint.Port);
     }
 }
