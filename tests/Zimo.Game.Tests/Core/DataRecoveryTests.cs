@@ -121,6 +121,35 @@ public sealed class DataRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_previous_settings_keeps_the_password_and_the_progress_across_restarts()
+    {
+        var coins = PlayOnce(950);
+        var previous = PrefsFile + PrefsStore.PreviousSuffix;
+        File.Delete(previous);
+        Directory.CreateDirectory(previous);
+
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            Assert.Null(app.Data.SetAsideDatabasePath);
+            Assert.Equal(coins, app.Data.playerData.coins);
+            app.Step(5);
+            Assert.Contains("changes to them will not be kept", Assert.Single(app.Popups.Shown).Message);
+            app.Data.AddCoin(5);
+            app.Data.SavePlayerData();
+        }
+        Directory.Delete(previous);
+
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            Assert.Null(app.Data.SetAsideDatabasePath);
+            Assert.Equal(coins + 5, app.Data.playerData.coins);
+            Assert.Empty(Directory.GetFiles(_folder, "pdata.damaged-*"));
+        }
+    }
+
+    [Fact]
     public void A_damaged_settings_file_is_read_from_its_previous_generation_and_the_progress_stays()
     {
         var coins = PlayOnce(77);
