@@ -68,7 +68,7 @@ public partial class DataManager
         };
         PlayerNotices.Post("pdata-damaged " + copy,
             $"Part of your saved progress is damaged and cannot be read: {what}. The database as it was is kept as {copy}. {afresh.Item1}",
-            $"セーブデータの一部が壊れていて読み込めません: {whatJa}。壊れる前のままのデータベースを次の名前で残してあります。\n{copy}\n{afresh.Item2}");
+            $"セーブデータの一部が壊れていて読み込めません: {whatJa}。データベースを今の状態のまま次の名前で残してあります。\n{copy}\n{afresh.Item2}");
         return true;
     }
 

@@ -115,7 +115,7 @@ public sealed class DamagedRowTests : IDisposable
             var copy = Assert.Single(Copies());
             Assert.Equal($"Part of your saved progress is damaged and cannot be read: the player record, SF Soldier (RED). The database as it was is kept as {copy}. The player record starts afresh, and that character starts again from level 0.",
                 Assert.Single(PlayerNotices.All));
-            Assert.Equal($"セーブデータの一部が壊れていて読み込めません: プレイヤーの記録、SF Soldier (RED)。壊れる前のままのデータベースを次の名前で残してあります。\n{copy}\nプレイヤーの記録は最初から、キャラクターはレベル0から始まります。",
+            Assert.Equal($"セーブデータの一部が壊れていて読み込めません: プレイヤーの記録、SF Soldier (RED)。データベースを今の状態のまま次の名前で残してあります。\n{copy}\nプレイヤーの記録は最初から、キャラクターはレベル0から始まります。",
                 Assert.Single(app.Popups.Shown).Message);
             Assert.Equal((damagedRecord, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
             Assert.Equal(0, app.Data.playerData.coins);
