@@ -53,11 +53,8 @@ public static class Program
         {
             profileLock = folders.TryLock();
             // the preferences decide whether the saved progress can be read at all: an unusable place ends the start
-            foreach (var name in new[] { PrefsStore.StoreFileName, PrefsStore.KeyFileName })
-            {
-                var path = Path.Combine(folders.Writable, name);
-                if (Directory.Exists(path)) throw PrefsStore.FolderInPlace(path);
-            }
+            // here, before any window opens
+            PrefsStore.CheckPlaces(folders.Writable);
         }
         catch (StorageUnusableException e)
         {

@@ -64,8 +64,7 @@ public sealed class PrefsStore
         _now = now ?? (() => DateTime.Now);
         _clock = clock ?? (() => Timing.Engine.UnscaledClock);
         DataFolders.CheckWritable(folder);
-        foreach (var path in new[] { StorePath, KeyPath })
-            if (Directory.Exists(path)) throw FolderInPlace(path);
+        CheckPlaces(folder);
         // Without a place for the previous generation no save is safe, but the store itself still reads.
         var previousBlocked = Directory.Exists(PreviousPath);
         DeleteQuietly(TempPath(StorePath));
@@ -86,16 +85,28 @@ public sealed class PrefsStore
     /// <summary>Keeps the store as read: its values are used, no save writes it, and the player is told once.</summary>
     private void RefuseWrites(string folderInPlace)
     {
-        _writeBlocked = new PlayerNotice($"{folderInPlace} is a folder where the preferences file belongs",
-            $"{folderInPlace} は設定ファイルの置き場所ですが、フォルダーになっています");
+        var place = FolderInPlace(folderInPlace);
+        _writeBlocked = new PlayerNotice(place.Message, $"{place.PathName} {place.JapaneseCause}");
         _writeFailureLogged = true;
         _retryAt = double.PositiveInfinity;
         PlayerNotices.Post("prefs-save", $"Your settings are read, but changes to them will not be kept in this run: {_writeBlocked.Value.English}.",
             $"設定は読み込みましたが、今回のプレイ中の変更は保存されません。\n{_writeBlocked.Value.Japanese}。");
     }
 
+    /// <summary>Throws <see cref="StorageUnusableException"/> when a folder stands where the store file or the key file
+    /// of <paramref name="folder"/> belongs: without either place the stored settings, and the database password they
+    /// hold, cannot be read. (A folder where the previous generation belongs only stops the saves.)</summary>
+    public static void CheckPlaces(string folder)
+    {
+        foreach (var name in new[] { StoreFileName, KeyFileName })
+        {
+            var path = Path.Combine(folder, name);
+            if (Directory.Exists(path)) throw FolderInPlace(path);
+        }
+    }
+
     /// <summary>The failure of a store file's place <paramref name="path"/> taken by a folder.</summary>
-    public static StorageUnusableException FolderInPlace(string path) =>
+    private static StorageUnusableException FolderInPlace(string path) =>
         new(path, "is a folder where the preferences file belongs", "は設定ファイルの置き場所ですが、フォルダーになっています");
 
     private PrefsStore()
