@@ -23,7 +23,8 @@ public static class Debug
     /// <summary>A development switch: the log stays on whatever <see cref="Enabled"/> is set to.</summary>
     public static bool KeepOn { get; set; }
 
-    /// <summary>A copy of every entry, one line each, from any thread; null for none. The caller owns the writer.</summary>
+    /// <summary>A copy of every entry, one line each, from any thread; null for none. The caller owns the writer. A writer
+    /// that fails is dropped, with one line on standard error: the log never throws into its callers.</summary>
     public static TextWriter? File
     {
         get { lock (Gate) return _file; }
@@ -47,10 +48,20 @@ public static class Debug
         {
             Kept.Add(new LogEntry(level, message, Timing.Time.frameCount));
             if (Kept.Count > Capacity) Kept.RemoveRange(0, Kept.Count - Capacity);
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+            if (_file != null) WriteFile(level, message);
         }
         if (!Enabled) return;
         var w = level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    private static void WriteFile(LogLevel level, string message)
+    {
+        try { _file!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}"); }
+        catch (Exception e)
+        {
+            _file = null;
+            Console.Error.WriteLine($"The log file cannot be written ({e.Message.TrimEnd('.')}); the game goes on without it.");
+        }
     }
 }
