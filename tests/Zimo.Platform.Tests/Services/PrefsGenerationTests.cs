@@ -226,6 +226,24 @@ public class PrefsGenerationTests
     }
 
     [Fact]
+    public void A_save_onto_a_full_disk_keeps_the_stored_settings_and_leaves_no_temp_behind()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new TempFolder();
+        var store = TwoGenerations(dir);
+        var temp = store.StorePath + ".tmp";
+        File.CreateSymbolicLink(temp, "/dev/full");
+        store.SetInt("KeyPlayCnt", 3);
+
+        store.Save();
+
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(temp) || new FileInfo(temp).LinkTarget is not null, "the temp of the failed write is still there");
+        Assert.StartsWith($"Your settings could not be saved to {store.StorePath}: ", Assert.Single(PlayerNotices.All));
+        Assert.Equal(2, Open(dir).GetInt("KeyPlayCnt"));
+    }
+
+    [Fact]
     public void Settings_in_a_folder_that_cannot_be_used_are_not_opened_and_the_cause_is_told_in_Japanese()
     {
         using var dir = new TempFolder();
