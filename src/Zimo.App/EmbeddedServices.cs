@@ -11,39 +11,48 @@ namespace Zimo.App;
 
 /// <summary>
 /// The stand-in services hosted in the game's own process: the web API when the game-server address is on loopback and
-/// nothing answers there, and the room and match services when their hosts are on loopback and their ports are free
+/// no copy's web API answers there, and the room and match services when their hosts are on loopback and their ports are free
 /// (a taken port where the service answers means another copy serves it; one where nothing answers is told in one line,
 /// <see cref="ListenFailure"/>). Started once before "BaseScene" loads; stopped at exit.
 /// </summary>
 public static class EmbeddedServices
 {
     private static readonly List<ServerHost> Hosts = new();
+    private static readonly object Gate = new();
 
     /// <summary>How long a service that holds a port has to answer a connect before the port counts as another
     /// program's: a copy that has bound the port answers within milliseconds (its first pass reads the request).</summary>
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
 
-    /// <summary>The room and match services this process hosts, in start order.</summary>
-    public static IReadOnlyList<ServerHost> Hosted => Hosts;
+    /// <summary>The room and match services this process hosts, in start order (a copy: they start on a worker).</summary>
+    public static IReadOnlyList<ServerHost> Hosted
+    {
+        get { lock (Gate) return Hosts.ToArray(); }
+    }
 
     private static Task? _starting;
 
-    /// <summary><see cref="Start"/> on a worker thread, so the first frames need not wait for the servers; web requests
+    /// <summary><see cref="Start"/> on worker threads, so the first frames need not wait for the servers; web requests
     /// made meanwhile are sent once the web API's part is done (<see cref="Web.HoldRequestsUntil"/>). <see cref="Stop"/>
     /// waits for it all.</summary>
     public static Task StartInBackground(Settings settings)
     {
-        var web = Task.Run(() => StartWebApi(settings));
-        var task = web.ContinueWith(_ => StartOnlineServices(settings), TaskScheduler.Default);
-        _starting = task;
+        var (web, all) = Begin(settings);
         Web.HoldRequestsUntil(web);
-        return task;
+        return all;
     }
 
-    public static void Start(Settings settings)
+    /// <summary>Starts the web API beside the room and match services (a web port that is slow to answer holds
+    /// back neither) and waits for both.</summary>
+    public static void Start(Settings settings) => Begin(settings).All.GetAwaiter().GetResult();
+
+    private static (Task Web, Task All) Begin(Settings settings)
     {
-        StartWebApi(settings);
-        StartOnlineServices(settings);
+        var web = Task.Run(() => StartWebApi(settings));
+        var online = Task.Run(() => StartOnlineServices(settings));
+        var all = Task.WhenAll(web, online);
+        _starting = all;
+        return (web, all);
     }
 
     private static void StartWebApi(Settings settings)
@@ -88,8 +97,11 @@ public static class EmbeddedServices
         try { _starting?.Wait(); }
         catch (AggregateException) { }
         _starting = null;
-        foreach (var host in Hosts) host.Dispose();
-        Hosts.Clear();
+        lock (Gate)
+        {
+            foreach (var host in Hosts) host.Dispose();
+            Hosts.Clear();
+        }
         EmbeddedServer.StopAsync().GetAwaiter().GetResult();
     }
 
@@ -101,7 +113,7 @@ public static class EmbeddedServices
         try
         {
             host.Start();
-            Hosts.Add(host);
+            lock (Gate) Hosts.Add(host);
         }
         catch (SocketException e)
         {

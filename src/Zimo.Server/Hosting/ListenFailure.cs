@@ -11,12 +11,17 @@ namespace Zimo.Server.Hosting;
 public static class ListenFailure
 {
     /// <summary>"The embedded room service cannot listen on udp 127.0.0.1:29741: address already in use (...); ...".</summary>
-    public static string Line(string service, string endPoint, SocketException cause) =>
-        $"The embedded {service} cannot listen on {endPoint}: {Reason(cause)}; the game goes on without it.";
+    public static string Line(string service, string endPoint, SocketException cause) => LineFor(service, endPoint, Reason(cause));
 
-    public static void Tell(string service, string endPoint, SocketException cause)
+    private static string LineFor(string service, string endPoint, string reason) =>
+        $"The embedded {service} cannot listen on {endPoint}: {reason}; the game goes on without it.";
+
+    public static void Tell(string service, string endPoint, SocketException cause) => Tell(service, endPoint, Reason(cause));
+
+    /// <summary>The same line with <paramref name="reason"/> after the end point.</summary>
+    public static void Tell(string service, string endPoint, string reason)
     {
-        var line = Line(service, endPoint, cause);
+        var line = LineFor(service, endPoint, reason);
         Debug.LogError(line);
         // the log writes to standard error itself while it is on
         if (!Debug.Enabled) Console.Error.WriteLine(line);

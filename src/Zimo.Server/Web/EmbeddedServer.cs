@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Zimo.Platform.Services;
 using Zimo.Server.Hosting;
 
@@ -8,7 +9,7 @@ namespace Zimo.Server.Web;
 
 /// <summary>
 /// The game's own copy of the web API: hosted in the game's process when the game-server address is on
-/// loopback and nothing answers there. Called once at start-up, before the first scene loads; waits in real time.
+/// loopback and no copy's web API answers there. Called once at start-up, before the first scene loads; waits in real time.
 /// </summary>
 public static class EmbeddedServer
 {
@@ -36,7 +37,8 @@ public static class EmbeddedServer
     /// Makes sure a web API answers at <paramref name="serverAddress"/> (the "…/zimo/api/" address): when it is on loopback and
     /// silent, binds its host and port and waits until the new server answers. Returns whether this process now hosts it
     /// (kept in <see cref="Hosted"/>). A lost bind race, or any other copy that answers, means false: requests go to that copy.
-    /// A port it cannot bind where nothing answers also means false, told in one line (<see cref="ListenFailure"/>).
+    /// A port held where no copy answers by the end of the wait is bound once more (its holder may have let it go); when
+    /// that fails too, or another HTTP server answers there, it also means false, told in one line (<see cref="ListenFailure"/>).
     /// </summary>
     public static bool EnsureRunning(Uri serverAddress, WebApiOptions options, TimeSpan timeout)
     {
@@ -73,26 +75,61 @@ public static class EmbeddedServer
         if (!serverAddress.AbsolutePath.EndsWith('/')) serverAddress = new Uri(serverAddress + "/");
         var clock = Stopwatch.StartNew();
         using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var at = $"tcp {endPoint}";
 
-        if (await AnswersAsync(http, serverAddress, options, ProbeTimeout)) return null;
-
-        var server = new WebApiServer(options with { BindAddress = endPoint.Address.ToString(), Port = endPoint.Port });
-        try
+        var first = await ProbeAsync(http, serverAddress, options, ProbeTimeout);
+        if (first.Outcome == Probe.Ours) return null;
+        if (first.Outcome == Probe.Foreign)
         {
-            await server.StartAsync();
-        }
-        catch (Exception e) when (ListenFailure.SocketErrorOf(e) is { } cause)
-        {
-            // a copy that bound the port first answers there soon; anything else holding it is told once
-            if (cause.SocketErrorCode != SocketError.AddressAlreadyInUse
-                || !await WaitForAnswerAsync(http, serverAddress, options, timeout - clock.Elapsed))
-                ListenFailure.Tell("web API", $"tcp {endPoint}", cause);
+            TellForeign(at, first.What);
             return null;
         }
 
+        var server = await TryBindAsync(options with { BindAddress = endPoint.Address.ToString(), Port = endPoint.Port });
+        if (server.Cause is { } cause)
+        {
+            if (cause.SocketErrorCode != SocketError.AddressAlreadyInUse)
+            {
+                ListenFailure.Tell("web API", at, cause);
+                return null;
+            }
+            // a copy that bound the port first answers there soon; when none does, the holder may have let it go
+            var wait = await WaitForAnswerAsync(http, serverAddress, options, timeout - clock.Elapsed);
+            if (wait.Outcome == Probe.Ours) return null;
+            if (wait.Outcome == Probe.Foreign)
+            {
+                TellForeign(at, wait.What);
+                return null;
+            }
+            server = await TryBindAsync(options with { BindAddress = endPoint.Address.ToString(), Port = endPoint.Port });
+            if (server.Cause is { } again)
+            {
+                ListenFailure.Tell("web API", at, again);
+                return null;
+            }
+        }
+
         await WaitForAnswerAsync(http, serverAddress, options, timeout - clock.Elapsed);
-        return server;
+        return server.Server;
     }
+
+    /// <summary>A started server, or the socket error that kept it from binding (other failures are thrown).</summary>
+    private static async Task<(WebApiServer? Server, SocketException? Cause)> TryBindAsync(WebApiOptions options)
+    {
+        var server = new WebApiServer(options);
+        try
+        {
+            await server.StartAsync();
+            return (server, null);
+        }
+        catch (Exception e) when (ListenFailure.SocketErrorOf(e) is { } cause)
+        {
+            return (null, cause);
+        }
+    }
+
+    private static void TellForeign(string at, string what) =>
+        ListenFailure.Tell("web API", at, $"another program answers there ({what}), not the game's web API");
 
     /// <summary>True for http addresses on "localhost" or a loopback IP; the end point to bind for them.</summary>
     public static bool TryLoopbackEndPoint(Uri address, out IPEndPoint endPoint)
@@ -107,35 +144,36 @@ public static class EmbeddedServer
         return true;
     }
 
-    /// <summary>Probes until an answer (true) or the end of <paramref name="limit"/> (false); also false once connections
-    /// have been refused <see cref="RefusalsForNobody"/> times in a row, a probe interval apart: nothing listens there, so no
-    /// copy is about to answer (a copy listens as soon as it has bound).</summary>
-    private static async Task<bool> WaitForAnswerAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan limit)
+    /// <summary>Probes until an answer (<see cref="Probe.Ours"/> or <see cref="Probe.Foreign"/>) or the end of
+    /// <paramref name="limit"/>; also ends once connections have been refused <see cref="RefusalsForNobody"/> times in a
+    /// row, a probe interval apart: nothing listens there, so no copy is about to answer (a copy listens as soon as it has bound).</summary>
+    private static async Task<(Probe Outcome, string What)> WaitForAnswerAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         var refusals = 0;
         while (true)
         {
             var left = limit - clock.Elapsed;
-            if (left <= TimeSpan.Zero) return false;
-            switch (await ProbeAsync(http, address, options, left < ProbeTimeout ? left : ProbeTimeout))
+            if (left <= TimeSpan.Zero) return (Probe.Silent, "");
+            var probe = await ProbeAsync(http, address, options, left < ProbeTimeout ? left : ProbeTimeout);
+            switch (probe.Outcome)
             {
-                case Probe.Answered: return true;
-                case Probe.Refused: if (++refusals >= RefusalsForNobody) return false; break;
+                case Probe.Ours or Probe.Foreign: return probe;
+                case Probe.Refused: if (++refusals >= RefusalsForNobody) return probe; break;
                 default: refusals = 0; break;
             }
             await Task.Delay(ProbeInterval);
         }
     }
 
-    private enum Probe { Answered, Refused, Silent }
+    /// <summary>What answered an alive check: the game's web API (<see cref="Ours"/>), another HTTP server
+    /// (<see cref="Foreign"/>), nothing listening (<see cref="Refused"/>), or no answer in time.</summary>
+    private enum Probe { Ours, Foreign, Refused, Silent }
 
-    private static async Task<bool> AnswersAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout) =>
-        await ProbeAsync(http, address, options, timeout) == Probe.Answered;
-
-    /// <summary>Any HTTP reply to an alive check counts: something is serving there. A refused connection means nothing
-    /// listens at the address.</summary>
-    private static async Task<Probe> ProbeAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout)
+    /// <summary>Only the alive check's JSON object with its numeric "errcd" is ours (whatever the code: a copy with other
+    /// check texts is still a copy). Any other HTTP reply is another program's, described in What. A refused connection
+    /// means nothing listens at the address.</summary>
+    private static async Task<(Probe Outcome, string What)> ProbeAsync(HttpClient http, Uri address, WebApiOptions options, TimeSpan timeout)
     {
         var rand = Guid.NewGuid().ToString("D");
         var form = new FormUrlEncodedContent([
@@ -146,11 +184,35 @@ public static class EmbeddedServer
         try
         {
             using var reply = await http.PostAsync(new Uri(address, "checkalive.php"), form, cts.Token);
-            return Probe.Answered;
+            var body = await reply.Content.ReadAsByteArrayAsync(cts.Token);
+            return IsAliveJson(body) ? (Probe.Ours, "") : (Probe.Foreign, Describe(reply));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or SocketException)
         {
-            return ListenFailure.SocketErrorOf(e)?.SocketErrorCode == SocketError.ConnectionRefused ? Probe.Refused : Probe.Silent;
+            return (ListenFailure.SocketErrorOf(e)?.SocketErrorCode == SocketError.ConnectionRefused ? Probe.Refused : Probe.Silent, "");
         }
+    }
+
+    private static bool IsAliveJson(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("errcd", out var errcd) && errcd.ValueKind == JsonValueKind.Number;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>"HTTP 501 from SimpleHTTP/0.6 Python/3.12.3": the status and, when it names itself, the server.</summary>
+    private static string Describe(HttpResponseMessage reply)
+    {
+        var what = $"HTTP {(int)reply.StatusCode}";
+        var server = reply.Headers.Server.ToString();
+        if (server.Length > 60) server = server[..60] + "...";
+        return server.Length > 0 ? $"{what} from {server}" : what;
     }
 }

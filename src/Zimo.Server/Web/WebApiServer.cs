@@ -56,7 +56,8 @@ public sealed partial class WebApiServer : IAsyncDisposable
 
     internal WebApiStore Store => _store ?? throw new InvalidOperationException("not started");
 
-    /// <summary>Opens the database and binds. Throws <see cref="IOException"/> when the address is taken; nothing is left open then.</summary>
+    /// <summary>Binds, then opens the database (requests that come in meanwhile wait for it). Throws <see cref="IOException"/>
+    /// when the address is taken; the database is not touched then.</summary>
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app != null) throw new InvalidOperationException("already started");
@@ -72,21 +73,22 @@ public sealed partial class WebApiServer : IAsyncDisposable
         // The hosting process decides when the server stops: the default lifetime would take SIGTERM and Ctrl+C for itself.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ProcessOwnedLifetime>();
         var app = builder.Build();
-        var store = new WebApiStore(_options.DatabasePath);
+        var opened = new TaskCompletionSource<WebApiStore>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var storeReady = opened.Task;
 
-        MapApi(app, NewUid, (f, w) =>
+        MapApi(app, storeReady, NewUid, (store, f, w) =>
         {
             var id = store.CreateUser(f["os"], f["dvname"], f["lang_jp"] == "1");
             w.WriteString("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return ApiError.None;
         });
-        MapApi(app, LoginLog, (f, w) =>
+        MapApi(app, storeReady, LoginLog, (store, f, w) =>
         {
             if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
             store.AddLoginLog(f.Long("diu"), f.Int("battlescup"), f.Int("battlesnet"), f.Int("coins"), f.Int("gemsf"), f.Int("gemsp"));
             return ApiError.None;
         });
-        MapApi(app, GemLog, (f, w) =>
+        MapApi(app, storeReady, GemLog, (store, f, w) =>
         {
             if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
             store.AddGemLog(f.Long("diu"), f.Int("k"), f["ti"], f.Int("ap"), f.Int("af"));
@@ -94,14 +96,14 @@ public sealed partial class WebApiServer : IAsyncDisposable
             w.WriteString("tick", f["ti"]);
             return ApiError.None;
         });
-        MapApi(app, CupClear, (f, w) =>
+        MapApi(app, storeReady, CupClear, (store, f, w) =>
         {
             if (!store.UserExists(f.Long("diu"))) return ApiError.UnknownUser;
             store.AddCupClear(f.Long("diu"), f.Int("lv"));
             return ApiError.None;
         });
-        MapApi(app, CheckAlive, (_, _) => ApiError.None);
-        MapApi(app, CupCleared, (_, w) =>
+        MapApi(app, null, CheckAlive, (_, _, _) => ApiError.None);
+        MapApi(app, storeReady, CupCleared, (store, _, w) =>
         {
             var counts = store.CupClearedCounts();
             w.WriteStartArray("list_lv");
@@ -114,16 +116,30 @@ public sealed partial class WebApiServer : IAsyncDisposable
         });
         app.MapGet(ConfigPath + "{file}", ServeConfigAsync);
 
+        WebApiStore store;
         try
         {
             await app.StartAsync(ct);
         }
         catch
         {
-            store.Dispose();
             await app.DisposeAsync();
             throw;
         }
+        try
+        {
+            store = new WebApiStore(_options.DatabasePath);
+        }
+        catch (Exception e)
+        {
+            // requests that came in meanwhile are answered as a server error
+            opened.SetException(e);
+            _ = opened.Task.Exception;
+            await app.StopAsync(CancellationToken.None);
+            await app.DisposeAsync();
+            throw;
+        }
+        opened.SetResult(store);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         var port = bound != null ? new Uri(bound).Port : _options.Port;
@@ -152,7 +168,8 @@ public sealed partial class WebApiServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private void MapApi(WebApplication app, ApiEndpoint endpoint, Func<ApiForm, Utf8JsonWriter, ApiError> action)
+    /// <summary>Maps <paramref name="endpoint"/>; its action runs once <paramref name="store"/> is open (null: needs none).</summary>
+    private void MapApi(WebApplication app, Task<WebApiStore>? store, ApiEndpoint endpoint, Func<WebApiStore, ApiForm, Utf8JsonWriter, ApiError> action)
     {
         app.MapPost(ApiPath + endpoint.File, async ctx =>
         {
@@ -181,7 +198,9 @@ public sealed partial class WebApiServer : IAsyncDisposable
                         Debug.Log($"web api {endpoint.File}: client gone while its body was read ({e.GetType().Name})");
                         return;
                     }
-                    error = form == null ? readError : !_replays.Accept(form) ? ApiError.Replayed : action(form, w);
+                    error = form == null ? readError
+                        : !_replays.Accept(form) ? ApiError.Replayed
+                        : action(store == null ? null! : await store.WaitAsync(ctx.RequestAborted), form, w);
                 }
                 catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
                 {

@@ -93,4 +93,28 @@ public sealed class EmbeddedServicesTests
         Assert.Empty(Told(rooms));
         Assert.Empty(Told(match));
     }
+
+    [Fact]
+    public async Task A_web_port_that_never_answers_holds_back_neither_room_nor_match_service()
+    {
+        var (rooms, match) = (FreeUdpPort(), FreeUdpPort());
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var web = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var settings = OnPorts(rooms, match).With(SettingKeys.GameServerUrl, $"http://127.0.0.1:{web}/");
+        try
+        {
+            var start = Task.Run(() => EmbeddedServices.Start(settings));
+            while (EmbeddedServices.Hosted.Count < 2 && !start.IsCompleted) await Task.Delay(10);
+            // both services are up while the web API still waits for an answer at its port
+            Assert.Equal(2, EmbeddedServices.Hosted.Count);
+            Assert.Empty(Told(web));
+            await start;
+        }
+        finally
+        {
+            EmbeddedServices.Stop();
+        }
+        Assert.Single(Told(web));
+    }
 }

@@ -106,6 +106,61 @@ public sealed class EmbeddedServerTests
     }
 
     [Theory]
+    [InlineData(501, "text/html", "<html><body><h1>Error response</h1><p>Unsupported method ('POST')</p></body></html>")]
+    [InlineData(200, "text/plain", "hello")]
+    [InlineData(200, "application/json", "{\"ok\":true}")]
+    public async Task Another_http_server_at_the_port_is_told_in_one_line_and_not_taken_for_a_copy(int status, string type, string body)
+    {
+        var api = FreeLoopbackAddress();
+        using var other = new HttpListener();
+        other.Prefixes.Add($"http://127.0.0.1:{api.Port}/");
+        other.Start();
+        _ = Task.Run(async () =>
+        {
+            while (other.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await other.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
+                ctx.Response.StatusCode = status;
+                ctx.Response.ContentType = type;
+                var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        });
+
+        Assert.Null(await EmbeddedServer.TryHostAsync(api, ApiClient.Options(), Limit).WaitAsync(HangGuard));
+        var line = Assert.Single(Told(api.Port));
+        Assert.StartsWith($"The embedded web API cannot listen on tcp 127.0.0.1:{api.Port}: another program answers there (HTTP {status}", line);
+        Assert.EndsWith("; the game goes on without it.", line);
+    }
+
+    [Fact]
+    public async Task A_port_freed_while_waiting_for_a_copy_is_hosted_at_the_end_and_nothing_is_told()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var api = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/zimo/api/");
+        var start = EmbeddedServer.TryHostAsync(api, ApiClient.Options(), Limit);
+        // the first probe comes before the bind, the second after it failed: the wait for a copy has begun
+        using (await silent.AcceptTcpClientAsync().WaitAsync(HangGuard)) { }
+        using (await silent.AcceptTcpClientAsync().WaitAsync(HangGuard)) silent.Stop();
+
+        var server = await start.WaitAsync(HangGuard);
+        Assert.NotNull(server);
+        try
+        {
+            Assert.True(await AliveAsync(api));
+        }
+        finally
+        {
+            await server.StopAsync();
+        }
+        Assert.Empty(Told(api.Port));
+    }
+
+    [Theory]
     [InlineData("http://192.0.2.10:29740/zimo/api/", false)]
     [InlineData("https://127.0.0.1:29740/zimo/api/", false)]
     [InlineData("http://example.com/zimo/api/", false)]

@@ -254,12 +254,22 @@ public sealed class WebApiServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Taken_port_fails_to_bind_and_leaves_the_first_server_serving()
+    public async Task Taken_port_fails_to_bind_creates_no_database_and_leaves_the_first_server_serving()
     {
-        var second = new WebApiServer(ApiClient.Options() with { Port = _server.BaseAddress.Port });
-        await Assert.ThrowsAnyAsync<IOException>(() => second.StartAsync());
-        Assert.False(second.IsRunning);
-        Assert.Equal(0, Errcd(await _client.PostAsync("checkalive.php")));
+        var dir = Directory.CreateTempSubdirectory("zimo-taken-");
+        try
+        {
+            var database = Path.Combine(dir.FullName, "web.db");
+            var second = new WebApiServer(ApiClient.Options() with { Port = _server.BaseAddress.Port, DatabasePath = database });
+            await Assert.ThrowsAnyAsync<IOException>(() => second.StartAsync());
+            Assert.False(second.IsRunning);
+            Assert.Empty(dir.GetFileSystemInfos());
+            Assert.Equal(0, Errcd(await _client.PostAsync("checkalive.php")));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 
     [Fact]
