@@ -9,9 +9,9 @@ namespace Zimo.TestKit;
 public sealed class BattleFixture : IDisposable
 {
     public BattleFixture(Action? setup = null, DataManager.GameMode mode = DataManager.GameMode.SPlay, int matchPoint = 2, int side = 1,
-        int cpuType = 1, int cpuVariation = 0, Action? onBoot = null)
+        int cpuType = 1, int cpuVariation = 0, Action? onBoot = null, string? folder = null)
     {
-        App = new AppFixture();
+        App = new AppFixture(folder);
         onBoot?.Invoke();
         App.RunToTitle();
         DataManager.currentGameMode = mode;

@@ -50,6 +50,16 @@ internal static class Fixtures
         earnXP = 100,
     };
 
+    /// <summary>Earns and spends the XP that the status's levels cost, as the level-up dialog does, so the status is
+    /// stored as play leaves it.</summary>
+    public static CharacterStatus PayLevels(this CharacterStatus s)
+    {
+        var price = LevelUpController.GetTotalUsedXPCalcByEachLv(s.LvHp, s.LvSAtk, s.LvLAtk, s.LvSSpd, s.LvLSpd, s.LvDef, s.LvSPInc);
+        if (s.TotalExp < price) s.PlusEXP(price - s.TotalExp);
+        s.TotalUsedExp = price;
+        return s;
+    }
+
     /// <summary>The rows of a query on the database at <paramref name="path"/>.</summary>
     public static List<object?[]> Rows(string path, string sql)
     {

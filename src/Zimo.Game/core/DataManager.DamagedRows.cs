@@ -22,12 +22,15 @@ internal readonly record struct StoredRow(bool IsPlayerRecord, int Type, int Var
 }
 
 /// <summary>
-/// Rows that are stored but do not read under the password (a flipped bit, a torn write) are damaged. None is replaced
-/// before a copy of the whole database as it was is kept beside it (pdata.damaged-(time), a new name each time, never
-/// written again) and the player told once what was damaged and where the copy is; then the record starts afresh and
-/// a damaged character starts at level 0. When no copy can be made, the damaged rows stay and nothing that would
-/// replace them is stored in this run. The start-up check finds them all at once; a row found damaged later (its
-/// database could not be read at start-up) gets a copy of its own before its first replacement.
+/// Rows that are stored but do not read under the password (a flipped bit, a torn write), or that hold values play
+/// cannot give, are damaged. None is replaced before a copy of the whole database as it was is kept beside it
+/// (pdata.damaged-(time), a new name each time, never written again) and the player told once what was damaged and
+/// where the copy is; then, in the same start, the record starts afresh and a damaged character starts at level 0, so
+/// the next start reads them. A start that finds the same damaged rows again (one cut off before their replacement)
+/// names the copy that already keeps them instead of making another. When no copy can be made, the damaged rows stay
+/// and nothing replaces them in this run, while the rest of each action is stored. The start-up check finds them all
+/// at once; a row found damaged later (its database could not be read at start-up) gets a copy of its own before its
+/// first replacement.
 /// </summary>
 public partial class DataManager
 {
@@ -43,21 +46,34 @@ public partial class DataManager
         _damagedRows.TryGetValue(row, out var copy) ? copy is not null : KeepDamagedRows(new[] { row });
 
     /// <summary>Keeps a copy of the database for <paramref name="rows"/> and tells the player; false when no copy
-    /// could be made (the rows stay, and the player is told that too).</summary>
-    private bool KeepDamagedRows(IReadOnlyList<StoredRow> rows)
+    /// could be made (the rows stay, and the player is told that too). With the rows' stored
+    /// <paramref name="texts"/>, a copy that already holds each of them so is named instead of a new one.</summary>
+    private bool KeepDamagedRows(IReadOnlyList<StoredRow> rows, IReadOnlyList<string?>? texts = null)
     {
         var what = string.Join(", ", rows.Select(r => r.English));
         var whatJa = string.Join("、", rows.Select(r => r.Japanese));
         var record = rows.Any(r => r.IsPlayerRecord);
         var characters = rows.Count(r => !r.IsPlayerRecord);
-        if (!TryKeepCopy(out var copy, out var error))
+        var kept = texts is null ? null : CopyKeeping(rows, texts);
+        string? error = null;
+        if (kept is null && !TryKeepCopy(out kept, out error))
         {
             foreach (var row in rows) _damagedRows[row] = null;
+            var (lost, lostJa) = (record, characters) switch
+            {
+                (true, 0) => ("what changes in the player record in this run (coins, gems, cup results) is not saved, while your characters' progress is saved",
+                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）は保存されませんが、キャラクターの進行状況は保存されます。"),
+                (true, _) => ($"neither what changes in the player record in this run (coins, gems, cup results) nor {(characters == 1 ? "that character's" : "those characters'")} progress is saved, while the other characters' progress is saved",
+                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）とこのキャラクターの進行状況は保存されませんが、ほかのキャラクターの進行状況は保存されます。"),
+                _ => ($"{(characters == 1 ? "that character's" : "those characters'")} progress in this run is not saved, while the rest of your progress (coins, cup results, the player record) is saved",
+                    "今回のプレイ中、このキャラクターの進行状況は保存されませんが、コインやカップの結果など、ほかの進行状況は保存されます。"),
+            };
             PlayerNotices.Post("pdata-damaged " + what,
-                $"Part of your saved progress is damaged and cannot be read: {what}. No copy of it could be kept ({error}), so it stays as it is stored, and progress made now is not saved for it in this run.",
-                $"セーブデータの一部が壊れていて読み込めません: {whatJa}。控えを残せなかったため、そのままにしてあります。今回のプレイ中、この進行状況は保存されません。\n{PDataPath}");
+                $"Part of your saved progress is damaged and cannot be read: {what}. No copy of it could be kept ({error}), so it stays as it is stored: {lost}.",
+                $"セーブデータの一部が壊れていて読み込めません: {whatJa}。控えを残せなかったため、そのままにしてあります。{lostJa}\n{PDataPath}");
             return false;
         }
+        var copy = kept!;
         foreach (var row in rows) _damagedRows[row] = copy;
         var afresh = (record, characters) switch
         {
@@ -70,6 +86,82 @@ public partial class DataManager
             $"Part of your saved progress is damaged and cannot be read: {what}. The database as it was is kept as {copy}. {afresh.Item1}",
             $"セーブデータの一部が壊れていて読み込めません: {whatJa}。データベースを今の状態のまま次の名前で残してあります。\n{copy}\n{afresh.Item2}");
         return true;
+    }
+
+    /// <summary>A whole copy beside the database (one with no journal left beside it) whose rows <paramref name="rows"/>
+    /// hold the same stored texts as now, or null. The texts are enciphered under a fresh salt each, so no other
+    /// damage gives the same ones.</summary>
+    private string? CopyKeeping(IReadOnlyList<StoredRow> rows, IReadOnlyList<string?> texts)
+    {
+        if (texts.Any(t => t is null)) return null;
+        string[] copies;
+        try
+        {
+            copies = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(PDataPath))!, pdataFilename + ".damaged-*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+        foreach (var copy in copies.Order(StringComparer.Ordinal))
+        {
+            if (copy.EndsWith(".tmp", StringComparison.Ordinal) || copy.EndsWith("-journal", StringComparison.Ordinal)
+                || File.Exists(copy + "-journal")) continue;
+            try
+            {
+                using (Sqlite.Batch(copy, SqliteOpenMode.ReadOnly))
+                    if (rows.Select((row, i) => StoredText(copy, row) == texts[i]).All(same => same)) return copy;
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogError($"{copy}: {e.Message}");
+            }
+        }
+        return null;
+    }
+
+    private static string? StoredText(string database, StoredRow row)
+    {
+        var found = row.IsPlayerRecord
+            ? Sqlite.Query(database, SqliteOpenMode.ReadOnly, "SELECT ldata FROM T_PY WHERE i = 0;")
+            : Sqlite.Query(database, SqliteOpenMode.ReadOnly, "SELECT ldata FROM T_CHRS WHERE ct = :p_ct AND cv = :p_cv;",
+                (":p_ct", row.Type), (":p_cv", row.Variation));
+        return found.Count == 1 ? found[0][0] as string : null;
+    }
+
+    /// <summary>Removes what copies cut off left (pdata.damaged-(time).tmp and its journal), of any time.</summary>
+    private void RemoveCopyLeftOvers()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.GetFiles(folder, pdataFilename + ".damaged-*"))
+                if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".tmp-journal", StringComparison.Ordinal))
+                    File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    /// <summary>Stores the characters whose damaged rows a copy keeps afresh at level 0, as one action, so the next start
+    /// reads them (the record is replaced by its load).</summary>
+    private void ReplaceDamagedCharacters()
+    {
+        var rows = _damagedRows.Where(d => d is { Value: not null, Key.IsPlayerRecord: false }).Select(d => d.Key).ToList();
+        if (rows.Count == 0) return;
+        StoreTogether("damaged characters afresh", () =>
+        {
+            foreach (var row in rows)
+            {
+                var status = GetCharacterStatus(row.Type, row.Variation, false);
+                status.SavedRowDamaged = true;
+                SaveCharStatus(status);
+            }
+        });
     }
 
     /// <summary>

@@ -32,6 +32,7 @@ public partial class DataManager
     /// </summary>
     internal void CheckStoredRows()
     {
+        RemoveCopyLeftOvers();
         if (!File.Exists(PDataPath)) return;
         var rows = new List<(StoredRow Row, string? Text)>();
         try
@@ -58,6 +59,8 @@ public partial class DataManager
         var errors = new string?[rows.Count];
         PlayerData? record = null;
         var password = PDataWP;
+        // the base records give the XP caps; their reader is not shared between threads
+        var bases = rows.Select(r => r.Row.IsPlayerRecord ? null : LoadBaseRecord(r.Row.Type, r.Row.Variation)).ToArray();
         // each row costs a key derivation of its own (about a millisecond); they are independent, so they run side by side
         Parallel.For(0, rows.Count, i =>
         {
@@ -68,7 +71,7 @@ public partial class DataManager
                 if (TryReadPlayerRow(text, password, out var read, out error)) record = read;
                 else errors[i] = error;
             }
-            else if (!TryReadCharRow(text, row.Type, row.Variation, password, out _, out error)) errors[i] = error;
+            else if (!TryReadCharRow(text, row.Type, row.Variation, password, out _, out error, bases[i])) errors[i] = error;
         });
         if (errors.All(e => e is not null))
         {
@@ -77,13 +80,15 @@ public partial class DataManager
         }
         _recordReadAtStartUp = record;
         var damaged = new List<StoredRow>();
+        var texts = new List<string?>();
         for (var i = 0; i < rows.Count; i++)
         {
             if (errors[i] is not { } error) continue;
             Debug.LogError($"{rows[i].Row.English}: {error}");
             damaged.Add(rows[i].Row);
+            texts.Add(rows[i].Text);
         }
-        if (damaged.Count > 0) KeepDamagedRows(damaged);
+        if (damaged.Count > 0) KeepDamagedRows(damaged, texts);
     }
 
     /// <summary>The player record the start-up check read, once; false when it read none.</summary>

@@ -67,6 +67,7 @@ public partial class DataManager
     public void LoadPlayerDatabaseAtStartUp()
     {
         CreatePDataTables();
+        ReplaceDamagedCharacters();
         InsertCharLockData();
         // Only a query that ran and found no row means the first character is not owned.
         if (QueryOwned(0, 0) == false) SaveCharStatus(GetCharacterStatus(0, 0, false));
@@ -141,7 +142,7 @@ public partial class DataManager
     {
         if (status.SavedRowUnread)
         {
-            var again = ReadCharRow(status.CharType, status.CharVariation, out _);
+            var again = ReadCharRow(status.CharType, status.CharVariation, status.charBaseData, out _);
             if (again is RowRead.Row or RowRead.DatabaseError)
             {
                 Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its stored progress; the stored row is kept");
@@ -154,8 +155,8 @@ public partial class DataManager
         }
         if (status.SavedRowDamaged && !MayReplaceDamaged(StoredRow.Character(status.CharType, status.CharVariation)))
         {
+            // only this row stays: the rest of the running action is stored
             Debug.LogError($"status {status.CharType}-{status.CharVariation} was built without its damaged stored progress, of which no copy is kept; the stored row is kept");
-            CancelStores();
             return false;
         }
         try
@@ -175,9 +176,10 @@ public partial class DataManager
 
     /// <summary>The deciphered saved block of the character, or null (no row, undecodable row or database error).</summary>
     public byte[]? LoadCharStatus(int type, int variation) =>
-        ReadCharRow(type, variation, out var bytes) == RowRead.Row ? bytes : null;
+        ReadCharRow(type, variation, LoadBaseRecord(type, variation), out var bytes) == RowRead.Row ? bytes : null;
 
-    internal RowRead ReadCharRow(int type, int variation, out byte[]? bytes)
+    /// <summary>The character's stored row; <paramref name="baseData"/> gives its XP cap (none: the cap is not checked).</summary>
+    internal RowRead ReadCharRow(int type, int variation, CharBaseStatusData? baseData, out byte[]? bytes)
     {
         bytes = null;
         List<object?[]> rows;
@@ -191,7 +193,7 @@ public partial class DataManager
             return RowRead.DatabaseError;
         }
         if (rows.Count == 0) return RowRead.NoRow;
-        if (!TryReadCharRow(rows[0][0] as string, type, variation, PDataWP, out bytes, out var error))
+        if (!TryReadCharRow(rows[0][0] as string, type, variation, PDataWP, out bytes, out var error, baseData))
         {
             Debug.LogError($"saved status {type}-{variation}: {error}");
             return RowRead.Undecodable;
@@ -201,16 +203,23 @@ public partial class DataManager
 
     /// <summary>
     /// Whether a T_CHRS text reads under <paramref name="password"/>: it deciphers and holds the status block
-    /// of its own character. The padding check alone lets about one wrong password in 256 through.
+    /// of its own character with values play can give (<see cref="ImplausibleValues"/>; the XP cap only with
+    /// <paramref name="baseData"/>). The padding check alone lets about one wrong password in 256 through, and a
+    /// garbled cipher block deciphers to a block of random values.
     /// </summary>
     internal static bool TryReadCharRow(string? text, long type, long variation, string password,
-        [NotNullWhen(true)] out byte[]? bytes, out string error)
+        [NotNullWhen(true)] out byte[]? bytes, out string error, CharBaseStatusData? baseData = null)
     {
         if (!Crypto.TryDecryptBase64(text, password, out bytes, out error)) return false;
-        if (IsReadableBlock(bytes, type, variation)) return true;
-        error = bytes.Length < CharacterStatus.SaveSize
-            ? $"deciphered to {bytes.Length} bytes, too short for a status"
-            : "deciphered to a status of another character";
+        if (IsReadableBlock(bytes, type, variation))
+        {
+            if (ImplausibleValues(bytes, baseData) is not { } implausible) return true;
+            error = "deciphered to values play cannot give: " + implausible;
+        }
+        else
+            error = bytes.Length < CharacterStatus.SaveSize
+                ? $"deciphered to {bytes.Length} bytes, too short for a status"
+                : "deciphered to a status of another character";
         bytes = null;
         return false;
     }
@@ -219,21 +228,45 @@ public partial class DataManager
         bytes.Length >= CharacterStatus.SaveSize
         && BitConverter.ToInt32(bytes, 0) == type && BitConverter.ToInt32(bytes, 4) == variation;
 
+    /// <summary>
+    /// What in a status block play cannot give, or null: the levels, XP and offsets by the check of a received
+    /// opponent (<see cref="CharacterStatus.IsPlausible"/>; without a base record the cap is unknown and not checked),
+    /// the XP-cap raises within 0 and 6, and each kind's battle counts not negative, its wins, losses and errors adding
+    /// up to its battles (every result adds one battle and one of the three).
+    /// </summary>
+    private static string? ImplausibleValues(byte[] bytes, CharBaseStatusData? baseData)
+    {
+        var s = new CharacterStatus(BitConverter.ToInt32(bytes, 0), BitConverter.ToInt32(bytes, 4), baseData, bytes);
+        if (s.LimitBreakFlag < 0 || s.LimitBreakFlag >= CharacterStatus.limitBreakXP.Length) return $"XP-cap raises {s.LimitBreakFlag}";
+        var pi = new PlayerInfo();
+        s.SetPlayerInfo(pi);
+        if (baseData is null) pi.maxXP = int.MaxValue;
+        if (!CharacterStatus.IsPlausible(pi)) return "levels, XP or speed offsets";
+        static bool Counts(int battles, int wins, int losses, int errors) =>
+            battles >= 0 && wins >= 0 && losses >= 0 && errors >= 0 && (long)wins + losses + errors == battles;
+        if (!Counts(s.NetBattles, s.NetWins, s.NetLosses, s.NetErrors)) return "online battle counts";
+        if (!Counts(s.CupBattles, s.CupWins, s.CupLosses, s.CupErrors)) return "cup battle counts";
+        return null;
+    }
+
+    /// <summary>The character's base record, or null (no reader, or none that reads).</summary>
+    private CharBaseStatusData? LoadBaseRecord(int type, int variation)
+    {
+        if (charBaseStatusEditor is null) return null;
+        charBaseStatusEditor.charType = type;
+        charBaseStatusEditor.charVariation = variation;
+        return charBaseStatusEditor.LoadData();
+    }
+
     /// <summary>A new status of the character from its base record and, with the flag, its saved progress (level 0 when there is none).</summary>
     public CharacterStatus GetCharacterStatus(int type, int variation, bool withSavedProgress)
     {
-        CharBaseStatusData? baseData = null;
-        if (charBaseStatusEditor is not null)
-        {
-            charBaseStatusEditor.charType = type;
-            charBaseStatusEditor.charVariation = variation;
-            baseData = charBaseStatusEditor.LoadData();
-        }
+        var baseData = LoadBaseRecord(type, variation);
         byte[]? bytes = null;
         var read = RowRead.NoRow;
         if (withSavedProgress)
         {
-            read = ReadCharRow(type, variation, out bytes);
+            read = ReadCharRow(type, variation, baseData, out bytes);
             if (read != RowRead.Row) bytes = null;
         }
         return new CharacterStatus(type, variation, baseData, bytes)

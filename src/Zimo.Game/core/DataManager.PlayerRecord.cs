@@ -61,8 +61,8 @@ public partial class DataManager
                     CancelStores();
                     return;
                 case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
+                    // only the record stays: the rest of the running action is stored
                     Debug.LogError("the stored player record is damaged and no copy of it is kept; it stays and this record is not saved");
-                    CancelStores();
                     return;
                 default:
                     _playerRowUnread = false;

@@ -57,6 +57,7 @@ public sealed partial class LevelUpController
             s.LevelUpLimitBreak();
             // a character row that cannot be stored takes the whole action back
             if (data.SaveCharStatus(s)) data.SavePlayerData();
+            else data.CancelStores();
         });
         if (!stored)
         {

@@ -66,6 +66,7 @@ public sealed partial class SelectCharacterController
             data.IsEnoughCoinOrGem(baseData.priceFlag, baseData.price, true, DataManager.GemReasonCharacterPurchase);
             // a character row that cannot be stored takes the whole action back
             if (data.SaveCharStatus(status)) data.SavePlayerData();
+            else data.CancelStores();
         });
         if (stored)
         {

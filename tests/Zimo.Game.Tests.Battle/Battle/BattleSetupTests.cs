@@ -56,6 +56,7 @@ public class BattleModeTests
                    var data = DataManager.Instance!;
                    var s = data.GetCharacterStatus(0, 0, true);
                    s.SetLvHp(7);
+                   s.PayLevels();
                    data.SaveCharStatus(s);
                    DataManager.tryoutCharacterIndex = 0;
                    DataManager.tryoutCharacterVariation = 0;
@@ -88,6 +89,7 @@ public class BattleModeTests
             var data = DataManager.Instance!;
             var s = data.GetCharacterStatus(0, 0, true);
             s.SetLvHp(9);
+            s.PayLevels();
             data.SaveCharStatus(s);
         });
         Assert.Equal(0, f.Battle.csPlayer!.LvHp);

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Zimo.Core;
+using Zimo.Menus;
 using Zimo.Platform.Services;
 
 namespace Zimo.Game.Tests.Core;
@@ -30,9 +31,11 @@ public sealed class DamagedRowTests : IDisposable
         app.Data.SavePlayerData();
         var first = app.Data.GetCharacterStatus(0, 0, true);
         first.SetLvHp(1);
+        first.PayLevels();
         Assert.True(app.Data.SaveCharStatus(first));
         var bought = app.Data.GetCharacterStatus(2, 1, false);
         bought.SetLvDef(4);
+        bought.PayLevels();
         Assert.True(app.Data.SaveCharStatus(bought));
         app.Step();
     }
@@ -44,15 +47,31 @@ public sealed class DamagedRowTests : IDisposable
 
     /// <summary>Stores the row of <paramref name="where"/> with one bit of the bytes its text holds flipped (a bit index
     /// from the end when negative); returns the new text.</summary>
-    private string FlipBit(string where, int bit)
+    private string FlipBit(string where, int bit) => Store(where, Flipped(Row(PData, where), bit));
+
+    private static string Flipped(string text, int bit)
     {
-        var bytes = Convert.FromBase64String(Row(PData, where));
+        var bytes = Convert.FromBase64String(text);
         if (bit < 0) bit += bytes.Length * 8;
         bytes[bit / 8] ^= (byte)(1 << (bit % 8));
-        var text = Convert.ToBase64String(bytes);
+        return Convert.ToBase64String(bytes);
+    }
+
+    private string Store(string where, string text)
+    {
         var split = where.IndexOf(' ');
         Fixtures.Run(PData, $"UPDATE {where[..split]} SET ldata = '{text}' {where[split..]}");
         return text;
+    }
+
+    private const string Character21Damaged = "Part of your saved progress is damaged and cannot be read: SF Soldier (RED). The database as it was is kept as {0}. That character starts again from level 0.";
+
+    /// <summary>The character's row as the game reads it: its values, or null when it does not read.</summary>
+    private CharacterStatus? Stored21(string path)
+    {
+        if (!Crypto.TryDecryptBase64(Row(path, Character21), Password, out var plain, out _)) return null;
+        var status = new CharacterStatus(2, 1, null, plain);
+        return status.CharType == 2 && status.CharVariation == 1 ? status : null;
     }
 
     private string Password => new PrefsStore(_folder).GetString(DataManager.KeyPDataWP);
@@ -125,6 +144,7 @@ public sealed class DamagedRowTests : IDisposable
             Assert.Equal(0, status.GetTotalLv());
             Assert.True(app.Data.IsOwnedCharacter(2, 1));
             status.SetLvDef(1);
+            status.PayLevels();
             Assert.True(app.Data.SaveCharStatus(status));
             Assert.Equal((damagedRecord, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
         }
@@ -186,12 +206,13 @@ public sealed class DamagedRowTests : IDisposable
         {
             app.RunToTitle();
             Assert.Empty(Copies());
-            Assert.Equal("Part of your saved progress is damaged and cannot be read: the player record, SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored, and progress made now is not saved for it in this run.",
+            Assert.Equal("Part of your saved progress is damaged and cannot be read: the player record, SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored: neither what changes in the player record in this run (coins, gems, cup results) nor that character's progress is saved, while the other characters' progress is saved.",
                 Assert.Single(PlayerNotices.All));
             app.Data.AddCoin(10);
             app.Data.SavePlayerData();
             var status = app.Data.GetCharacterStatus(2, 1, true);
             status.SetLvDef(1);
+            status.PayLevels();
             Assert.False(app.Data.SaveCharStatus(status));
             app.Step(3);
             Assert.Equal((damagedRecord, damagedCharacter), (Row(PData, Record), Row(PData, Character21)));
@@ -205,6 +226,127 @@ public sealed class DamagedRowTests : IDisposable
             Assert.Equal((damagedRecord, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
             Assert.Equal(0, app.Data.playerData.coins);
             Assert.NotEqual(damagedRecord, Row(PData, Record));
+        }
+    }
+
+    /// <summary>The padding block garbled: one copy and one notice at the first start, which stores the character afresh,
+    /// so the starts after it read the row and make neither.</summary>
+    [Fact]
+    public void A_character_row_flipped_in_its_last_cipher_block_gives_one_copy_and_one_notice_over_three_starts()
+    {
+        PlayOnce();
+        var text = Row(PData, Character21);
+        // a bit of the last block whose garbled padding does not pass (about one in 256 would)
+        var bit = Enumerable.Range(1, 128).Select(b => -b).First(b => !Crypto.TryDecryptBase64(Flipped(text, b), Password, out _, out _));
+        var damaged = Store(Character21, Flipped(text, bit));
+
+        for (var start = 0; start < 3; start++)
+        {
+            using var app = new AppFixture(_folder);
+            app.RunToTitle();
+            var copy = Assert.Single(Copies());
+            Assert.Equal(damaged, Row(copy, Character21));
+            if (start == 0) Assert.Equal(string.Format(Character21Damaged, copy), Assert.Single(PlayerNotices.All));
+            else Assert.Empty(PlayerNotices.All);
+            Assert.Equal(0, Assert.IsType<CharacterStatus>(Stored21(PData)).GetTotalLv());
+            Assert.Equal((950, 1), (app.Data.playerData.coins, app.Data.GetCharacterStatus(0, 0, true).LvHp));
+        }
+    }
+
+    /// <summary>A start cut off after its copy, before the rows were stored afresh, and one cut off while copying: the
+    /// next start names the copy that keeps these rows (not an older one that holds them otherwise), makes none, and
+    /// removes what the cut-off copy left.</summary>
+    [Fact]
+    public void A_start_after_one_cut_off_names_the_copy_that_keeps_the_rows_and_removes_the_left_overs()
+    {
+        PlayOnce();
+        var older = PData + ".damaged-20240101-000000";
+        File.Copy(PData, older);
+        var damaged = FlipBit(Character21, 32 * 8);
+        var kept = PData + ".damaged-20240102-000000";
+        File.Copy(PData, kept);
+        var leftOvers = new[] { PData + ".damaged-20240103-000000.tmp", PData + ".damaged-20240103-000000.tmp-journal" };
+        foreach (var file in leftOvers) File.WriteAllText(file, "cut off");
+
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        Assert.Equal(new[] { older, kept }, Copies());
+        Assert.Equal(string.Format(Character21Damaged, kept), Assert.Single(PlayerNotices.All));
+        Assert.Equal(damaged, Row(kept, Character21));
+        Assert.All(leftOvers, file => Assert.False(File.Exists(file)));
+        Assert.Equal(0, Assert.IsType<CharacterStatus>(Stored21(PData)).GetTotalLv());
+    }
+
+    /// <summary>
+    /// One bit flipped in each cipher block of the save format's six (so that block deciphers to random values), in the
+    /// initialisation vector (so the total XP turns negative) and in the zeros after the format: the row is either read
+    /// with values play can give or kept in a copy and told, never read with others.
+    /// </summary>
+    [Theory]
+    [InlineData(48 * 8 + 5)]
+    [InlineData((48 + 16) * 8 + 5)]
+    [InlineData((48 + 32) * 8 + 13)]
+    [InlineData((48 + 48) * 8 + 21)]
+    [InlineData((48 + 64) * 8 + 29)]
+    [InlineData((48 + 80) * 8 + 37)]
+    [InlineData((32 + 11) * 8 + 7)]
+    [InlineData((48 + 96) * 8 + 3)]
+    public void A_flipped_bit_in_a_characters_fields_is_read_only_with_values_play_can_give(int bit)
+    {
+        PlayOnce();
+        FlipBit(Character21, bit);
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        var status = app.Data.GetCharacterStatus(2, 1, true);
+        if (Copies().Length == 1)
+        {
+            Assert.Equal(string.Format(Character21Damaged, Copies()[0]), Assert.Single(PlayerNotices.All));
+            Assert.Equal(0, status.GetTotalLv());
+            return;
+        }
+        Assert.Empty(PlayerNotices.All);
+        var pi = new PlayerInfo();
+        status.SetPlayerInfo(pi);
+        Assert.True(CharacterStatus.IsPlausible(pi));
+        Assert.InRange(status.LimitBreakFlag, 0, 6);
+        Assert.Equal(status.NetBattles, status.NetWins + status.NetLosses + status.NetErrors);
+        Assert.Equal(status.CupBattles, status.CupWins + status.CupLosses + status.CupErrors);
+        Assert.All(new[] { status.NetWins, status.NetLosses, status.NetErrors, status.CupWins, status.CupLosses, status.CupErrors }, n => Assert.True(n >= 0));
+    }
+
+    /// <summary>No copy can be made and the fighter's row is damaged: the cup battle's coins, result and level clear are
+    /// stored, and only that row stays as it is.</summary>
+    [Fact]
+    public void When_no_copy_can_be_made_a_cup_win_with_a_damaged_character_stores_all_but_that_row()
+    {
+        PlayOnce();
+        var damaged = FlipBit(Character21, 32 * 8);
+        DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device");
+
+        using (var fx = new Zimo.TestKit.BattleFixture(matchPoint: 1, folder: _folder, setup: () =>
+               {
+                   var d = DataManager.Instance!;
+                   d.SetAndSaveKeySelectedCharacter(2, 1);
+                   ZimoCupSelectController.DecideCPUChars(ZimoCupSelectController.CandidateTable[0], 2, 1, d.listCupChars);
+                   d.cupProgressStage = 20;
+                   (DataManager.cpuCharacterIndex, DataManager.cpuCharacterVariation) = (d.listCupChars[2].x, d.listCupChars[2].y);
+               }))
+        {
+            Assert.Equal("Part of your saved progress is damaged and cannot be read: SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored: that character's progress in this run is not saved, while the rest of your progress (coins, cup results, the player record) is saved.",
+                Assert.Single(PlayerNotices.All));
+            fx.RunToFight();
+            (fx.Battle.playerWin, fx.Battle.opponentWin) = (1, 0);
+            fx.Battle.ShowVictoryMark(true);
+            fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+            Assert.True(fx.Battle.objYouWin.activeSelf);
+            var coins = fx.App.Data.playerData.coins;
+            Assert.True(coins > 950);
+
+            Assert.True(DataManager.TryReadPlayerRow(Row(PData, Record), Password, out var stored, out _));
+            Assert.Equal((coins, 1, 1), (stored.coins, stored.battlesCup, stored.winsCup));
+            Assert.Equal(DataManager.CupLevelClearPending, stored.listClearFlagsVsCpuLv[0]);
+            Assert.Equal(damaged, Row(PData, Character21));
+            Assert.Empty(Copies());
         }
     }
 }

@@ -29,6 +29,7 @@ public sealed class DataRecoveryTests : IDisposable
         app.Data.SavePlayerData();
         var status = app.Data.GetCharacterStatus(0, 0, true);
         status.SetLvHp(status.LvHp + 1);
+        status.PayLevels();
         Assert.True(app.Data.SaveCharStatus(status));
         app.Step();
         return app.Data.playerData.coins;

@@ -45,6 +45,7 @@ public class PlayerDatabaseTests
         first.UnlockCharLock(5, 1);
         var progress = first.GetCharacterStatus(0, 0, true);
         progress.SetLvHp(7);
+        progress.PayLevels();
         Assert.True(first.SaveCharStatus(progress));
 
         var second = Start(folder);
@@ -118,6 +119,7 @@ public class PlayerDatabaseTests
         Assert.Null(data.LoadCharStatus(0, 0));
         Assert.Equal(0, status.GetTotalLv());
         status.SetLvDef(3);
+        status.PayLevels();
 
         Assert.True(data.SaveCharStatus(status));
         Assert.Equal(3, data.GetCharacterStatus(0, 0, true).LvDef);
@@ -168,6 +170,7 @@ public class PlayerDatabaseTests
         var data = Start(folder);
         var saved = data.GetCharacterStatus(0, 0, true);
         saved.SetLvHp(9);
+        saved.PayLevels();
         data.SaveCharStatus(saved);
         var good = File.ReadAllBytes(PData(folder));
 
