@@ -28,7 +28,8 @@ public partial class DataManager
     /// Reads every row of T_PY and T_CHRS under <see cref="PDataWP"/>: a row reads when it deciphers and decodes as
     /// what it stores, since a wrong password passes the padding check of about one row in 256. No row reading sets
     /// the file aside; some rows not reading keeps a copy of the database for them. A database that cannot be read now
-    /// (locked, say) is left alone: the row rules keep its rows.
+    /// (locked, say) is left alone: the row rules keep its rows. One SQLite reports damaged is salvaged
+    /// (<see cref="SalvageDamagedDatabase"/>) and its rows are checked in the database that replaced it.
     /// </summary>
     internal void CheckStoredRows()
     {
@@ -47,7 +48,16 @@ public partial class DataManager
                     foreach (var row in Query("SELECT ct, cv, ldata FROM T_CHRS ORDER BY ct, cv;"))
                         if (row[0] is long type and >= int.MinValue and <= int.MaxValue && row[1] is long variation and >= int.MinValue and <= int.MaxValue)
                             rows.Add((StoredRow.Character((int)type, (int)variation), row[2] as string));
+                // read through, so a damaged page of these is found now too
+                if (HasTable("T_LK")) Query("SELECT i, ct, cv, v, f FROM T_LK;");
+                if (HasTable("T_GL")) Query("SELECT k, ti, ap, af, sd FROM T_GL;");
             }
+        }
+        catch (SqliteException e) when (IsDamage(e) && !_salvaged)
+        {
+            Debug.LogError(e.Message);
+            if (SalvageDamagedDatabase(e)) CheckStoredRows();
+            return;
         }
         catch (Exception e)
         {

@@ -30,9 +30,9 @@ public sealed class LockTableRowData
 public partial class DataManager
 {
     /// <summary>The text of the one-time notice that saved data could not be read.</summary>
-    public const string StoredDataUnreadableText = "Your saved data could not be read. Progress made now will not be saved.";
+    public const string StoredDataUnreadableText = "Your saved data could not be read, so progress made while it could not be read is not saved over it; your saved data is kept.";
     /// <summary>The same notice in Japanese.</summary>
-    public const string StoredDataUnreadableTextJa = "セーブデータを読み込めませんでした。これから先の進行状況は保存されません。";
+    public const string StoredDataUnreadableTextJa = "セーブデータを読み込めなかったため、読み込めない間の進行状況はセーブデータに上書き保存されません。セーブデータはそのまま残してあります。";
 
     /// <summary>The live data manager; set by the start-up load.</summary>
     public static DataManager? Instance { get; set; }
@@ -81,18 +81,24 @@ public partial class DataManager
         {
             if (WritableDataFolder.Length > 0) Directory.CreateDirectory(WritableDataFolder);
             using var unit = Sqlite.Unit(PDataPath, "tables");
-            Execute("CREATE TABLE IF NOT EXISTS T_CHRS (ct INTEGER, cv INTEGER, ldata TEXT, PRIMARY KEY (ct, cv));");
-            Execute("CREATE TABLE IF NOT EXISTS T_PY (i INTEGER PRIMARY KEY, ldata TEXT);");
-            Execute("CREATE TABLE IF NOT EXISTS T_LK (i INTEGER PRIMARY KEY, ct INTEGER, cv INTEGER, v INTEGER, f INTEGER);");
-            Execute("CREATE TABLE IF NOT EXISTS T_GL (k INTEGER, ti TEXT, ap INTEGER, af INTEGER, sd INTEGER, PRIMARY KEY (k,ti));");
+            foreach (var table in TableStatements) Execute(table);
             unit.Commit();
             Debug.Log("End CreatePDataTables");
         }
         catch (Exception e)
         {
             Debug.LogError(e.Message);
+            NoteStoreFailure(e);
         }
     }
+
+    private static readonly string[] TableStatements =
+    {
+        "CREATE TABLE IF NOT EXISTS T_CHRS (ct INTEGER, cv INTEGER, ldata TEXT, PRIMARY KEY (ct, cv));",
+        "CREATE TABLE IF NOT EXISTS T_PY (i INTEGER PRIMARY KEY, ldata TEXT);",
+        "CREATE TABLE IF NOT EXISTS T_LK (i INTEGER PRIMARY KEY, ct INTEGER, cv INTEGER, v INTEGER, f INTEGER);",
+        "CREATE TABLE IF NOT EXISTS T_GL (k INTEGER, ti TEXT, ap INTEGER, af INTEGER, sd INTEGER, PRIMARY KEY (k,ti));",
+    };
 
     /// <summary>Seeds the lock table from the selection list: every row shown 0 and locked 1; rows that exist keep their
     /// flags. The rows are stored together (one commit for the forty on a first start); a failure ends the seeding, and
@@ -341,6 +347,7 @@ public partial class DataManager
         catch (Exception e)
         {
             Debug.LogError(e.Message);
+            NoteStoreFailure(e);
             return false;
         }
     }
@@ -374,8 +381,19 @@ public partial class DataManager
         }
     }
 
-    private int Execute(string sql, params (string Name, object? Value)[] parameters) =>
-        _databaseBlocked ? throw BlockedError() : Sqlite.Execute(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+    private int Execute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (_databaseBlocked) throw BlockedError();
+        try
+        {
+            return Sqlite.Execute(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+        }
+        catch (SqliteException e)
+        {
+            NoteStoreFailure(e);
+            throw;
+        }
+    }
 
     private List<object?[]> Query(string sql, params (string Name, object? Value)[] parameters) =>
         _databaseBlocked ? throw BlockedError() : Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);

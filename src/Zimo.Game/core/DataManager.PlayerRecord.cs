@@ -100,8 +100,8 @@ public partial class DataManager
                 playerData = CreateNewRecord();
                 _playerRowUnread = true;
                 if (!_databaseBlocked)
-                    PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Progress made now will not be saved.",
-                        $"セーブデータを開けませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
+                    PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Nothing is saved over it while it cannot be read; once it can, your saved progress is used again and saved from then on.",
+                        $"セーブデータを開けませんでした。読み込めない間は、セーブデータに上書き保存しません。読み込めるようになると、セーブデータを再び使い、保存を続けます。\n{PDataPath}");
                 break;
             case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
                 playerData = CreateNewRecord();

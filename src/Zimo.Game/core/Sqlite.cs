@@ -31,6 +31,10 @@ internal static class Sqlite
     /// </summary>
     internal static Action<string, string?>? AfterWrite;
 
+    /// <summary>Test fault point: called with the connection right before each statement that writes runs on it; what
+    /// it throws fails the statement, and what it sets on the connection (a pragma) holds for the statement.</summary>
+    internal static Action<SqliteConnection>? BeforeWrite;
+
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -93,7 +97,11 @@ internal static class Sqlite
 
     internal static int Execute(string path, SqliteOpenMode mode, string sql, params (string Name, object? Value)[] parameters)
     {
-        var changed = Run(path, mode, forWriting: true, sql, parameters, static command => command.ExecuteNonQuery());
+        var changed = Run(path, mode, forWriting: true, sql, parameters, static command =>
+        {
+            BeforeWrite?.Invoke(command.Connection!);
+            return command.ExecuteNonQuery();
+        });
         AfterWrite?.Invoke(path, _unit is { } unit && unit.Path == path ? unit.Action : null);
         return changed;
     }

@@ -316,7 +316,7 @@ public sealed class DataRecoveryTests : IDisposable
     [Fact]
     public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
     {
-        PlayOnce(50);
+        var coins = PlayOnce(50);
         var row = StoredPlayerRow();
         using (var holder = new SqliteConnection($"Data Source={PData};Pooling=False"))
         {
@@ -335,7 +335,14 @@ public sealed class DataRecoveryTests : IDisposable
             // the record used since start-up is not the stored one: saving it now must not replace the row
             app.Data.AddCoin(1);
             app.Data.SavePlayerData();
+            Assert.Equal(row, StoredPlayerRow());
+            // the stored record read again is saved from then on, and no notice said it would not be
+            app.Data.AddCoin(1);
+            app.Data.SavePlayerData();
+            app.Step(5);
+            Assert.DoesNotContain(PlayerNotices.All.Concat(app.Popups.Shown.Select(p => p.Message)), n => n.Contains("will not be saved"));
         }
-        Assert.Equal(row, StoredPlayerRow());
+        using var again = new AppFixture(_folder);
+        Assert.Equal(coins + 1, again.RunToTitle().Data.playerData.coins);
     }
 }

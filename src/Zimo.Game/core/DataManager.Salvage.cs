@@ -1,0 +1,290 @@
+using Microsoft.Data.Sqlite;
+using Zimo.Platform;
+using Zimo.Platform.Services;
+
+namespace Zimo.Core;
+
+/// <summary>
+/// A "pdata" that SQLite reports damaged (a garbled page, or no database at all) is salvaged at start-up, before
+/// anything writes to it: the file is kept as it is under a name of its own (a plain copy, since SQLite may not read it
+/// whole), every row that still reads is carried into a new database built beside it, and that one takes the file's
+/// place; the player is told what could not be read. A character whose row is lost but still listed in the table's
+/// index stays owned, at level 0; the rest of what is lost starts afresh. When no copy can be kept, or no new database
+/// written, the file stays as it is and nothing is stored in this run (and the player is told so).
+/// </summary>
+public partial class DataManager
+{
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    // The database was salvaged (or tried) in this run; a second report of damage is not salvaged again.
+    private bool _salvaged;
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>The rows of one table that read, and the keys of those that did not (null: not even which).</summary>
+    private sealed record SalvagedTable(string Table, string Columns, List<object?[]> Rows, List<object?[]>? LostKeys);
+
+    /// <summary>Keeps the damaged file, replaces it with a sound database of what still reads and tells the player;
+    /// true when the sound database is in place.</summary>
+    private bool SalvageDamagedDatabase(SqliteException damage)
+    {
+        _salvaged = true;
+        SqliteConnection.ClearAllPools();
+        if (!TryKeepPlainCopy(out var copy, out var error))
+        {
+            _databaseBlocked = true;
+            PlayerNotices.Post("pdata-damaged " + PDataPath,
+                $"Your saved progress in {PDataPath} is damaged ({damage.Message}), and no copy of it could be kept ({error}), so it stays as it is. Progress made now will not be saved.",
+                $"セーブデータが壊れています。控えを残せなかったため、そのままにしてあります。これから先の進行状況は保存されません。\n{PDataPath}");
+            return false;
+        }
+
+        var tables = ReadWhatStillReads(out var opened);
+        var temp = PDataPath + ".salvage.tmp";
+        try
+        {
+            WriteSalvaged(temp, tables);
+            // the journal belongs to the damaged file (its copy keeps one): beside the new file it would be rolled into it
+            File.Delete(PDataPath + "-journal");
+            File.Move(temp, PDataPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            Debug.LogError($"no repaired {PDataPath} could be written: {e.Message}");
+            DeleteQuietly(temp);
+            DeleteQuietly(temp + "-journal");
+            _databaseBlocked = true;
+            PlayerNotices.Post("pdata-damaged " + copy,
+                $"Your saved progress in {PDataPath} is damaged ({damage.Message}). It is kept as {copy}, but no repaired database could be written ({e.Message}), so it stays as it is. Progress made now will not be saved.",
+                $"セーブデータが壊れています。次の名前で残してありますが、修復したデータベースを書き込めなかったため、そのままにしてあります。これから先の進行状況は保存されません。\n{copy}");
+            return false;
+        }
+
+        var (lost, lostJa) = Losses(tables);
+        var notice = !opened
+            ? ($"Your saved progress in {PDataPath} is damaged and none of it could be read. It is kept as {copy}. The game starts afresh.",
+                $"セーブデータが壊れていて、読み込めませんでした。次の名前で残してあります。\n{copy}\nゲームは最初から始まります。")
+            : lost.Count == 0
+                ? ($"Your saved progress in {PDataPath} was damaged, but all of it still read and goes on in a repaired database. The database as it was is kept as {copy}.",
+                    $"セーブデータが壊れていましたが、すべて読み込めたので、修復したデータベースに移しました。データベースを今の状態のまま次の名前で残してあります。\n{copy}")
+                : ($"Your saved progress in {PDataPath} is damaged: {string.Join(", ", lost)} could not be read. The database as it was is kept as {copy}. What still read goes on in a repaired database; what could not be read starts afresh (a character at level 0).",
+                    $"セーブデータが壊れていて、次の部分を読み込めませんでした: {string.Join("、", lostJa)}。データベースを今の状態のまま次の名前で残してあります。\n{copy}\n読み込めた部分は修復したデータベースに移し、読み込めなかった部分は最初から始まります（キャラクターはレベル0から）。");
+        PlayerNotices.Post("pdata-damaged " + copy, notice.Item1, notice.Item2);
+        return true;
+    }
+
+    /// <summary>Copies the file byte for byte to a temp name that is then given an unused one, so the copy is whole or
+    /// absent; a journal left beside it is copied with it.</summary>
+    private bool TryKeepPlainCopy(out string copy, out string error)
+    {
+        copy = UnusedCopyPath();
+        var temp = copy + ".tmp";
+        try
+        {
+            BeforeKeepingCopy?.Invoke(copy);
+            File.Copy(PDataPath, temp, overwrite: true);
+            if (File.Exists(PDataPath + "-journal")) File.Copy(PDataPath + "-journal", copy + "-journal", overwrite: true);
+            File.Move(temp, copy);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"no copy of {PDataPath} could be kept: {e.Message}");
+            DeleteQuietly(temp);
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Each table's rows, read whole or, past a damaged page, one by one by the keys its index (or the lock
+    /// table's known numbering) still gives. <paramref name="opened"/> is false when the file is no database at all.</summary>
+    private List<SalvagedTable> ReadWhatStillReads(out bool opened)
+    {
+        var tables = new List<SalvagedTable>();
+        opened = false;
+        SqliteConnection connection;
+        HashSet<string> names;
+        try
+        {
+            connection = Sqlite.Open(PDataPath, SqliteOpenMode.ReadOnly);
+            names = Read(connection, "SELECT name FROM sqlite_master WHERE type = 'table';", Array.Empty<object?>()).Select(r => (string)r[0]!).ToHashSet(StringComparer.Ordinal);
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogError($"{PDataPath}: {e.Message}");
+            return tables;
+        }
+        using (connection)
+        {
+            opened = true;
+            var lockKeys = Enumerable.Range(1, CharacterValues.charTypesForList.Length).Select(i => new object?[] { (long)i });
+            foreach (var (table, columns, keyColumns, keys) in new (string, string, string, IEnumerable<object?[]>?)[]
+                     {
+                         ("T_PY", "i, ldata", "i", new[] { new object?[] { 0L } }),
+                         ("T_CHRS", "ct, cv, ldata", "ct, cv", null),
+                         ("T_LK", "i, ct, cv, v, f", "i", lockKeys),
+                         ("T_GL", "k, ti, ap, af, sd", "k, ti", null),
+                     })
+                if (names.Contains(table)) tables.Add(ReadTable(connection, table, columns, keyColumns, keys));
+        }
+        return tables;
+    }
+
+    private static SalvagedTable ReadTable(SqliteConnection connection, string table, string columns, string keyColumns, IEnumerable<object?[]>? knownKeys)
+    {
+        var rows = new List<object?[]>();
+        try
+        {
+            ReadInto(connection, $"SELECT {columns} FROM {table};", Array.Empty<object?>(), rows);
+            return new SalvagedTable(table, columns, rows, new List<object?[]>());
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogError($"{table}: {e.Message}; reading it row by row");
+        }
+        var keyCount = keyColumns.Split(',').Length;
+        List<object?[]>? keys = null;
+        try
+        {
+            // the table's own index, when it has one, lists the keys without reading the table's pages
+            keys = Read(connection, $"SELECT {keyColumns} FROM {table} INDEXED BY sqlite_autoindex_{table}_1;", Array.Empty<object?>());
+        }
+        catch (SqliteException) { }
+        if (knownKeys is not null) keys = (keys ?? new List<object?[]>()).Concat(knownKeys).ToList();
+        if (keys is null) return new SalvagedTable(table, columns, rows, null);
+
+        var where = string.Join(" AND ", keyColumns.Split(',').Select((c, i) => $"{c.Trim()} = :p_{i}"));
+        var read = rows.Select(r => Key(r, keyCount)).ToHashSet(StringComparer.Ordinal);
+        var lost = new List<object?[]>();
+        foreach (var key in keys.DistinctBy(k => Key(k, keyCount)))
+        {
+            if (read.Contains(Key(key, keyCount))) continue;
+            try
+            {
+                var found = Read(connection, $"SELECT {columns} FROM {table} WHERE {where};", key);
+                rows.AddRange(found);
+                // a known key never stored is no loss; a listed one that is gone is
+                if (found.Count == 0 && knownKeys is null) lost.Add(key);
+            }
+            catch (SqliteException)
+            {
+                lost.Add(key);
+            }
+        }
+        return new SalvagedTable(table, columns, rows, lost);
+    }
+
+    private static string Key(object?[] row, int count) => string.Join("\u0001", row.Take(count).Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static List<object?[]> Read(SqliteConnection connection, string sql, object?[] values)
+    {
+        var rows = new List<object?[]>();
+        ReadInto(connection, sql, values, rows);
+        return rows;
+    }
+
+    // Rows read before a damaged page stay in rows when the read then fails.
+    private static void ReadInto(SqliteConnection connection, string sql, object?[] values, List<object?[]> rows)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue($":p_{i}", values[i] ?? DBNull.Value);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+    }
+
+    /// <summary>Builds the repaired database at <paramref name="path"/> in one transaction: the tables, every row that
+    /// read, and a level-0 row for each listed character whose row was lost.</summary>
+    private void WriteSalvaged(string path, List<SalvagedTable> tables)
+    {
+        DeleteQuietly(path);
+        DeleteQuietly(path + "-journal");
+        try
+        {
+            using var connection = Sqlite.Open(path, SqliteOpenMode.ReadWriteCreate);
+            using var transaction = connection.BeginTransaction();
+            foreach (var sql in TableStatements) Write(connection, sql, Array.Empty<object?>());
+            foreach (var table in tables)
+            {
+                var count = table.Columns.Split(',').Length;
+                var insert = $"INSERT OR IGNORE INTO {table.Table} ({table.Columns}) VALUES ({string.Join(", ", Enumerable.Range(0, count).Select(i => $":p_{i}"))});";
+                foreach (var row in table.Rows) Write(connection, insert, row);
+            }
+            foreach (var (type, variation) in LostCharacters(tables))
+                Write(connection, "INSERT OR IGNORE INTO T_CHRS (ct, cv, ldata) VALUES (:p_0, :p_1, :p_2);",
+                    new object?[] { type, variation, Crypto.EncryptToBase64(GetCharacterStatus(type, variation, false).OutputBytesForSave(), PDataWP) });
+            transaction.Commit();
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+        }
+    }
+
+    private static void Write(SqliteConnection connection, string sql, object?[] values)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue($":p_{i}", values[i] ?? DBNull.Value);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The listed characters whose rows did not read.</summary>
+    private static IEnumerable<(int Type, int Variation)> LostCharacters(List<SalvagedTable> tables) =>
+        tables.Where(t => t.Table == "T_CHRS" && t.LostKeys is not null)
+            .SelectMany(t => t.LostKeys!)
+            .Where(k => k[0] is long && k[1] is long)
+            .Select(k => ((int)(long)k[0]!, (int)(long)k[1]!))
+            .Where(c => CharacterValues.charTypesForList.Zip(CharacterValues.charVarisForList).Contains(c));
+
+    /// <summary>What could not be read, as the player knows it.</summary>
+    private static (List<string> English, List<string> Japanese) Losses(List<SalvagedTable> tables)
+    {
+        var english = new List<string>();
+        var japanese = new List<string>();
+        foreach (var table in tables)
+        {
+            if (table.LostKeys is { Count: 0 }) continue;
+            switch (table.Table)
+            {
+                case "T_PY":
+                    english.Add(StoredRow.PlayerRecord.English);
+                    japanese.Add(StoredRow.PlayerRecord.Japanese);
+                    break;
+                case "T_CHRS" when table.LostKeys is null:
+                    english.Add("the characters");
+                    japanese.Add("キャラクター");
+                    break;
+                case "T_CHRS":
+                    foreach (var key in table.LostKeys)
+                    {
+                        var row = key[0] is long t && key[1] is long v ? StoredRow.Character((int)t, (int)v) : StoredRow.Character(-1, -1);
+                        english.Add(row.English);
+                        japanese.Add(row.Japanese);
+                    }
+                    break;
+                case "T_LK":
+                    english.Add("which characters are met and unlocked");
+                    japanese.Add("キャラクターの出会いと解放の記録");
+                    break;
+                default:
+                    english.Add("the log of spent gems");
+                    japanese.Add("ジェムの使用記録");
+                    break;
+            }
+        }
+        return (english, japanese);
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

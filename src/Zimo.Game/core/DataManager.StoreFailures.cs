@@ -1,0 +1,31 @@
+using Microsoft.Data.Sqlite;
+using Zimo.Platform.Services;
+
+namespace Zimo.Core;
+
+/// <summary>
+/// A statement or a commit on "pdata" that fails for the disk or the file (full, read-only, an I/O error) is told to
+/// the player once per run, in the device's language: progress is not being saved until that is mended. The game goes
+/// on, and every later action tries to store again; nothing claims it failed when it did not.
+/// </summary>
+public partial class DataManager
+{
+    private const int SqlitePermission = 3, SqliteReadOnly = 8, SqliteIoError = 10, SqliteFull = 13, SqliteCannotOpen = 14;
+
+    private void NoteStoreFailure(Exception e)
+    {
+        if (e is not SqliteException failure) return;
+        (string English, string Japanese)? why = (failure.SqliteErrorCode & 0xFF) switch
+        {
+            SqliteFull => ("the disk is full", "ディスクがいっぱいです"),
+            SqliteReadOnly => ("the file is read-only", "ファイルが読み取り専用です"),
+            SqliteIoError => ("the disk could not be written", "ディスクに書き込めません"),
+            SqlitePermission or SqliteCannotOpen => ("the file cannot be opened for writing", "ファイルを書き込み用に開けません"),
+            _ => null,
+        };
+        if (why is not { } reason) return;
+        PlayerNotices.Post("pdata-save",
+            $"Your progress could not be saved to {PDataPath}: {reason.English} ({failure.Message}). The game goes on, but what you do is not saved until this is mended; each action tries again.",
+            $"進行状況を保存できませんでした（{reason.Japanese}）。ゲームはそのまま続きますが、原因が解消されるまで進行状況は保存されません。操作のたびに保存を試みます。\n{PDataPath}");
+    }
+}
