@@ -130,7 +130,8 @@ public partial class DataManager
         return found.Count == 1 ? found[0][0] as string : null;
     }
 
-    /// <summary>Removes what copies cut off left (pdata.damaged-(time).tmp and its journal), of any time.</summary>
+    /// <summary>Removes what copies and repairs cut off left, of any time: pdata.damaged-(time).tmp and its journal, a
+    /// copy's journal without its copy, and pdata.salvage.tmp with its journal.</summary>
     private void RemoveCopyLeftOvers()
     {
         try
@@ -138,8 +139,11 @@ public partial class DataManager
             var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
             if (!Directory.Exists(folder)) return;
             foreach (var file in Directory.GetFiles(folder, pdataFilename + ".damaged-*"))
-                if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".tmp-journal", StringComparison.Ordinal))
+                if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".tmp-journal", StringComparison.Ordinal)
+                    || (file.EndsWith("-journal", StringComparison.Ordinal) && !File.Exists(file[..^"-journal".Length])))
                     File.Delete(file);
+            File.Delete(SalvageTempPath);
+            File.Delete(SalvageTempPath + "-journal");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

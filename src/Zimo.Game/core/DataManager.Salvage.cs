@@ -19,6 +19,8 @@ public partial class DataManager
     // The database was salvaged (or tried) in this run; a second report of damage is not salvaged again.
     private bool _salvaged;
 
+    private string SalvageTempPath => PDataPath + ".salvage.tmp";
+
     private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>The rows of one table that read, and the keys of those that did not (null: not even which).</summary>
@@ -40,7 +42,7 @@ public partial class DataManager
         }
 
         var tables = ReadWhatStillReads(out var opened);
-        var temp = PDataPath + ".salvage.tmp";
+        var temp = SalvageTempPath;
         try
         {
             WriteSalvaged(temp, tables);

@@ -40,7 +40,7 @@ public sealed class DamagedPageTests : IDisposable
         {
             var status = app.Data.GetCharacterStatus(type, variation, false);
             status.SetLvHp(1 + i++ % 9);
-            Assert.True(app.Data.SaveCharStatus(status));
+            Assert.True(app.Data.SaveCharStatus(status.PayLevels()));
         }
         app.Step();
     }

@@ -255,7 +255,7 @@ public sealed class DamagedRowTests : IDisposable
 
     /// <summary>A start cut off after its copy, before the rows were stored afresh, and one cut off while copying: the
     /// next start names the copy that keeps these rows (not an older one that holds them otherwise), makes none, and
-    /// removes what the cut-off copy left.</summary>
+    /// removes what the cut-off copy left (and what a cut-off repair left).</summary>
     [Fact]
     public void A_start_after_one_cut_off_names_the_copy_that_keeps_the_rows_and_removes_the_left_overs()
     {
@@ -265,7 +265,11 @@ public sealed class DamagedRowTests : IDisposable
         var damaged = FlipBit(Character21, 32 * 8);
         var kept = PData + ".damaged-20240102-000000";
         File.Copy(PData, kept);
-        var leftOvers = new[] { PData + ".damaged-20240103-000000.tmp", PData + ".damaged-20240103-000000.tmp-journal" };
+        var leftOvers = new[]
+        {
+            PData + ".damaged-20240103-000000.tmp", PData + ".damaged-20240103-000000.tmp-journal",
+            PData + ".damaged-20240104-000000-journal", PData + ".salvage.tmp", PData + ".salvage.tmp-journal",
+        };
         foreach (var file in leftOvers) File.WriteAllText(file, "cut off");
 
         using var app = new AppFixture(_folder);
