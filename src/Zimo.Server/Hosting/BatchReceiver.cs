@@ -11,9 +11,10 @@ namespace Zimo.Server.Hosting;
 /// <summary>Reads the service's socket many datagrams per system call (Linux <c>recvmmsg</c>) and hands each to
 /// the transport exactly as its own manual receive does (peer looked up by address, then the packet layer,
 /// then the protocol); a datagram that is not a packet (empty, or a header the transport would refuse) is counted in
-/// <see cref="BadDatagrams"/> and dropped before the transport sees it. The transport's own receive asks the socket for its pending bytes before every datagram
-/// and reads one per call: two system calls per datagram. <see cref="TryCreate"/> gives null where this is not
-/// available (other systems, or a transport without the entry points); the service then polls as before.</summary>
+/// <see cref="BadDatagrams"/> and dropped before the transport handles it. The transport's own receive asks the socket
+/// for its pending bytes before every datagram and reads one per call: two system calls per datagram.
+/// <see cref="TryCreate"/> gives null where this is not available (other systems, or a transport without the entry
+/// points); the service then polls as before.</summary>
 internal sealed unsafe class BatchReceiver : IDisposable
 {
     private const int Batch = 64;
