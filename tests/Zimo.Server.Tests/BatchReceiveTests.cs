@@ -35,7 +35,7 @@ public class BatchReceiveTests
         Assert.True(manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0));
         manager.Socket!.ReceiveBufferSize = 4 << 20;
         var errors = new List<Exception>();
-        using var receiver = BatchReceiver.TryCreate(manager, manager.Socket, errors.Add);
+        using var receiver = BatchReceiver.TryCreate(manager, manager.Socket, errors.Add, new BadDatagrams("test"));
         Assert.NotNull(receiver);
         var a = new LiteNetManager(new Collector()) { IPv6Enabled = false };
         var b = new LiteNetManager(new Collector()) { IPv6Enabled = false };

@@ -12,11 +12,12 @@ public sealed class NetFixture : IDisposable
 
     private readonly List<IDisposable> _owned = new();
 
-    public NetFixture(Action<ServerHostOptions>? configure = null)
+    public NetFixture(Action<ServerHostOptions>? configure = null, Action<ServerHost>? beforeStart = null)
     {
         var options = ServerHostOptions.ForTests();
         configure?.Invoke(options);
         Host = new ServerHost(options);
+        beforeStart?.Invoke(Host);
         Host.Start();
     }
 

@@ -4,7 +4,8 @@ namespace Zimo.Platform.Net;
 
 /// <summary>The network library's own messages, sent to <see cref="Debug"/> with a rate limit: a burst of
 /// <see cref="Burst"/> lines, then <see cref="LinesPerSecond"/>; what is held back is counted and reported
-/// in one line when output resumes. Installed once per process by the first client link or service.</summary>
+/// in one line when output resumes. The library's errors about a malformed datagram from the other side are that
+/// side's fault and are told as info. Installed once per process by the first client link or service.</summary>
 public sealed class NetLog : INetLogger
 {
     public const int LinesPerSecond = 5;
@@ -19,6 +20,12 @@ public sealed class NetLog : INetLogger
     /// <summary>Lines held back since the process started (tests read it).</summary>
     public static long Suppressed => Interlocked.Read(ref _suppressedTotal);
     private static long _suppressedTotal;
+
+    /// <summary>How the library's error messages about a malformed datagram begin.</summary>
+    private static readonly string[] RemoteFaults =
+    [
+        "[NM] DataReceived", "[AC] Invalid incoming data", "Invalid fragment packet", "Invalid FragmentsTotal", "[MTU] Broken packet",
+    ];
 
     [ThreadStatic] private static bool _quiet;
 
@@ -50,9 +57,16 @@ public sealed class NetLog : INetLogger
         if (held != null) Debug.LogWarning(held);
         // exceptions by their message: a bind failure that a second copy expects is one line, not a stack trace
         var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
-        if (level == NetLogLevel.Error) Debug.LogError(text);
+        if (level == NetLogLevel.Error && !IsRemoteFault(str)) Debug.LogError(text);
         else if (level == NetLogLevel.Warning) Debug.LogWarning(text);
         else Debug.Log(text);
+    }
+
+    private static bool IsRemoteFault(string message)
+    {
+        foreach (var start in RemoteFaults)
+            if (message.StartsWith(start, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static string FirstLine(string text)

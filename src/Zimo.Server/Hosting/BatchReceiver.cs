@@ -10,9 +10,11 @@ namespace Zimo.Server.Hosting;
 
 /// <summary>Reads the service's socket many datagrams per system call (Linux <c>recvmmsg</c>) and hands each to
 /// the transport exactly as its own manual receive does (peer looked up by address, then the packet layer,
-/// then the protocol). The transport's own receive asks the socket for its pending bytes before every datagram
-/// and reads one per call: two system calls per datagram. <see cref="TryCreate"/> gives null where this is not
-/// available (other systems, or a transport without the entry points); the service then polls as before.</summary>
+/// then the protocol); a datagram that is not a packet (empty, or a header the transport would refuse) is counted in
+/// <see cref="BadDatagrams"/> and dropped before the transport handles it. The transport's own receive asks the socket
+/// for its pending bytes before every datagram and reads one per call: two system calls per datagram.
+/// <see cref="TryCreate"/> gives null where this is not available (other systems, or a transport without the entry
+/// points); the service then polls as before.</summary>
 internal sealed unsafe class BatchReceiver : IDisposable
 {
     private const int Batch = 64;
@@ -42,12 +44,14 @@ internal sealed unsafe class BatchReceiver : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int recvmmsg(int fd, MMsgHdr* messages, uint count, int flags, void* timeout);
 
-    private delegate void Deliver(LiteNetManager manager, byte[] data, int offset, int length, IPEndPoint from);
+    /// <summary>Hands one datagram to the transport; false when its header is not a packet's (dropped).</summary>
+    private delegate bool Deliver(LiteNetManager manager, byte[] data, int offset, int length, IPEndPoint from);
 
     private static readonly Deliver? Entry = FindEntry();
 
     private readonly LiteNetManager _manager;
     private readonly Action<Exception> _onError;
+    private readonly BadDatagrams _bad;
     private readonly int _fd;
     private readonly byte[] _data = GC.AllocateUninitializedArray<byte>(Batch * SlotBytes, pinned: true);
     private readonly MMsgHdr* _headers;
@@ -61,10 +65,11 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly Dictionary<ulong, LiteNetPeer> _peers = new();
     private bool _disposed;
 
-    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError)
+    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError, BadDatagrams bad)
     {
         _manager = manager;
         _onError = onError;
+        _bad = bad;
         _fd = (int)socket.Handle;
         _headers = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(MMsgHdr)));
         _iov = (IoVec*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(IoVec)));
@@ -82,33 +87,24 @@ internal sealed unsafe class BatchReceiver : IDisposable
     /// <summary>A receiver for an IPv4 socket of the manager, or null where batched reads are not available.
     /// An exception out of the transport's handling of one datagram goes to <paramref name="onError"/> and the
     /// read goes on with the next (the transport's own receive also catches them).</summary>
-    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception> onError)
+    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception> onError, BadDatagrams bad)
     {
         if (Entry == null || socket == null || !OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
         if (socket.AddressFamily != AddressFamily.InterNetwork || new SocketAddress(AddressFamily.InterNetwork).Size != SockAddrInBytes) return null;
-        return new BatchReceiver(manager, socket, onError);
+        return new BatchReceiver(manager, socket, onError, bad);
     }
 
     /// <summary>Lists a connected peer under its address (on the loop thread, as every call here).</summary>
     public void Track(LiteNetPeer peer)
     {
-        if (KeyOf(peer) is { } key) _peers[key] = peer;
+        if (BadDatagrams.KeyOf(peer) is { } key) _peers[key] = peer;
     }
 
     /// <summary>Forgets a peer listed under the address given (its own, or the one it had before a change).</summary>
     public void Untrack(LiteNetPeer peer, IPEndPoint address)
     {
-        if (KeyOf(address) is { } key && _peers.TryGetValue(key, out var listed) && listed == peer) _peers.Remove(key);
+        if (BadDatagrams.KeyOf(address) is { } key && _peers.TryGetValue(key, out var listed) && listed == peer) _peers.Remove(key);
     }
-
-    private static ulong? KeyOf(IPEndPoint endPoint)
-    {
-        Span<byte> a = stackalloc byte[4];
-        if (endPoint.AddressFamily != AddressFamily.InterNetwork || !endPoint.Address.TryWriteBytes(a, out _)) return null;
-        return Key(a, (ushort)endPoint.Port);
-    }
-
-    private static ulong Key(ReadOnlySpan<byte> address, ushort port) => BinaryPrimitives.ReadUInt32LittleEndian(address) | (ulong)port << 32;
 
     /// <summary>Reads and delivers up to <paramref name="max"/> datagrams waiting in the socket; returns how many.</summary>
     public int Receive(int max)
@@ -128,11 +124,14 @@ internal sealed unsafe class BatchReceiver : IDisposable
                 ref var h = ref _headers[i];
                 if (h.Header.NameLength != SockAddrInBytes) continue;
                 var name = new ReadOnlySpan<byte>(_names + i * SockAddrInBytes, SockAddrInBytes);
+                // sockaddr_in: family, port (network order), address.
+                var key = BadDatagrams.Key(name[4..8], BinaryPrimitives.ReadUInt16BigEndian(name[2..4]));
+                // the transport's pool and its check both read a packet's first byte
+                if (h.Length == 0) { _bad.Add(key); continue; }
                 try
                 {
-                    // sockaddr_in: family, port (network order), address.
                     IPEndPoint from;
-                    if (_peers.TryGetValue(Key(name[4..8], BinaryPrimitives.ReadUInt16BigEndian(name[2..4])), out var peer)
+                    if (_peers.TryGetValue(key, out var peer)
                         && peer.ConnectionState == ConnectionState.Connected)
                         from = peer;
                     else
@@ -140,7 +139,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
                         name.CopyTo(address);
                         from = (IPEndPoint)_anyEndPoint.Create(_address);
                     }
-                    deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from);
+                    if (!deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from)) _bad.Add(key);
                 }
                 catch (Exception e) { _onError(e); }
             }
@@ -169,10 +168,12 @@ internal sealed unsafe class BatchReceiver : IDisposable
             var manager = typeof(LiteNetManager);
             var packetType = manager.Assembly.GetType("LiteNetLib.NetPacket");
             var poolGet = manager.GetMethod("PoolGetPacket", flags, [typeof(int)]);
+            var recycle = packetType == null ? null : manager.GetMethod("PoolRecycle", flags, [packetType]);
+            var verify = packetType?.GetMethod("Verify", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             var received = packetType == null ? null : manager.GetMethod("OnMessageReceived", flags, [packetType, typeof(IPEndPoint)]);
             var rawData = packetType?.GetField("RawData");
             var size = packetType?.GetField("Size");
-            if (poolGet == null || received == null || rawData == null || size == null) return null;
+            if (poolGet == null || received == null || recycle == null || verify?.ReturnType != typeof(bool) || rawData == null || size == null) return null;
 
             var m = Expression.Parameter(typeof(LiteNetManager), "manager");
 
@@ -182,11 +183,15 @@ internal sealed unsafe class BatchReceiver : IDisposable
             var from = Expression.Parameter(typeof(IPEndPoint), "from");
             var packet = Expression.Variable(packetType!, "packet");
             var copy = typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!;
+            // the transport's own receive checks the header after its packet layer, and logs a refused one as an error
             var deliver = Expression.Lambda<Deliver>(Expression.Block([packet],
                 Expression.Assign(packet, Expression.Call(m, poolGet, length)),
                 Expression.Call(copy, data, offset, Expression.Field(packet, rawData), Expression.Constant(0), length),
                 Expression.Assign(Expression.Field(packet, size), length),
-                Expression.Call(m, received, packet, from)), m, data, offset, length, from).Compile();
+                Expression.Condition(Expression.Call(packet, verify),
+                    Expression.Block(Expression.Call(m, received, packet, from), Expression.Constant(true)),
+                    Expression.Block(Expression.Call(m, recycle, packet), Expression.Constant(false)))),
+                m, data, offset, length, from).Compile();
             return deliver;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or MemberAccessException)

@@ -24,6 +24,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     private readonly List<Session> _ordered = new();
     private readonly Stopwatch _clock = new();
     private readonly FaultLayer _faults = new();
+    private readonly BadDatagrams _bad;
     private ServiceManager? _manager;
     private BatchReceiver? _receiver;
     private Thread? _thread;
@@ -65,6 +66,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         _connectionKey = connectionKey;
         _maxClients = maxClients;
         Hooks = new ServiceHooks(this);
+        _bad = new BadDatagrams(name);
     }
 
     public string Name { get; }
@@ -93,13 +95,25 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
     /// <summary>Total time the loop thread spent working since start (benchmarks take differences).</summary>
     public TimeSpan BusyTime => TimeSpan.FromSeconds(Interlocked.Read(ref _busyTicks) / (double)Stopwatch.Frequency);
 
+    /// <summary>Datagrams dropped since start for not being packets (a client's fault): counted, and told in one info
+    /// line at most once a minute on <see cref="ReportTime"/>.</summary>
+    public long BadDatagramCount => _bad.Total;
+
+    /// <summary>The clock of the bad-datagram line's minute (tests set another).</summary>
+    internal TimeProvider ReportTime { get; set; } = TimeProvider.System;
+
+    /// <summary>Reads the socket many datagrams per call where the system allows (set before <see cref="Start"/>;
+    /// tests clear it to take the transport's own reads).</summary>
+    internal bool BatchedReceive { get; set; } = true;
+
     /// <summary>Clients connected now (read on the loop thread, or approximately elsewhere).</summary>
     public int SessionCount => _sessions.Count;
 
     public void Start()
     {
         if (_running) throw new InvalidOperationException($"{Name} already started");
-        _manager = new ServiceManager(this, _faults)
+        var layer = new ServiceLayer(_faults, _bad);
+        _manager = new ServiceManager(this, layer)
         {
             DisconnectTimeout = NetLimits.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = true,
@@ -128,7 +142,9 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         Port = _manager.LocalPort;
         try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
         catch (SocketException) { }
-        _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, e => Console.Error.WriteLine($"[{Name}] {e}"));
+        if (BatchedReceive) _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, e => Console.Error.WriteLine($"[{Name}] {e}"), _bad);
+        // the batched reads check each datagram before the transport sees it
+        layer.CheckInbound = _receiver == null;
         _clock.Restart();
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = Name };
@@ -226,6 +242,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
                 nextTick = Now + 0.1;
                 Guard(EnforceSignInDeadline);
                 Guard(OnTick);
+                _bad.Tell(ReportTime.GetTimestamp() / (double)ReportTime.TimestampFrequency);
             }
             var nowMs = _clock.Elapsed.TotalMilliseconds;
             int flushed;

@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Zimo.Platform;
+using Zimo.Platform.Net;
+using Zimo.Server.Hosting;
+
+namespace Zimo.Server.Tests;
+
+[CollectionDefinition(nameof(BadDatagramTests), DisableParallelization = true)]
+public sealed class BadDatagramCollection;
+
+/// <summary>Datagrams that are not the transport's packets, from a plain socket (alone: it reads standard error and
+/// the process-wide log).</summary>
+[Collection(nameof(BadDatagramTests))]
+public sealed class BadDatagramTests
+{
+    private const int Copies = 40;
+
+    private sealed class ManualTime : TimeProvider
+    {
+        public long Seconds;
+        public override long TimestampFrequency => 1;
+        public override long GetTimestamp() => Interlocked.Read(ref Seconds);
+    }
+
+    private static byte[] Noise(int size, int seed)
+    {
+        var data = new byte[size];
+        new System.Random(seed).NextBytes(data);
+        return data;
+    }
+
+    private static byte[] Datagram(string kind) => kind switch
+    {
+        "empty" => [],
+        "one byte" => [0xFF],
+        // a connect request's first byte and nothing of the rest of its header
+        "header only" => [0x06],
+        "random 9" => Noise(9, 9),
+        "random 200" => Noise(200, 200),
+        "random 1432" => Noise(1432, 1432),
+        "random 3000" => Noise(3000, 3000),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static bool NoPacket(string kind) => kind is "empty" or "one byte" or "header only";
+
+    public static TheoryData<string, bool, string> Cases()
+    {
+        var cases = new TheoryData<string, bool, string>();
+        foreach (var service in new[] { "rooms", "match" })
+            foreach (var batched in new[] { true, false })
+                foreach (var kind in new[] { "empty", "one byte", "header only", "random 9", "random 200", "random 1432", "random 3000" })
+                    cases.Add(service, batched, kind);
+        return cases;
+    }
+
+    private static int Lines(string service) => Debug.Entries.Count(e => e.Message.StartsWith($"[{service}] ") && e.Message.Contains("datagram"));
+
+    private static void Send(int port, byte[] data, int copies)
+    {
+        using var udp = new UdpClient(AddressFamily.InterNetwork);
+        var to = new IPEndPoint(IPAddress.Loopback, port);
+        for (var i = 0; i < copies; i++) udp.Send(data, data.Length, to);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_datagram_that_is_no_packet_is_dropped_counted_and_told_once_and_the_service_goes_on(string service, bool batched, string kind)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(error));
+        Debug.ClearEntries();
+        var held = NetLog.Suppressed;
+        try
+        {
+            using var net = new NetFixture(beforeStart: host =>
+            {
+                host.Rooms!.BatchedReceive = batched;
+                host.Match!.BatchedReceive = batched;
+            });
+            UdpService udp = service == "rooms" ? net.Rooms : net.Match;
+            Send(udp.Port, Datagram(kind), Copies);
+
+            // a real client is served after them (the socket reads in order)
+            if (service == "rooms") net.ConnectedRoom(out _);
+            else
+            {
+                var c = net.MatchClient();
+                Assert.True(c.Authenticate("p-a", "Alice"));
+                Pump.Until(() => c.IsAuthenticated, 300, c);
+            }
+
+            // the transport's own reads drop an empty datagram before its packet layer, uncounted
+            if (NoPacket(kind) && (batched || kind != "empty")) Assert.Equal(Copies, udp.BadDatagramCount);
+            if (udp.BadDatagramCount > 0) Pump.Until(() => Lines(service) == 1, 300);
+            Pump.Frames(20);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal("", error.ToString());
+        Assert.DoesNotContain(Debug.Entries, e => e.Level != LogLevel.Info);
+        // nor a line held back by the network log's rate limit
+        Assert.Equal(held, NetLog.Suppressed);
+        Assert.InRange(Lines(service), 0, 1);
+    }
+
+    [Fact]
+    public void Bad_datagrams_are_told_at_most_once_a_minute_with_the_count_since_the_last_line()
+    {
+        Debug.ClearEntries();
+        var time = new ManualTime { Seconds = 1000 };
+        using var net = new NetFixture(beforeStart: host => host.Rooms!.ReportTime = time);
+        Send(net.Rooms.Port, [], 5);
+        Pump.Until(() => Lines("rooms") == 1, 300);
+        Assert.Contains("[rooms] 5 datagrams dropped that are not packets of this service (the latest from 127.0.0.1:", Debug.Entries.Last().Message);
+
+        Send(net.Rooms.Port, [0xFF], 7);
+        Pump.Until(() => net.Rooms.BadDatagramCount == 12, 300);
+        time.Seconds += 59;
+        Pump.Frames(20);
+        Assert.Equal(1, Lines("rooms"));
+
+        time.Seconds += 1;
+        Pump.Until(() => Lines("rooms") == 2, 300);
+        Assert.Contains("[rooms] 7 datagrams dropped", Debug.Entries.Last().Message);
+        Assert.EndsWith("; 12 since the start)", Debug.Entries.Last().Message);
+        Pump.Frames(20);
+        Assert.Equal(2, Lines("rooms"));
+    }
+
+    [Theory]
+    [InlineData("[NM] DataReceived: bad!", LogLevel.Info)]
+    [InlineData("[MTU] Broken packet. RMTU 1, EMTU 2, PSIZE 3", LogLevel.Info)]
+    [InlineData("[NM] SocketReceiveThread error: disk on fire", LogLevel.Error)]
+    public void The_network_librarys_word_on_a_malformed_datagram_is_info_and_its_own_errors_stay_errors(string message, LogLevel level)
+    {
+        Debug.ClearEntries();
+        new NetLog().WriteNet(NetLogLevel.Error, message);
+        Assert.Equal(level, Assert.Single(Debug.Entries).Level);
+    }
+}
