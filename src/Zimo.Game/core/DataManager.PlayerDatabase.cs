@@ -30,9 +30,9 @@ public sealed class LockTableRowData
 public partial class DataManager
 {
     /// <summary>The text of the one-time notice that saved data could not be read.</summary>
-    public const string StoredDataUnreadableText = "Your saved data could not be read, so progress made while it could not be read is not saved over it; your saved data is kept.";
+    public const string StoredDataUnreadableText = "Your saved data could not be read, so progress made while it cannot be read is not saved, to keep your saved data as it is. Saving goes on once it can be read again.";
     /// <summary>The same notice in Japanese.</summary>
-    public const string StoredDataUnreadableTextJa = "セーブデータを読み込めなかったため、読み込めない間の進行状況はセーブデータに上書き保存されません。セーブデータはそのまま残してあります。";
+    public const string StoredDataUnreadableTextJa = "セーブデータを読み込めなかったため、セーブデータを守るために、読み込めない間の進行状況は保存されません。読み込めるようになると保存を続けます。";
 
     /// <summary>The live data manager; set by the start-up load.</summary>
     public static DataManager? Instance { get; set; }

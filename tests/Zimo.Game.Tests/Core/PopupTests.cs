@@ -143,7 +143,7 @@ public sealed class PopupTests
 
     [Theory]
     [InlineData("en", DataManager.StoredDataUnreadableText)]
-    [InlineData("ja", "セーブデータを読み込めなかったため、読み込めない間の進行状況はセーブデータに上書き保存されません。セーブデータはそのまま残してあります。")]
+    [InlineData("ja", "セーブデータを読み込めなかったため、セーブデータを守るために、読み込めない間の進行状況は保存されません。読み込めるようになると保存を続けます。")]
     public void A_stored_record_that_cannot_be_read_is_reported_in_the_game_s_language(string language, string message)
     {
         using var app = new AppFixture();
