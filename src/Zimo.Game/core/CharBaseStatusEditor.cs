@@ -31,14 +31,18 @@ public partial class CharBaseStatusEditor
     /// read-only. Returns it (and keeps it in <see cref="baseData"/>) or null, logging why: no row,
     /// a record of another character, a row that does not decode, or a database error.
     /// </summary>
-    public CharBaseStatusData? LoadData()
+    public CharBaseStatusData? LoadData() => Read(charType, charVariation) is { } record ? baseData = record : null;
+
+    /// <summary>The record of (<paramref name="type"/>, <paramref name="variation"/>) as <see cref="LoadData"/> reads it,
+    /// without touching the object's fields, so several threads may read at once.</summary>
+    public CharBaseStatusData? Read(int type, int variation)
     {
         List<object?[]> rows;
         try
         {
             rows = Sqlite.Query(DbPath, SqliteOpenMode.ReadOnly,
                 "SELECT BData FROM T_CHAR_BASE WHERE CharType = :p_CharType AND CharVariation = :p_CharVariation;",
-                (":p_CharType", charType), (":p_CharVariation", charVariation));
+                (":p_CharType", type), (":p_CharVariation", variation));
         }
         catch (Exception e)
         {
@@ -52,21 +56,20 @@ public partial class CharBaseStatusEditor
         }
         if (!Crypto.TryDecryptBase64(rows[0][0] as string, wp, out var plain, out var error))
         {
-            Debug.LogError($"base record {charType}-{charVariation}: {error}");
+            Debug.LogError($"base record {type}-{variation}: {error}");
             return null;
         }
         var record = CharBaseStatusData.FromStoredBytes(plain, out error);
         if (record is null)
         {
-            Debug.LogError($"base record {charType}-{charVariation}: {error}");
+            Debug.LogError($"base record {type}-{variation}: {error}");
             return null;
         }
-        if (record.charType != charType || record.charVariation != charVariation)
+        if (record.charType != type || record.charVariation != variation)
         {
             Debug.LogError("no match charType or charVariation");
             return null;
         }
-        baseData = record;
         return record;
     }
 

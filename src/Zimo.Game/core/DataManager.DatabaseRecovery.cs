@@ -69,8 +69,7 @@ public partial class DataManager
         var errors = new string?[rows.Count];
         PlayerData? record = null;
         var password = PDataWP;
-        // the base records give the XP caps; their reader is not shared between threads
-        var bases = rows.Select(r => r.Row.IsPlayerRecord ? null : LoadBaseRecord(r.Row.Type, r.Row.Variation)).ToArray();
+        var bases = charBaseStatusEditor;
         // each row costs a key derivation of its own (about a millisecond); they are independent, so they run side by side
         Parallel.For(0, rows.Count, i =>
         {
@@ -81,7 +80,8 @@ public partial class DataManager
                 if (TryReadPlayerRow(text, password, out var read, out error)) record = read;
                 else errors[i] = error;
             }
-            else if (!TryReadCharRow(text, row.Type, row.Variation, password, out _, out error, bases[i])) errors[i] = error;
+            // the base record gives the XP cap
+            else if (!TryReadCharRow(text, row.Type, row.Variation, password, out _, out error, bases?.Read(row.Type, row.Variation))) errors[i] = error;
         });
         if (errors.All(e => e is not null))
         {
