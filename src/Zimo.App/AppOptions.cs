@@ -32,7 +32,8 @@ public sealed class AppOptions
                              FontSelecterTest: the installed fonts; a pressed one becomes the debug font)
           --state NAME[@T]   with --scene AnimatorLab: start in a fighter state (held at normalized time T),
                              or "gallery" / "types" for the galleries
-          --log-file         keep the log on and copy it to zimo.log in the profile folder
+          --log-file         keep the log on and copy it to zimo.log in the profile folder (past 4 MB the
+                             file moves to zimo.log.1 and a new one starts)
           --input-script FILE  play the input events of a text file, headless or beside the real devices in the
                              window; one event a line, # comments, times in frames of 1/60 s:
                                [@F|@Ts|+F|+Ts] EVENT   at frame F / T s into the run, or F frames / T s after the
