@@ -51,6 +51,10 @@ public partial class DataManager
                 // read through, so a damaged page of these is found now too
                 if (HasTable("T_LK")) Query("SELECT i, ct, cv, v, f FROM T_LK;");
                 if (HasTable("T_GL")) Query("SELECT k, ti, ap, af, sd FROM T_GL;");
+                // and the keys' indexes, which a plain scan of a table does not read but every later write updates
+                foreach (var (table, index, keys) in new[] { ("T_CHRS", "sqlite_autoindex_T_CHRS_1", "ct, cv"), ("T_GL", "sqlite_autoindex_T_GL_1", "k, ti") })
+                    if (Query("SELECT name FROM sqlite_master WHERE type = 'index' AND name = :p_n;", (":p_n", index)).Count > 0)
+                        Query($"SELECT {keys} FROM {table} INDEXED BY {index};");
             }
         }
         catch (SqliteException e) when (IsDamage(e) && !_salvaged)

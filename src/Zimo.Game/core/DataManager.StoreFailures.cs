@@ -4,7 +4,7 @@ using Zimo.Platform.Services;
 namespace Zimo.Core;
 
 /// <summary>
-/// A statement or a commit on "pdata" that fails for the disk or the file (full, read-only, an I/O error) is told to
+/// A statement or a commit on "pdata" that fails for the disk or the file (full, read-only, an I/O error, damaged) is told to
 /// the player once per run, in the device's language: progress is not being saved until that is mended. The game goes
 /// on, and every later action tries to store again; nothing claims it failed when it did not.
 /// </summary>
@@ -21,6 +21,9 @@ public partial class DataManager
             SqliteReadOnly => ("the file is read-only", "ファイルが読み取り専用です"),
             SqliteIoError => ("the disk could not be written", "ディスクに書き込めません"),
             SqlitePermission or SqliteCannotOpen => ("the file cannot be opened for writing", "ファイルを書き込み用に開けません"),
+            // found by a store during the run: the next start's check reads every page, keeps a copy and repairs it
+            SqliteCorrupt or SqliteNotADatabase => ("the file is damaged (the next start keeps a copy of it and repairs it with what still reads)",
+                "ファイルが壊れています。次の起動時に控えを残し、読み込める部分で修復します"),
             _ => null,
         };
         if (why is not { } reason) return;

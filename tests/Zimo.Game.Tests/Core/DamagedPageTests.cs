@@ -85,10 +85,12 @@ public sealed class DamagedPageTests : IDisposable
         });
     }
 
-    // Page 2 is the character table's root: no character reads, but the index still names them all.
+    // Page 2 is the character table's root: no character reads, but the index still names them all. The gem log's
+    // index is read by no plain scan, yet every gem spent writes to it.
     [Theory]
     [InlineData("root")]
     [InlineData("leaf")]
+    [InlineData("gem log index")]
     public void A_garbled_page_is_kept_in_a_copy_told_and_what_still_reads_goes_on_into_a_sound_database(string which)
     {
         PlayOnce();
@@ -99,9 +101,14 @@ public sealed class DamagedPageTests : IDisposable
             foreach (var c in Listed) levels[c] = app.Data.GetCharacterStatus(c.Type, c.Variation, true).LvHp;
         }
         SqliteConnection.ClearAllPools();
-        var page = which == "root" ? 2 : PageOf(2, 1);
-        var lost = Listed.Where(c => which == "root" || PageOf(c.Type, c.Variation) == page).ToList();
-        Assert.Contains((2, 1), lost);
+        var page = which switch
+        {
+            "root" => 2,
+            "leaf" => PageOf(2, 1),
+            _ => Convert.ToInt32(Fixtures.Rows(PData, "SELECT rootpage FROM sqlite_master WHERE name = 'sqlite_autoindex_T_GL_1'").Single()[0]),
+        };
+        var lost = Listed.Where(c => which == "root" || (which == "leaf" && PageOf(c.Type, c.Variation) == page)).ToList();
+        if (which != "gem log index") Assert.Contains((2, 1), lost);
         if (which == "leaf") Assert.True(lost.Count < levels.Count / 2);
         var garbled = Garble(page);
 
@@ -111,7 +118,7 @@ public sealed class DamagedPageTests : IDisposable
             var copy = Assert.Single(Copies());
             Assert.Equal(garbled, File.ReadAllBytes(copy));
             var notice = Assert.Single(PlayerNotices.All);
-            Assert.StartsWith($"Your saved progress in {PData} is damaged: ", notice);
+            Assert.StartsWith(lost.Count > 0 ? $"Your saved progress in {PData} is damaged: " : $"Your saved progress in {PData} was damaged, but all of it still read", notice);
             Assert.Contains($"The database as it was is kept as {copy}.", notice);
             foreach (var (type, variation) in lost) Assert.Contains(StoredRow.Character(type, variation).English, notice);
             Assert.DoesNotContain("player record", notice);
@@ -138,9 +145,33 @@ public sealed class DamagedPageTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_page_damaged_during_a_run_keeps_what_is_stored_and_is_repaired_by_the_next_start()
+    {
+        PlayOnce();
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            Garble(2);
+            Assert.False(StoreCupWin(app.Data, 100));
+            app.Step(3);
+            Assert.Equal(DataManager.StoredDataUnreadableText, Assert.Single(app.Popups.Shown).Message);
+        }
+        using (var app = new AppFixture(_folder))
+        {
+            app.RunToTitle();
+            var copy = Assert.Single(Copies());
+            Assert.StartsWith($"Your saved progress in {PData} is damaged: ", Assert.Single(PlayerNotices.All));
+            Assert.Equal("ok", Fixtures.Rows(PData, "PRAGMA integrity_check").Single()[0]);
+            Assert.Equal(950, app.Data.playerData.coins);
+            Assert.True(StoreCupWin(app.Data, 100));
+        }
+    }
+
     [Theory]
     [InlineData("full", "en")]
     [InlineData("read-only", "ja")]
+    [InlineData("damaged", "en")]
     public void A_store_that_fails_for_the_disk_is_told_once_and_the_next_action_tries_again(string fault, string language)
     {
         PlayOnce();
@@ -148,18 +179,26 @@ public sealed class DamagedPageTests : IDisposable
         using (Language.Use(language))
         {
             app.RunToTitle();
-            Sqlite.BeforeWrite = fault == "full"
-                ? _ => throw new SqliteException("SQLite Error 13: 'database or disk is full'.", 13)
-                : c =>
+            Sqlite.BeforeWrite = fault switch
+            {
+                "full" => _ => throw new SqliteException("SQLite Error 13: 'database or disk is full'.", 13),
+                "damaged" => _ => throw new SqliteException("SQLite Error 11: 'database disk image is malformed'.", 11),
+                _ => c =>
                 {
                     using var command = c.CreateCommand();
                     command.CommandText = "PRAGMA query_only = 1;";
                     command.ExecuteNonQuery();
-                };
+                },
+            };
             Assert.False(StoreCupWin(app.Data, 100));
             Assert.False(StoreCupWin(app.Data, 100));
             app.Step(5);
-            var (why, whyJa) = fault == "full" ? ("the disk is full", "ディスクがいっぱいです") : ("the file is read-only", "ファイルが読み取り専用です");
+            var (why, whyJa) = fault switch
+            {
+                "full" => ("the disk is full", "ディスクがいっぱいです"),
+                "damaged" => ("the file is damaged (the next start keeps a copy of it and repairs it with what still reads)", ""),
+                _ => ("the file is read-only", "ファイルが読み取り専用です"),
+            };
             var english = Assert.Single(PlayerNotices.All);
             Assert.StartsWith($"Your progress could not be saved to {PData}: {why} (", english);
             Assert.EndsWith("). The game goes on, but what you do is not saved until this is mended; each action tries again.", english);
