@@ -193,7 +193,7 @@ public partial class DataManager
             Debug.LogError($"no copy of {PDataPath} could be kept: {e.Message}");
             try { File.Delete(temp); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            error = e.Message;
+            error = Sqlite.Brief(e);
             return false;
         }
     }

@@ -126,7 +126,7 @@ public partial class DataManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a file that cannot be moved must not be overwritten either: this run saves nothing to it
-            PlayerNotices.Post("pdata-password", $"Your saved progress in {PDataPath} cannot be opened with the current settings, and it could not be set aside ({e.Message}). Progress made now will not be saved.", $"セーブデータは今の設定では開けず、別の名前で残すこともできませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
+            PlayerNotices.Post("pdata-password", $"Your saved progress in {PDataPath} cannot be opened with the current settings, and it could not be set aside ({Sqlite.Brief(e)}). Progress made now will not be saved.", $"セーブデータは今の設定では開けず、別の名前で残すこともできませんでした。これから先の進行状況は保存されません。\n{PDataPath}");
             _databaseBlocked = true;
             return;
         }

@@ -123,7 +123,7 @@ public partial class DataManager
         }
         catch (Exception e)
         {
-            _lastDatabaseError = e.Message;
+            _lastDatabaseError = Sqlite.Brief(e);
             Debug.LogError(e.Message);
             return RowRead.DatabaseError;
         }

@@ -36,7 +36,7 @@ public partial class DataManager
         {
             _databaseBlocked = true;
             PlayerNotices.Post("pdata-damaged " + PDataPath,
-                $"Your saved progress in {PDataPath} is damaged ({damage.Message}), and no copy of it could be kept ({error}), so it stays as it is. Progress made now will not be saved.",
+                $"Your saved progress in {PDataPath} is damaged ({Sqlite.Brief(damage)}), and no copy of it could be kept ({error}), so it stays as it is. Progress made now will not be saved.",
                 $"セーブデータが壊れています。控えを残せなかったため、そのままにしてあります。これから先の進行状況は保存されません。\n{PDataPath}");
             return false;
         }
@@ -57,7 +57,7 @@ public partial class DataManager
             DeleteQuietly(temp + "-journal");
             _databaseBlocked = true;
             PlayerNotices.Post("pdata-damaged " + copy,
-                $"Your saved progress in {PDataPath} is damaged ({damage.Message}). It is kept as {copy}, but no repaired database could be written ({e.Message}), so it stays as it is. Progress made now will not be saved.",
+                $"Your saved progress in {PDataPath} is damaged ({Sqlite.Brief(damage)}). It is kept as {copy}, but no repaired database could be written ({Sqlite.Brief(e)}), so it stays as it is. Progress made now will not be saved.",
                 $"セーブデータが壊れています。次の名前で残してありますが、修復したデータベースを書き込めなかったため、そのままにしてあります。これから先の進行状況は保存されません。\n{copy}");
             return false;
         }
@@ -94,7 +94,7 @@ public partial class DataManager
         {
             Debug.LogError($"no copy of {PDataPath} could be kept: {e.Message}");
             DeleteQuietly(temp);
-            error = e.Message;
+            error = Sqlite.Brief(e);
             return false;
         }
     }

@@ -28,7 +28,7 @@ public partial class DataManager
         };
         if (why is not { } reason) return;
         PlayerNotices.Post("pdata-save",
-            $"Your progress could not be saved to {PDataPath}: {reason.English} ({failure.Message.TrimEnd('.')}). The game goes on, but what you do is not saved until this is mended; each action tries again.",
+            $"Your progress could not be saved to {PDataPath}: {reason.English} ({Sqlite.Brief(failure)}). The game goes on, but what you do is not saved until this is mended; each action tries again.",
             $"進行状況を保存できませんでした（{reason.Japanese}）。ゲームはそのまま続きますが、原因が解消されるまで進行状況は保存されません。操作のたびに保存を試みます。\n{PDataPath}");
     }
 }

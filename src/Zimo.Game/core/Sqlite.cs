@@ -35,6 +35,16 @@ internal static class Sqlite
     /// it throws fails the statement, and what it sets on the connection (a pragma) holds for the statement.</summary>
     internal static Action<SqliteConnection>? BeforeWrite;
 
+    /// <summary>An error's message as the player is shown it: without SQLite's pointer to its documentation and
+    /// without the closing full stop (the notice goes on after it).</summary>
+    internal static string Brief(Exception e)
+    {
+        var text = e.Message;
+        var link = text.IndexOf(" For more information", StringComparison.Ordinal);
+        if (link >= 0) text = text[..link] + (text.EndsWith("'.", StringComparison.Ordinal) ? "'" : "");
+        return text.TrimEnd('.');
+    }
+
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder

@@ -73,4 +73,13 @@ public class SqliteBatchTests
         }
         Assert.Equal(new long[] { 1, 3 }, Sqlite.Query(path, Mode, "SELECT i FROM k ORDER BY i;").Select(r => (long)r[0]!));
     }
+
+    /// <summary>What a notice shows of an error: SQLite's own sentence, not its pointer to the documentation (which an
+    /// online backup's errors carry), and no full stop before the notice goes on.</summary>
+    [Theory]
+    [InlineData("SQLite Error 13: 'database or disk is full For more information on this error code see https://www.sqlite.org/rescode.html'.", "SQLite Error 13: 'database or disk is full'")]
+    [InlineData("SQLite Error 8: 'attempt to write a readonly database'.", "SQLite Error 8: 'attempt to write a readonly database'")]
+    [InlineData("No space left on device : '/data/pdata.damaged-1.tmp'", "No space left on device : '/data/pdata.damaged-1.tmp'")]
+    public void An_error_is_told_by_its_own_sentence(string message, string told) =>
+        Assert.Equal(told, Sqlite.Brief(new IOException(message)));
 }
