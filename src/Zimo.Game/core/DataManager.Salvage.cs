@@ -76,9 +76,15 @@ public partial class DataManager
     }
 
     /// <summary>Copies the file byte for byte to a temp name that is then given an unused one, so the copy is whole or
-    /// absent; a journal left beside it is copied with it.</summary>
+    /// absent; a journal left beside it is copied with it. A whole copy that already holds the same bytes (one kept by
+    /// a start cut off before its repair) is named instead.</summary>
     private bool TryKeepPlainCopy(out string copy, out string error)
     {
+        if (PlainCopyKeeping() is { } existing)
+        {
+            (copy, error) = (existing, "");
+            return true;
+        }
         copy = UnusedCopyPath();
         var temp = copy + ".tmp";
         try
@@ -97,6 +103,37 @@ public partial class DataManager
             error = Sqlite.Brief(e);
             return false;
         }
+    }
+
+    /// <summary>A copy beside the file that holds the same bytes, with the same journal when the file has one, or null.</summary>
+    private string? PlainCopyKeeping()
+    {
+        try
+        {
+            var journal = PDataPath + "-journal";
+            foreach (var copy in Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(PDataPath))!, pdataFilename + ".damaged-*").Order(StringComparer.Ordinal))
+                if (!copy.EndsWith(".tmp", StringComparison.Ordinal) && !copy.EndsWith("-journal", StringComparison.Ordinal)
+                    && SameBytes(copy, PDataPath) && (!File.Exists(journal) || SameBytes(copy + "-journal", journal)))
+                    return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+        }
+        return null;
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        if (!File.Exists(a) || new FileInfo(a).Length != new FileInfo(b).Length) return false;
+        using var first = File.OpenRead(a);
+        using var second = File.OpenRead(b);
+        var x = new byte[1 << 16];
+        var y = new byte[x.Length];
+        int read;
+        while ((read = first.ReadAtLeast(x, x.Length, throwOnEndOfStream: false)) > 0)
+            if (second.ReadAtLeast(y, read, throwOnEndOfStream: false) != read || !x.AsSpan(0, read).SequenceEqual(y.AsSpan(0, read))) return false;
+        return true;
     }
 
     /// <summary>Each table's rows, read whole or, past a damaged page, one by one by the keys its index (or the lock

@@ -145,6 +145,30 @@ public sealed class DamagedPageTests : IDisposable
         }
     }
 
+    /// <summary>A start cut off after its copy of the garbled file was kept, before the repaired database took the
+    /// file's place: the next start names that copy (not an older one that holds other bytes), makes none, and repairs.</summary>
+    [Fact]
+    public void A_start_after_a_repair_cut_off_names_the_copy_that_keeps_the_garbled_file()
+    {
+        PlayOnce();
+        SqliteConnection.ClearAllPools();
+        var older = PData + ".damaged-20240101-000000";
+        File.Copy(PData, older);
+        var garbled = Garble(2);
+        var kept = PData + ".damaged-20240102-000000";
+        File.Copy(PData, kept);
+        File.WriteAllText(PData + ".salvage.tmp", "cut off");
+
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        Assert.Equal(new[] { older, kept }, Copies());
+        Assert.Equal(garbled, File.ReadAllBytes(kept));
+        Assert.Contains($"The database as it was is kept as {kept}.", Assert.Single(PlayerNotices.All));
+        Assert.False(File.Exists(PData + ".salvage.tmp"));
+        Assert.Equal("ok", Fixtures.Rows(PData, "PRAGMA integrity_check").Single()[0]);
+        Assert.Equal(950, app.Data.playerData.coins);
+    }
+
     [Fact]
     public void A_page_damaged_during_a_run_keeps_what_is_stored_and_is_repaired_by_the_next_start()
     {
