@@ -82,7 +82,7 @@ public partial class DataManager
                 "プレイヤーの記録は最初から、キャラクターはレベル0から始まります。"),
             _ => ($"{(characters == 1 ? "That character starts" : "Those characters start")} again from level 0.", "キャラクターはレベル0から始まります。"),
         };
-        PlayerNotices.Post("pdata-damaged " + copy,
+        TellKeptCopy(copy,
             $"Part of your saved progress is damaged and cannot be read: {what}. The database as it was is kept as {copy}. {afresh.Item1}",
             $"セーブデータの一部が壊れていて読み込めません: {whatJa}。データベースを今の状態のまま次の名前で残してあります。\n{copy}\n{afresh.Item2}");
         return true;
@@ -106,8 +106,7 @@ public partial class DataManager
         }
         foreach (var copy in copies.Order(StringComparer.Ordinal))
         {
-            if (copy.EndsWith(".tmp", StringComparison.Ordinal) || copy.EndsWith("-journal", StringComparison.Ordinal)
-                || File.Exists(copy + "-journal")) continue;
+            if (!IsCopyFile(copy) || File.Exists(copy + "-journal")) continue;
             try
             {
                 using (Sqlite.Batch(copy, SqliteOpenMode.ReadOnly))
@@ -128,6 +127,55 @@ public partial class DataManager
             : Sqlite.Query(database, SqliteOpenMode.ReadOnly, "SELECT ldata FROM T_CHRS WHERE ct = :p_ct AND cv = :p_cv;",
                 (":p_ct", row.Type), (":p_cv", row.Variation));
         return found.Count == 1 ? found[0][0] as string : null;
+    }
+
+    private const string UntoldSuffix = ".untold";
+
+    /// <summary>A copy's own file among those beside it (not a temp, journal or note).</summary>
+    private static bool IsCopyFile(string path) =>
+        !path.EndsWith(".tmp", StringComparison.Ordinal) && !path.EndsWith("-journal", StringComparison.Ordinal)
+        && !path.EndsWith(UntoldSuffix, StringComparison.Ordinal);
+
+    /// <summary>Tells the player of a copy kept for damage. Until the notice has reached the player (in the window,
+    /// until its popup is up) a note beside the copy keeps its wording, so a start cut off before then, whose damage
+    /// is already replaced, is told again by the next (<see cref="RetellUntoldCopies"/>).</summary>
+    private void TellKeptCopy(string copy, string english, string japanese)
+    {
+        var note = copy + UntoldSuffix;
+        try
+        {
+            File.WriteAllText(note + ".tmp", english + "\n" + japanese);
+            File.Move(note + ".tmp", note, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{note}: {e.Message}");
+            DeleteQuietly(note + ".tmp");
+        }
+        PlayerNotices.Post("pdata-damaged " + copy, english, japanese, () => DeleteQuietly(note));
+    }
+
+    /// <summary>Tells again each copy whose notice had not reached the player when its start was cut off; a note whose
+    /// copy is gone is removed.</summary>
+    private void RetellUntoldCopies()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
+            if (!Directory.Exists(folder)) return;
+            foreach (var note in Directory.GetFiles(folder, pdataFilename + ".damaged-*" + UntoldSuffix).Order(StringComparer.Ordinal))
+            {
+                var copy = note[..^UntoldSuffix.Length];
+                var text = File.Exists(copy) ? File.ReadAllText(note) : "";
+                var cut = text.IndexOf('\n');
+                if (cut < 0) DeleteQuietly(note);
+                else PlayerNotices.Post("pdata-damaged " + copy, text[..cut], text[(cut + 1)..], () => DeleteQuietly(note));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+        }
     }
 
     /// <summary>Removes what copies and repairs cut off left, of any time: pdata.damaged-(time).tmp and its journal, a

@@ -34,6 +34,7 @@ public partial class DataManager
     internal void CheckStoredRows()
     {
         RemoveCopyLeftOvers();
+        RetellUntoldCopies();
         if (!File.Exists(PDataPath)) return;
         var rows = new List<(StoredRow Row, string? Text)>();
         try

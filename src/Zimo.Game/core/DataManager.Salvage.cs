@@ -56,7 +56,7 @@ public partial class DataManager
             DeleteQuietly(temp);
             DeleteQuietly(temp + "-journal");
             _databaseBlocked = true;
-            PlayerNotices.Post("pdata-damaged " + copy,
+            TellKeptCopy(copy,
                 $"Your saved progress in {PDataPath} is damaged ({Sqlite.Brief(damage)}). It is kept as {copy}, but no repaired database could be written ({Sqlite.Brief(e)}), so it stays as it is. Progress made now will not be saved.",
                 $"セーブデータが壊れています。次の名前で残してありますが、修復したデータベースを書き込めなかったため、そのままにしてあります。これから先の進行状況は保存されません。\n{copy}");
             return false;
@@ -71,7 +71,7 @@ public partial class DataManager
                     $"セーブデータが壊れていましたが、すべて読み込めたので、修復したデータベースに移しました。データベースを今の状態のまま次の名前で残してあります。\n{copy}")
                 : ($"Your saved progress in {PDataPath} is damaged: {string.Join(", ", lost)} could not be read. The database as it was is kept as {copy}. What still read goes on in a repaired database; what could not be read starts afresh (a character at level 0).",
                     $"セーブデータが壊れていて、次の部分を読み込めませんでした: {string.Join("、", lostJa)}。データベースを今の状態のまま次の名前で残してあります。\n{copy}\n読み込めた部分は修復したデータベースに移し、読み込めなかった部分は最初から始まります（キャラクターはレベル0から）。");
-        PlayerNotices.Post("pdata-damaged " + copy, notice.Item1, notice.Item2);
+        TellKeptCopy(copy, notice.Item1, notice.Item2);
         return true;
     }
 
@@ -112,8 +112,7 @@ public partial class DataManager
         {
             var journal = PDataPath + "-journal";
             foreach (var copy in Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(PDataPath))!, pdataFilename + ".damaged-*").Order(StringComparer.Ordinal))
-                if (!copy.EndsWith(".tmp", StringComparison.Ordinal) && !copy.EndsWith("-journal", StringComparison.Ordinal)
-                    && SameBytes(copy, PDataPath) && (!File.Exists(journal) || SameBytes(copy + "-journal", journal)))
+                if (IsCopyFile(copy) && SameBytes(copy, PDataPath) && (!File.Exists(journal) || SameBytes(copy + "-journal", journal)))
                     return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -18,7 +18,7 @@ public static class PlayerNotices
 {
     private static readonly object Gate = new();
     private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
-    private static readonly Queue<PlayerNotice> Pending = new();
+    private static readonly Queue<(PlayerNotice Notice, Action? Told)> Pending = new();
     private static readonly List<string> Posted = new();
 
     static PlayerNotices() => Timing.Engine.Resetting += Reset;
@@ -33,28 +33,33 @@ public static class PlayerNotices
     public static int PendingCount { get { lock (Gate) return Pending.Count; } }
 
     /// <summary>Posts a notice once per <paramref name="key"/> (later posts of the same key are dropped); also logged
-    /// as an error, in English. The game shows the wording of its own language.</summary>
-    public static void Post(string key, string english, string japanese)
+    /// as an error, in English. The game shows the wording of its own language. <paramref name="told"/> runs once the
+    /// notice has reached the player: headless when it is written, in the window when the game takes it to show.</summary>
+    public static void Post(string key, string english, string japanese, Action? told = null)
     {
         lock (Gate)
         {
             if (!Told.Add(key)) return;
             Posted.Add(english);
-            if (!ToStandardError) Pending.Enqueue(new PlayerNotice(english, japanese));
+            if (!ToStandardError) Pending.Enqueue((new PlayerNotice(english, japanese), told));
         }
         Debug.LogError(english);
-        if (ToStandardError && !Debug.Enabled) Console.Error.WriteLine(english);
+        if (!ToStandardError) return;
+        if (!Debug.Enabled) Console.Error.WriteLine(english);
+        told?.Invoke();
     }
 
     /// <summary>The oldest notice not yet shown, if any; the caller shows it.</summary>
     public static bool TryTake(out PlayerNotice notice)
     {
+        Action? told;
         lock (Gate)
         {
             if (Pending.Count == 0) { notice = default; return false; }
-            notice = Pending.Dequeue();
-            return true;
+            (notice, told) = Pending.Dequeue();
         }
+        told?.Invoke();
+        return true;
     }
 
     internal static void Reset()

@@ -19,7 +19,7 @@ public sealed class DamagedRowTests : IDisposable
 
     private string PData => Path.Combine(_folder, "pdata");
 
-    private string[] Copies() => Directory.GetFiles(_folder, "pdata.damaged-*").Order(StringComparer.Ordinal).ToArray();
+    private string[] Copies() => Directory.GetFiles(_folder, "pdata.damaged-*").Where(f => !f.EndsWith(".untold", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>A first run with 950 coins, the first character at HP level 1 and character 2-1 (SF Soldier (RED)) owned at DEF level 4.</summary>
     private void PlayOnce()
@@ -250,6 +250,50 @@ public sealed class DamagedRowTests : IDisposable
             else Assert.Empty(PlayerNotices.All);
             Assert.Equal(0, Assert.IsType<CharacterStatus>(Stored21(PData)).GetTotalLv());
             Assert.Equal((950, 1), (app.Data.playerData.coins, app.Data.GetCharacterStatus(0, 0, true).LvHp));
+        }
+    }
+
+    /// <summary>The damaged row is stored afresh in the start that keeps its copy, before the window shows the notice:
+    /// until it is shown a note beside the copy keeps the wording, so a start cut off in between is told by the next
+    /// one, which makes no copy; once shown, no start tells it again.</summary>
+    [Fact]
+    public void A_copy_whose_notice_a_cut_off_start_never_showed_is_told_by_the_next_start()
+    {
+        PlayOnce();
+        FlipBit(Character21, 48 * 8 + 5);
+        string? note = null;
+        Sqlite.AfterWrite = (_, action) =>
+        {
+            if (action == "damaged characters afresh")
+                note ??= Directory.GetFiles(_folder, "*.untold").SingleOrDefault() is { } file ? File.ReadAllText(file) : "";
+        };
+        string copy;
+        try
+        {
+            using var app = new AppFixture(_folder);
+            app.RunToTitle();
+            copy = Assert.Single(Copies());
+            Assert.Single(app.Popups.Shown);
+            Assert.Empty(Directory.GetFiles(_folder, "*.untold"));
+        }
+        finally
+        {
+            Sqlite.AfterWrite = null;
+        }
+        var told = string.Format(Character21Damaged, copy);
+        Assert.StartsWith(told + "\n", note);
+
+        // as a start killed between storing the row afresh and showing the notice leaves it
+        File.WriteAllText(copy + ".untold", note);
+        for (var start = 0; start < 2; start++)
+        {
+            using var app = new AppFixture(_folder);
+            app.RunToTitle();
+            Assert.Equal(new[] { copy }, Copies());
+            if (start == 0) Assert.Equal(told, Assert.Single(app.Popups.Shown).Message);
+            else Assert.Empty(PlayerNotices.All);
+            Assert.Empty(Directory.GetFiles(_folder, "*.untold"));
+            Assert.Equal(0, Assert.IsType<CharacterStatus>(Stored21(PData)).GetTotalLv());
         }
     }
 
