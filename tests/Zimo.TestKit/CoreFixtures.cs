@@ -50,6 +50,11 @@ internal static class Fixtures
         earnXP = 100,
     };
 
+    /// <summary>The copies of the player database kept beside it in <paramref name="folder"/> (not the notes that wait for
+    /// a copy's notice to be shown), by name.</summary>
+    public static string[] DamagedCopies(string folder) =>
+        Directory.GetFiles(folder, "pdata.damaged-*").Where(f => !f.EndsWith(".untold", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>Earns and spends the XP that the status's levels cost, as the level-up dialog does, so the status is
     /// stored as play leaves it.</summary>
     public static CharacterStatus PayLevels(this CharacterStatus s)

@@ -19,7 +19,7 @@ public sealed class DamagedPageTests : IDisposable
 
     private string PData => Path.Combine(_folder, "pdata");
 
-    private string[] Copies() => Directory.GetFiles(_folder, "pdata.damaged-*").Order(StringComparer.Ordinal).ToArray();
+    private string[] Copies() => Fixtures.DamagedCopies(_folder);
 
     private static IEnumerable<(int Type, int Variation)> Listed =>
         CharacterValues.charTypesForList.Zip(CharacterValues.charVarisForList);

@@ -19,7 +19,7 @@ public sealed class DamagedRowTests : IDisposable
 
     private string PData => Path.Combine(_folder, "pdata");
 
-    private string[] Copies() => Directory.GetFiles(_folder, "pdata.damaged-*").Where(f => !f.EndsWith(".untold", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+    private string[] Copies() => Fixtures.DamagedCopies(_folder);
 
     /// <summary>A first run with 950 coins, the first character at HP level 1 and character 2-1 (SF Soldier (RED)) owned at DEF level 4.</summary>
     private void PlayOnce()

@@ -146,7 +146,7 @@ public sealed class DataRecoveryTests : IDisposable
             app.RunToTitle();
             Assert.Null(app.Data.SetAsideDatabasePath);
             Assert.Equal(coins + 5, app.Data.playerData.coins);
-            Assert.Empty(Directory.GetFiles(_folder, "pdata.damaged-*"));
+            Assert.Empty(Fixtures.DamagedCopies(_folder));
         }
     }
 

@@ -123,7 +123,7 @@ public class PlayerDatabaseTests
 
         Assert.True(data.SaveCharStatus(status));
         Assert.Equal(3, data.GetCharacterStatus(0, 0, true).LvDef);
-        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        var copy = Assert.Single(Fixtures.DamagedCopies(folder.Path));
         Assert.Equal(ldata, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_CHRS WHERE ct = 0").Single()[0]!);
     }
 

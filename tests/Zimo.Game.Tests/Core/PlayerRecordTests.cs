@@ -85,7 +85,7 @@ public class PlayerRecordTests
         var data = Start(folder);
 
         Assert.Equal((0, 1500f), (data.playerData.coins, data.playerData.rateNet));
-        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        var copy = Assert.Single(Fixtures.DamagedCopies(folder.Path));
         Assert.Equal(ldata, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
         Assert.NotEqual(ldata, StoredText(folder));
         Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
@@ -153,7 +153,7 @@ public class PlayerRecordTests
         data.playerData.coins = 20;
         data.SavePlayerData();
 
-        var copy = Assert.Single(Directory.GetFiles(folder.Path, "pdata.damaged-*"));
+        var copy = Assert.Single(Fixtures.DamagedCopies(folder.Path));
         Assert.Equal("AAAA", (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0").Single()[0]!);
         Assert.Equal(20, Start(folder).playerData.coins);
     }
