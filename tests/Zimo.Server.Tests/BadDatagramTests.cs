@@ -37,6 +37,8 @@ public sealed class BadDatagramTests
         "one byte" => [0xFF],
         // a connect request's first byte and nothing of the rest of its header
         "header only" => [0x06],
+        // a connect request's whole header (protocol, time, peer, a 16-byte address to follow) and 4 bytes of the address
+        "request cut short" => [0x06, 13, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 0, 0, 0, 16, 2, 0, 0x59, 0xB1],
         "random 9" => Noise(9, 9),
         "random 200" => Noise(200, 200),
         "random 1432" => Noise(1432, 1432),
@@ -44,14 +46,14 @@ public sealed class BadDatagramTests
         _ => throw new ArgumentException(kind),
     };
 
-    private static bool NoPacket(string kind) => kind is "empty" or "one byte" or "header only";
+    private static bool NoPacket(string kind) => kind is "empty" or "one byte" or "header only" or "request cut short";
 
     public static TheoryData<string, bool, string> Cases()
     {
         var cases = new TheoryData<string, bool, string>();
         foreach (var service in new[] { "rooms", "match" })
             foreach (var batched in new[] { true, false })
-                foreach (var kind in new[] { "empty", "one byte", "header only", "random 9", "random 200", "random 1432", "random 3000" })
+                foreach (var kind in new[] { "empty", "one byte", "header only", "request cut short", "random 9", "random 200", "random 1432", "random 3000" })
                     cases.Add(service, batched, kind);
         return cases;
     }
