@@ -139,6 +139,12 @@ public sealed class BadDatagramTests
     [Theory]
     [InlineData("[NM] DataReceived: bad!", LogLevel.Info)]
     [InlineData("[MTU] Broken packet. RMTU 1, EMTU 2, PSIZE 3", LogLevel.Info)]
+    // a connected peer's fragment with a bad part or total, and a packet kind a peer does not send
+    [InlineData("FragmentPart 1 >= FragmentsTotal 1", LogLevel.Info)]
+    [InlineData("Fragment metadata mismatch", LogLevel.Info)]
+    [InlineData("Fragment 3 missing during reassembly", LogLevel.Info)]
+    [InlineData("Fragment error size: 1500 > fragment.RawData.Length: 1400", LogLevel.Info)]
+    [InlineData("Error! Unexpected packet type: Empty", LogLevel.Info)]
     [InlineData("[NM] SocketReceiveThread error: disk on fire", LogLevel.Error)]
     public void The_network_librarys_word_on_a_malformed_datagram_is_info_and_its_own_errors_stay_errors(string message, LogLevel level)
     {

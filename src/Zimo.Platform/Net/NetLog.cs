@@ -25,6 +25,8 @@ public sealed class NetLog : INetLogger
     private static readonly string[] RemoteFaults =
     [
         "[NM] DataReceived", "[AC] Invalid incoming data", "Invalid fragment packet", "Invalid FragmentsTotal", "[MTU] Broken packet",
+        // a connected peer's fragments that do not fit together, and a packet kind a peer does not send
+        "Fragment", "Error! Unexpected packet type",
     ];
 
     [ThreadStatic] private static bool _quiet;
