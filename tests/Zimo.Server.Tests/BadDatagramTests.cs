@@ -152,4 +152,28 @@ public sealed class BadDatagramTests
         new NetLog().WriteNet(NetLogLevel.Error, message);
         Assert.Equal(level, Assert.Single(Debug.Entries).Level);
     }
+
+    [Fact]
+    public void The_network_librarys_words_on_malformed_datagrams_are_told_at_most_once_a_minute_with_a_count()
+    {
+        Debug.ClearEntries();
+        var time = new ManualTime { Seconds = 1000 };
+        var log = new NetLog { ReportTime = time };
+        // a connected peer that sends nothing but fragments past their total, or a kind no peer sends
+        for (var i = 0; i < 500; i++) log.WriteNet(NetLogLevel.Error, "FragmentPart 1 >= FragmentsTotal 1");
+        log.WriteNet(NetLogLevel.Error, "Error! Unexpected packet type: Empty");
+        Assert.Equal("network: FragmentPart 1 >= FragmentsTotal 1", Assert.Single(Debug.Entries).Message);
+
+        time.Seconds += 59;
+        log.WriteNet(NetLogLevel.Error, "Invalid FragmentsTotal: 0");
+        Assert.Single(Debug.Entries);
+        time.Seconds += 1;
+        log.WriteNet(NetLogLevel.Error, "Invalid FragmentsTotal: 0");
+        Assert.Equal(2, Debug.Entries.Count);
+        Assert.Equal("network: Invalid FragmentsTotal: 0 (and 501 more on malformed datagrams since the last such line)", Debug.Entries.Last().Message);
+        Assert.All(Debug.Entries, e => Assert.Equal(LogLevel.Info, e.Level));
+        // the library's other words keep their own limit
+        log.WriteNet(NetLogLevel.Error, "[NM] SocketReceiveThread error: disk on fire");
+        Assert.Equal(LogLevel.Error, Debug.Entries.Last().Level);
+    }
 }
