@@ -37,6 +37,8 @@ public sealed class BadDatagramTests
         "one byte" => [0xFF],
         // a connect request's first byte and nothing of the rest of its header
         "header only" => [0x06],
+        // a connect request's whole header (protocol, time, peer, a 16-byte address to follow) and 4 bytes of the address
+        "request cut short" => [0x06, 13, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 0, 0, 0, 16, 2, 0, 0x59, 0xB1],
         "random 9" => Noise(9, 9),
         "random 200" => Noise(200, 200),
         "random 1432" => Noise(1432, 1432),
@@ -44,14 +46,14 @@ public sealed class BadDatagramTests
         _ => throw new ArgumentException(kind),
     };
 
-    private static bool NoPacket(string kind) => kind is "empty" or "one byte" or "header only";
+    private static bool NoPacket(string kind) => kind is "empty" or "one byte" or "header only" or "request cut short";
 
     public static TheoryData<string, bool, string> Cases()
     {
         var cases = new TheoryData<string, bool, string>();
         foreach (var service in new[] { "rooms", "match" })
             foreach (var batched in new[] { true, false })
-                foreach (var kind in new[] { "empty", "one byte", "header only", "random 9", "random 200", "random 1432", "random 3000" })
+                foreach (var kind in new[] { "empty", "one byte", "header only", "request cut short", "random 9", "random 200", "random 1432", "random 3000" })
                     cases.Add(service, batched, kind);
         return cases;
     }
@@ -137,11 +139,41 @@ public sealed class BadDatagramTests
     [Theory]
     [InlineData("[NM] DataReceived: bad!", LogLevel.Info)]
     [InlineData("[MTU] Broken packet. RMTU 1, EMTU 2, PSIZE 3", LogLevel.Info)]
+    // a connected peer's fragment with a bad part or total, and a packet kind a peer does not send
+    [InlineData("FragmentPart 1 >= FragmentsTotal 1", LogLevel.Info)]
+    [InlineData("Fragment metadata mismatch", LogLevel.Info)]
+    [InlineData("Fragment 3 missing during reassembly", LogLevel.Info)]
+    [InlineData("Fragment error size: 1500 > fragment.RawData.Length: 1400", LogLevel.Info)]
+    [InlineData("Error! Unexpected packet type: Empty", LogLevel.Info)]
     [InlineData("[NM] SocketReceiveThread error: disk on fire", LogLevel.Error)]
     public void The_network_librarys_word_on_a_malformed_datagram_is_info_and_its_own_errors_stay_errors(string message, LogLevel level)
     {
         Debug.ClearEntries();
         new NetLog().WriteNet(NetLogLevel.Error, message);
         Assert.Equal(level, Assert.Single(Debug.Entries).Level);
+    }
+
+    [Fact]
+    public void The_network_librarys_words_on_malformed_datagrams_are_told_at_most_once_a_minute_with_a_count()
+    {
+        Debug.ClearEntries();
+        var time = new ManualTime { Seconds = 1000 };
+        var log = new NetLog { ReportTime = time };
+        // a connected peer that sends nothing but fragments past their total, or a kind no peer sends
+        for (var i = 0; i < 500; i++) log.WriteNet(NetLogLevel.Error, "FragmentPart 1 >= FragmentsTotal 1");
+        log.WriteNet(NetLogLevel.Error, "Error! Unexpected packet type: Empty");
+        Assert.Equal("network: FragmentPart 1 >= FragmentsTotal 1", Assert.Single(Debug.Entries).Message);
+
+        time.Seconds += 59;
+        log.WriteNet(NetLogLevel.Error, "Invalid FragmentsTotal: 0");
+        Assert.Single(Debug.Entries);
+        time.Seconds += 1;
+        log.WriteNet(NetLogLevel.Error, "Invalid FragmentsTotal: 0");
+        Assert.Equal(2, Debug.Entries.Count);
+        Assert.Equal("network: Invalid FragmentsTotal: 0 (and 501 more on malformed datagrams since the last such line)", Debug.Entries.Last().Message);
+        Assert.All(Debug.Entries, e => Assert.Equal(LogLevel.Info, e.Level));
+        // the library's other words keep their own limit
+        log.WriteNet(NetLogLevel.Error, "[NM] SocketReceiveThread error: disk on fire");
+        Assert.Equal(LogLevel.Error, Debug.Entries.Last().Level);
     }
 }

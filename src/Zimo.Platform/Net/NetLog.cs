@@ -4,18 +4,25 @@ namespace Zimo.Platform.Net;
 
 /// <summary>The network library's own messages, sent to <see cref="Debug"/> with a rate limit: a burst of
 /// <see cref="Burst"/> lines, then <see cref="LinesPerSecond"/>; what is held back is counted and reported
-/// in one line when output resumes. The library's errors about a malformed datagram from the other side are that
-/// side's fault and are told as info. Installed once per process by the first client link or service.</summary>
+/// in one line when output resumes. The library's words about a malformed datagram from the other side are that
+/// side's fault: told as info, at most one line a <see cref="FaultReportSeconds"/> with the count of those held back
+/// since the last (the first at once). Installed once per process by the first client link or service.</summary>
 public sealed class NetLog : INetLogger
 {
     public const int LinesPerSecond = 5;
     public const int Burst = 20;
+    public const double FaultReportSeconds = 60;
 
     private static readonly NetLog Instance = new();
     private readonly object _gate = new();
     private double _tokens = Burst;
     private double _at = NetLink.Clock;
     private long _suppressed;
+    private double _faultToldAt = double.NegativeInfinity;
+    private long _faultsUntold;
+
+    /// <summary>The clock of the minute between lines on malformed datagrams (tests set another).</summary>
+    internal TimeProvider ReportTime { get; set; } = TimeProvider.System;
 
     /// <summary>Lines held back since the process started (tests read it).</summary>
     public static long Suppressed => Interlocked.Read(ref _suppressedTotal);
@@ -25,6 +32,8 @@ public sealed class NetLog : INetLogger
     private static readonly string[] RemoteFaults =
     [
         "[NM] DataReceived", "[AC] Invalid incoming data", "Invalid fragment packet", "Invalid FragmentsTotal", "[MTU] Broken packet",
+        // a connected peer's fragments that do not fit together, and a packet kind a peer does not send
+        "Fragment", "Error! Unexpected packet type",
     ];
 
     [ThreadStatic] private static bool _quiet;
@@ -39,6 +48,11 @@ public sealed class NetLog : INetLogger
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
         if (_quiet) return;
+        if (IsRemoteFault(str))
+        {
+            TellRemoteFault(str, args);
+            return;
+        }
         string? held = null;
         lock (_gate)
         {
@@ -57,9 +71,28 @@ public sealed class NetLog : INetLogger
         if (held != null) Debug.LogWarning(held);
         // exceptions by their message: a bind failure that a second copy expects is one line, not a stack trace
         var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
-        if (level == NetLogLevel.Error && !IsRemoteFault(str)) Debug.LogError(text);
+        if (level == NetLogLevel.Error) Debug.LogError(text);
         else if (level == NetLogLevel.Warning) Debug.LogWarning(text);
         else Debug.Log(text);
+    }
+
+    private void TellRemoteFault(string str, object[] args)
+    {
+        long more;
+        lock (_gate)
+        {
+            var now = ReportTime.GetTimestamp() / (double)ReportTime.TimestampFrequency;
+            if (now - _faultToldAt < FaultReportSeconds)
+            {
+                _faultsUntold++;
+                return;
+            }
+            _faultToldAt = now;
+            more = _faultsUntold;
+            _faultsUntold = 0;
+        }
+        var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
+        Debug.Log(more > 0 ? $"{text} (and {more} more on malformed datagrams since the last such line)" : text);
     }
 
     private static bool IsRemoteFault(string message)

@@ -57,11 +57,17 @@ internal sealed class BadDatagrams(string service)
 }
 
 /// <summary>The transport's own check of a datagram's header (its kind and the length that kind needs), bound once;
-/// where this version of the transport has none, only an empty datagram fails.</summary>
+/// where this version of the transport has none, only an empty datagram fails. A connect request must also hold the
+/// address its header sizes: the transport copies that many bytes without looking at the length.</summary>
 internal static class PacketCheck
 {
     private static readonly Type? PacketType = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket");
     private static readonly Func<object, byte[], int, bool>? Verify = Bind();
+    private static readonly (byte Kind, int HeaderSize)? Request = BindRequest();
+
+    /// <summary>False for a connect request shorter than its header and the address the header's last byte sizes.</summary>
+    public static bool IsWhole(ReadOnlySpan<byte> data) =>
+        Request is not { } r || data.Length < r.HeaderSize || (data[0] & 0x1F) != r.Kind || data.Length >= r.HeaderSize + data[r.HeaderSize - 1];
 
     /// <summary>A packet object of the transport to check raw bytes with (one per thread that checks), or null.</summary>
     public static object? NewScratch()
@@ -72,7 +78,16 @@ internal static class PacketCheck
     }
 
     public static bool IsPacket(object? scratch, byte[] data, int length) =>
-        length >= 1 && (scratch == null || Verify!(scratch, data, length));
+        length >= 1 && (scratch == null || Verify!(scratch, data, length)) && IsWhole(data.AsSpan(0, length));
+
+    private static (byte, int)? BindRequest()
+    {
+        var kinds = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.PacketProperty");
+        var header = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetConnectRequestPacket")
+            ?.GetField("HeaderSize", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
+        if (kinds == null || header?.GetValue(null) is not int size || size < 1 || !Enum.TryParse(kinds, "ConnectRequest", out var kind)) return null;
+        return (Convert.ToByte(kind), size);
+    }
 
     private static Func<object, byte[], int, bool>? Bind()
     {

@@ -10,7 +10,8 @@ namespace Zimo.Server.Hosting;
 
 /// <summary>Reads the service's socket many datagrams per system call (Linux <c>recvmmsg</c>) and hands each to
 /// the transport exactly as its own manual receive does (peer looked up by address, then the packet layer,
-/// then the protocol); a datagram that is not a packet (empty, or a header the transport would refuse) is counted in
+/// then the protocol); a datagram that is not a packet (empty, a header the transport would refuse, or a connect
+/// request cut short, <see cref="PacketCheck.IsWhole"/>) is counted in
 /// <see cref="BadDatagrams"/> and dropped before the transport handles it. The transport's own receive asks the socket
 /// for its pending bytes before every datagram and reads one per call: two system calls per datagram.
 /// <see cref="TryCreate"/> gives null where this is not available (other systems, or a transport without the entry
@@ -139,7 +140,8 @@ internal sealed unsafe class BatchReceiver : IDisposable
                         name.CopyTo(address);
                         from = (IPEndPoint)_anyEndPoint.Create(_address);
                     }
-                    if (!deliver(_manager, _data, i * SlotBytes, (int)Math.Min(h.Length, SlotBytes), from)) _bad.Add(key);
+                    var length = (int)Math.Min(h.Length, SlotBytes);
+                    if (!PacketCheck.IsWhole(_data.AsSpan(i * SlotBytes, length)) || !deliver(_manager, _data, i * SlotBytes, length, from)) _bad.Add(key);
                 }
                 catch (Exception e) { _onError(e); }
             }

@@ -16,6 +16,9 @@ public static class EmbeddedServer
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(750);
     private static readonly TimeSpan ProbeInterval = TimeSpan.FromMilliseconds(100);
     private const int RefusalsForNobody = 2;
+    /// <summary>Bytes of an alive check's reply a probe reads at most: the web API's is a few dozen; a longer body is
+    /// another program's, and is not read to its end.</summary>
+    private const int AliveBodyBytes = 16 * 1024;
     private static readonly object Gate = new();
 
     /// <summary>The server this process hosts through <see cref="EnsureRunning(Uri, WebApiOptions, TimeSpan)"/>, if any.</summary>
@@ -183,14 +186,31 @@ public static class EmbeddedServer
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var reply = await http.PostAsync(new Uri(address, "checkalive.php"), form, cts.Token);
-            var body = await reply.Content.ReadAsByteArrayAsync(cts.Token);
-            return IsAliveJson(body) ? (Probe.Ours, "") : (Probe.Foreign, Describe(reply));
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, "checkalive.php")) { Content = form };
+            using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            var body = await ReadBoundedAsync(reply, cts.Token);
+            return body != null && IsAliveJson(body) ? (Probe.Ours, "") : (Probe.Foreign, Describe(reply));
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or SocketException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or SocketException or IOException)
         {
             return (ListenFailure.SocketErrorOf(e)?.SocketErrorCode == SocketError.ConnectionRefused ? Probe.Refused : Probe.Silent, "");
         }
+    }
+
+    /// <summary>The reply's body, or null when it runs past <see cref="AliveBodyBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpResponseMessage reply, CancellationToken cancel)
+    {
+        if (reply.Content.Headers.ContentLength > AliveBodyBytes) return null;
+        await using var stream = await reply.Content.ReadAsStreamAsync(cancel);
+        var body = new byte[AliveBodyBytes + 1];
+        var read = 0;
+        while (read < body.Length)
+        {
+            var n = await stream.ReadAsync(body.AsMemory(read), cancel);
+            if (n == 0) return body[..read];
+            read += n;
+        }
+        return null;
     }
 
     private static bool IsAliveJson(byte[] body)

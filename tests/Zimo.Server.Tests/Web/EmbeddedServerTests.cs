@@ -137,6 +137,39 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task A_reply_whose_body_does_not_end_is_read_in_part_and_told_as_another_program()
+    {
+        var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var api = new Uri($"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}/zimo/api/");
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            var chunk = new byte[64 * 1024];
+            while (!stop.IsCancellationRequested)
+            {
+                using var c = await other.AcceptTcpClientAsync(stop.Token);
+                var s = c.GetStream();
+                await s.ReadAsync(new byte[4096], stop.Token);
+                await s.WriteAsync("HTTP/1.1 200 OK\r\nServer: endless\r\nContent-Type: application/json\r\n\r\n"u8.ToArray(), stop.Token);
+                try { while (true) await s.WriteAsync(chunk, stop.Token); }
+                catch (IOException) { }
+            }
+        });
+        try
+        {
+            Assert.Null(await EmbeddedServer.TryHostAsync(api, ApiClient.Options(), Limit).WaitAsync(HangGuard));
+        }
+        finally
+        {
+            stop.Cancel();
+            other.Stop();
+        }
+        Assert.StartsWith($"The embedded web API cannot listen on tcp 127.0.0.1:{api.Port}: another program answers there (HTTP 200 from endless)",
+            Assert.Single(Told(api.Port)));
+    }
+
+    [Fact]
     public async Task A_port_freed_while_waiting_for_a_copy_is_hosted_at_the_end_and_nothing_is_told()
     {
         var silent = new TcpListener(IPAddress.Loopback, 0);
