@@ -203,6 +203,8 @@ public partial class DataManager
     /// reads them (the record is replaced by its load).</summary>
     private void ReplaceDamagedCharacters()
     {
+        // most starts find nothing damaged: they skip the query, whose code over this struct is compiled at run time
+        if (_damagedRows.Count == 0) return;
         var rows = _damagedRows.Where(d => d is { Value: not null, Key.IsPlayerRecord: false }).Select(d => d.Key).ToList();
         if (rows.Count == 0) return;
         StoreTogether("damaged characters afresh", () =>
