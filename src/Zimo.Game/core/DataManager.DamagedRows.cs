@@ -241,8 +241,9 @@ public partial class DataManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
             Debug.LogError($"no copy of {PDataPath} could be kept: {e.Message}");
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            SqliteConnection.ClearAllPools();
+            DeleteQuietly(temp);
+            DeleteQuietly(temp + "-journal");
             error = Sqlite.Brief(e);
             return false;
         }
