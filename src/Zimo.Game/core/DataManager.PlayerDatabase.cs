@@ -364,7 +364,8 @@ public partial class DataManager
 
     private void NotifyUnreadable()
     {
-        if (_unreadableNoticeGiven) return;
+        // a database kept unchanged for the run was told already, with what that means for progress
+        if (_unreadableNoticeGiven || _databaseBlocked) return;
         _unreadableNoticeGiven = true;
         StoredDataUnreadable?.Invoke(StoredDataUnreadableText);
     }

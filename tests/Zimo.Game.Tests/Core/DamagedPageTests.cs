@@ -192,6 +192,35 @@ public sealed class DamagedPageTests : IDisposable
         }
     }
 
+    /// <summary>A garbled file of which no copy can be kept stays as it is and the run saves nothing: the player is told
+    /// that once, and the saves it refuses tell nothing more.</summary>
+    [Fact]
+    public void A_garbled_file_that_cannot_be_kept_is_told_once_and_nothing_is_saved()
+    {
+        PlayOnce();
+        var garbled = Garble(2);
+        DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device");
+        try
+        {
+            using var app = new AppFixture(_folder);
+            app.RunToTitle();
+            app.Step(5);
+            Assert.EndsWith("Progress made now will not be saved.", Assert.Single(app.Popups.Shown).Message);
+            app.Popups.Press(0);
+            Assert.False(StoreCupWin(app.Data, 100));
+            Assert.False(StoreCupWin(app.Data, 100));
+            app.Step(5);
+            Assert.Single(app.Popups.Shown);
+            Assert.Empty(Copies());
+        }
+        finally
+        {
+            DataManager.BeforeKeepingCopy = null;
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(garbled, File.ReadAllBytes(PData));
+    }
+
     [Theory]
     [InlineData("full", "en")]
     [InlineData("read-only", "ja")]
