@@ -94,17 +94,7 @@ public partial class DataManager
     private string? CopyKeeping(IReadOnlyList<StoredRow> rows, IReadOnlyList<string?> texts)
     {
         if (texts.Any(t => t is null)) return null;
-        string[] copies;
-        try
-        {
-            copies = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(PDataPath))!, pdataFilename + ".damaged-*");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(e.Message);
-            return null;
-        }
-        foreach (var copy in copies.Order(StringComparer.Ordinal))
+        foreach (var copy in FilesBeside(".damaged-*"))
         {
             if (!IsCopyFile(copy) || File.Exists(copy + "-journal")) continue;
             try
@@ -130,6 +120,22 @@ public partial class DataManager
     }
 
     private const string UntoldSuffix = ".untold";
+
+    /// <summary>The files beside the database whose names are its own followed by <paramref name="pattern"/>, by name;
+    /// none when the folder cannot be listed (said in the log).</summary>
+    private string[] FilesBeside(string pattern)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
+            return Directory.Exists(folder) ? Directory.GetFiles(folder, pdataFilename + pattern).Order(StringComparer.Ordinal).ToArray() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+            return [];
+        }
+    }
 
     /// <summary>A copy's own file among those beside it (not a temp, journal or note).</summary>
     private static bool IsCopyFile(string path) =>
@@ -161,9 +167,7 @@ public partial class DataManager
     {
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
-            if (!Directory.Exists(folder)) return;
-            foreach (var note in Directory.GetFiles(folder, pdataFilename + ".damaged-*" + UntoldSuffix).Order(StringComparer.Ordinal))
+            foreach (var note in FilesBeside(".damaged-*" + UntoldSuffix))
             {
                 var copy = note[..^UntoldSuffix.Length];
                 var text = File.Exists(copy) ? File.ReadAllText(note) : "";
@@ -184,14 +188,12 @@ public partial class DataManager
     {
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(PDataPath))!;
-            if (!Directory.Exists(folder)) return;
-            foreach (var file in Directory.GetFiles(folder, pdataFilename + ".damaged-*"))
+            foreach (var file in FilesBeside(".damaged-*"))
                 if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".tmp-journal", StringComparison.Ordinal)
                     || (file.EndsWith("-journal", StringComparison.Ordinal) && !File.Exists(file[..^"-journal".Length])))
                     File.Delete(file);
-            File.Delete(SalvageTempPath);
-            File.Delete(SalvageTempPath + "-journal");
+            DeleteQuietly(SalvageTempPath);
+            DeleteQuietly(SalvageTempPath + "-journal");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

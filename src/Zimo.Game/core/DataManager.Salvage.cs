@@ -111,7 +111,7 @@ public partial class DataManager
         try
         {
             var journal = PDataPath + "-journal";
-            foreach (var copy in Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(PDataPath))!, pdataFilename + ".damaged-*").Order(StringComparer.Ordinal))
+            foreach (var copy in FilesBeside(".damaged-*"))
                 if (IsCopyFile(copy) && SameBytes(copy, PDataPath) && (!File.Exists(journal) || SameBytes(copy + "-journal", journal)))
                     return copy;
         }
