@@ -54,7 +54,7 @@ public partial class DataManager
                 if (HasTable("T_GL")) Query("SELECT k, ti, ap, af, sd FROM T_GL;");
                 // and the keys' indexes, which a plain scan of a table does not read but every later write updates
                 foreach (var (table, index, keys) in new[] { ("T_CHRS", "sqlite_autoindex_T_CHRS_1", "ct, cv"), ("T_GL", "sqlite_autoindex_T_GL_1", "k, ti") })
-                    if (Query("SELECT name FROM sqlite_master WHERE type = 'index' AND name = :p_n;", (":p_n", index)).Count > 0)
+                    if (Has("index", index))
                         Query($"SELECT {keys} FROM {table} INDEXED BY {index};");
             }
         }
@@ -206,6 +206,8 @@ public partial class DataManager
     private bool _databaseBlocked;
     private string _lastDatabaseError = "";
 
-    private bool HasTable(string name) =>
-        Query("SELECT name FROM sqlite_master WHERE type = 'table' AND name = :p_n;", (":p_n", name)).Count > 0;
+    private bool HasTable(string name) => Has("table", name);
+
+    private bool Has(string type, string name) =>
+        Query("SELECT name FROM sqlite_master WHERE type = :p_t AND name = :p_n;", (":p_t", type), (":p_n", name)).Count > 0;
 }

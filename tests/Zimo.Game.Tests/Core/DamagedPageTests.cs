@@ -6,21 +6,8 @@ namespace Zimo.Game.Tests.Core;
 
 /// <summary>A garbled page of the player database is kept in a copy and what still reads goes on; a store that fails
 /// for the disk or the file is told once and the game goes on.</summary>
-public sealed class DamagedPageTests : IDisposable
+public sealed class DamagedPageTests : DamagedFolder
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimo-page-").FullName;
-
-    public void Dispose()
-    {
-        Sqlite.BeforeWrite = null;
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
-    }
-
-    private string PData => Path.Combine(_folder, "pdata");
-
-    private string[] Copies() => Fixtures.DamagedCopies(_folder);
-
     private static IEnumerable<(int Type, int Variation)> Listed =>
         CharacterValues.charTypesForList.Zip(CharacterValues.charVarisForList);
 
@@ -28,7 +15,7 @@ public sealed class DamagedPageTests : IDisposable
     /// character at an HP level of its own, so the character table spans several pages.</summary>
     private void PlayOnce()
     {
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         app.Data.AddCoin(950);
         app.Data.playerData.AddClearFlag(0, DataManager.CupLevelCleared);
@@ -95,7 +82,7 @@ public sealed class DamagedPageTests : IDisposable
     {
         PlayOnce();
         var levels = new Dictionary<(int, int), int>();
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             foreach (var c in Listed) levels[c] = app.Data.GetCharacterStatus(c.Type, c.Variation, true).LvHp;
@@ -112,7 +99,7 @@ public sealed class DamagedPageTests : IDisposable
         if (which == "leaf") Assert.True(lost.Count < levels.Count / 2);
         var garbled = Garble(page);
 
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             var copy = Assert.Single(Copies());
@@ -135,7 +122,7 @@ public sealed class DamagedPageTests : IDisposable
             Assert.True(StoreCupWin(app.Data, 100));
             app.Step(3);
         }
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Assert.Empty(PlayerNotices.All);
@@ -159,7 +146,7 @@ public sealed class DamagedPageTests : IDisposable
         File.Copy(PData, kept);
         File.WriteAllText(PData + ".salvage.tmp", "cut off");
 
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         Assert.Equal(new[] { older, kept }, Copies());
         Assert.Equal(garbled, File.ReadAllBytes(kept));
@@ -173,7 +160,7 @@ public sealed class DamagedPageTests : IDisposable
     public void A_page_damaged_during_a_run_keeps_what_is_stored_and_is_repaired_by_the_next_start()
     {
         PlayOnce();
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Garble(2);
@@ -181,7 +168,7 @@ public sealed class DamagedPageTests : IDisposable
             app.Step(3);
             Assert.Equal(DataManager.StoredDataUnreadableText, Assert.Single(app.Popups.Shown).Message);
         }
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             var copy = Assert.Single(Copies());
@@ -202,7 +189,7 @@ public sealed class DamagedPageTests : IDisposable
         DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device");
         try
         {
-            using var app = new AppFixture(_folder);
+            using var app = new AppFixture(Folder);
             app.RunToTitle();
             app.Step(5);
             Assert.EndsWith("Progress made now will not be saved.", Assert.Single(app.Popups.Shown).Message);
@@ -228,7 +215,7 @@ public sealed class DamagedPageTests : IDisposable
     public void A_store_that_fails_for_the_disk_is_told_once_and_the_next_action_tries_again(string fault, string language)
     {
         PlayOnce();
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         using (Language.Use(language))
         {
             app.RunToTitle();
@@ -263,7 +250,7 @@ public sealed class DamagedPageTests : IDisposable
             app.Step(3);
             Assert.Single(PlayerNotices.All);
         }
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Assert.Equal(950 + 207, app.Data.playerData.coins); // the failed actions stayed in memory and went with the third

@@ -6,25 +6,12 @@ using Zimo.Platform.Services;
 namespace Zimo.Game.Tests.Core;
 
 /// <summary>A damaged row of the player record or of a character is never replaced before a copy of the database keeps it.</summary>
-public sealed class DamagedRowTests : IDisposable
+public sealed class DamagedRowTests : DamagedFolder
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimo-damaged-").FullName;
-
-    public void Dispose()
-    {
-        DataManager.BeforeKeepingCopy = null;
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
-    }
-
-    private string PData => Path.Combine(_folder, "pdata");
-
-    private string[] Copies() => Fixtures.DamagedCopies(_folder);
-
     /// <summary>A first run with 950 coins, the first character at HP level 1 and character 2-1 (SF Soldier (RED)) owned at DEF level 4.</summary>
     private void PlayOnce()
     {
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         app.Data.AddCoin(950);
         app.Data.playerData.AddClearFlag(1, 2);
@@ -74,7 +61,7 @@ public sealed class DamagedRowTests : IDisposable
         return status.CharType == 2 && status.CharVariation == 1 ? status : null;
     }
 
-    private string Password => new PrefsStore(_folder).GetString(DataManager.KeyPDataWP);
+    private string Password => new PrefsStore(Folder).GetString(DataManager.KeyPDataWP);
 
     // In the salt (nothing deciphers); in the initialisation vector, so the first plain byte changes (it deciphers but
     // does not decode); in a middle block; in the block before the last, so the padding changes.
@@ -92,7 +79,7 @@ public sealed class DamagedRowTests : IDisposable
             && PlayerData.FromStoredBytes(plain, out _) is not null);
 
         string copy;
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             copy = Assert.Single(Copies());
@@ -110,7 +97,7 @@ public sealed class DamagedRowTests : IDisposable
             app.Step(3);
             Assert.Equal(kept, File.ReadAllBytes(copy));
         }
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Assert.Equal(30, app.Data.playerData.coins);
@@ -127,7 +114,7 @@ public sealed class DamagedRowTests : IDisposable
         var damagedRecord = FlipBit(Record, 32 * 8);
         var damagedCharacter = FlipBit(Character21, 32 * 8); // the block names another character
 
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         using (Language.Use("ja"))
         {
             app.RunToTitle().Step(5);
@@ -148,7 +135,7 @@ public sealed class DamagedRowTests : IDisposable
             Assert.True(app.Data.SaveCharStatus(status));
             Assert.Equal((damagedRecord, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
         }
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Assert.Equal(1, app.Data.GetCharacterStatus(2, 1, true).LvDef);
@@ -185,7 +172,7 @@ public sealed class DamagedRowTests : IDisposable
             Directory.Delete(crash, true);
         }
 
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         var copy = Assert.Single(Copies());
         Assert.Equal((record, damagedCharacter), (Row(copy, Record), Row(copy, Character21)));
@@ -202,7 +189,7 @@ public sealed class DamagedRowTests : IDisposable
         var damagedCharacter = FlipBit(Character21, 32 * 8);
         DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device");
 
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             Assert.Empty(Copies());
@@ -219,7 +206,7 @@ public sealed class DamagedRowTests : IDisposable
         }
 
         DataManager.BeforeKeepingCopy = null;
-        using (var app = new AppFixture(_folder))
+        using (var app = new AppFixture(Folder))
         {
             app.RunToTitle();
             var copy = Assert.Single(Copies());
@@ -242,7 +229,7 @@ public sealed class DamagedRowTests : IDisposable
 
         for (var start = 0; start < 3; start++)
         {
-            using var app = new AppFixture(_folder);
+            using var app = new AppFixture(Folder);
             app.RunToTitle();
             var copy = Assert.Single(Copies());
             Assert.Equal(damaged, Row(copy, Character21));
@@ -265,16 +252,16 @@ public sealed class DamagedRowTests : IDisposable
         Sqlite.AfterWrite = (_, action) =>
         {
             if (action == "damaged characters afresh")
-                note ??= Directory.GetFiles(_folder, "*.untold").SingleOrDefault() is { } file ? File.ReadAllText(file) : "";
+                note ??= Directory.GetFiles(Folder, "*.untold").SingleOrDefault() is { } file ? File.ReadAllText(file) : "";
         };
         string copy;
         try
         {
-            using var app = new AppFixture(_folder);
+            using var app = new AppFixture(Folder);
             app.RunToTitle();
             copy = Assert.Single(Copies());
             Assert.Single(app.Popups.Shown);
-            Assert.Empty(Directory.GetFiles(_folder, "*.untold"));
+            Assert.Empty(Directory.GetFiles(Folder, "*.untold"));
         }
         finally
         {
@@ -287,12 +274,12 @@ public sealed class DamagedRowTests : IDisposable
         File.WriteAllText(copy + ".untold", note);
         for (var start = 0; start < 2; start++)
         {
-            using var app = new AppFixture(_folder);
+            using var app = new AppFixture(Folder);
             app.RunToTitle();
             Assert.Equal(new[] { copy }, Copies());
             if (start == 0) Assert.Equal(told, Assert.Single(app.Popups.Shown).Message);
             else Assert.Empty(PlayerNotices.All);
-            Assert.Empty(Directory.GetFiles(_folder, "*.untold"));
+            Assert.Empty(Directory.GetFiles(Folder, "*.untold"));
             Assert.Equal(0, Assert.IsType<CharacterStatus>(Stored21(PData)).GetTotalLv());
         }
     }
@@ -316,7 +303,7 @@ public sealed class DamagedRowTests : IDisposable
         };
         foreach (var file in leftOvers) File.WriteAllText(file, "cut off");
 
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         Assert.Equal(new[] { older, kept }, Copies());
         Assert.Equal(string.Format(Character21Damaged, kept), Assert.Single(PlayerNotices.All));
@@ -343,7 +330,7 @@ public sealed class DamagedRowTests : IDisposable
     {
         PlayOnce();
         FlipBit(Character21, bit);
-        using var app = new AppFixture(_folder);
+        using var app = new AppFixture(Folder);
         app.RunToTitle();
         var status = app.Data.GetCharacterStatus(2, 1, true);
         if (Copies().Length == 1)
@@ -371,7 +358,7 @@ public sealed class DamagedRowTests : IDisposable
         var damaged = FlipBit(Character21, 32 * 8);
         DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device");
 
-        using (var fx = new Zimo.TestKit.BattleFixture(matchPoint: 1, folder: _folder, setup: () =>
+        using (var fx = new Zimo.TestKit.BattleFixture(matchPoint: 1, folder: Folder, setup: () =>
                {
                    var d = DataManager.Instance!;
                    d.SetAndSaveKeySelectedCharacter(2, 1);
