@@ -25,7 +25,8 @@ public sealed class ServerCommandLine
           -h, --help                show this text
         The ports come from the variables the game reads, so one set of them moves the game and this server;
         an option given here wins over its variable. Exit codes: 0 stopped by SIGTERM or Ctrl+C, 2 a bad option
-        or setting, 3 a port that cannot be taken (most often another copy of the game or of the server holds it).
+        or setting, 3 a port that cannot be taken (most often another copy of the game or of the server holds it),
+        4 a web database that cannot be opened (a damaged one is kept under a name of its own and a fresh one started).
         """;
 
     public ServerHostOptions Host { get; } = new();
