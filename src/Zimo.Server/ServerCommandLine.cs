@@ -79,6 +79,8 @@ public sealed class ServerCommandLine
         }
         if (!roomsGiven) CheckSettingPort(SettingKeys.RoomServicePort, rooms.Port);
         if (!matchGiven) CheckSettingPort(SettingKeys.MatchServicePort, match.Port);
+        if (match.Port == rooms.Port && match.Port != 0)
+            throw new FormatException($"the match service's port {match.Port} is the room service's own: give the two services different ports (--rooms-port and --match-port, or {SettingKeys.RoomServicePort.EnvironmentName} and {SettingKeys.MatchServicePort.EnvironmentName})");
         line.Web = withWeb ? web : null;
         return line;
     }
@@ -88,6 +90,11 @@ public sealed class ServerCommandLine
 
     private static void CheckSettingPort(Setting<int> setting, int port)
     {
-        if (port is < 0 or > 65535) throw new FormatException($"bad port {port} in {setting.EnvironmentName} ({setting.Name})");
+        if (BadPortSetting(setting, port) is { } bad) throw new FormatException(bad);
     }
+
+    /// <summary>"bad port 70000 in ZIMO_ROOM_SERVICE_PORT (roomService.port)" for a port setting outside 1 to 65535 (0 would
+    /// bind a port no client is told of), or null. The game checks the ports it hosts on with it too.</summary>
+    public static string? BadPortSetting(Setting<int> setting, int port) =>
+        port is < 1 or > 65535 ? $"bad port {port} in {setting.EnvironmentName} ({setting.Name})" : null;
 }
