@@ -186,7 +186,7 @@ public sealed class ServerProgramTests
 
             Assert.Equal("", output);
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith($"The web API cannot open its database {database}: ", line);
+            Assert.Equal($"The web API cannot open its database {database}: a folder is where the file belongs.", line);
             Assert.DoesNotContain("   at ", error);
             Assert.Equal([database], Directory.GetFileSystemEntries(dir.FullName));
         }

@@ -166,6 +166,7 @@ public sealed partial class WebApiServer : IAsyncDisposable
         SetAside = null;
         var path = _options.DatabasePath;
         if (path == ":memory:") return new WebApiStore(path);
+        if (Directory.Exists(path)) throw new IOException("a folder is where the file belongs");
         // SQLite deletes the log beside a file it cannot read as it lets go of it: a file without a database's header
         // is set aside before SQLite opens it, with its log
         if (!HasDatabaseHeader(path)) return FreshStore(path, "no SQLite header");
