@@ -56,7 +56,9 @@ public sealed class AppOptions
                              a wait that runs out ends the run with exit code 5 and the line on standard error
           --trace-startup    print each start-up step with the milliseconds since the process started
           --help             show this text
-        Environment: ZIMO_DATA_DIR overrides the writable data folder.
+        Environment: ZIMO_DATA_DIR overrides the writable data folder (the default profile's; other profiles are
+        folders in it). The web API a copy hosts keeps its records in $XDG_DATA_HOME/zimo/server/web.db
+        (~/.local/share when unset) whatever ZIMO_DATA_DIR says: one database for every copy on the machine.
         """;
 
     public bool Headless { get; private set; }
@@ -70,6 +72,16 @@ public sealed class AppOptions
     public bool LogFile { get; private set; }
     public string? InputScript { get; private set; }
     public bool TraceStartup { get; private set; }
+
+    /// <summary>What a profile of this name would share its folder with, or null. Under ZIMO_DATA_DIR the other profiles'
+    /// folders sit in the default profile's, beside its own files; otherwise beside the web API's database folder.</summary>
+    private static string? TakenProfileName(string name) => name switch
+    {
+        "pdata" or "pdata-journal" or "pdata-wal" or "pdata-shm" => "the default profile's saved progress",
+        "cache" => "the default profile's cache folder",
+        "server" => "the web API's database folder",
+        _ => null,
+    };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why, in one line, and the caller
     /// prints it and exits non-zero.</summary>
@@ -107,6 +119,11 @@ public sealed class AppOptions
                 case "--profile":
                     if ((options.Profile = Value()) == null) { error = "--profile needs a name."; return false; }
                     if (!DataFolders.IsValidProfileName(options.Profile)) { error = DataFolders.ProfileRule(options.Profile); return false; }
+                    if (TakenProfileName(options.Profile) is { } owner)
+                    {
+                        error = $"The profile name '{options.Profile}' is taken by {owner}; choose another name.";
+                        return false;
+                    }
                     break;
                 case "--scene":
                     if ((options.Scene = Value()) == null) { error = "--scene needs a scene name."; return false; }

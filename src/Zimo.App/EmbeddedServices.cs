@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Zimo.Platform.Net;
 using Zimo.Platform.Services;
+using Zimo.Server;
 using Zimo.Server.Hosting;
 using Zimo.Server.Match;
 using Zimo.Server.Rooms;
@@ -61,35 +62,62 @@ public static class EmbeddedServices
         {
             EmbeddedServer.EnsureRunning(settings, TimeSpan.FromSeconds(5));
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"The embedded web API could not start: {e.Message}");
+            // a database that cannot be opened, a bad address: the game plays on as with a server it cannot reach
+            Tell($"The embedded web API could not start: {e.Message}");
         }
     }
 
     private static void StartOnlineServices(Settings settings)
     {
         var elsewhere = new List<string>();
-        if (LoopbackAddress(settings.Get(SettingKeys.RoomServiceHost)) is { } roomIp)
+        var roomPort = settings.Get(SettingKeys.RoomServicePort);
+        var roomIp = LoopbackAddress(settings.Get(SettingKeys.RoomServiceHost));
+        if (roomIp != null && HostablePort("room service", SettingKeys.RoomServicePort, roomPort))
             TryHost(elsewhere, new ServerHostOptions
             {
                 Match = null,
                 Rooms = new RoomServerOptions
                 {
                     BindAddress = roomIp,
-                    Port = settings.Get(SettingKeys.RoomServicePort),
+                    Port = roomPort,
                     PublicHost = roomIp.ToString(),
                     AppIds = [settings.Get(SettingKeys.RoomServiceAppId).Reveal()],
                 },
             });
-        if (LoopbackAddress(settings.Get(SettingKeys.MatchServiceHost)) is { } matchIp)
-            TryHost(elsewhere, new ServerHostOptions
-            {
-                Rooms = null,
-                Match = new MatchServerOptions { BindAddress = matchIp, Port = settings.Get(SettingKeys.MatchServicePort) },
-            });
-        // expected when another copy runs: it serves them
-        if (elsewhere.Count > 0) Platform.Debug.Log($"Ports in use: the {string.Join(" and ", elsewhere)} of another running copy will be used.");
+        var matchPort = settings.Get(SettingKeys.MatchServicePort);
+        if (LoopbackAddress(settings.Get(SettingKeys.MatchServiceHost)) is { } matchIp
+            && HostablePort("match service", SettingKeys.MatchServicePort, matchPort))
+        {
+            if (matchIp.Equals(roomIp) && matchPort == roomPort)
+                ListenFailure.Tell("match service", $"udp {new IPEndPoint(matchIp, matchPort)}",
+                    $"{(Hosted.Any(h => h.Rooms != null) ? "the game's own room service holds the port" : "it is the room service's port")} ({SettingKeys.MatchServicePort.EnvironmentName} is the same as {SettingKeys.RoomServicePort.EnvironmentName})");
+            else
+                TryHost(elsewhere, new ServerHostOptions
+                {
+                    Rooms = null,
+                    Match = new MatchServerOptions { BindAddress = matchIp, Port = matchPort },
+                });
+        }
+        // expected when another copy of the game or the stand-in server runs: it serves them
+        if (elsewhere.Count > 0) Platform.Debug.Log($"Ports in use: the {string.Join(" and ", elsewhere)} already running on them will be used.");
+    }
+
+    /// <summary>False, told in one line, for a port setting the stand-in server refuses too.</summary>
+    private static bool HostablePort(string service, Setting<int> setting, int port)
+    {
+        if (ServerCommandLine.BadPortSetting(setting, port) is not { } bad) return true;
+        Tell($"The embedded {service} is not hosted: {bad}; the game goes on without it.");
+        return false;
+    }
+
+    /// <summary>One line in the log and on standard error, whatever the log switch says.</summary>
+    private static void Tell(string line)
+    {
+        Platform.Debug.LogError(line);
+        // the log writes to standard error itself while it is on
+        if (!Platform.Debug.Enabled) Console.Error.WriteLine(line);
     }
 
     public static void Stop()
@@ -106,10 +134,13 @@ public static class EmbeddedServices
     }
 
     /// <summary>Starts the one service of <paramref name="options"/>. A taken port where that service answers is another
-    /// copy's (named in <paramref name="elsewhere"/>); any other failure to listen is told in one line.</summary>
+    /// copy's (named in <paramref name="elsewhere"/>); any other failure to listen, or to start, is told in one line.</summary>
     private static void TryHost(List<string> elsewhere, ServerHostOptions options)
     {
         var host = new ServerHost(options);
+        var (service, at, key) = options.Rooms is { } rooms
+            ? ("room service", new IPEndPoint(rooms.BindAddress, rooms.Port), NetLimits.RoomConnectionKey)
+            : ("match service", new IPEndPoint(options.Match!.BindAddress, options.Match.Port), NetLimits.MatchConnectionKey);
         try
         {
             host.Start();
@@ -118,11 +149,13 @@ public static class EmbeddedServices
         catch (SocketException e)
         {
             host.Dispose();
-            var (service, at, key) = options.Rooms is { } rooms
-                ? ("room service", new IPEndPoint(rooms.BindAddress, rooms.Port), NetLimits.RoomConnectionKey)
-                : ("match service", new IPEndPoint(options.Match!.BindAddress, options.Match.Port), NetLimits.MatchConnectionKey);
             if (e.SocketErrorCode == SocketError.AddressAlreadyInUse && ServiceProbe.Answers(at, key, AnswerWait)) elsewhere.Add(service);
             else ListenFailure.Tell(service, $"udp {at}", e);
+        }
+        catch (Exception e)
+        {
+            host.Dispose();
+            ListenFailure.Tell(service, $"udp {at}", e.Message.TrimEnd('.'));
         }
     }
 

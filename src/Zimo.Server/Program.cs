@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Zimo.Platform.Services;
@@ -12,6 +13,7 @@ public static class Program
 {
     public const int BadCommandLine = 2;
     public const int PortUnavailable = 3;
+    public const int DatabaseUnusable = 4;
 
     public static int Main(string[] args)
     {
@@ -61,6 +63,12 @@ public static class Program
             error.WriteLine(CannotListen(part, line, cause));
             return PortUnavailable;
         }
+        catch (Exception e) when (host.FailedPart is WebApiPart && e is DbException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The web API cannot open its database {webPart!.Server.DatabasePath}: {e.Message.TrimEnd('.')}.");
+            return DatabaseUnusable;
+        }
+        if (webPart?.Server.SetAside is { } damaged) error.WriteLine(damaged.Line);
         output.WriteLine($"room service on udp {line.Host.Rooms!.BindAddress}:{host.Rooms!.Port}, match service on udp {line.Host.Match!.BindAddress}:{host.Match!.Port}");
         if (webPart != null) output.WriteLine($"web API on {webPart.Server.BaseAddress}");
         output.Flush();

@@ -25,7 +25,8 @@ public sealed class ServerCommandLine
           -h, --help                show this text
         The ports come from the variables the game reads, so one set of them moves the game and this server;
         an option given here wins over its variable. Exit codes: 0 stopped by SIGTERM or Ctrl+C, 2 a bad option
-        or setting, 3 a port that cannot be taken (most often another copy of the game or of the server holds it).
+        or setting, 3 a port that cannot be taken (most often another copy of the game or of the server holds it),
+        4 a web database that cannot be opened (a damaged one is kept under a name of its own and a fresh one started).
         """;
 
     public ServerHostOptions Host { get; } = new();
@@ -78,6 +79,8 @@ public sealed class ServerCommandLine
         }
         if (!roomsGiven) CheckSettingPort(SettingKeys.RoomServicePort, rooms.Port);
         if (!matchGiven) CheckSettingPort(SettingKeys.MatchServicePort, match.Port);
+        if (match.Port == rooms.Port && match.Port != 0)
+            throw new FormatException($"the match service's port {match.Port} is the room service's own: give the two services different ports (--rooms-port and --match-port, or {SettingKeys.RoomServicePort.EnvironmentName} and {SettingKeys.MatchServicePort.EnvironmentName})");
         line.Web = withWeb ? web : null;
         return line;
     }
@@ -87,6 +90,11 @@ public sealed class ServerCommandLine
 
     private static void CheckSettingPort(Setting<int> setting, int port)
     {
-        if (port is < 0 or > 65535) throw new FormatException($"bad port {port} in {setting.EnvironmentName} ({setting.Name})");
+        if (BadPortSetting(setting, port) is { } bad) throw new FormatException(bad);
     }
+
+    /// <summary>"bad port 70000 in ZIMO_ROOM_SERVICE_PORT (roomService.port)" for a port setting outside 1 to 65535 (0 would
+    /// bind a port no client is told of), or null. The game checks the ports it hosts on with it too.</summary>
+    public static string? BadPortSetting(Setting<int> setting, int port) =>
+        port is < 1 or > 65535 ? $"bad port {port} in {setting.EnvironmentName} ({setting.Name})" : null;
 }

@@ -42,11 +42,11 @@ public sealed class ServerProgramTests
         Settings.Load(null, null, variables.ToDictionary(v => v.Name, v => (string?)v.Value));
 
     private static int Run(string[] args, Settings settings, out string output, out string error,
-        Action<Hosting.ServerHost>? whileRunning = null, Action? onError = null)
+        Action<Hosting.ServerHost>? whileRunning = null, Action? onError = null, string database = ":memory:")
     {
         using var o = new StringWriter();
         using var e = new WatchedWriter(onError ?? (() => { }));
-        var code = Program.Run(args, settings, o, e, whileRunning ?? (_ => Assert.Fail("the server started")), ":memory:");
+        var code = Program.Run(args, settings, o, e, whileRunning ?? (_ => Assert.Fail("the server started")), database);
         (output, error) = (o.ToString(), e.ToString());
         return code;
     }
@@ -122,6 +122,8 @@ public sealed class ServerProgramTests
     [Theory]
     [InlineData("ZIMO_ROOM_SERVICE_PORT", "70000", "bad port 70000 in ZIMO_ROOM_SERVICE_PORT")]
     [InlineData("ZIMO_MATCH_SERVICE_PORT", "-1", "bad port -1 in ZIMO_MATCH_SERVICE_PORT")]
+    [InlineData("ZIMO_ROOM_SERVICE_PORT", "0", "bad port 0 in ZIMO_ROOM_SERVICE_PORT")]
+    [InlineData("ZIMO_MATCH_SERVICE_PORT", "29741", "the match service's port 29741 is the room service's own")]
     [InlineData("ZIMO_GAME_SERVER_URL", "not a url", "ZIMO_GAME_SERVER_URL is not an address")]
     public void A_bad_port_setting_is_a_plain_line_and_exit_2(string variable, string value, string message)
     {
@@ -130,6 +132,68 @@ public sealed class ServerProgramTests
         // a port given on the command line leaves its setting unread
         if (variable != "ZIMO_GAME_SERVER_URL")
             ServerCommandLine.Parse([variable.Contains("ROOM") ? "--rooms-port" : "--match-port", "0"], Environment((variable, value)));
+    }
+
+    private static readonly string[] FreePorts = ["--rooms-port", "0", "--match-port", "0", "--web-port", "0"];
+
+    [Fact]
+    public void A_damaged_web_database_is_kept_with_its_journal_under_a_name_of_its_own_and_the_web_API_starts_on_a_fresh_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("zimo-webdb-");
+        try
+        {
+            var database = Path.Combine(dir.FullName, "web.db");
+            var bytes = new byte[8192];
+            new Random(58).NextBytes(bytes);
+            File.WriteAllBytes(database, bytes);
+            // a log left by the file before it was damaged must not be played into the fresh one
+            File.WriteAllBytes(database + "-wal", [1, 2, 3]);
+            long users = -1;
+            var code = Run(FreePorts, Settings.Defaults(), out _, out var error, host =>
+            {
+                var store = host.Parts.OfType<WebApiPart>().Single().Server.Store;
+                store.CreateUser("linux", "desk", false);
+                users = store.CountRows("users");
+            }, database: database);
+
+            Assert.True(code == 0, error);
+            Assert.Equal(1, users);
+            var kept = Assert.Single(Directory.GetFiles(dir.FullName, "web.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal));
+            Assert.Equal(bytes, File.ReadAllBytes(kept));
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(kept + "-wal"));
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"{database} is damaged", line);
+            Assert.Contains($"kept as {kept}", line);
+            Assert.EndsWith($"fresh one at {database}.", line.TrimEnd());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_web_database_that_cannot_be_opened_ends_with_one_line_and_exit_4_and_is_left_as_it_is()
+    {
+        var dir = Directory.CreateTempSubdirectory("zimo-webdb-");
+        try
+        {
+            // a folder where the file belongs: nothing damaged to set aside, nothing to open
+            var database = Path.Combine(dir.FullName, "web.db");
+            Directory.CreateDirectory(database);
+
+            Assert.Equal(Program.DatabaseUnusable, Run(FreePorts, Settings.Defaults(), out var output, out var error, database: database));
+
+            Assert.Equal("", output);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"The web API cannot open its database {database}: a folder is where the file belongs.", line);
+            Assert.DoesNotContain("   at ", error);
+            Assert.Equal([database], Directory.GetFileSystemEntries(dir.FullName));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Zimo.Platform;
 
@@ -54,10 +56,14 @@ public sealed partial class WebApiServer : IAsyncDisposable
 
     public bool IsRunning => _app != null;
 
+    /// <summary>The database file of the options.</summary>
+    public string DatabasePath => _options.DatabasePath;
+
     internal WebApiStore Store => _store ?? throw new InvalidOperationException("not started");
 
-    /// <summary>Binds, then opens the database (requests that come in meanwhile wait for it). Throws <see cref="IOException"/>
-    /// when the address is taken; the database is not touched then.</summary>
+    /// <summary>Binds, then opens the database (requests that come in meanwhile wait for it; a damaged file is set aside,
+    /// <see cref="SetAside"/>). Throws <see cref="IOException"/> when the address is taken; the database is not touched then.
+    /// A database that cannot be opened throws its <see cref="SqliteException"/> (or the file system's error).</summary>
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app != null) throw new InvalidOperationException("already started");
@@ -128,7 +134,7 @@ public sealed partial class WebApiServer : IAsyncDisposable
         }
         try
         {
-            store = new WebApiStore(_options.DatabasePath);
+            store = OpenStore();
         }
         catch (Exception e)
         {
@@ -147,6 +153,68 @@ public sealed partial class WebApiServer : IAsyncDisposable
         BaseAddress = new Uri($"http://{host}:{port}/");
         _store = store;
         _app = app;
+    }
+
+    /// <summary>The database file found damaged at the last start and set aside, or null.</summary>
+    public DamagedDatabase? SetAside { get; private set; }
+
+    /// <summary>The store on <see cref="WebApiOptions.DatabasePath"/>. A file SQLite finds damaged (not a database, or a
+    /// malformed image) is moved, with the journal and log files beside it, to a name of its own that nothing writes
+    /// again (<see cref="SetAside"/>), and the store starts on a fresh file in its place. Other failures are thrown.</summary>
+    private WebApiStore OpenStore()
+    {
+        SetAside = null;
+        var path = _options.DatabasePath;
+        if (path == ":memory:") return new WebApiStore(path);
+        if (Directory.Exists(path)) throw new IOException("a folder is where the file belongs");
+        // SQLite deletes the log beside a file it cannot read as it lets go of it: a file without a database's header
+        // is set aside before SQLite opens it, with its log
+        if (!HasDatabaseHeader(path)) return FreshStore(path, "no SQLite header");
+        try
+        {
+            return new WebApiStore(path);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+        {
+            return FreshStore(path, e.Message.TrimEnd('.'));
+        }
+    }
+
+    private WebApiStore FreshStore(string path, string problem)
+    {
+        var kept = UnusedName(path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+        File.Move(path, kept);
+        foreach (var companion in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
+            if (File.Exists(path + companion)) File.Move(path + companion, kept + companion);
+        SetAside = new DamagedDatabase(path, kept, problem);
+        return new WebApiStore(path);
+    }
+
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>False for a file with bytes that do not start as an SQLite database does; true for none, or an empty one
+    /// (SQLite makes a new database in it).</summary>
+    private static bool HasDatabaseHeader(string path)
+    {
+        var head = "SQLite format 3\0"u8;
+        Span<byte> read = stackalloc byte[16];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length == 0) return true;
+            return file.ReadAtLeast(read, read.Length, throwOnEndOfStream: false) == read.Length && read.SequenceEqual(head);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    private static string UnusedName(string name)
+    {
+        var target = name;
+        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{name}-{n}";
+        return target;
     }
 
     public async Task StopAsync()
@@ -248,6 +316,13 @@ public sealed partial class WebApiServer : IAsyncDisposable
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
+}
+
+/// <summary>A damaged database file (<paramref name="Path"/>) moved to <paramref name="KeptAs"/>; the server runs on a fresh one.</summary>
+public sealed record DamagedDatabase(string Path, string KeptAs, string Problem)
+{
+    /// <summary>The one line that tells it.</summary>
+    public string Line => $"The web API's database {Path} is damaged ({Problem}); it is kept as {KeptAs}, and the web API starts on a fresh one at {Path}.";
 }
 
 /// <summary>A host lifetime that listens to no signals.</summary>

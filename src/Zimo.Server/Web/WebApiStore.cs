@@ -79,6 +79,20 @@ internal sealed class WebApiStore : IDisposable
             DefaultTimeout = busySeconds,
         };
         _connectionString = cs.ToString();
+        try
+        {
+            Setup();
+        }
+        catch
+        {
+            // a file that cannot be read is let go of at once: the caller may move it aside
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Setup()
+    {
         using var setup = Take();
         if (!_memory) Execute(setup, "PRAGMA journal_mode = WAL;");
         Execute(setup, """

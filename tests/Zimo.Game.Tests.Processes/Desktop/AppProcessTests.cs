@@ -69,6 +69,7 @@ public sealed class AppProcessTests : IDisposable
     [Theory]
     [InlineData("is registered; the scenes are ", "--fast", "--scene", "NoSuchScene")]
     [InlineData("use 1 to 64 letters, digits", "--fast", "--profile", "bad name!")]
+    [InlineData("is taken by the default profile's saved progress", "--fast", "--frames", "5", "--profile", "pdata")]
     [InlineData("is a folder, not a file", "--fast", "--input-script", "{folder}")]
     [InlineData("needs --scene AnimatorLab", "--fast", "--frames", "5", "--state", "Kicking@0.3")]
     [InlineData("--help lists", "--fast", "--bogus")]
@@ -264,6 +265,38 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(code == 0, err);
         var line = Assert.Single(err.Split('\n'), l => l.Contains($"127.0.0.1:{port}"));
         Assert.EndsWith($"The embedded web API cannot listen on tcp 127.0.0.1:{port}: address already in use (another program holds the port); the game goes on without it.", line);
+    }
+
+    [Fact]
+    public void A_hosting_copy_names_a_damaged_web_database_and_the_copy_it_keeps_in_one_line_and_plays_on()
+    {
+        var xdg = Path.Combine(_dataDir, "xdg");
+        var database = Path.Combine(xdg, "zimo", "server", "web.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        var bytes = new byte[4096];
+        new Random(58).NextBytes(bytes);
+        File.WriteAllBytes(database, bytes);
+        using var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        var port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = xdg,
+            [SettingKeys.GameServerUrl.EnvironmentName] = $"http://127.0.0.1:{port}/",
+            [SettingKeys.RemoteConfigUrl.EnvironmentName] = $"http://127.0.0.1:{port}/adorder/",
+            [SettingKeys.RoomServicePort.EnvironmentName] = $"{FreeUdpPort()}",
+            [SettingKeys.MatchServicePort.EnvironmentName] = $"{FreeUdpPort()}",
+        };
+
+        var (code, _, err) = RunAs(null, ["--fast", "--frames", "120"], dataDir: Path.Combine(_dataDir, "profile"), environment: environment);
+
+        Assert.True(code == 0, err);
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(database)!, "web.db.damaged-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        var line = Assert.Single(err.Split('\n'), l => l.Contains(database));
+        Assert.Contains($"kept as {kept}", line);
+        Assert.DoesNotContain("   at ", err);
     }
 
     private static int FreeUdpPort()

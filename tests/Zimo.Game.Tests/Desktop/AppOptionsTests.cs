@@ -45,4 +45,20 @@ public sealed class AppOptionsTests
         Assert.False(AppOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    /// <summary>Another profile's folder sits in the default profile's (under ZIMO_DATA_DIR) or beside it: a name that is
+    /// one of the default profile's own files or folders, or the web API's database folder, would mix the two.</summary>
+    [Theory]
+    [InlineData("pdata", "the default profile's saved progress")]
+    [InlineData("pdata-journal", "the default profile's saved progress")]
+    [InlineData("cache", "the default profile's cache folder")]
+    [InlineData("server", "the web API's database folder")]
+    [InlineData("pdata2", null)]
+    [InlineData("caches", null)]
+    public void Profile_names_of_the_default_profiles_own_files_and_folders_are_refused(string name, string? why)
+    {
+        var parsed = AppOptions.TryParse(["--profile", name], out _, out var error);
+        Assert.Equal(why == null, parsed);
+        if (why != null) Assert.Equal($"The profile name '{name}' is taken by {why}; choose another name.", error);
+    }
 }

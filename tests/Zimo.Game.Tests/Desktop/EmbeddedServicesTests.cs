@@ -71,6 +71,49 @@ public sealed class EmbeddedServicesTests
         Assert.Empty(Told(held == "room" ? match : rooms));
     }
 
+    [Theory]
+    [InlineData("room", 70000)]
+    [InlineData("room", 0)]
+    [InlineData("match", -1)]
+    [InlineData("match", 65536)]
+    public void A_bad_port_setting_is_named_in_one_line_and_the_other_service_starts(string bad, int value)
+    {
+        var (rooms, match) = (FreeUdpPort(), FreeUdpPort());
+        var settings = OnPorts(bad == "room" ? value : rooms, bad == "match" ? value : match);
+        var variable = bad == "room" ? "ZIMO_ROOM_SERVICE_PORT" : "ZIMO_MATCH_SERVICE_PORT";
+        var seen = Debug.Entries.Count;
+        try
+        {
+            EmbeddedServices.Start(settings);
+            var host = Assert.Single(EmbeddedServices.Hosted);
+            Assert.Equal(bad == "room" ? match : rooms, host.Rooms?.Port ?? host.Match!.Port);
+        }
+        finally
+        {
+            EmbeddedServices.Stop();
+        }
+        var line = Assert.Single(Debug.Entries.Skip(seen), e => e.Level == LogLevel.Error && e.Message.Contains(variable));
+        Assert.Equal($"The embedded {bad} service is not hosted: bad port {value} in {variable} ({(bad == "room" ? "roomService" : "matchService")}.port); the game goes on without it.", line.Message);
+    }
+
+    [Fact]
+    public void A_match_port_equal_to_the_room_port_is_told_as_the_room_services_own()
+    {
+        var port = FreeUdpPort();
+        try
+        {
+            EmbeddedServices.Start(OnPorts(port, port));
+            Assert.Equal(port, Assert.Single(EmbeddedServices.Hosted).Rooms!.Port);
+        }
+        finally
+        {
+            EmbeddedServices.Stop();
+        }
+        var line = Assert.Single(Told(port));
+        Assert.StartsWith($"The embedded match service cannot listen on udp 127.0.0.1:{port}: the game's own room service holds the port", line);
+        Assert.DoesNotContain("another program", line);
+    }
+
     [Fact]
     public void Ports_another_copy_serves_are_left_to_it_without_a_word()
     {
@@ -92,6 +135,8 @@ public sealed class EmbeddedServicesTests
         }
         Assert.Empty(Told(rooms));
         Assert.Empty(Told(match));
+        // a stand-in server as much as a copy of the game: what is said is that the services already run there
+        Assert.Contains(Debug.Entries, e => e.Message == "Ports in use: the room service and match service already running on them will be used.");
     }
 
     [Fact]

@@ -74,6 +74,37 @@ public sealed class EmbeddedServerTests
         Assert.False(await AliveAsync(api));
     }
 
+    [Theory]
+    [InlineData("not a database, whatever its name says")]
+    [InlineData("SQLite format 3\0 and then no page SQLite can read")]
+    public async Task A_damaged_database_is_set_aside_and_told_in_one_line_and_the_copy_hosts_on_a_fresh_one(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("zimo-webdb-");
+        try
+        {
+            var database = Path.Combine(dir.FullName, "web.db");
+            File.WriteAllText(database, content + new string('~', 4096));
+            var api = FreeLoopbackAddress();
+
+            var server = await EmbeddedServer.TryHostAsync(api, ApiClient.Options() with { DatabasePath = database }, Limit);
+
+            Assert.NotNull(server);
+            await using (server)
+            {
+                Assert.True(await AliveAsync(api));
+                var kept = Assert.Single(Directory.GetFiles(dir.FullName, "web.db.damaged-*"));
+                Assert.StartsWith(content, File.ReadAllText(kept));
+                var line = Assert.Single(Debug.Entries, e => e.Message.Contains(database));
+                Assert.Equal(LogLevel.Warning, line.Level);
+                Assert.Contains($"kept as {kept}", line.Message);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public async Task A_taken_port_that_never_answers_is_not_hosted_and_is_told_in_one_line_when_the_wait_runs_out()
     {
