@@ -99,7 +99,8 @@ public partial class DataManager
             case RowRead.DatabaseError:
                 playerData = CreateNewRecord();
                 _playerRowUnread = true;
-                if (!_databaseBlocked)
+                // a lock held by another program is told by its own notice
+                if (!_databaseBlocked && !_lastReadLocked)
                     PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Nothing is saved over it while it cannot be read; once it can, your saved progress is used again and saved from then on.",
                         $"セーブデータを開けませんでした。読み込めない間は、セーブデータに上書き保存しません。読み込めるようになると、セーブデータを再び使い、保存を続けます。\n{PDataPath}");
                 break;
