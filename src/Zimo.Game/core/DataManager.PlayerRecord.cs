@@ -61,8 +61,9 @@ public partial class DataManager
                     CancelStores();
                     return;
                 case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
-                    // only the record stays: the rest of the running action is stored
+                    // only the record stays: the rest of the running action is stored, unless it was paid from the record
                     Debug.LogError("the stored player record is damaged and no copy of it is kept; it stays and this record is not saved");
+                    if (_spending) CancelStores();
                     return;
                 default:
                     _playerRowUnread = false;
