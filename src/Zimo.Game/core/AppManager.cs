@@ -87,7 +87,7 @@ public partial class AppManager : Behaviour
     {
         // A second copy is destroyed at the end of its first frame; its Start may come before that.
         if (Instance != this) return;
-        if (DataManager.Instance is { } data) data.StoredDataUnreadable += text => ShowCommonMessageDialog(IsJP ? DataManager.StoredDataUnreadableTextJa : text, true, "");
+        if (DataManager.Instance is { } data) data.StoredDataUnreadable += ShowStoredDataUnreadable;
         if (Consent.Provider.HasPlugin) Consent.Provider.CheckConsent(DeliverConsentAnswer);
         else flagEEA = 0;
         LoadWebConfig();

@@ -81,18 +81,32 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// A player action that pays or earns coins or gems, stored as <see cref="StoreTogether"/> stores it. When it cannot
-    /// be stored, nothing of it was kept, so the three balances of the record it began with go back to what they were
-    /// (a record the save replaced by the stored one is left as read). Returns whether it was stored.
+    /// A player action that pays or earns coins or gems, stored as <see cref="StoreTogether"/> stores it. Its payment is
+    /// stored with its goods or neither is: a record that the save keeps as stored (damaged, no copy keeps it) takes the
+    /// whole action back, gem log and all. When it cannot be stored, nothing of it was kept, so the three balances of
+    /// the record it began with go back to what they were (a record the save replaced by the stored one is left as
+    /// read). Returns whether it was stored.
     /// </summary>
     public bool StoreSpending(string action, Action store)
     {
         var record = playerData;
         var (coins, free, bought) = (record.coins, record.gemsfree, record.gemsbuy);
-        if (StoreTogether(action, store)) return true;
+        var outer = _spending;
+        _spending = true;
+        try
+        {
+            if (StoreTogether(action, store)) return true;
+        }
+        finally
+        {
+            _spending = outer;
+        }
         (record.coins, record.gemsfree, record.gemsbuy) = (coins, free, bought);
         return false;
     }
+
+    // A spending action is running: the record it pays from is stored with its goods or the action is taken back.
+    private bool _spending;
 
     /// <summary>Both gem counts together.</summary>
     public long TotalGems => (long)playerData.gemsfree + playerData.gemsbuy;

@@ -56,18 +56,27 @@ public partial class DataManager
         var characters = rows.Count(r => !r.IsPlayerRecord);
         var kept = texts is null ? null : CopyKeeping(rows, texts);
         string? error = null;
-        if (kept is null && !TryKeepCopy(out kept, out error))
+        if (kept is null && !TryKeepCopy(out kept, out error, out var diskFull))
         {
             foreach (var row in rows) _damagedRows[row] = null;
             var (lost, lostJa) = (record, characters) switch
             {
-                (true, 0) => ("what changes in the player record in this run (coins, gems, cup results) is not saved, while your characters' progress is saved",
-                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）は保存されませんが、キャラクターの進行状況は保存されます。"),
-                (true, _) => ($"neither what changes in the player record in this run (coins, gems, cup results) nor {(characters == 1 ? "that character's" : "those characters'")} progress is saved, while the other characters' progress is saved",
-                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）とこのキャラクターの進行状況は保存されませんが、ほかのキャラクターの進行状況は保存されます。"),
-                _ => ($"{(characters == 1 ? "that character's" : "those characters'")} progress in this run is not saved, while the rest of your progress (coins, cup results, the player record) is saved",
-                    "今回のプレイ中、このキャラクターの進行状況は保存されませんが、コインやカップの結果など、ほかの進行状況は保存されます。"),
+                (true, 0) => ("what changes in the player record in this run (coins, gems, cup results) is not saved, nor what is paid for with them",
+                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）と、それで支払ったものは保存されません"),
+                (true, _) => ($"neither what changes in the player record in this run (coins, gems, cup results), nor what is paid for with them, nor {(characters == 1 ? "that character's" : "those characters'")} progress is saved",
+                    "今回のプレイ中、プレイヤーの記録の変化（コイン、ジェム、カップの結果）と、それで支払ったもの、このキャラクターの進行状況は保存されません"),
+                _ => ($"{(characters == 1 ? "that character's" : "those characters'")} progress in this run is not saved",
+                    "今回のプレイ中、このキャラクターの進行状況は保存されません"),
             };
+            // the rest is said to be saved only while stores are not failing too
+            var (rest, restJa) = (diskFull, record, characters) switch
+            {
+                (true, _, _) => (", and while the disk is full nothing else is saved either", "。ディスクがいっぱいの間は、ほかの進行状況も保存されません。"),
+                (_, true, 0) => (", while your characters' progress is saved", "が、キャラクターの進行状況は保存されます。"),
+                (_, true, _) => (", while the other characters' progress is saved", "が、ほかのキャラクターの進行状況は保存されます。"),
+                _ => (", while the rest of your progress (coins, cup results, the player record) is saved", "が、コインやカップの結果など、ほかの進行状況は保存されます。"),
+            };
+            (lost, lostJa) = (lost + rest, lostJa + restJa);
             PlayerNotices.Post("pdata-damaged " + what,
                 $"Part of your saved progress is damaged and cannot be read: {what}. No copy of it could be kept ({error}), so it stays as it is stored: {lost}.",
                 $"セーブデータの一部が壊れていて読み込めません: {whatJa}。控えを残せなかったため、そのままにしてあります。{lostJa}\n{PDataPath}");
@@ -220,13 +229,22 @@ public partial class DataManager
         });
     }
 
+    /// <summary>Whether <paramref name="e"/> says the disk is full (SQLite's code, or the system's ENOSPC or disk-full errors).</summary>
+    private static bool IsDiskFull(Exception e) => e switch
+    {
+        SqliteException s => (s.SqliteErrorCode & 0xFF) == SqliteFull,
+        IOException io => io.HResult == 28 || (io.HResult & 0xFFFF) is 0x27 or 0x70,
+        _ => false,
+    };
+
     /// <summary>
     /// Copies the database through SQLite's online backup into a temp file that is then given an unused name, so a
     /// copy is whole or absent. Opening the source rolls a left-over journal back first, so the copy is the database as
     /// its last commit left it.
     /// </summary>
-    private bool TryKeepCopy(out string copy, out string error)
+    private bool TryKeepCopy(out string copy, out string error, out bool diskFull)
     {
+        diskFull = false;
         copy = UnusedCopyPath();
         var temp = copy + ".tmp";
         try
@@ -247,6 +265,7 @@ public partial class DataManager
             DeleteQuietly(temp);
             DeleteQuietly(temp + "-journal");
             error = Sqlite.Brief(e);
+            diskFull = IsDiskFull(e);
             return false;
         }
     }

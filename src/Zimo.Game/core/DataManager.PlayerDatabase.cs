@@ -59,6 +59,9 @@ public partial class DataManager
 
     private bool _unreadableNoticeGiven;
 
+    // The last read of pdata was refused by another program's lock (told as such).
+    private bool _lastReadLocked;
+
     internal enum RowRead { Row, NoRow, Undecodable, DatabaseError }
 
     internal string PDataPath => Path.Combine(WritableDataFolder, pdataFilename);
@@ -364,8 +367,9 @@ public partial class DataManager
 
     private void NotifyUnreadable()
     {
-        // a database kept unchanged for the run was told already, with what that means for progress
-        if (_unreadableNoticeGiven || _databaseBlocked) return;
+        // a database kept unchanged for the run was told already, with what that means for progress, and so was a
+        // read refused by another program's lock (the row is not unreadable)
+        if (_unreadableNoticeGiven || _databaseBlocked || _lastReadLocked) return;
         _unreadableNoticeGiven = true;
         StoredDataUnreadable?.Invoke(StoredDataUnreadableText);
     }
@@ -396,8 +400,22 @@ public partial class DataManager
         }
     }
 
-    private List<object?[]> Query(string sql, params (string Name, object? Value)[] parameters) =>
-        _databaseBlocked ? throw BlockedError() : Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+    private List<object?[]> Query(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (_databaseBlocked) throw BlockedError();
+        try
+        {
+            var rows = Sqlite.Query(PDataPath, SqliteOpenMode.ReadWriteCreate, sql, parameters);
+            _lastReadLocked = false;
+            return rows;
+        }
+        catch (Exception e)
+        {
+            _lastReadLocked = Sqlite.IsLocked(e);
+            if (_lastReadLocked) NoteStoreFailure(e);
+            throw;
+        }
+    }
 
     private IOException BlockedError() => new($"{PDataPath} is kept unchanged in this run");
 }

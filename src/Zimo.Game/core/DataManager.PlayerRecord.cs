@@ -61,8 +61,9 @@ public partial class DataManager
                     CancelStores();
                     return;
                 case RowRead.Undecodable when !MayReplaceDamaged(StoredRow.PlayerRecord):
-                    // only the record stays: the rest of the running action is stored
+                    // only the record stays: the rest of the running action is stored, unless it was paid from the record
                     Debug.LogError("the stored player record is damaged and no copy of it is kept; it stays and this record is not saved");
+                    if (_spending) CancelStores();
                     return;
                 default:
                     _playerRowUnread = false;
@@ -99,7 +100,8 @@ public partial class DataManager
             case RowRead.DatabaseError:
                 playerData = CreateNewRecord();
                 _playerRowUnread = true;
-                if (!_databaseBlocked)
+                // a lock held by another program is told by its own notice
+                if (!_databaseBlocked && !_lastReadLocked)
                     PlayerNotices.Post("pdata-open", $"Your saved progress in {PDataPath} could not be opened ({_lastDatabaseError}). Nothing is saved over it while it cannot be read; once it can, your saved progress is used again and saved from then on.",
                         $"セーブデータを開けませんでした。読み込めない間は、セーブデータに上書き保存しません。読み込めるようになると、セーブデータを再び使い、保存を続けます。\n{PDataPath}");
                 break;

@@ -5,8 +5,9 @@ namespace Zimo.Core;
 
 /// <summary>
 /// A statement or a commit on "pdata" that fails for the disk or the file (full, read-only, an I/O error, damaged) is told to
-/// the player once per run, in the device's language: progress is not being saved until that is mended. The game goes
-/// on, and every later action tries to store again; nothing claims it failed when it did not.
+/// the player once per run, in the device's language: progress is not being saved until that is mended. One refused by
+/// another program's lock on the file is told once too, as that and never as damage. The game goes on, and every later
+/// action tries to store again; nothing claims it failed when it did not.
 /// </summary>
 public partial class DataManager
 {
@@ -15,6 +16,14 @@ public partial class DataManager
     private void NoteStoreFailure(Exception e)
     {
         if (e is not SqliteException failure) return;
+        if (Sqlite.IsLocked(failure))
+        {
+            // nothing is wrong with the file: the store is refused while the other program holds it
+            PlayerNotices.Post("pdata-locked",
+                $"Another program is using your saved progress in {PDataPath} ({Sqlite.Brief(failure)}), so what you do is not saved until it lets go. The game goes on, and each action tries again.",
+                $"別のプログラムがセーブデータを使用しているため、そのプログラムが使い終わるまで進行状況は保存されません。ゲームはそのまま続き、操作のたびに保存を試みます。\n{PDataPath}");
+            return;
+        }
         (string English, string Japanese)? why = (failure.SqliteErrorCode & 0xFF) switch
         {
             SqliteFull => ("the disk is full", "ディスクがいっぱいです"),

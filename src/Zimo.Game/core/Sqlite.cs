@@ -45,6 +45,9 @@ internal static class Sqlite
         return text.TrimEnd('.');
     }
 
+    /// <summary>Whether <paramref name="e"/> is a statement refused by another connection's lock (busy or locked).</summary>
+    internal static bool IsLocked(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -136,7 +139,17 @@ internal static class Sqlite
     private static T Run<T>(string path, SqliteOpenMode mode, bool forWriting, string sql, (string Name, object? Value)[] parameters,
         Func<SqliteCommand, T> run)
     {
-        if (_unit is { } unit && unit.Path == path && mode != SqliteOpenMode.ReadOnly) return unit.Run(sql, parameters, run);
+        if (_unit is { } unit && unit.Path == path && mode != SqliteOpenMode.ReadOnly && (forWriting || !unit.IsLockRefused))
+        {
+            try
+            {
+                return unit.Run(sql, parameters, run);
+            }
+            catch (SqliteException) when (!forWriting && unit.IsLockRefused)
+            {
+                // the unit could not begin for another process's lock: what it reads is read as it stands, outside it
+            }
+        }
         var connection = Connect(path, mode, forWriting, out var batch);
         try
         {
@@ -232,6 +245,12 @@ internal static class Sqlite
         /// <summary>The unit has committed (or had nothing to commit).</summary>
         public bool IsCommitted { get; private set; }
 
+        /// <summary>The unit could not begin because another process holds a lock on its file: its writes fail with
+        /// that lock's error, and its reads run on connections of their own.</summary>
+        public bool IsLockRefused => _lockRefusal != null;
+
+        private SqliteException? _lockRefusal;
+
         /// <summary>Runs after the commit (a report to a server of what was stored); dropped when the unit rolls back.</summary>
         public void AfterCommit(Action action) => (_afterCommit ??= new List<Action>()).Add(action);
 
@@ -240,6 +259,7 @@ internal static class Sqlite
 
         internal T Run<T>(string sql, (string Name, object? Value)[] parameters, Func<SqliteCommand, T> run)
         {
+            if (_lockRefusal is { } refusal) throw new SqliteException(refusal.Message, refusal.SqliteErrorCode);
             if (IsDoomed) throw new SqliteException($"{Path}: an earlier statement of this action failed, so none of it is stored.", 1);
             try
             {
@@ -247,15 +267,22 @@ internal static class Sqlite
                 {
                     _connection = Open(Path, SqliteOpenMode.ReadWriteCreate);
                     var rc = SQLitePCL.raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE;");
-                    if (rc is SqliteBusy or SqliteLocked) throw new SqliteException($"SQLite Error {rc}: {Path} is locked by another process.", rc);
+                    if (rc is SqliteBusy or SqliteLocked)
+                    {
+                        // the unit stays this thread's, so its later statements fail with it rather than run alone
+                        _connection.Dispose();
+                        _connection = null;
+                        throw new SqliteException($"SQLite Error {rc}: {Path} is locked by another process.", rc);
+                    }
                     if (rc != 0) throw new SqliteException($"SQLite Error {rc}: {SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}", rc);
                 }
                 using var command = Prepare(_connection, sql, parameters);
                 return run(command);
             }
-            catch
+            catch (Exception e)
             {
                 IsDoomed = true;
+                if (_connection == null && IsLocked(e)) _lockRefusal ??= (SqliteException)e;
                 throw;
             }
         }

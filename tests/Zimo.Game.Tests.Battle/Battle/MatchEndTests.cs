@@ -118,6 +118,49 @@ public sealed class MatchEndTests
         }
     }
 
+    /// <summary>Another program's connection on the database holding <paramref name="statements"/>' lock until disposed.</summary>
+    private static Microsoft.Data.Sqlite.SqliteConnection HoldLock(string path, string statements)
+    {
+        var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = statements;
+        command.ExecuteNonQuery();
+        return other;
+    }
+
+    /// <summary>A lock another program holds on the saved progress refuses the win's stores: that is told once as such
+    /// (never as unreadable data), no popup comes over the result screen before its button is taken, and the first
+    /// action after the lock goes stores the result.</summary>
+    [Theory]
+    [InlineData("BEGIN; SELECT count(*) FROM T_PY;")] // a reader's shared lock: every commit is refused
+    [InlineData("BEGIN IMMEDIATE;")]                   // a writer's reserved lock: every write is refused
+    public void A_cup_win_under_another_programs_lock_is_told_once_keeps_its_button_clear_and_is_stored_once_the_lock_goes(string hold)
+    {
+        using var script = new RoundScript(matchPoint: 1);
+        var fx = script.Fixture;
+        var data = DataManager.Instance!;
+        var before = StoreCrashSweep.StoredState(data);
+        using (HoldLock(data.PDataPath, hold))
+        {
+            script.Play(OneShot(true));
+            fx.S.RunUntil(() => fx.Battle.btnNext.activeSelf, 60 * 8, "Next is offered");
+            fx.S.Step(30);
+            Assert.Empty(fx.App.Popups.Shown);
+            Assert.Equal(before, StoreCrashSweep.StoredState(data));
+        }
+        var notice = Assert.Single(Zimo.Platform.Services.PlayerNotices.All);
+        Assert.StartsWith($"Another program is using your saved progress in {data.PDataPath} ", notice);
+        Assert.Contains("what you do is not saved until it lets go", notice);
+
+        fx.Battle.OnClickNextButton();
+        fx.S.Step(5);
+        Assert.Equal(notice, Assert.Single(fx.App.Popups.Shown).Message);
+        data.SavePlayerData();
+        Assert.Contains("battlesCup=1 winsCup=1 ", StoreCrashSweep.StoredState(data));
+        Assert.Single(Zimo.Platform.Services.PlayerNotices.All);
+    }
+
     [Fact]
     public void A_cup_loss_shows_YOU_LOSE_and_Back_which_opens_the_stage_map_with_the_lost_state_once()
     {

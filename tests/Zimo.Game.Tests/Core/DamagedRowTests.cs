@@ -193,7 +193,7 @@ public sealed class DamagedRowTests : DamagedFolder
         {
             app.RunToTitle();
             Assert.Empty(Copies());
-            Assert.Equal("Part of your saved progress is damaged and cannot be read: the player record, SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored: neither what changes in the player record in this run (coins, gems, cup results) nor that character's progress is saved, while the other characters' progress is saved.",
+            Assert.Equal("Part of your saved progress is damaged and cannot be read: the player record, SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored: neither what changes in the player record in this run (coins, gems, cup results), nor what is paid for with them, nor that character's progress is saved, while the other characters' progress is saved.",
                 Assert.Single(PlayerNotices.All));
             app.Data.AddCoin(10);
             app.Data.SavePlayerData();
@@ -214,6 +214,60 @@ public sealed class DamagedRowTests : DamagedFolder
             Assert.Equal(0, app.Data.playerData.coins);
             Assert.NotEqual(damagedRecord, Row(PData, Record));
         }
+    }
+
+    /// <summary>A copy refused by a full disk: the notice of the damaged row that stays claims nothing else is saved, and
+    /// the stores the full disk then refuses are told as such.</summary>
+    [Fact]
+    public void When_a_full_disk_refuses_the_copy_the_damaged_rows_notice_says_nothing_else_is_saved()
+    {
+        PlayOnce();
+        FlipBit(Character21, 32 * 8);
+        DataManager.BeforeKeepingCopy = _ => throw new IOException("No space left on device", 28);
+
+        using var app = new AppFixture(Folder);
+        app.RunToTitle();
+        Sqlite.BeforeWrite = _ => throw new SqliteException("SQLite Error 13: 'database or disk is full'.", 13);
+        app.Data.AddCoin(10);
+        app.Data.SavePlayerData();
+
+        Assert.Equal(new[]
+        {
+            "Part of your saved progress is damaged and cannot be read: SF Soldier (RED). No copy of it could be kept (No space left on device), so it stays as it is stored: that character's progress in this run is not saved, and while the disk is full nothing else is saved either.",
+            $"Your progress could not be saved to {PData}: the disk is full (SQLite Error 13: 'database or disk is full'). The game goes on, but what you do is not saved until this is mended; each action tries again.",
+        }, PlayerNotices.All);
+    }
+
+    /// <summary>With the record damaged and no copy of it kept, the record's gems cannot be stored: an XP-cap raise paid
+    /// with them stores nothing (not the raised character, not the gem log) and sends no spend, and the gems go back.</summary>
+    [Fact]
+    public void When_no_copy_keeps_the_damaged_record_a_cap_raise_stores_neither_its_payment_nor_its_goods()
+    {
+        PlayOnce();
+        FlipBit(Record, 32 * 8);
+        DataManager.BeforeKeepingCopy = _ => throw new IOException("Permission denied");
+
+        using var app = new AppFixture(Folder);
+        app.RunToTitle();
+        var data = app.Data;
+        data.SetUserID("77");
+        var status = data.GetSelectedCharStatus();
+        status.PlusEXP(40000);
+        Assert.True(data.SaveCharStatus(status));
+        data.AddGemFree(7);
+        var before = Zimo.TestKit.StoreCrashSweep.StoredState(data);
+
+        app.Scenario.ClickUi("LevelUpButton");
+        app.Scenario.RunUntil(() => Zimo.Platform.Objects.Object.FindObjectOfType<LevelUpController>() is { graphicRaycaster.enabled: true }, 90, "the dialog is shown");
+        Zimo.Platform.Objects.Object.FindObjectOfType<LevelUpController>()!.OnClickLimitBreak();
+        app.Step(50);
+        app.App.commonDialog.OnClickOK();
+        app.Step(5);
+
+        Assert.Equal(before, Zimo.TestKit.StoreCrashSweep.StoredState(data));
+        Assert.DoesNotContain(app.Web.Reports, r => r.StartsWith("gemlog", StringComparison.Ordinal));
+        Assert.Equal(7, data.TotalGems);
+        Assert.Equal(0, data.GetSelectedCharStatus().LimitBreakFlag);
     }
 
     /// <summary>The padding block garbled: one copy and one notice at the first start, which stores the character afresh,

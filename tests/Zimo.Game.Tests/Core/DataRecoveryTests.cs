@@ -329,7 +329,7 @@ public sealed class DataRecoveryTests : IDisposable
             using var app = new AppFixture(_folder);
             app.RunToTitle();
             app.Step(5);
-            Assert.Contains(app.Popups.Shown, p => p.Message.Contains("could not be opened") && p.Message.Contains(PData));
+            Assert.Contains(app.Popups.Shown, p => p.Message.StartsWith($"Another program is using your saved progress in {PData} ", StringComparison.Ordinal));
 
             holder.Close();
             // the record used since start-up is not the stored one: saving it now must not replace the row

@@ -1,5 +1,6 @@
 using Zimo.Core;
 using Zimo.Platform.Services;
+using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Core;
 
@@ -136,6 +137,52 @@ public class PlayerDatabaseTests
             if (Crypto.TryDecryptBase64(text, Fixtures.Password, out _, out _)) return text;
         }
         throw new InvalidOperationException("no text passes the padding");
+    }
+
+    /// <summary>Another program holding the file alone refuses even reads: a status built then has no stored progress, so
+    /// its save keeps the stored row; that is told once as the other program's hold, never as unreadable data, and once
+    /// the hold goes the next action reads and stores again.</summary>
+    [Fact]
+    public void AReadRefusedByAnotherProgramsLockIsToldAsThatAndKeepsTheStoredRow()
+    {
+        using var folder = new TempFolder();
+        using var app = new AppFixture(folder.Path);
+        app.RunToTitle();
+        var data = app.Data;
+        var stored = data.GetCharacterStatus(0, 0, true);
+        stored.SetLvHp(2);
+        stored.PayLevels();
+        Assert.True(data.SaveCharStatus(stored));
+        var unreadable = new List<string>();
+        data.StoredDataUnreadable += unreadable.Add;
+        var row = Fixtures.Rows(PData(folder), "SELECT ldata FROM T_CHRS WHERE ct = 0").Single()[0];
+
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={PData(folder)};Pooling=False"))
+        {
+            other.Open();
+            using (var hold = other.CreateCommand())
+            {
+                hold.CommandText = "BEGIN EXCLUSIVE;";
+                hold.ExecuteNonQuery();
+            }
+            var status = data.GetCharacterStatus(0, 0, true);
+            status.PlusEXP(100);
+            Assert.False(data.SaveCharStatus(status));
+            data.AddCoin(10);
+            data.SavePlayerData();
+        }
+
+        Assert.Empty(unreadable);
+        Assert.StartsWith("Another program is using your saved progress", Assert.Single(PlayerNotices.All));
+        Assert.Equal(row, Fixtures.Rows(PData(folder), "SELECT ldata FROM T_CHRS WHERE ct = 0").Single()[0]);
+        var again = data.GetCharacterStatus(0, 0, true);
+        Assert.Equal(2, again.LvHp);
+        again.PlusEXP(100);
+        Assert.True(data.SaveCharStatus(again));
+        data.SavePlayerData();
+        Assert.True(DataManager.TryReadPlayerRow((string?)Fixtures.Rows(PData(folder), "SELECT ldata FROM T_PY").Single()[0], data.PDataWP, out var record, out _));
+        Assert.Equal(10, record.coins);
+        Assert.Single(PlayerNotices.All);
     }
 
     [Fact]
