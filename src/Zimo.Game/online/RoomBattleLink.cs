@@ -87,8 +87,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         idTweenDelayJoinRoom = 0;
         if (isExitRoom) return;
         _isJoinRetry = retry;
-        if (!_client.JoinRandomRoom(sqlLobby, RateFilter, maxPlayersPerRoom))
-            Debug.LogWarning("room service: random join could not be asked (" + _client.State + ")");
+        if (!_client.JoinRandomRoom(sqlLobby, RateFilter, maxPlayersPerRoom)) CouldNotAsk("random join");
     }
 
     /// <summary>Seconds before the second join of a cycle: uniform up to the larger of
@@ -109,8 +108,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
             CustomRoomProperties = { [RateProperty] = playerRate },
             CustomRoomPropertiesForLobby = [RateProperty],
         };
-        if (!_client.CreateRoom(null, options, sqlLobby))
-            Debug.LogWarning("room service: room creation could not be asked (" + _client.State + ")");
+        if (!_client.CreateRoom(null, options, sqlLobby)) CouldNotAsk("room creation");
     }
 
     /// <summary>Gives an unanswered own room up: closed, hidden and left, when it is still open.</summary>
@@ -146,13 +144,30 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
         var options = new RoomOptions { MaxPlayers = maxPlayersPerRoom, IsOpen = true, IsVisible = false };
         try
         {
-            if (!_client.JoinOrCreateRoom(password, options, TypedLobby.Default))
-                Debug.LogWarning("room service: friend room could not be asked (" + _client.State + ")");
+            if (!_client.JoinOrCreateRoom(password, options, TypedLobby.Default)) CouldNotAsk("friend room");
         }
         catch (ArgumentException)
         {
             Debug.LogWarning("room service: the room password is too long");
         }
+    }
+
+    /// <summary>A request the client did not take; without a connection (it went during the move to the battle)
+    /// the search cannot go on.</summary>
+    private void CouldNotAsk(string what)
+    {
+        Debug.LogWarning("room service: " + what + " could not be asked (" + _client.State + ")");
+        EndSearchWithoutConnection();
+    }
+
+    /// <summary>Only the lobby connects again, so a search without a connection would never meet anyone: its timers
+    /// stop and the battle shows "Communication error." with its exit button, which leads back to the lobby.</summary>
+    private void EndSearchWithoutConnection()
+    {
+        if (_client.IsConnected || isExitRoom) return;
+        KillTween(ref idTweenDelayJoinRoom);
+        KillTween(ref idTweenDelayWaiting);
+        if (protocol.EndSearchOnLostConnection()) Debug.Log("room service: the search ended without a connection to the service");
     }
 
     /// <summary>When the room is full: closed, hidden, sent at 60 per second, and the match is found.</summary>
@@ -317,6 +332,7 @@ public sealed class RoomBattleLink : IRoomCallbacks, IBattleTransport
     {
         // a connection that ends while joining or leaving reports no room left: it counts as one
         if (isExitRoom) RunExitCallback();
+        else EndSearchWithoutConnection();
     }
 
     void IRoomCallbacks.OnEvent(RoomEvent roomEvent)

@@ -18,6 +18,7 @@ public sealed class LobiPhotonTests : IDisposable
     private readonly ServerHost _server = new(ServerHostOptions.ForTests());
     private readonly AppFixture _app;
     private readonly List<RoomClient> _pickerClients = new();
+    private ServerHost? _restarted;
 
     public LobiPhotonTests()
     {
@@ -37,6 +38,7 @@ public sealed class LobiPhotonTests : IDisposable
     {
         _app.Dispose();
         _server.Dispose();
+        _restarted?.Dispose();
     }
 
     private Scenario S => _app.Scenario;
@@ -363,6 +365,50 @@ public sealed class LobiPhotonTests : IDisposable
             Assert.True(Loaded("LobiPhoton"));
             Assert.False(Lobby.canvGpButtonStartRandomMatch.interactable);
         }
+    }
+
+    [Fact]
+    public void A_search_whose_service_vanished_ends_on_the_error_panel_and_after_exit_meets_a_service_hosted_afresh()
+    {
+        EnterLobby();
+        var port = _server.Rooms!.Port;
+        var battles = _app.Data.playerData.battlesNet;
+        S.ClickUi("RandomMatchButton");
+        S.RunUntil(() => Loaded("Battle") && !Loaded("LobiPhoton") && !_app.App.IsMovingScene, 300, "battle");
+        var client = RoomService.Client;
+        S.RunUntil(() => client.InRoom, 60 * 6, "waiting in an own room");
+        var battle = Object.FindObjectOfType<BattleController>()!;
+
+        // the copy that hosted the service is killed: its port closes and nothing says so
+        client.Faults.BlackHole = true;
+        _server.Dispose();
+        S.RunUntil(() => battle.objErrorPanel.activeSelf, S.FramesFor(NetLimits.DisconnectTimeoutMs / 1000f + 10), "the lost service told");
+        Assert.Equal("Communication error.", battle.textErrorMessage.text);
+        Assert.False(battle.objMatchingPanel.activeSelf);
+        Assert.False(battle.isNetMatched);
+        S.RunUntil(() => battle.btnExit.activeSelf, 60, "the way out");
+        Assert.Empty(_app.Popups.Shown);
+
+        // another copy hosts the service afresh on the same port
+        client.Faults.BlackHole = false;
+        _restarted = new ServerHost(new ServerHostOptions { Rooms = new Zimo.Server.Rooms.RoomServerOptions { Port = port }, Match = null });
+        _restarted.Start();
+        S.ClickUi("Exit");
+        S.RunUntil(() => Loaded("LobiPhoton") && !Loaded("Battle") && !_app.App.IsMovingScene, 300, "back in the lobby");
+        S.RunUntil(() => Lobby.isCheckMasterConnected, 60 * 20, "the lobby connected to the new service");
+        Assert.Empty(_app.Popups.Shown);
+        Assert.Equal(battles, _app.Data.playerData.battlesNet);
+
+        using var peer = new RoomEnd("peer", port, rate: _app.Data.GetPlayerRateNet());
+        Assert.True(peer.Client.ConnectUsingSettings());
+        S.RunUntil(() => peer.Client.State == ClientState.ConnectedToMaster && peer.Client.ServerTime > 0, 600, "peer connected");
+        peer.Link.StartFindMatch();
+        S.RunUntil(() => peer.Client.InRoom, RoomEnd.SearchCycleFrames, "peer's own room");
+        S.ClickUi("RandomMatchButton");
+        S.RunUntil(() => Loaded("Battle") && NetCommunicationManager.Instance is not null && !_app.App.IsMovingScene, 300, "battle again");
+        battle = Object.FindObjectOfType<BattleController>()!;
+        S.RunUntil(() => battle.isNetMatched && peer.P.isMatched, RoomEnd.SearchCycleFrames, "the new search meets");
+        Assert.False(battle.objErrorPanel.activeSelf);
     }
 
     [Fact]

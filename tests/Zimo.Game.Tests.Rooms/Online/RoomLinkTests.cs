@@ -359,6 +359,44 @@ public sealed class RoomLinkLoopbackTests : IDisposable
         Assert.Null(a.Battle.Error);
     }
 
+    [Theory]
+    [InlineData(false, "told")]    // the service says it shuts down
+    [InlineData(false, "silent")]  // the service's copy died: nothing more comes back until the heartbeat time-out
+    [InlineData(true, "silent")]
+    [InlineData(false, "before")]  // gone before the first join is asked (during the move to the battle)
+    [InlineData(true, "before")]
+    public void A_search_whose_service_connection_is_lost_ends_as_a_communication_error(bool friend, string loss)
+    {
+        var a = Connected("A");
+        void Search()
+        {
+            if (friend) a.Link.StartFriendMatch("pw");
+            else a.Link.StartFindMatch();
+        }
+        if (loss == "before")
+        {
+            _server.Rooms!.Hooks.Shutdown();
+            _run.RunUntil(() => a.Client.State == ClientState.Disconnected, 120, "A disconnected");
+            Search();
+        }
+        else
+        {
+            Search();
+            _run.RunUntil(() => a.Client.InRoom, RoomEnd.SearchCycleFrames, "A waiting in its room");
+            if (loss == "told") _server.Rooms!.Hooks.Shutdown();
+            else a.Client.Faults.BlackHole = true;
+        }
+        // bounded by the heartbeat time-out, with room for a busy machine
+        _run.RunUntil(() => a.Battle.Error is not null, _run.FramesFor(NetLimits.DisconnectTimeoutMs / 1000f + 10), "the search ended");
+        Assert.Equal(("Communication error.", 9), a.Battle.Error);
+        Assert.Equal(9, a.P.errorType);
+        // nothing is recorded, and no join of the search comes after it
+        _run.Advance(2f);
+        Assert.Single(a.Battle.Calls, c => c == "ShowErrorMessage");
+        Assert.DoesNotContain(a.Battle.Calls, c => c.StartsWith("SaveVictoryOrDefeatNet", StringComparison.Ordinal));
+        Assert.False(a.P.isMatched);
+    }
+
     [Fact]
     public void A_friend_room_whose_peer_never_speaks_is_canceled()
     {
