@@ -22,8 +22,9 @@ public static class EmbeddedServices
     private static readonly object Gate = new();
 
     /// <summary>How long a service that holds a port has to answer a connect before the port counts as another
-    /// program's: a copy that has bound the port answers within milliseconds (its first pass reads the request).</summary>
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
+    /// program's: a copy that has bound the port answers within milliseconds (its first pass reads the request), but a
+    /// copy still starting on a busy machine can take seconds to reach that pass. It runs on a worker, so no frame waits.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(3);
 
     /// <summary>The room and match services this process hosts, in start order (a copy: they start on a worker).</summary>
     public static IReadOnlyList<ServerHost> Hosted
