@@ -193,6 +193,58 @@ public sealed class BadDatagramTests
         if (kind.StartsWith("merged")) Assert.Equal(Copies, dropped);
     }
 
+    public static TheoryData<string, string> ClientCases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var service in new[] { "rooms", "match" })
+            foreach (var kind in new[] { "merged, a byte after its last part", "merged, a part past the end", "merged, a lying merge inside" })
+                cases.Add(service, kind);
+        return cases;
+    }
+
+    /// <summary>The same lies from the service's own address to a signed-in client.</summary>
+    [Theory]
+    [MemberData(nameof(ClientCases))]
+    public void A_client_drops_a_merged_packet_of_its_service_that_lies_and_stays_signed_in(string service, string kind)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(error));
+        Debug.ClearEntries();
+        try
+        {
+            using var net = new NetFixture();
+            UdpService udp = service == "rooms" ? net.Rooms : net.Match;
+            IServicedClient client;
+            Func<bool> signedIn;
+            if (service == "rooms")
+            {
+                var room = net.ConnectedRoom(out _);
+                (client, signedIn) = (room, () => room.IsConnectedAndReady);
+            }
+            else
+            {
+                var match = net.MatchClient();
+                Assert.True(match.Authenticate("p-a", "Alice"));
+                Pump.Until(() => match.IsAuthenticated, 300, match);
+                (client, signedIn) = (match, () => match.IsAuthenticated);
+            }
+            var manager = (ServiceManager)typeof(UdpService).GetField("_manager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(udp)!;
+            var peer = udp.Invoke(() => udp.FindSession(1)!.Peer);
+            var bits = (byte)(Convert.ToByte(typeof(LiteNetPeer).GetField("_connectNum", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(peer)) << 5);
+            for (var i = 0; i < Copies; i++) manager.Socket!.SendTo(PeerDatagram(kind, bits, i), peer);
+            Pump.Frames(30, client);
+            Assert.True(signedIn());
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal("", error.ToString());
+        Assert.DoesNotContain(Debug.Entries, e => e.Message.Contains("SocketReceiveThread") || e.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Bad_datagrams_are_told_at_most_once_a_minute_with_the_count_since_the_last_line()
     {
