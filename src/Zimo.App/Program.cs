@@ -18,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // a console nobody reads (a paused pipe) drops lines rather than stopping the thread that writes them
+        QueuedWriter.InstallConsole();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

@@ -17,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // a console nobody reads (a paused pipe) drops lines rather than stopping the thread that writes them
+        Zimo.Platform.QueuedWriter.InstallConsole();
         Settings.Use(Settings.Load(Path.Combine(AppContext.BaseDirectory, "data"), null));
         return Run(args, Settings.Current, Console.Out, Console.Error, _ =>
         {

@@ -112,6 +112,139 @@ public sealed class BadDatagramTests
         Assert.InRange(Lines(service), 0, 1);
     }
 
+    private static byte Kind(string name) =>
+        Convert.ToByte(Enum.Parse(typeof(LiteNetManager).Assembly.GetType("LiteNetLib.PacketProperty")!, name));
+
+    /// <summary>A datagram of a connected peer (its connection number in the first byte); a merged packet's parts
+    /// each follow their size (two bytes, little-endian).</summary>
+    private static byte[] PeerDatagram(string kind, byte connection, int copy)
+    {
+        var merged = (byte)(Kind("Merged") | connection);
+        var ping = new byte[1428];
+        ping[0] = (byte)(Kind("Ping") | connection);
+        return kind switch
+        {
+            // a whole 1,428-byte ping, then one byte where the next part's size would start
+            "merged, a byte after its last part" => [merged, 0x94, 0x05, .. ping, 0x00],
+            "merged, a part past the end" => [merged, 0x00, 0x04, ping[0], 1, 0],
+            "merged, a size cut short" => [merged, 0x05],
+            "merged, an empty part" => [merged, 0x00, 0x00, ping[0], 1, 0],
+            "merged, a lying merge inside" => [merged, 0x06, 0x00, merged, 0xFF, 0x00, ping[0], 1, 0],
+            "random, merged" => [merged, .. Noise(300, copy)],
+            "random" => Noise(1 + copy * 37 % 1400, copy),
+            _ => throw new ArgumentException(kind),
+        };
+    }
+
+    public static TheoryData<string, bool, string> PeerCases()
+    {
+        var cases = new TheoryData<string, bool, string>();
+        foreach (var service in new[] { "rooms", "match" })
+            foreach (var batched in new[] { true, false })
+                foreach (var kind in new[] { "merged, a byte after its last part", "merged, a part past the end", "merged, a size cut short",
+                             "merged, an empty part", "merged, a lying merge inside", "random, merged", "random" })
+                    cases.Add(service, batched, kind);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(PeerCases))]
+    public void A_connected_peers_datagram_that_lies_is_dropped_counted_and_told_once_and_the_service_goes_on(string service, bool batched, string kind)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(error));
+        Debug.ClearEntries();
+        var held = NetLog.Suppressed;
+        long dropped;
+        try
+        {
+            using var net = new NetFixture(beforeStart: host =>
+            {
+                host.Rooms!.BatchedReceive = batched;
+                host.Match!.BatchedReceive = batched;
+            });
+            UdpService udp = service == "rooms" ? net.Rooms : net.Match;
+            using var peer = new RawPeer(udp.Port, service == "rooms" ? NetLimits.RoomConnectionKey : NetLimits.MatchConnectionKey);
+            Pump.Until(() => peer.Connected, 300);
+            for (var i = 0; i < Copies; i++) peer.SendDatagram(PeerDatagram(kind, peer.ConnectionBits, i));
+
+            if (service == "rooms") net.ConnectedRoom(out _);
+            else
+            {
+                var c = net.MatchClient();
+                Assert.True(c.Authenticate("p-a", "Alice"));
+                Pump.Until(() => c.IsAuthenticated, 300, c);
+            }
+
+            Pump.Frames(20);
+            dropped = udp.BadDatagramCount;
+            if (dropped > 0) Pump.Until(() => Lines(service) == 1, 300);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal("", error.ToString());
+        Assert.DoesNotContain(Debug.Entries, e => e.Level != LogLevel.Info);
+        Assert.Equal(held, NetLog.Suppressed);
+        Assert.InRange(Lines(service), 0, 1);
+        if (kind.StartsWith("merged")) Assert.Equal(Copies, dropped);
+    }
+
+    public static TheoryData<string, string> ClientCases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var service in new[] { "rooms", "match" })
+            foreach (var kind in new[] { "merged, a byte after its last part", "merged, a part past the end", "merged, a lying merge inside" })
+                cases.Add(service, kind);
+        return cases;
+    }
+
+    /// <summary>The same lies from the service's own address to a signed-in client.</summary>
+    [Theory]
+    [MemberData(nameof(ClientCases))]
+    public void A_client_drops_a_merged_packet_of_its_service_that_lies_and_stays_signed_in(string service, string kind)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(error));
+        Debug.ClearEntries();
+        try
+        {
+            using var net = new NetFixture();
+            UdpService udp = service == "rooms" ? net.Rooms : net.Match;
+            IServicedClient client;
+            Func<bool> signedIn;
+            if (service == "rooms")
+            {
+                var room = net.ConnectedRoom(out _);
+                (client, signedIn) = (room, () => room.IsConnectedAndReady);
+            }
+            else
+            {
+                var match = net.MatchClient();
+                Assert.True(match.Authenticate("p-a", "Alice"));
+                Pump.Until(() => match.IsAuthenticated, 300, match);
+                (client, signedIn) = (match, () => match.IsAuthenticated);
+            }
+            var manager = (ServiceManager)typeof(UdpService).GetField("_manager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(udp)!;
+            var peer = udp.Invoke(() => udp.FindSession(1)!.Peer);
+            var bits = (byte)(Convert.ToByte(typeof(LiteNetPeer).GetField("_connectNum", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(peer)) << 5);
+            for (var i = 0; i < Copies; i++) manager.Socket!.SendTo(PeerDatagram(kind, bits, i), peer);
+            Pump.Frames(30, client);
+            Assert.True(signedIn());
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal("", error.ToString());
+        Assert.DoesNotContain(Debug.Entries, e => e.Message.Contains("SocketReceiveThread") || e.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Bad_datagrams_are_told_at_most_once_a_minute_with_the_count_since_the_last_line()
     {
@@ -145,6 +278,10 @@ public sealed class BadDatagramTests
     [InlineData("Fragment 3 missing during reassembly", LogLevel.Info)]
     [InlineData("Fragment error size: 1500 > fragment.RawData.Length: 1400", LogLevel.Info)]
     [InlineData("Error! Unexpected packet type: Empty", LogLevel.Info)]
+    // an exception out of the library's reading of one datagram
+    [InlineData("[NM] SocketReceiveThread error: System.ArgumentException: Destination array is not long enough\n   at LiteNetLib.X()", LogLevel.Info)]
+    [InlineData("[NM] SocketReceiveThread error: System.IndexOutOfRangeException: Index was outside the bounds of the array.", LogLevel.Info)]
+    [InlineData("[NM] SocketReceiveThread error: System.OutOfMemoryException: none left", LogLevel.Error)]
     [InlineData("[NM] SocketReceiveThread error: disk on fire", LogLevel.Error)]
     public void The_network_librarys_word_on_a_malformed_datagram_is_info_and_its_own_errors_stay_errors(string message, LogLevel level)
     {

@@ -89,7 +89,7 @@ public sealed partial class BattleProtocol
                 else battleCtrl!.ShowRematchMessage();
                 break;
             default:
-                Debug.Log("Got pack wit id: " + pack.getId());
+                _dropped.Tell(LogLevel.Info, "Got pack wit id: " + pack.getId());
                 break;
         }
     }

@@ -25,6 +25,13 @@ public sealed partial class BattleProtocol
         Transport = transport ?? throw new ArgumentNullException(nameof(transport));
     }
 
+    /// <summary>The lines on packets that are dropped unread or not handled: a peer that sends nothing else is told
+    /// about once a minute.</summary>
+    private readonly CountedLine _dropped = new("dropped packets");
+
+    /// <summary>The clock of the minute between lines on dropped packets (tests set another).</summary>
+    internal TimeProvider ReportTime { get => _dropped.Time; set => _dropped.Time = value; }
+
     /// <summary>The component whose routines and delayed calls carry the protocol's timers.</summary>
     public Behaviour Owner { get; }
 
@@ -142,8 +149,8 @@ public sealed partial class BattleProtocol
         var pack = PackCodec.TryDecode(data, Transport.Width, out var failure, out var id);
         if (pack is null)
         {
-            if (failure == PackCodec.Failure.UnknownId) Debug.Log("Got pack wit id: " + id);
-            else Debug.LogWarning("battle link: dropped a packet (" + failure + ")");
+            if (failure == PackCodec.Failure.UnknownId) _dropped.Tell(LogLevel.Info, "Got pack wit id: " + id);
+            else _dropped.Tell(LogLevel.Warning, "battle link: dropped a packet (" + failure + ")");
             return;
         }
         switch (pack)

@@ -71,7 +71,7 @@ internal sealed class NetLink : ILiteNetEventListener, IDisposable
     private LiteNetManager Manager()
     {
         if (_manager != null) return _manager;
-        _manager = new LiteNetManager(this, Faults)
+        _manager = new LiteNetManager(this, new InboundCheck(Faults))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -301,4 +301,18 @@ public static class NetServiceRegistry
     }
 
     private static List<IServicedClient>? _snapshot;
+}
+
+/// <summary>A client's packet layer: a merged packet from the other side whose parts do not fit it is dropped before
+/// the transport reads it (<see cref="MergedPacket.IsWhole"/>); then the test faults.</summary>
+internal sealed class InboundCheck(FaultLayer faults) : LiteNetLib.Layers.PacketLayerBase(0)
+{
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (!MergedPacket.IsWhole(data.AsSpan(0, length))) { length = 0; return; }
+        faults.ProcessInboundPacket(ref endPoint, ref data, ref length);
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) =>
+        faults.ProcessOutBoundPacket(ref endPoint, ref data, ref offset, ref length);
 }

@@ -48,7 +48,7 @@ public sealed class NetLog : INetLogger
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
         if (_quiet) return;
-        if (IsRemoteFault(str))
+        if (IsRemoteFault(str) || IsDatagramException(str, args))
         {
             TellRemoteFault(str, args);
             return;
@@ -93,6 +93,18 @@ public sealed class NetLog : INetLogger
         }
         var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
         Debug.Log(more > 0 ? $"{text} (and {more} more on malformed datagrams since the last such line)" : text);
+    }
+
+    private const string ReceiveError = "[NM] SocketReceiveThread error: ";
+
+    /// <summary>The library's receive tells an exception out of its reading of one datagram as a receive error: one
+    /// that a datagram's bytes raise (an index or a size read past its end) is the sender's fault.</summary>
+    private static bool IsDatagramException(string message, object[] args)
+    {
+        if (!message.StartsWith(ReceiveError, StringComparison.Ordinal)) return false;
+        if (args is [Exception e, ..]) return e is ArgumentException or IndexOutOfRangeException;
+        var rest = message.AsSpan(ReceiveError.Length);
+        return rest.StartsWith("System.Argument", StringComparison.Ordinal) || rest.StartsWith("System.IndexOutOfRange", StringComparison.Ordinal);
     }
 
     private static bool IsRemoteFault(string message)

@@ -58,16 +58,19 @@ internal sealed class BadDatagrams(string service)
 
 /// <summary>The transport's own check of a datagram's header (its kind and the length that kind needs), bound once;
 /// where this version of the transport has none, only an empty datagram fails. A connect request must also hold the
-/// address its header sizes: the transport copies that many bytes without looking at the length.</summary>
+/// address its header sizes, and a merged packet the parts its sizes tell: the transport reads them without looking at
+/// the length.</summary>
 internal static class PacketCheck
 {
     private static readonly Type? PacketType = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket");
     private static readonly Func<object, byte[], int, bool>? Verify = Bind();
     private static readonly (byte Kind, int HeaderSize)? Request = BindRequest();
 
-    /// <summary>False for a connect request shorter than its header and the address the header's last byte sizes.</summary>
+    /// <summary>False for a connect request shorter than its header and the address the header's last byte sizes, and
+    /// for a merged packet whose parts do not fit it (<see cref="MergedPacket.IsWhole"/>).</summary>
     public static bool IsWhole(ReadOnlySpan<byte> data) =>
-        Request is not { } r || data.Length < r.HeaderSize || (data[0] & 0x1F) != r.Kind || data.Length >= r.HeaderSize + data[r.HeaderSize - 1];
+        (Request is not { } r || data.Length < r.HeaderSize || (data[0] & 0x1F) != r.Kind || data.Length >= r.HeaderSize + data[r.HeaderSize - 1])
+        && MergedPacket.IsWhole(data);
 
     /// <summary>A packet object of the transport to check raw bytes with (one per thread that checks), or null.</summary>
     public static object? NewScratch()

@@ -51,7 +51,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private static readonly Deliver? Entry = FindEntry();
 
     private readonly LiteNetManager _manager;
-    private readonly Action<Exception> _onError;
+    private readonly Action<Exception>? _onError;
     private readonly BadDatagrams _bad;
     private readonly int _fd;
     private readonly byte[] _data = GC.AllocateUninitializedArray<byte>(Batch * SlotBytes, pinned: true);
@@ -66,7 +66,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly Dictionary<ulong, LiteNetPeer> _peers = new();
     private bool _disposed;
 
-    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception> onError, BadDatagrams bad)
+    private BatchReceiver(LiteNetManager manager, Socket socket, Action<Exception>? onError, BadDatagrams bad)
     {
         _manager = manager;
         _onError = onError;
@@ -86,9 +86,10 @@ internal sealed unsafe class BatchReceiver : IDisposable
     }
 
     /// <summary>A receiver for an IPv4 socket of the manager, or null where batched reads are not available.
-    /// An exception out of the transport's handling of one datagram goes to <paramref name="onError"/> and the
-    /// read goes on with the next (the transport's own receive also catches them).</summary>
-    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception> onError, BadDatagrams bad)
+    /// An exception out of the transport's handling of one datagram is the datagram's fault: it is counted in
+    /// <paramref name="bad"/> (and given to <paramref name="onError"/> when there is one) and the read goes on with the
+    /// next (the transport's own receive also catches them).</summary>
+    public static BatchReceiver? TryCreate(LiteNetManager manager, Socket? socket, Action<Exception>? onError, BadDatagrams bad)
     {
         if (Entry == null || socket == null || !OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
         if (socket.AddressFamily != AddressFamily.InterNetwork || new SocketAddress(AddressFamily.InterNetwork).Size != SockAddrInBytes) return null;
@@ -143,7 +144,11 @@ internal sealed unsafe class BatchReceiver : IDisposable
                     var length = (int)Math.Min(h.Length, SlotBytes);
                     if (!PacketCheck.IsWhole(_data.AsSpan(i * SlotBytes, length)) || !deliver(_manager, _data, i * SlotBytes, length, from)) _bad.Add(key);
                 }
-                catch (Exception e) { _onError(e); }
+                catch (Exception e)
+                {
+                    _bad.Add(key);
+                    _onError?.Invoke(e);
+                }
             }
             total += n;
             if (n < want) break;

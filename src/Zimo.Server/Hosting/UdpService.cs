@@ -142,7 +142,7 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         Port = _manager.LocalPort;
         try { if (_manager.Socket is { } socket && socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes; }
         catch (SocketException) { }
-        if (BatchedReceive) _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, e => Console.Error.WriteLine($"[{Name}] {e}"), _bad);
+        if (BatchedReceive) _receiver = BatchReceiver.TryCreate(_manager, _manager.Socket, null, _bad);
         // the batched reads check each datagram before the transport sees it
         layer.CheckInbound = _receiver == null;
         _clock.Restart();
@@ -421,6 +421,12 @@ public abstract partial class UdpService : IServerPart, ILiteNetEventListener
         try { OnMessage(s, data); }
         catch (WireFormatException) { Kick(s, DisconnectCause.ProtocolViolation); }
         catch (ArgumentException) { Kick(s, DisconnectCause.ProtocolViolation); }
+        catch (Exception e)
+        {
+            // the service's own fault, told whole; the client goes, so one client tells it once
+            Kick(s, DisconnectCause.ProtocolViolation);
+            Console.Error.WriteLine($"[{Name}] {e}");
+        }
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)

@@ -1,5 +1,6 @@
 using Zimo.Core;
 using Zimo.Online;
+using Zimo.Platform;
 using Zimo.TestKit;
 
 namespace Zimo.Game.Tests.Online;
@@ -212,6 +213,45 @@ public class BattleProtocolTests
         Assert.Equal("Peer", pair.BattleA.Opponent!.playerName);
         pair.A.Receive(new PlayerDecisionPack(0.5f, 3, false, new PlayerInfo { playerName = "Other" }).getBytes());
         Assert.Equal("Peer", pair.BattleA.Opponent.playerName);
+    }
+
+    private sealed class ManualTime : TimeProvider
+    {
+        public long Seconds = 1000;
+        public override long TimestampFrequency => 1;
+        public override long GetTimestamp() => Seconds;
+    }
+
+    [Fact]
+    public void A_peer_that_floods_unknown_and_unreadable_packets_is_told_about_once_a_minute_with_a_count()
+    {
+        using var run = new Scenario();
+        var pair = new LinkPair();
+        pair.Match();
+        var time = new ManualTime();
+        pair.A.ReportTime = time;
+        Debug.ClearEntries();
+        static int Lines() => Debug.Entries.Count(e => e.Message.StartsWith("Got pack wit id: ") || e.Message.StartsWith("battle link: dropped a packet"));
+        var profile = new PlayerDecisionPack(0.5f, 3, true, new PlayerInfo { playerName = "Peer" }).getBytes();
+        for (var i = 0; i < 1000; i++)
+        {
+            pair.A.Receive(new byte[] { 57, 0, 0, 0 });
+            pair.A.Receive(profile.AsSpan(0, 6));
+        }
+        Assert.Equal(1, Lines());
+        Assert.Equal("Got pack wit id: 57", Debug.Entries.Last().Message);
+
+        time.Seconds += 59;
+        pair.A.Receive(new byte[] { 57, 0, 0, 0 });
+        Assert.Equal(1, Lines());
+        time.Seconds += 1;
+        pair.A.Receive(profile.AsSpan(0, 6));
+        Assert.Equal(2, Lines());
+        Assert.EndsWith(" (and 2000 more dropped packets since the last such line)", Debug.Entries.Last().Message);
+        Assert.StartsWith("battle link: dropped a packet", Debug.Entries.Last().Message);
+        // a known packet after them is still handled
+        pair.A.Receive(profile);
+        Assert.True(pair.A.isOpponentDecided);
     }
 
     [Fact]
