@@ -40,12 +40,17 @@ public sealed class ConsoleTests
         queued.WriteLine("after");
         Assert.True(queued.Drain(TimeSpan.FromSeconds(30)));
         var lines = stalled.Text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        // those the output was already taking when it stalled, then the queue's worth
-        var kept = lines.TakeWhile(l => l.StartsWith("line ")).ToArray();
+        // the lines kept keep their order; each gap is told where it is (a writer thread slow to start takes the
+        // first queue's worth after the drops began, so a gap may also come before later lines)
+        var kept = lines.Where(l => l.StartsWith("line ")).Select(l => int.Parse(l["line ".Length..])).ToArray();
         Assert.Equal(1000, kept.Length + queued.Dropped);
-        Assert.Equal(kept.Select((_, i) => $"line {i}"), kept);
-        Assert.Equal($"({queued.Dropped} lines of output were dropped: nothing read them in time)", lines[kept.Length]);
-        Assert.Equal(["after"], lines[(kept.Length + 1)..]);
+        Assert.True(kept.Zip(kept.Skip(1)).All(p => p.First < p.Second), "lines out of order");
+        var gaps = lines.Where(l => !l.StartsWith("line ") && l != "after")
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\((\d+) lines? of output were dropped: nothing read them in time\)$"))
+            .ToArray();
+        Assert.All(gaps, g => Assert.True(g.Success, g.Value));
+        Assert.Equal(queued.Dropped, gaps.Sum(g => long.Parse(g.Groups[1].Value)));
+        Assert.Equal("after", lines[^1]);
     }
 
     [Fact]

@@ -30,7 +30,9 @@ public static class StoreFaults
     {
         if (action != _action || --_remaining > 0) return;
         Console.Error.WriteLine($"{Variable}: killed after write {_count} of \"{action}\"");
-        Console.Error.Flush();
+        // the console's queue is written out first: the line is what tells the kill from a crash
+        if (Console.Error is Zimo.Platform.QueuedWriter queued) queued.Drain(TimeSpan.FromSeconds(2));
+        else Console.Error.Flush();
         Process.GetCurrentProcess().Kill();
     }
 }
