@@ -136,6 +136,7 @@ public partial class DataManager
         {
             connection.Open();
             SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, 50);
+            Sqlite.KeepWalOnClose(connection);
             var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "PRAGMA locking_mode = EXCLUSIVE;");
             // asked again until the wait is over: SQLite gives up at once on some kinds of contention
             var waited = System.Diagnostics.Stopwatch.StartNew();

@@ -18,6 +18,7 @@ public abstract class DamagedFolder : IDisposable
     {
         DataManager.BeforeKeepingCopy = null;
         DataManager.AfterReplacingDatabase = null;
+        DataManager.BeforeReadingDamaged = null;
         PlayerNotices.ToStandardError = false;
         Sqlite.BeforeWrite = null;
         Sqlite.AfterWrite = null;

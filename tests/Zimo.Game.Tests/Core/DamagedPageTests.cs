@@ -307,6 +307,44 @@ public sealed class DamagedPageTests : DamagedFolder
         }
     }
 
+    /// <summary>An error other than damage while the repair reads (here another lock, on what it reads) is no loss: the
+    /// file stays as it was, the player is told, and the next start repairs it.</summary>
+    [Fact]
+    public void An_error_other_than_damage_while_reading_leaves_the_file_as_it_was_for_the_next_start()
+    {
+        PlayOnce();
+        var garbled = Garble(PageOf(2, 1));
+        SqliteConnection? holder = null;
+        DataManager.BeforeReadingDamaged = path =>
+        {
+            holder = new SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            using var begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN EXCLUSIVE;";
+            begin.ExecuteNonQuery();
+        };
+        try
+        {
+            using var app = new AppFixture(Folder);
+            app.RunToTitle();
+            Assert.Contains("could not be repaired now (another program is using it)", Assert.Single(PlayerNotices.All));
+        }
+        finally
+        {
+            DataManager.BeforeReadingDamaged = null;
+            holder?.Dispose();
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(garbled, File.ReadAllBytes(PData));
+        using (var app = new AppFixture(Folder))
+        {
+            app.RunToTitle();
+            Assert.Single(Copies());
+            Assert.StartsWith($"Your saved progress in {PData} is damaged: ", Assert.Single(PlayerNotices.All));
+            Assert.Equal(950, app.Data.playerData.coins);
+        }
+    }
+
     /// <summary>A file cut short by a page: every row on the pages left is kept, and what was on the lost page is named.</summary>
     [Fact]
     public void A_file_cut_short_keeps_every_row_on_its_pages_left()
@@ -391,6 +429,39 @@ public sealed class DamagedPageTests : DamagedFolder
             Assert.Empty(Directory.GetFiles(Folder, "*.untold"));
             Assert.Equal(new[] { copy }, Copies());
         }
+    }
+
+    /// <summary>A file in WAL mode, as another tool may leave it: the copy keeps its -wal, the repair reads it, and
+    /// neither -wal nor -shm is left beside the new file.</summary>
+    [Fact]
+    public void A_file_in_wal_mode_is_kept_with_its_wal_and_the_repair_reads_it()
+    {
+        PlayOnce();
+        var page = PageOf(3, 0);
+        SqliteConnection.ClearAllPools();
+        var staged = Path.Combine(Folder, "staged");
+        Directory.CreateDirectory(staged);
+        using (var tool = new SqliteConnection($"Data Source={PData};Pooling=False"))
+        {
+            tool.Open();
+            using var command = tool.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; UPDATE T_LK SET v = 1 WHERE ct = 2 AND cv = 1;";
+            command.ExecuteNonQuery();
+            foreach (var suffix in new[] { "", "-wal" }) File.Copy(PData + suffix, Path.Combine(staged, "pdata" + suffix));
+        }
+        foreach (var suffix in new[] { "", "-wal" }) File.Copy(Path.Combine(staged, "pdata" + suffix), PData + suffix, overwrite: true);
+        var wal = File.ReadAllBytes(PData + "-wal");
+        Assert.NotEmpty(wal);
+        Garble(page);
+
+        using var app = new AppFixture(Folder);
+        app.RunToTitle();
+        var copy = Assert.Single(Copies(), c => !c.EndsWith("-wal", StringComparison.Ordinal));
+        Assert.Equal(wal, File.ReadAllBytes(copy + "-wal"));
+        Assert.False(File.Exists(PData + "-wal"));
+        Assert.False(File.Exists(PData + "-shm"));
+        Assert.Contains(app.Data.GetCharacterList()!, r => (r.ct, r.cv, r.v, r.f) == (2, 1, 1, 0));
+        Assert.Equal(950, app.Data.playerData.coins);
     }
 
     /// <summary>Free space in a leaf that only a write finds broken: the store that meets it promises a repair, the next
