@@ -274,8 +274,10 @@ public partial class DataManager
         foreach (var beside in new[] { "", "-journal", "-wal", "-shm" }) DeleteQuietly(ReadingCopyPath + beside);
     }
 
-    /// <summary>A file cut short: its last page filled out and the header's page count set to the pages there are, as
-    /// SQLite refuses a file shorter than its header says.</summary>
+    /// <summary>A file cut short, filled out with empty pages to the count its header gives (a count past any sane
+    /// length is set to the pages there are instead): SQLite refuses a file shorter than its header says, and a table
+    /// whose root was on a lost page would keep the schema from loading. An empty page reads as damage, so only what
+    /// was on the lost pages is lost.</summary>
     private static void ReadToLastPage(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
@@ -287,6 +289,11 @@ public partial class DataManager
         var pages = (file.Length + size - 1) / size;
         var said = (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28, 4));
         if (pages >= said) return;
+        if ((said - pages) * size <= 64L << 20)
+        {
+            file.SetLength(said * size);
+            return;
+        }
         file.SetLength(pages * size);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(28, 4), (uint)pages);
         file.Position = 28;

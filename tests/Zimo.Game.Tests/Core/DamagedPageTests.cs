@@ -345,11 +345,16 @@ public sealed class DamagedPageTests : DamagedFolder
         }
     }
 
-    /// <summary>A file cut short by a page: every row on the pages left is kept, and what was on the lost page is named.</summary>
-    [Fact]
-    public void A_file_cut_short_keeps_every_row_on_its_pages_left()
+    /// <summary>A file cut short by a page: every row on the pages left is kept, and what was on the lost page is named.
+    /// After a first start alone the last page is the root of the gem log's index, which the schema names.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_cut_short_keeps_every_row_on_its_pages_left(bool played)
     {
-        PlayOnce();
+        if (played) PlayOnce();
+        else new AppFixture(Folder).RunToTitle().Dispose();
+        var record = (string)Fixtures.Rows(PData, "SELECT ldata FROM T_PY").Single()[0]!;
         var levels = new Dictionary<(int, int), int>();
         using (var app = new AppFixture(Folder))
         {
@@ -358,7 +363,8 @@ public sealed class DamagedPageTests : DamagedFolder
         }
         SqliteConnection.ClearAllPools();
         var pages = (int)(new FileInfo(PData).Length / PageSize);
-        var lost = Listed.Where(c => PageOf(c.Type, c.Variation) == pages).ToList();
+        var lost = Listed.Where(c => Fixtures.Rows(PData, $"SELECT 1 FROM T_CHRS WHERE ct = {c.Type} AND cv = {c.Variation}").Count > 0
+            && PageOf(c.Type, c.Variation) == pages).ToList();
         var bytes = File.ReadAllBytes(PData);
         File.WriteAllBytes(PData, bytes[..^PageSize]);
 
@@ -368,8 +374,9 @@ public sealed class DamagedPageTests : DamagedFolder
         Assert.Equal(bytes[..^PageSize], File.ReadAllBytes(Assert.Single(Copies())));
         Assert.DoesNotContain("none of it could be read", notice);
         foreach (var (type, variation) in lost) Assert.Contains(StoredRow.Character(type, variation).English, notice);
-        Assert.Equal(950, app2.Data.playerData.coins);
-        Assert.Contains(app2.Data.GetCharacterList()!, r => (r.ct, r.cv, r.f) == (2, 1, 0));
+        Assert.Equal(played ? 950 : 0, app2.Data.playerData.coins);
+        Assert.Equal(record, (string)Fixtures.Rows(PData, "SELECT ldata FROM T_PY").Single()[0]!);
+        if (played) Assert.Contains(app2.Data.GetCharacterList()!, r => (r.ct, r.cv, r.f) == (2, 1, 0));
         foreach (var c in Listed.Except(lost)) Assert.Equal(levels[c], app2.Data.GetCharacterStatus(c.Type, c.Variation, true).LvHp);
     }
 
