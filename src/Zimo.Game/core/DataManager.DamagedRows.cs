@@ -163,9 +163,8 @@ public partial class DataManager
     /// written is said in the log.</summary>
     private string WriteUntoldNote(string copy, string english, string japanese)
     {
-        var told = _toldOfCopies.GetValueOrDefault(copy)?.Count ?? 0;
         if (_untoldNotes.TryGetValue((copy, english), out var written)) return written;
-        var n = told + 1;
+        var n = (_toldOfCopies.GetValueOrDefault(copy)?.Count ?? 0) + 1;
         string NoteFor(int i) => copy + (i == 1 ? "" : $".{i}") + UntoldSuffix;
         while (File.Exists(NoteFor(n))) n++;
         var note = NoteFor(n);

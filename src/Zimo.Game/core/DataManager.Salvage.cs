@@ -5,12 +5,14 @@ using Zimo.Platform.Services;
 namespace Zimo.Core;
 
 /// <summary>
-/// A "pdata" that SQLite reports damaged (a garbled page, or no database at all) is salvaged at start-up, before
-/// anything writes to it: the file is kept as it is under a name of its own (a plain copy, since SQLite may not read it
-/// whole), every row that still reads is carried into a new database built beside it, and that one takes the file's
-/// place; the player is told what could not be read. A character whose row is lost but still listed in the table's
-/// index stays owned, at level 0; the rest of what is lost starts afresh. When no copy can be kept, or no new database
-/// written, the file stays as it is and nothing is stored in this run (and the player is told so).
+/// A "pdata" that SQLite reports damaged (a garbled page, a file cut short, no database at all, or damage a store met
+/// and the next start's whole-file check finds) is salvaged at start-up, before anything writes to it: the file is kept
+/// as it is under a name of its own (a plain copy with its journal and -wal, since SQLite may not read it whole), every
+/// row that still reads is carried into a new database built beside it, and that one takes the file's place; the player
+/// is told what could not be read. A character whose row is lost but still listed in the table's index stays owned, at
+/// level 0; the rest of what is lost starts afresh. When no copy can be kept, no new database written, another program
+/// keeps hold of the file, or an error other than damage meets the repair, the file stays as it is and nothing is
+/// stored in this run (and the player is told so).
 /// </summary>
 public partial class DataManager
 {
