@@ -105,7 +105,7 @@ public partial class DataManager
         if (texts.Any(t => t is null)) return null;
         foreach (var copy in FilesBeside(".damaged-*"))
         {
-            if (!IsCopyFile(copy) || File.Exists(copy + "-journal")) continue;
+            if (!IsCopyFile(copy) || File.Exists(copy + "-journal") || File.Exists(copy + "-wal")) continue;
             try
             {
                 using (Sqlite.Batch(copy, SqliteOpenMode.ReadOnly))
@@ -146,17 +146,37 @@ public partial class DataManager
         }
     }
 
-    /// <summary>A copy's own file among those beside it (not a temp, journal or note).</summary>
+    /// <summary>A copy's own file among those beside it (not a temp, journal, -wal, -shm or note).</summary>
     private static bool IsCopyFile(string path) =>
         !path.EndsWith(".tmp", StringComparison.Ordinal) && !path.EndsWith("-journal", StringComparison.Ordinal)
+        && !path.EndsWith("-wal", StringComparison.Ordinal) && !path.EndsWith("-shm", StringComparison.Ordinal)
         && !path.EndsWith(UntoldSuffix, StringComparison.Ordinal);
+
+    // The notices told in this run of each copy, in English: a copy may be told of twice (a repair, then a damaged row
+    // it carried over), each notice under a key and a note of its own; the same notice is told once.
+    private readonly Dictionary<string, List<string>> _toldOfCopies = new(StringComparer.Ordinal);
 
     /// <summary>Tells the player of a copy kept for damage. Until the notice has reached the player (in the window,
     /// until its popup is up) a note beside the copy keeps its wording, so a start cut off before then, whose damage
-    /// is already replaced, is told again by the next (<see cref="RetellUntoldCopies"/>).</summary>
+    /// is already replaced, is told again by the next (<see cref="RetellUntoldCopies"/>). A notice already told in this
+    /// run (retold from its note) is not told again.</summary>
     private void TellKeptCopy(string copy, string english, string japanese)
     {
-        var note = copy + UntoldSuffix;
+        if (_toldOfCopies.TryGetValue(copy, out var told) && told.Contains(english)) return;
+        var note = WriteUntoldNote(copy, english, japanese);
+        PostOfCopy(copy, note, english, japanese);
+    }
+
+    /// <summary>Writes the note that keeps a notice of <paramref name="copy"/> until it is told, under the copy's next
+    /// unused note name (pdata.damaged-(time).untold, then .2.untold, ...); returns its path. A note that cannot be
+    /// written is said in the log.</summary>
+    private string WriteUntoldNote(string copy, string english, string japanese)
+    {
+        if (_untoldNotes.TryGetValue((copy, english), out var written)) return written;
+        var n = (_toldOfCopies.GetValueOrDefault(copy)?.Count ?? 0) + 1;
+        string NoteFor(int i) => copy + (i == 1 ? "" : $".{i}") + UntoldSuffix;
+        while (File.Exists(NoteFor(n))) n++;
+        var note = NoteFor(n);
         try
         {
             File.WriteAllText(note + ".tmp", english + "\n" + japanese);
@@ -167,7 +187,20 @@ public partial class DataManager
             Debug.LogError($"{note}: {e.Message}");
             DeleteQuietly(note + ".tmp");
         }
-        PlayerNotices.Post("pdata-damaged " + copy, english, japanese, () => DeleteQuietly(note));
+        _untoldNotes[(copy, english)] = note;
+        return note;
+    }
+
+    // Notes written in this run whose notice is not yet posted.
+    private readonly Dictionary<(string Copy, string English), string> _untoldNotes = new();
+
+    private void PostOfCopy(string copy, string note, string english, string japanese)
+    {
+        _untoldNotes.Remove((copy, english));
+        if (!_toldOfCopies.TryGetValue(copy, out var told)) _toldOfCopies[copy] = told = new List<string>();
+        told.Add(english);
+        var key = "pdata-damaged " + copy + (told.Count == 1 ? "" : $" {told.Count}");
+        PlayerNotices.Post(key, english, japanese, () => DeleteQuietly(note));
     }
 
     /// <summary>Tells again each copy whose notice had not reached the player when its start was cut off; a note whose
@@ -179,10 +212,12 @@ public partial class DataManager
             foreach (var note in FilesBeside(".damaged-*" + UntoldSuffix))
             {
                 var copy = note[..^UntoldSuffix.Length];
+                if (System.Text.RegularExpressions.Regex.Match(copy, @"\.\d+$") is { Success: true } number && File.Exists(copy[..^number.Length]))
+                    copy = copy[..^number.Length];
                 var text = File.Exists(copy) ? File.ReadAllText(note) : "";
                 var cut = text.IndexOf('\n');
                 if (cut < 0) DeleteQuietly(note);
-                else PlayerNotices.Post("pdata-damaged " + copy, text[..cut], text[(cut + 1)..], () => DeleteQuietly(note));
+                else if (!(_toldOfCopies.TryGetValue(copy, out var told) && told.Contains(text[..cut]))) PostOfCopy(copy, note, text[..cut], text[(cut + 1)..]);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -192,17 +227,22 @@ public partial class DataManager
     }
 
     /// <summary>Removes what copies and repairs cut off left, of any time: pdata.damaged-(time).tmp and its journal, a
-    /// copy's journal without its copy, and pdata.salvage.tmp with its journal.</summary>
+    /// copy's journal or -wal without its copy, a -shm, and the repair's temps with theirs.</summary>
     private void RemoveCopyLeftOvers()
     {
         try
         {
             foreach (var file in FilesBeside(".damaged-*"))
                 if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".tmp-journal", StringComparison.Ordinal)
-                    || (file.EndsWith("-journal", StringComparison.Ordinal) && !File.Exists(file[..^"-journal".Length])))
+                    || file.EndsWith("-shm", StringComparison.Ordinal)
+                    || (file.EndsWith("-journal", StringComparison.Ordinal) && !File.Exists(file[..^"-journal".Length]))
+                    || (file.EndsWith("-wal", StringComparison.Ordinal) && !File.Exists(file[..^"-wal".Length])))
                     File.Delete(file);
             DeleteQuietly(SalvageTempPath);
             DeleteQuietly(SalvageTempPath + "-journal");
+            DeleteReadingCopy();
+            DeleteQuietly(PDataPath + ".new.tmp");
+            DeleteQuietly(PDataPath + ".new.tmp-journal");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,6 +36,16 @@ public partial class DataManager
         RemoveCopyLeftOvers();
         RetellUntoldCopies();
         if (!File.Exists(PDataPath)) return;
+        if (IsEmptyFile(PDataPath))
+        {
+            // no start leaves an empty file: it was emptied, and what the settings' password opened is gone
+            if (!_passwordMadeAnew)
+                PlayerNotices.Post("pdata-empty " + PDataPath,
+                    $"Your saved progress in {PDataPath} is empty (the file holds no bytes), so none of it could be read. The game starts afresh.",
+                    $"セーブデータが空になっていて（0バイト）、読み込めませんでした。ゲームは最初から始まります。\n{PDataPath}");
+            return;
+        }
+        var checkWhole = File.Exists(DamageFoundPath);
         var rows = new List<(StoredRow Row, string? Text)>();
         try
         {
@@ -56,7 +66,11 @@ public partial class DataManager
                 foreach (var (table, index, keys) in new[] { ("T_CHRS", "sqlite_autoindex_T_CHRS_1", "ct, cv"), ("T_GL", "sqlite_autoindex_T_GL_1", "k, ti") })
                     if (Has("index", index))
                         Query($"SELECT {keys} FROM {table} INDEXED BY {index};");
+                // a store met damage that reads do not find (free space in a page, say): the whole file is checked
+                if (checkWhole && Query("PRAGMA integrity_check;") is var check && !(check.Count == 1 && check[0][0] is "ok"))
+                    throw new SqliteException($"SQLite Error 11: the check of the whole file found damage: {check[0][0]}", SqliteCorrupt);
             }
+            if (checkWhole) DeleteQuietly(DamageFoundPath);
         }
         catch (SqliteException e) when (IsDamage(e) && !_salvaged)
         {
@@ -104,6 +118,34 @@ public partial class DataManager
             texts.Add(rows[i].Text);
         }
         if (damaged.Count > 0) KeepDamagedRows(damaged, texts);
+    }
+
+    /// <summary>A file beside the database that says a store met damage in it: the next start checks the whole file.</summary>
+    private string DamageFoundPath => PDataPath + ".damage-found";
+
+    /// <summary>Leaves word for the next start that a store met damage, so its check reads the whole file and repairs it.</summary>
+    private void NoteDamageFound()
+    {
+        try
+        {
+            File.WriteAllBytes(DamageFoundPath, []);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{DamageFoundPath}: {e.Message}");
+        }
+    }
+
+    private static bool IsEmptyFile(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The player record the start-up check read, once; false when it read none.</summary>

@@ -83,6 +83,7 @@ public partial class DataManager
         try
         {
             if (WritableDataFolder.Length > 0) Directory.CreateDirectory(WritableDataFolder);
+            if (!File.Exists(PDataPath)) CreateDatabaseFile();
             using var unit = Sqlite.Unit(PDataPath, "tables");
             foreach (var table in TableStatements) Execute(table);
             unit.Commit();
@@ -93,6 +94,22 @@ public partial class DataManager
             Debug.LogError(e.Message);
             NoteStoreFailure(e);
         }
+    }
+
+    /// <summary>Builds a new database with its tables beside the file's name and gives it that name, so a start cut off
+    /// never leaves an empty file (which a later start tells as emptied).</summary>
+    private void CreateDatabaseFile()
+    {
+        var temp = PDataPath + ".new.tmp";
+        DeleteQuietly(temp);
+        DeleteQuietly(temp + "-journal");
+        using (var connection = Sqlite.Open(temp, SqliteOpenMode.ReadWriteCreate))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = string.Concat(TableStatements);
+            command.ExecuteNonQuery();
+        }
+        File.Move(temp, PDataPath);
     }
 
     private static readonly string[] TableStatements =

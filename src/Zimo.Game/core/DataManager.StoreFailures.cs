@@ -30,12 +30,13 @@ public partial class DataManager
             SqliteReadOnly => ("the file is read-only", "ファイルが読み取り専用です"),
             SqliteIoError => ("the disk could not be written", "ディスクに書き込めません"),
             SqlitePermission or SqliteCannotOpen => ("the file cannot be opened for writing", "ファイルを書き込み用に開けません"),
-            // found by a store during the run: the next start's check reads every page, keeps a copy and repairs it
+            // found by a store during the run: the next start's check reads the whole file, keeps a copy and repairs it
             SqliteCorrupt or SqliteNotADatabase => ("the file is damaged (the next start keeps a copy of it and repairs it with what still reads)",
                 "ファイルが壊れています。次の起動時に控えを残し、読み込める部分で修復します"),
             _ => null,
         };
         if (why is not { } reason) return;
+        if ((failure.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase) NoteDamageFound();
         PlayerNotices.Post("pdata-save",
             $"Your progress could not be saved to {PDataPath}: {reason.English} ({Sqlite.Brief(failure)}). The game goes on, but what you do is not saved until this is mended; each action tries again.",
             $"進行状況を保存できませんでした（{reason.Japanese}）。ゲームはそのまま続きますが、原因が解消されるまで進行状況は保存されません。操作のたびに保存を試みます。\n{PDataPath}");

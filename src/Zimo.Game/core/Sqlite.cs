@@ -18,7 +18,7 @@ internal static class Sqlite
     /// <summary>How long a statement waits for another process's lock before it fails.</summary>
     internal const int BusyTimeoutMs = 300;
 
-    private const int SqliteBusy = 5, SqliteLocked = 6;
+    private const int SqliteBusy = 5, SqliteLocked = 6, NoCheckpointOnClose = 1006;
 
     [ThreadStatic] private static SharedConnection? _batch;
     [ThreadStatic] private static StoreUnit? _unit;
@@ -60,6 +60,7 @@ internal static class Sqlite
         connection.Open();
         // The library retries a busy statement for whole seconds; ask for the lock once, natively, with a short wait.
         SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMs);
+        KeepWalOnClose(connection);
         try
         {
             Probe(connection, path, mode, forWriting);
@@ -71,6 +72,11 @@ internal static class Sqlite
         }
         return connection;
     }
+
+    /// <summary>A -wal that another tool left beside a file is not folded into it when the connection closes, so a damaged
+    /// file is copied with its -wal as it was.</summary>
+    internal static void KeepWalOnClose(SqliteConnection connection) =>
+        SQLitePCL.raw.sqlite3_db_config(connection.Handle, NoCheckpointOnClose, 1, out _);
 
     /// <summary>Asks for the lock the statement needs, failing after <see cref="BusyTimeoutMs"/> when another process holds it.</summary>
     private static void Probe(SqliteConnection connection, string path, SqliteOpenMode mode, bool forWriting)

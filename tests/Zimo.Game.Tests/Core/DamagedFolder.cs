@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Zimo.Core;
+using Zimo.Platform.Services;
 
 namespace Zimo.Game.Tests.Core;
 
@@ -16,6 +17,9 @@ public abstract class DamagedFolder : IDisposable
     public void Dispose()
     {
         DataManager.BeforeKeepingCopy = null;
+        DataManager.AfterReplacingDatabase = null;
+        DataManager.BeforeReadingDamaged = null;
+        PlayerNotices.ToStandardError = false;
         Sqlite.BeforeWrite = null;
         Sqlite.AfterWrite = null;
         SqliteConnection.ClearAllPools();

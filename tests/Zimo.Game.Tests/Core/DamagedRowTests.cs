@@ -338,6 +338,38 @@ public sealed class DamagedRowTests : DamagedFolder
         }
     }
 
+    /// <summary>Headless, a start killed just after the note of its copy took its name, before the row was stored
+    /// afresh: the next start tells it once and leaves no note, so the start after it tells nothing.</summary>
+    [Fact]
+    public void Headless_a_note_left_by_a_kill_is_told_by_the_next_start_only()
+    {
+        PlayOnce();
+        FlipBit(Character21, 48 * 8 + 5);
+        SqliteConnection.ClearAllPools();
+        var damaged = File.ReadAllBytes(PData);
+        string copy, note;
+        using (var app = new AppFixture(Folder))
+        {
+            app.RunToTitle();
+            copy = Assert.Single(Copies());
+            note = string.Format(Character21Damaged, copy) + "\n" + "japanese";
+        }
+        SqliteConnection.ClearAllPools();
+        File.WriteAllBytes(PData, damaged);
+        File.WriteAllText(copy + ".untold", note);
+
+        PlayerNotices.ToStandardError = true;
+        for (var start = 0; start < 2; start++)
+        {
+            using var app = new AppFixture(Folder);
+            app.RunToTitle();
+            if (start == 0) Assert.Equal(string.Format(Character21Damaged, copy), Assert.Single(PlayerNotices.All));
+            else Assert.Empty(PlayerNotices.All);
+            Assert.Empty(Directory.GetFiles(Folder, "*.untold"));
+            Assert.Equal(new[] { copy }, Copies());
+        }
+    }
+
     /// <summary>A start cut off after its copy, before the rows were stored afresh, and one cut off while copying: the
     /// next start names the copy that keeps these rows (not an older one that holds them otherwise), makes none, and
     /// removes what the cut-off copy left (and what a cut-off repair left).</summary>

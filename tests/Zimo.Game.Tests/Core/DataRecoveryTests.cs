@@ -313,6 +313,33 @@ public sealed class DataRecoveryTests : IDisposable
         Assert.Equal(garbled, (string)Fixtures.Rows(copy, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!);
     }
 
+    /// <summary>A file emptied (0 bytes) while the settings still hold its password is told, not taken for a first start;
+    /// a first start itself leaves no empty file at any of its commits.</summary>
+    [Fact]
+    public void An_emptied_database_is_told_and_a_first_start_never_leaves_one()
+    {
+        var sizes = new List<long>();
+        Sqlite.AfterWrite = (path, _) => sizes.Add(File.Exists(PData) ? new FileInfo(PData).Length : -1);
+        Sqlite.BeforeWrite = _ => sizes.Add(File.Exists(PData) ? new FileInfo(PData).Length : -1);
+        try
+        {
+            PlayOnce(950);
+        }
+        finally
+        {
+            Sqlite.AfterWrite = null;
+            Sqlite.BeforeWrite = null;
+        }
+        Assert.DoesNotContain(0L, sizes);
+
+        SqliteConnection.ClearAllPools();
+        File.WriteAllBytes(PData, []);
+        using var app = new AppFixture(_folder);
+        app.RunToTitle();
+        Assert.Equal($"Your saved progress in {PData} is empty (the file holds no bytes), so none of it could be read. The game starts afresh.", Assert.Single(PlayerNotices.All));
+        Assert.Equal(0, app.Data.playerData.coins);
+    }
+
     [Fact]
     public void A_database_locked_by_another_process_is_reported_and_its_rows_are_kept()
     {
