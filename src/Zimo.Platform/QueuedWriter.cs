@@ -33,11 +33,20 @@ public sealed class QueuedWriter : TextWriter
         var error = new QueuedWriter(Console.Error);
         Console.SetOut(output);
         Console.SetError(error);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            output.Drain(TimeSpan.FromSeconds(1));
-            error.Drain(TimeSpan.FromSeconds(1));
-        };
+        _console = (output, error);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DrainConsole(TimeSpan.FromSeconds(1));
+    }
+
+    // The console's queues (Console.Out and Console.Error hand back wrappers of them, not the queues themselves).
+    private static (QueuedWriter Output, QueuedWriter Error)? _console;
+
+    /// <summary>Waits up to <paramref name="wait"/> for what the console's queues hold to be written (before the process
+    /// ends without its exit handlers, say); at once when the console is not queued.</summary>
+    public static void DrainConsole(TimeSpan wait)
+    {
+        if (_console is not { } console) return;
+        console.Output.Drain(wait);
+        console.Error.Drain(wait);
     }
 
     public override Encoding Encoding => _inner.Encoding;

@@ -31,8 +31,8 @@ public static class StoreFaults
         if (action != _action || --_remaining > 0) return;
         Console.Error.WriteLine($"{Variable}: killed after write {_count} of \"{action}\"");
         // the console's queue is written out first: the line is what tells the kill from a crash
-        if (Console.Error is Zimo.Platform.QueuedWriter queued) queued.Drain(TimeSpan.FromSeconds(2));
-        else Console.Error.Flush();
+        Console.Error.Flush();
+        Zimo.Platform.QueuedWriter.DrainConsole(TimeSpan.FromSeconds(2));
         Process.GetCurrentProcess().Kill();
     }
 }
