@@ -121,17 +121,18 @@ public partial class DataManager
     };
 
     /// <summary>Seeds the lock table from the selection list: every row shown 0 and locked 1; rows that exist keep their
-    /// flags. The rows are stored together (one commit for the forty on a first start); a failure ends the seeding, and
-    /// the next start seeds again.</summary>
+    /// flags. A row that is missing while its character is owned (rows lost with a damaged page), and the first
+    /// character's, which start-up always owns, come back shown and free. The rows are stored together (one commit for
+    /// the forty on a first start); a failure ends the seeding, and the next start seeds again.</summary>
     public void InsertCharLockData() => StoreTogether("lock table seeding", () =>
     {
         for (var k = 0; k < CharacterValues.charTypesForList.Length; k++)
         {
             try
             {
-                Execute("INSERT OR IGNORE INTO T_LK (i, ct, cv, v, f) VALUES (:p_i, :p_ct, :p_cv, :p_v, :p_f);",
-                    (":p_i", k + 1), (":p_ct", CharacterValues.charTypesForList[k]), (":p_cv", CharacterValues.charVarisForList[k]),
-                    (":p_v", 0), (":p_f", 1));
+                Execute("INSERT OR IGNORE INTO T_LK (i, ct, cv, v, f) SELECT :p_i, :p_ct, :p_cv, known, 1 - known FROM (SELECT "
+                        + "(:p_ct = 0 AND :p_cv = 0) OR EXISTS (SELECT 1 FROM T_CHRS WHERE ct = :p_ct AND cv = :p_cv) AS known);",
+                    (":p_i", k + 1), (":p_ct", CharacterValues.charTypesForList[k]), (":p_cv", CharacterValues.charVarisForList[k]));
             }
             catch (Exception e)
             {

@@ -139,14 +139,43 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// Whether a T_PY text reads under <paramref name="password"/>: it deciphers and decodes as a player record.
-    /// The padding check alone lets about one wrong password in 256 through.
+    /// Whether a T_PY text reads under <paramref name="password"/>: it deciphers and decodes as a player record with
+    /// values play can give (<see cref="ImplausibleRecordValues"/>). The padding check alone lets about one wrong password in
+    /// 256 through, and a flipped bit can decode to counts no play reaches.
     /// </summary>
     internal static bool TryReadPlayerRow(string? text, string password, [NotNullWhen(true)] out PlayerData? record, out string error)
     {
         record = null;
-        return Crypto.TryDecryptBase64(text, password, out var plain, out error)
-            && (record = PlayerData.FromStoredBytes(plain, out error)) is not null;
+        if (!Crypto.TryDecryptBase64(text, password, out var plain, out error)
+            || PlayerData.FromStoredBytes(plain, out error) is not { } read)
+            return false;
+        if (ImplausibleRecordValues(read) is { } implausible)
+        {
+            error = "deciphered to values play cannot give: " + implausible;
+            return false;
+        }
+        record = read;
+        return true;
+    }
+
+    /// <summary>
+    /// What in a player record play cannot give, or null: coins and gems are never negative (every price is checked
+    /// before it is paid); each result adds one battle and one win, loss or error, so those add up to the battles; the
+    /// rating stays a number (<see cref="CalcAndSetRateNetBattle"/> keeps it finite); and the cup flags run from locked
+    /// to cleared, one per cup level at most.
+    /// </summary>
+    private static string? ImplausibleRecordValues(PlayerData p)
+    {
+        if (p.coins < 0 || p.gemsfree < 0 || p.gemsbuy < 0) return "coins or gems below 0";
+        static bool Counts(int battles, int wins, int losses, int errors) =>
+            battles >= 0 && wins >= 0 && losses >= 0 && errors >= 0 && (long)wins + losses + errors == battles;
+        if (!Counts(p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup)) return "cup battle counts";
+        if (!Counts(p.battlesNet, p.winsNet, p.lossesNet, p.errorsNet)) return "online battle counts";
+        if (!float.IsFinite(p.rateNet)) return "online rating";
+        if (p.listClearFlagsVsCpuLv.Count > NumOfCupLevels
+            || p.listClearFlagsVsCpuLv.Exists(f => f is < CupLevelLocked or > CupLevelCleared))
+            return "cup level flags";
+        return null;
     }
 
     /// <summary>The login log's five numbers: cup battles, online battles, coins, free gems, bought gems.</summary>

@@ -128,6 +128,8 @@ public partial class DataManager : Behaviour
         {
             PDataWP = Guid.NewGuid().ToString("N");
             Prefs.SetString(KeyPDataWP, PDataWP);
+            // on disk before any row enciphered with it: a start killed later must not find rows without their password
+            Prefs.Save();
         }
 
         LoadDatabase();

@@ -126,8 +126,18 @@ public partial class DataManager
 
     /// <summary>Applies a ranked online result to the rating (levels are total stat levels). A win gains
     /// (opponent - own rating) x 0.04 + 16, not below 0, plus 0.04 per level the opponent is above by 1 or more;
-    /// a loss loses (own - opponent rating) x 0.04 + 16 when that is above 0. Other flags change nothing.</summary>
+    /// a loss loses (own - opponent rating) x 0.04 + 16 when that is above 0. Other flags change nothing, nor does a change
+    /// past the single-precision range (a peer may send any finite rating): the rating stays a number.</summary>
     public void CalcAndSetRateNetBattle(int flag, int ownTotalLevel, int opponentTotalLevel, float opponentRate)
+    {
+        var rate = playerData.rateNet;
+        CalcRate(flag, ownTotalLevel, opponentTotalLevel, opponentRate);
+        if (float.IsFinite(playerData.rateNet) && float.IsFinite(rateIncDec)) return;
+        playerData.rateNet = rate;
+        rateIncDec = 0f;
+    }
+
+    private void CalcRate(int flag, int ownTotalLevel, int opponentTotalLevel, float opponentRate)
     {
         var rate = playerData.rateNet;
         if (flag == 1)

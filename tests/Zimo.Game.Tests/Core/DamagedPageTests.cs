@@ -132,6 +132,24 @@ public sealed class DamagedPageTests : DamagedFolder
         }
     }
 
+    /// <summary>The lock table's page garbled: its rows come back from the characters stored, each met and free to select.</summary>
+    [Fact]
+    public void A_garbled_lock_table_is_rebuilt_with_every_stored_character_met_and_free()
+    {
+        PlayOnce();
+        SqliteConnection.ClearAllPools();
+        Garble(Convert.ToInt32(Fixtures.Rows(PData, "SELECT rootpage FROM sqlite_master WHERE name = 'T_LK'").Single()[0]));
+
+        using var app = new AppFixture(Folder);
+        app.RunToTitle();
+        Assert.Single(Copies());
+        Assert.Equal(950, app.Data.playerData.coins);
+        var list = app.Data.GetCharacterList()!;
+        Assert.Equal(Listed, list.Select(r => (r.ct, r.cv)));
+        Assert.All(list, r => Assert.Equal((1, 0), (r.v, r.f)));
+        Assert.All(Listed, c => Assert.True(app.Data.IsOwnedCharacter(c.Type, c.Variation)));
+    }
+
     /// <summary>A start cut off after its copy of the garbled file was kept, before the repaired database took the
     /// file's place: the next start names that copy (not an older one that holds other bytes), makes none, and repairs.</summary>
     [Fact]

@@ -107,6 +107,42 @@ public sealed class DamagedRowTests : DamagedFolder
         }
     }
 
+    /// <summary>One bit of a count in the deciphered record flipped, so it decodes to values play cannot give: negative
+    /// coins, a cup win without a battle, online battles without results.</summary>
+    [Theory]
+    [InlineData("coins", 31)]
+    [InlineData("winsCup", 0)]
+    [InlineData("battlesNet", 30)]
+    public void A_record_flipped_to_counts_play_cannot_give_is_kept_in_a_copy_and_told_before_the_record_starts_afresh(string member, int bit)
+    {
+        PlayOnce();
+        Assert.True(Crypto.TryDecryptBase64(Row(PData, Record), Password, out var plain, out _));
+        var marked = PlayerData.FromStoredBytes(plain, out _)!;
+        typeof(PlayerData).GetField(member)!.SetValue(marked, 0x5A5A5A5A);
+        var at = marked.ToStoredBytes().AsSpan().IndexOf(BitConverter.GetBytes(0x5A5A5A5A));
+        Assert.True(at > 0);
+        plain[at + bit / 8] ^= (byte)(1 << (bit % 8));
+        Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
+        var damaged = Store(Record, Crypto.EncryptToBase64(plain, Password));
+
+        using (var app = new AppFixture(Folder))
+        {
+            app.RunToTitle();
+            var copy = Assert.Single(Copies());
+            Assert.Equal($"Part of your saved progress is damaged and cannot be read: the player record. The database as it was is kept as {copy}. The player record starts afresh.", Assert.Single(PlayerNotices.All));
+            Assert.Equal((0, 0, 1500f), (app.Data.playerData.coins, app.Data.playerData.battlesNet, app.Data.playerData.rateNet));
+            Assert.Equal(4, app.Data.GetCharacterStatus(2, 1, true).LvDef);
+            Assert.Equal(damaged, Row(copy, Record));
+            Assert.NotEqual(damaged, Row(PData, Record));
+        }
+        using (var app = new AppFixture(Folder))
+        {
+            app.RunToTitle();
+            Assert.Empty(PlayerNotices.All);
+            Assert.Single(Copies());
+        }
+    }
+
     [Fact]
     public void A_damaged_record_and_character_are_named_once_in_the_devices_language_beside_one_copy_and_start_afresh()
     {

@@ -35,6 +35,54 @@ public sealed class DataRecoveryTests : IDisposable
         return app.Data.playerData.coins;
     }
 
+    /// <summary>A first start killed after any of its writes to the database (the files as each write leaves them,
+    /// the settings' included) starts next time with nothing set aside and nothing told: the rows' password was
+    /// stored first.</summary>
+    [Fact]
+    public void A_first_start_killed_after_any_of_its_writes_leaves_nothing_the_next_start_takes_for_damage()
+    {
+        var kills = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Sqlite.AfterWrite = (path, _) =>
+        {
+            if (path != PData) return;
+            var files = Directory.GetFiles(_folder).Where(f => Path.GetFileName(f).StartsWith("pdata", StringComparison.Ordinal)
+                || Path.GetFileName(f).StartsWith("prefs", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+            var state = string.Join("|", files.Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+            if (!seen.Add(state)) return;
+            var kill = Directory.CreateTempSubdirectory("zimo-first-kill-").FullName;
+            foreach (var f in files) File.Copy(f, Path.Combine(kill, Path.GetFileName(f)));
+            kills.Add(kill);
+        };
+        try
+        {
+            using (var app = new AppFixture(_folder)) app.RunToTitle();
+        }
+        finally
+        {
+            Sqlite.AfterWrite = null;
+        }
+        Assert.NotEmpty(kills);
+        try
+        {
+            foreach (var kill in kills)
+            {
+                using var app = new AppFixture(kill);
+                app.RunToTitle();
+                Assert.Empty(PlayerNotices.All);
+                Assert.Empty(Directory.GetFiles(kill, "pdata.damaged-*"));
+                Assert.Null(app.Data.SetAsideDatabasePath);
+                Assert.Equal(1500f, app.Data.playerData.rateNet);
+                Assert.Equal((0, 0, 1, 0), app.Data.GetCharacterList()!.Select(r => (r.ct, r.cv, r.v, r.f)).First());
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (var kill in kills) Directory.Delete(kill, true);
+        }
+    }
+
     private string StoredPlayerRow() => (string)Fixtures.Rows(PData, "SELECT ldata FROM T_PY WHERE i = 0")[0][0]!;
 
     [Fact]

@@ -60,6 +60,30 @@ public class PlayerDatabaseTests
         Assert.Equal((2, 3, 1, 1), (list[12].ct, list[12].cv, list[12].v, list[12].f));
     }
 
+    /// <summary>Lock rows lost (from a damaged page, say) come back from what is known: a character with a stored row is
+    /// met and free, the starter too even when its own row went with them, the rest as on a first start.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LostLockRowsAreRebuiltFromTheOwnedCharacters(bool starterRowLost)
+    {
+        using var folder = new TempFolder();
+        var first = Start(folder);
+        Assert.True(first.SaveCharStatus(first.GetCharacterStatus(2, 3, false)));
+        first.UnlockCharView(5, 1);
+        first.UnlockCharLock(5, 1);
+        Fixtures.Run(PData(folder), "DELETE FROM T_LK WHERE i > 1;" + (starterRowLost ? " DELETE FROM T_LK; DELETE FROM T_CHRS WHERE ct = 0;" : ""));
+
+        var second = Start(folder);
+
+        var locks = LockRows(folder);
+        Assert.Equal(40, locks.Count);
+        Assert.Equal((0, 0, 1, 0), locks[0]);
+        Assert.Equal((2, 3, 1, 0), locks[12]);
+        Assert.All(locks.Where(r => (r.ct, r.cv) is not ((0, 0) or (2, 3))), r => Assert.Equal((0L, 1L), (r.v, r.f)));
+        Assert.True(second.IsOwnedCharacter(0, 0));
+    }
+
     [Fact]
     public void SavingTwiceLeavesOneRowWhoseEncipheringsDifferButDecipherAlike()
     {

@@ -37,8 +37,8 @@ public class PlayerRecordTests
         var data = Start(folder);
         var p = data.playerData;
         (p.coins, p.gemsfree, p.gemsbuy) = (123456, 7, 8);
-        (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (9, 10, 11, 12);
-        (p.battlesNet, p.winsNet, p.lossesNet, p.errorsNet) = (13, 14, 15, 16);
+        (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (33, 10, 11, 12);
+        (p.battlesNet, p.winsNet, p.lossesNet, p.errorsNet) = (45, 14, 15, 16);
         p.rateNet = 1516.4f;
         p.AddClearFlag(3, 1);
         p.AddClearFlag(0, 4);
@@ -54,7 +54,7 @@ public class PlayerRecordTests
         var q = Start(folder).playerData;
 
         Assert.Equal((123456, 7, 8), (q.coins, q.gemsfree, q.gemsbuy));
-        Assert.Equal((9, 10, 11, 12, 13, 14, 15, 16), (q.battlesCup, q.winsCup, q.lossesCup, q.errorsCup, q.battlesNet, q.winsNet, q.lossesNet, q.errorsNet));
+        Assert.Equal((33, 10, 11, 12, 45, 14, 15, 16), (q.battlesCup, q.winsCup, q.lossesCup, q.errorsCup, q.battlesNet, q.winsNet, q.lossesNet, q.errorsNet));
         Assert.Equal(1516.4f, q.rateNet);
         Assert.Equal(new[] { 4, 0, 0, 1 }, q.listClearFlagsVsCpuLv);
         Assert.True(q.isEndTutorial && q.isYoyakuEarned);
@@ -90,6 +90,86 @@ public class PlayerRecordTests
         Assert.NotEqual(ldata, StoredText(folder));
         Assert.True(Crypto.TryDecryptBase64(StoredText(folder), Fixtures.Password, out var plain, out _));
         Assert.NotNull(PlayerData.FromStoredBytes(plain, out _));
+    }
+
+    /// <summary>A record as play leaves it (950 coins, cup and online results of each kind, a rating, two cup levels).</summary>
+    private static PlayerData Played()
+    {
+        var p = new PlayerData { coins = 950, gemsfree = 3, gemsbuy = 2, rateNet = 1516.4f };
+        (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (6, 3, 2, 1);
+        (p.battlesNet, p.winsNet, p.lossesNet, p.errorsNet) = (4, 1, 2, 1);
+        p.listClearFlagsVsCpuLv.AddRange([4, 2]);
+        return p;
+    }
+
+    public static TheoryData<string, Action<PlayerData>> ValuesPlayCannotGive() => new()
+    {
+        { "negative coins", p => p.coins = -1 },
+        { "negative free gems", p => p.gemsfree = -5 },
+        { "negative second gem count", p => p.gemsbuy = int.MinValue },
+        { "a cup battle without a result", p => p.battlesCup++ },
+        { "a cup result without a battle", p => p.lossesCup++ },
+        { "negative cup errors that add up", p => (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (3, 1169229827, 992934974, -455560067) },
+        { "cup results that add up only past the integer limit", p => (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (0, int.MaxValue, int.MaxValue, 2) },
+        { "negative cup battles", p => (p.battlesCup, p.winsCup, p.lossesCup, p.errorsCup) = (-1, 0, 0, -1) },
+        { "an online battle without a result", p => p.battlesNet++ },
+        { "negative online wins", p => (p.battlesNet, p.winsNet) = (2, -1) },
+        { "a rating that is not a number", p => p.rateNet = float.NaN },
+        { "an endless rating", p => p.rateNet = float.NegativeInfinity },
+        { "a cup flag above cleared", p => p.listClearFlagsVsCpuLv[1] = 5 },
+        { "a negative cup flag", p => p.listClearFlagsVsCpuLv[0] = -1 },
+        { "more cup flags than levels", p => p.listClearFlagsVsCpuLv.AddRange([0, 0, 0, 0, 0, 0, 0]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesPlayCannotGive))]
+    public void A_record_that_deciphers_to_values_play_cannot_give_does_not_read(string values, Action<PlayerData> flip)
+    {
+        Assert.True(DataManager.TryReadPlayerRow(Crypto.EncryptToBase64(Played().ToStoredBytes(), Fixtures.Password), Fixtures.Password, out _, out _));
+        var record = Played();
+        flip(record);
+
+        Assert.False(DataManager.TryReadPlayerRow(Crypto.EncryptToBase64(record.ToStoredBytes(), Fixtures.Password), Fixtures.Password, out var read, out var error));
+        Assert.Null(read);
+        Assert.StartsWith("deciphered to values play cannot give: ", error);
+    }
+
+    /// <summary>Every way play changes the record, to its limits, still reads: results of each kind, ratings far from
+    /// the start against the extreme ratings a peer may send, the coin cap, spent gems and every cup level cleared.</summary>
+    [Fact]
+    public void Records_that_play_gives_read_back_whole()
+    {
+        using var folder = new TempFolder();
+        var data = Start(folder);
+        var status = data.GetCharacterStatus(0, 0, true);
+        foreach (var flag in new[] { 1, 0, -1, 2 })
+        {
+            data.AddCupVictoryOrDefeat(flag, status);
+            data.AddNetVictoryOrDefeat(flag, status);
+        }
+        for (var i = 0; i < 60; i++) data.CalcAndSetRateNetBattle(0, 10, 10, -float.MaxValue);
+        data.CalcAndSetRateNetBattle(1, 10, 200, float.MaxValue);
+        data.AddCoin(int.MaxValue);
+        data.AddGemFree(int.MaxValue);
+        data.UseGem(int.MaxValue, 4);
+        for (var level = 0; level < DataManager.NumOfCupLevels; level++)
+        {
+            data.PayCupVictory(level);
+            data.UnlockLevel(level);
+            data.ClearLevel(level);
+        }
+        var played = data.playerData;
+        data.SavePlayerData();
+        Assert.True(float.IsFinite(played.rateNet));
+
+        var read = Start(folder).playerData;
+
+        Assert.Empty(Fixtures.DamagedCopies(folder.Path));
+        Assert.Equal((DataManager.MaxCoins, 0, 0), (read.coins, read.gemsfree, read.gemsbuy));
+        Assert.Equal((4, 1, 1, 2), (read.battlesCup, read.winsCup, read.lossesCup, read.errorsCup));
+        Assert.Equal((4, 1, 1, 2), (read.battlesNet, read.winsNet, read.lossesNet, read.errorsNet));
+        Assert.Equal(played.rateNet, read.rateNet);
+        Assert.Equal(Enumerable.Repeat(DataManager.CupLevelCleared, DataManager.NumOfCupLevels), read.listClearFlagsVsCpuLv);
     }
 
     /// <summary>A start on a stored record of 4321 coins whose file cannot be read now; <paramref name="good"/> is the file to put back.</summary>

@@ -115,6 +115,9 @@ public sealed class ProgressionTests : IDisposable
     [InlineData(0, 10, 30, 1500f, 1500f, 1484f, -16f)]
     [InlineData(0, 10, 10, 1500f, 2000f, 1500f, 0f)]
     [InlineData(-1, 10, 20, 1500f, 1500f, 1500f, 7f)]
+    // a change past the single-precision range (extreme ratings a peer may send) leaves the rating as it was
+    [InlineData(1, 10, 10, -3e38f, 3.4e38f, -3e38f, 0f)]
+    [InlineData(0, 10, 10, 3e38f, -3.4e38f, 3e38f, 0f)]
     public void Ranked_results_move_the_rating(int flag, int own, int opponent, float rating, float opponentRating, float expected, float change)
     {
         Player.rateNet = rating;
