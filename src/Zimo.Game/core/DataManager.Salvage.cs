@@ -473,8 +473,9 @@ public partial class DataManager
                     }
                     break;
                 case "T_LK":
-                    english.Add("which characters are met and unlocked");
-                    japanese.Add("キャラクターの出会いと解放の記録");
+                    // the owned ones come back met and free (the lock table's seeding)
+                    english.Add("which characters you have not bought were met and freed");
+                    japanese.Add("購入していないキャラクターの出会いと解放の記録");
                     break;
                 default:
                     english.Add("the log of spent gems");
