@@ -60,6 +60,19 @@ public sealed class BadDatagramTests
 
     private static int Lines(string service) => Debug.Entries.Count(e => e.Message.StartsWith($"[{service}] ") && e.Message.Contains("datagram"));
 
+    /// <summary>A new client of the service signs in.</summary>
+    private static void SignIn(NetFixture net, string service)
+    {
+        if (service == "rooms")
+        {
+            net.ConnectedRoom(out _);
+            return;
+        }
+        var c = net.MatchClient();
+        Assert.True(c.Authenticate("p-a", "Alice"));
+        Pump.Until(() => c.IsAuthenticated, 300, c);
+    }
+
     private static void Send(int port, byte[] data, int copies)
     {
         using var udp = new UdpClient(AddressFamily.InterNetwork);
@@ -87,13 +100,7 @@ public sealed class BadDatagramTests
             Send(udp.Port, Datagram(kind), Copies);
 
             // a real client is served after them (the socket reads in order)
-            if (service == "rooms") net.ConnectedRoom(out _);
-            else
-            {
-                var c = net.MatchClient();
-                Assert.True(c.Authenticate("p-a", "Alice"));
-                Pump.Until(() => c.IsAuthenticated, 300, c);
-            }
+            SignIn(net, service);
 
             // the transport's own reads drop an empty datagram before its packet layer, uncounted
             if (NoPacket(kind) && (batched || kind != "empty")) Assert.Equal(Copies, udp.BadDatagramCount);
@@ -169,13 +176,7 @@ public sealed class BadDatagramTests
             Pump.Until(() => peer.Connected, 300);
             for (var i = 0; i < Copies; i++) peer.SendDatagram(PeerDatagram(kind, peer.ConnectionBits, i));
 
-            if (service == "rooms") net.ConnectedRoom(out _);
-            else
-            {
-                var c = net.MatchClient();
-                Assert.True(c.Authenticate("p-a", "Alice"));
-                Pump.Until(() => c.IsAuthenticated, 300, c);
-            }
+            SignIn(net, service);
 
             Pump.Frames(20);
             dropped = udp.BadDatagramCount;
