@@ -77,8 +77,8 @@ public sealed class ServerCommandLine
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (!roomsGiven) CheckSettingPort(SettingKeys.RoomServicePort, rooms.Port);
-        if (!matchGiven) CheckSettingPort(SettingKeys.MatchServicePort, match.Port);
+        if (!roomsGiven) CheckSettingPort(settings, SettingKeys.RoomServicePort, rooms.Port);
+        if (!matchGiven) CheckSettingPort(settings, SettingKeys.MatchServicePort, match.Port);
         if (match.Port == rooms.Port && match.Port != 0)
             throw new FormatException($"the match service's port {match.Port} is the room service's own: give the two services different ports (--rooms-port and --match-port, or {SettingKeys.RoomServicePort.EnvironmentName} and {SettingKeys.MatchServicePort.EnvironmentName})");
         line.Web = withWeb ? web : null;
@@ -88,8 +88,12 @@ public sealed class ServerCommandLine
     private static int ParsePort(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535 ? p : throw new FormatException($"bad port {s}");
 
-    private static void CheckSettingPort(Setting<int> setting, int port)
+    /// <summary>A port variable that is no number is refused too: the settings fall back to the default port, which
+    /// is most often another copy's.</summary>
+    private static void CheckSettingPort(Settings settings, Setting<int> setting, int port)
     {
+        if (settings.UnreadableEnvironmentText(setting) is { } text)
+            throw new FormatException($"bad port {text} in {setting.EnvironmentName} ({setting.Name})");
         if (BadPortSetting(setting, port) is { } bad) throw new FormatException(bad);
     }
 

@@ -123,6 +123,8 @@ public sealed class ServerProgramTests
     [InlineData("ZIMO_ROOM_SERVICE_PORT", "70000", "bad port 70000 in ZIMO_ROOM_SERVICE_PORT")]
     [InlineData("ZIMO_MATCH_SERVICE_PORT", "-1", "bad port -1 in ZIMO_MATCH_SERVICE_PORT")]
     [InlineData("ZIMO_ROOM_SERVICE_PORT", "0", "bad port 0 in ZIMO_ROOM_SERVICE_PORT")]
+    [InlineData("ZIMO_ROOM_SERVICE_PORT", "abc", "bad port abc in ZIMO_ROOM_SERVICE_PORT")]
+    [InlineData("ZIMO_MATCH_SERVICE_PORT", "29742x", "bad port 29742x in ZIMO_MATCH_SERVICE_PORT")]
     [InlineData("ZIMO_MATCH_SERVICE_PORT", "29741", "the match service's port 29741 is the room service's own")]
     [InlineData("ZIMO_GAME_SERVER_URL", "not a url", "ZIMO_GAME_SERVER_URL is not an address")]
     public void A_bad_port_setting_is_a_plain_line_and_exit_2(string variable, string value, string message)

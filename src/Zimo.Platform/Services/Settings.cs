@@ -19,6 +19,7 @@ public sealed class Settings
     public enum Source { Default, DataFile, UserFile, Environment }
 
     private readonly Dictionary<string, (object Value, Source From)> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _unreadable = new(StringComparer.Ordinal);
 
     private Settings()
     {
@@ -49,12 +50,17 @@ public sealed class Settings
 
     public Source SourceOf(Setting setting) => _values[setting.Name].From;
 
+    /// <summary>The text of the setting's environment variable when it could not be read (and was ignored), or null.</summary>
+    public string? UnreadableEnvironmentText(Setting setting) => _unreadable.GetValueOrDefault(setting.Name);
+
     /// <summary>A copy with one value replaced (tests).</summary>
     public Settings With<T>(Setting<T> setting, T value) where T : notnull
     {
         var copy = new Settings();
         foreach (var (k, v) in _values) copy._values[k] = v;
+        foreach (var (k, v) in _unreadable) copy._unreadable[k] = v;
         copy._values[setting.Name] = (value, Source.Environment);
+        copy._unreadable.Remove(setting.Name);
         return copy;
     }
 
@@ -121,7 +127,11 @@ public sealed class Settings
         {
             if (!environment.TryGetValue(setting.EnvironmentName, out var text) || string.IsNullOrEmpty(text)) continue;
             if (setting.TryParse(text, out var value)) _values[setting.Name] = (value, Source.Environment);
-            else Debug.LogWarning($"{setting.EnvironmentName} is not a valid {TypeWord(setting)}; ignored.");
+            else
+            {
+                _unreadable[setting.Name] = text;
+                Debug.LogWarning($"{setting.EnvironmentName} is not a valid {TypeWord(setting)}; ignored.");
+            }
         }
     }
 
