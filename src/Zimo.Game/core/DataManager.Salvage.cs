@@ -465,11 +465,24 @@ public partial class DataManager
                     japanese.Add("キャラクター");
                     break;
                 case "T_CHRS":
+                    // a key that is no pair of numbers comes from a damaged index: the characters behind it have no name
+                    var (unnamed, named) = (false, false);
                     foreach (var key in table.LostKeys)
                     {
-                        var row = key[0] is long t && key[1] is long v ? StoredRow.Character((int)t, (int)v) : StoredRow.Character(-1, -1);
+                        if (key[0] is not long t || key[1] is not long v)
+                        {
+                            unnamed = true;
+                            continue;
+                        }
+                        var row = StoredRow.Character((int)t, (int)v);
                         english.Add(row.English);
                         japanese.Add(row.Japanese);
+                        named = true;
+                    }
+                    if (unnamed)
+                    {
+                        english.Add(named ? "other characters" : "the characters");
+                        japanese.Add(named ? "その他のキャラクター" : "キャラクター");
                     }
                     break;
                 case "T_LK":

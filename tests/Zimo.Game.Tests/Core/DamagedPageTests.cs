@@ -398,6 +398,30 @@ public sealed class DamagedPageTests : DamagedFolder
         foreach (var c in Listed.Except(lost)) Assert.Equal(levels[c], app2.Data.GetCharacterStatus(c.Type, c.Variation, true).LvHp);
     }
 
+    /// <summary>A file cut off inside the character table's index: the index's page keeps its list of entries, but the
+    /// keys at the page's end are gone and read as empty, so the characters behind them cannot be named; the notice
+    /// says so, names those whose keys still read and never a character the game has no name for.</summary>
+    [Theory]
+    [InlineData(20, false)] // at half the page every key is gone
+    [InlineData(38, true)]  // at 19/20 the keys nearest the page's start still read
+    public void A_file_cut_off_inside_the_character_index_names_only_the_characters_it_can(int fortieths, bool someNamed)
+    {
+        PlayOnce();
+        SqliteConnection.ClearAllPools();
+        var index = Convert.ToInt32(Fixtures.Rows(PData, "SELECT rootpage FROM sqlite_master WHERE name = 'sqlite_autoindex_T_CHRS_1'").Single()[0]);
+        var bytes = File.ReadAllBytes(PData);
+        File.WriteAllBytes(PData, bytes[..((index - 1) * PageSize + PageSize * fortieths / 40)]);
+
+        using var app = new AppFixture(Folder);
+        app.RunToTitle();
+        var notice = Assert.Single(PlayerNotices.All);
+        Assert.Contains(someNamed ? ", other characters" : "the characters", notice);
+        Assert.Equal(someNamed, Listed.Any(c => notice.Contains(StoredRow.Character(c.Type, c.Variation).English, StringComparison.Ordinal)));
+        Assert.DoesNotContain(StoredRow.Character(-1, -1).English, notice);
+        Assert.Equal("ok", Fixtures.Rows(PData, "PRAGMA integrity_check").Single()[0]);
+        Assert.True(app.Data.IsOwnedCharacter(0, 0));
+    }
+
     /// <summary>A garbled page and a damaged row elsewhere: each character that starts again is named to the player.</summary>
     [Fact]
     public void A_garbled_page_and_a_damaged_row_elsewhere_name_every_character_reset()
