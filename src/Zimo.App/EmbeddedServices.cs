@@ -114,12 +114,7 @@ public static class EmbeddedServices
     }
 
     /// <summary>One line in the log and on standard error, whatever the log switch says.</summary>
-    private static void Tell(string line)
-    {
-        Platform.Debug.LogError(line);
-        // the log writes to standard error itself while it is on
-        if (!Platform.Debug.Enabled) Console.Error.WriteLine(line);
-    }
+    private static void Tell(string line) => Platform.Debug.Tell(Platform.LogLevel.Error, line);
 
     public static void Stop()
     {

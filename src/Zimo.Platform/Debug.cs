@@ -40,9 +40,13 @@ public static class Debug
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>An entry the user is to see whatever the switch says: written as the log writes it while it is on, and
+    /// as a plain line on standard error while it is off (the switch read once, so it is never written twice).</summary>
+    public static void Tell(LogLevel level, string message) => Write(level, message, toStandardError: true);
+
     public static void ClearEntries() { lock (Gate) Kept.Clear(); }
 
-    private static void Write(LogLevel level, string message)
+    private static void Write(LogLevel level, string message, bool toStandardError = false)
     {
         lock (Gate)
         {
@@ -50,7 +54,11 @@ public static class Debug
             if (Kept.Count > Capacity) Kept.RemoveRange(0, Kept.Count - Capacity);
             if (_file != null) WriteFile(level, message);
         }
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            if (toStandardError) Console.Error.WriteLine(message);
+            return;
+        }
         var w = level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

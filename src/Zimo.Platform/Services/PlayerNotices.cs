@@ -43,9 +43,12 @@ public static class PlayerNotices
             Posted.Add(english);
             if (!ToStandardError) Pending.Enqueue((new PlayerNotice(english, japanese), told));
         }
-        Debug.LogError(english);
-        if (!ToStandardError) return;
-        if (!Debug.Enabled) Console.Error.WriteLine(english);
+        if (!ToStandardError)
+        {
+            Debug.LogError(english);
+            return;
+        }
+        Debug.Tell(LogLevel.Error, english);
         told?.Invoke();
     }
 

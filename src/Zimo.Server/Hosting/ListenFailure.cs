@@ -21,10 +21,7 @@ public static class ListenFailure
     /// <summary>The same line with <paramref name="reason"/> after the end point.</summary>
     public static void Tell(string service, string endPoint, string reason)
     {
-        var line = LineFor(service, endPoint, reason);
-        Debug.LogError(line);
-        // the log writes to standard error itself while it is on
-        if (!Debug.Enabled) Console.Error.WriteLine(line);
+        Debug.Tell(LogLevel.Error, LineFor(service, endPoint, reason));
     }
 
     /// <summary>The socket error under a failed start (the web host wraps it), or null when the start failed otherwise.</summary>

@@ -123,12 +123,7 @@ public static class EmbeddedServer
         try
         {
             await server.StartAsync();
-            if (server.SetAside is { } damaged)
-            {
-                Platform.Debug.LogWarning(damaged.Line);
-                // the log writes to standard error itself while it is on
-                if (!Platform.Debug.Enabled) Console.Error.WriteLine(damaged.Line);
-            }
+            if (server.SetAside is { } damaged) Platform.Debug.Tell(Platform.LogLevel.Warning, damaged.Line);
             return (server, null);
         }
         catch (Exception e) when (ListenFailure.SocketErrorOf(e) is { } cause)
