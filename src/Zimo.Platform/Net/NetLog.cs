@@ -5,24 +5,22 @@ namespace Zimo.Platform.Net;
 /// <summary>The network library's own messages, sent to <see cref="Debug"/> with a rate limit: a burst of
 /// <see cref="Burst"/> lines, then <see cref="LinesPerSecond"/>; what is held back is counted and reported
 /// in one line when output resumes. The library's words about a malformed datagram from the other side are that
-/// side's fault: told as info, at most one line a <see cref="FaultReportSeconds"/> with the count of those held back
+/// side's fault: told as info, at most one line a <see cref="CountedLine.ReportSeconds"/> with the count of those held back
 /// since the last (the first at once). Installed once per process by the first client link or service.</summary>
 public sealed class NetLog : INetLogger
 {
     public const int LinesPerSecond = 5;
     public const int Burst = 20;
-    public const double FaultReportSeconds = 60;
 
     private static readonly NetLog Instance = new();
     private readonly object _gate = new();
     private double _tokens = Burst;
     private double _at = NetLink.Clock;
     private long _suppressed;
-    private double _faultToldAt = double.NegativeInfinity;
-    private long _faultsUntold;
+    private readonly CountedLine _faults = new("on malformed datagrams");
 
     /// <summary>The clock of the minute between lines on malformed datagrams (tests set another).</summary>
-    internal TimeProvider ReportTime { get; set; } = TimeProvider.System;
+    internal TimeProvider ReportTime { get => _faults.Time; set => _faults.Time = value; }
 
     /// <summary>Lines held back since the process started (tests read it).</summary>
     public static long Suppressed => Interlocked.Read(ref _suppressedTotal);
@@ -78,21 +76,8 @@ public sealed class NetLog : INetLogger
 
     private void TellRemoteFault(string str, object[] args)
     {
-        long more;
-        lock (_gate)
-        {
-            var now = ReportTime.GetTimestamp() / (double)ReportTime.TimestampFrequency;
-            if (now - _faultToldAt < FaultReportSeconds)
-            {
-                _faultsUntold++;
-                return;
-            }
-            _faultToldAt = now;
-            more = _faultsUntold;
-            _faultsUntold = 0;
-        }
-        var text = "network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str);
-        Debug.Log(more > 0 ? $"{text} (and {more} more on malformed datagrams since the last such line)" : text);
+        // formatted only when told: a flood of them costs a count each
+        if (_faults.IsDue(out var more)) Debug.Log("network: " + FirstLine(args is { Length: > 0 } ? SafeFormat(str, args) : str) + more);
     }
 
     private const string ReceiveError = "[NM] SocketReceiveThread error: ";
