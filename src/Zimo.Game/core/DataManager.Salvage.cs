@@ -26,15 +26,19 @@ public partial class DataManager
 
     private string SalvageTempPath => PDataPath + ".salvage.tmp";
 
-    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+    /// <summary>The files beside a database that hold pages of it (a rollback journal, a write-ahead log): a copy of the
+    /// database as it is takes them with it.</summary>
+    private static readonly string[] KeptWith = ["-journal", "-wal"];
+
+    private static bool IsDamage(SqliteException e) => IsDamageCode(e.SqliteErrorCode);
+
+    private static bool IsDamageCode(int rc) => (rc & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>The rows of one table that read, and the keys of those that did not (null: not even which).</summary>
     private sealed record SalvagedTable(string Table, string Columns, List<object?[]> Rows, List<object?[]>? LostKeys);
 
     /// <summary>How long a repair waits for another program to let go of the file before it is put off.</summary>
     private const int RepairWaitMs = 3000;
-
-    private const int SqliteBusyCode = 5, SqliteLockedCode = 6;
 
     /// <summary>
     /// Keeps the damaged file, replaces it with a sound database of what still reads and tells the player; true when
@@ -144,10 +148,10 @@ public partial class DataManager
             var waited = System.Diagnostics.Stopwatch.StartNew();
             if (rc == 0)
                 while ((rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN EXCLUSIVE;")) != 0
-                       && (rc & 0xFF) is SqliteBusyCode or SqliteLockedCode && waited.ElapsedMilliseconds < RepairWaitMs)
+                       && Sqlite.IsLockCode(rc) && waited.ElapsedMilliseconds < RepairWaitMs)
                     Thread.Sleep(50);
             if (rc == 0) return connection;
-            if ((rc & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+            if (IsDamageCode(rc))
             {
                 connection.Dispose();
                 return null;
@@ -167,7 +171,7 @@ public partial class DataManager
     {
         Debug.LogError($"the repair of {PDataPath} is put off: {e.Message}");
         _databaseBlocked = true;
-        var locked = (e.SqliteErrorCode & 0xFF) is SqliteBusyCode or SqliteLockedCode;
+        var locked = Sqlite.IsLocked(e);
         var why = locked ? "another program is using it" : Sqlite.Brief(e);
         PlayerNotices.Post("pdata-damaged " + PDataPath,
             $"Your saved progress in {PDataPath} is damaged ({Sqlite.Brief(damage)}), and it could not be repaired now ({why}). It stays as it was, and the next start tries again. Progress made now will not be saved.",
@@ -192,7 +196,7 @@ public partial class DataManager
         {
             BeforeKeepingCopy?.Invoke(copy);
             File.Copy(PDataPath, temp, overwrite: true);
-            foreach (var beside in new[] { "-journal", "-wal" })
+            foreach (var beside in KeptWith)
                 if (File.Exists(PDataPath + beside)) File.Copy(PDataPath + beside, copy + beside, overwrite: true);
             File.Move(temp, copy);
             error = "";
@@ -214,7 +218,7 @@ public partial class DataManager
         {
             foreach (var copy in FilesBeside(".damaged-*"))
                 if (IsCopyFile(copy) && SameBytes(copy, PDataPath)
-                    && new[] { "-journal", "-wal" }.All(b => !File.Exists(PDataPath + b) || SameBytes(copy + b, PDataPath + b)))
+                    && KeptWith.All(b => !File.Exists(PDataPath + b) || SameBytes(copy + b, PDataPath + b)))
                     return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -251,7 +255,7 @@ public partial class DataManager
         {
             DeleteReadingCopy();
             File.Copy(copy, reading);
-            foreach (var beside in new[] { "-journal", "-wal" })
+            foreach (var beside in KeptWith)
                 if (File.Exists(copy + beside)) File.Copy(copy + beside, reading + beside);
             ReadToLastPage(reading);
             BeforeReadingDamaged?.Invoke(reading);

@@ -36,7 +36,7 @@ public partial class DataManager
             _ => null,
         };
         if (why is not { } reason) return;
-        if ((failure.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase) NoteDamageFound();
+        if (IsDamage(failure)) NoteDamageFound();
         PlayerNotices.Post("pdata-save",
             $"Your progress could not be saved to {PDataPath}: {reason.English} ({Sqlite.Brief(failure)}). The game goes on, but what you do is not saved until this is mended; each action tries again.",
             $"進行状況を保存できませんでした（{reason.Japanese}）。ゲームはそのまま続きますが、原因が解消されるまで進行状況は保存されません。操作のたびに保存を試みます。\n{PDataPath}");

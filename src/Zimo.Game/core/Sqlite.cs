@@ -46,7 +46,10 @@ internal static class Sqlite
     }
 
     /// <summary>Whether <paramref name="e"/> is a statement refused by another connection's lock (busy or locked).</summary>
-    internal static bool IsLocked(Exception e) => e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+    internal static bool IsLocked(Exception e) => e is SqliteException { SqliteErrorCode: var code } && IsLockCode(code);
+
+    /// <summary>Whether a result code (extended or not) is another connection's lock (busy or locked).</summary>
+    internal static bool IsLockCode(int rc) => (rc & 0xFF) is SqliteBusy or SqliteLocked;
 
     internal static SqliteConnection Open(string path, SqliteOpenMode mode, bool forWriting = false)
     {
